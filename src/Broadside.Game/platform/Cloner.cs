@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Broadside.Platform;
+
+/// <summary>
+/// Copies a template hierarchy: every object, every component with all its field values. References
+/// that point inside the copied hierarchy are re-pointed to the copies; others are kept. Arrays and
+/// lists are copied, not shared; delegates bound to a copied component are re-bound to its copy.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    private static readonly MethodInfo memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static GameObject Clone(Runtime rt, GameObject source, out List<GameObject> created)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        created = new List<GameObject>();
+        var root = CopyObject(rt, source, null, map, created);
+        foreach (var go in created)
+            foreach (var c in go.components) FixFields(c, map);
+        return root;
+    }
+
+    private static GameObject CopyObject(Runtime rt, GameObject src, Transform? parent, Dictionary<object, object> map, List<GameObject> created)
+    {
+        var go = new GameObject(rt, src.name, false) { tag = src.tag, layer = src.layer };
+        go.activeSelf = src.activeSelf;
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localRotation = src.transform.localRotation;
+        go.transform.localScale = src.transform.localScale;
+        if (parent != null) { go.transform.parentRef = parent; parent.children.Add(go.transform); }
+        map[src] = go;
+        map[src.transform] = go.transform;
+        created.Add(go);
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var copy = (Component)memberwiseClone.Invoke(c, null)!;
+            copy.gameObject = go;
+            copy.destroyed = false;
+            if (copy is Behaviour b) { b.awoken = false; b.started = false; }
+            copy.OnCopied();
+            go.components.Add(copy);
+            map[c] = copy;
+        }
+        foreach (var child in src.transform.children) CopyObject(rt, child.gameObject, go.transform, map, created);
+        return go;
+    }
+
+    private static void FixFields(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in Fields(c.GetType()))
+        {
+            var v = f.GetValue(c);
+            if (v == null) continue;
+            var nv = Remap(v, map);
+            if (!ReferenceEquals(nv, v)) f.SetValue(c, nv);
+        }
+    }
+
+    private static object? Remap(object v, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(v, out var mapped)) return mapped;
+        switch (v)
+        {
+            case string: return v;
+            case Delegate d: return RemapDelegate(d, map);
+            case Array a:
+            {
+                var copy = (Array)a.Clone();
+                var et = a.GetType().GetElementType()!;
+                if (!et.IsValueType && et != typeof(string))
+                    for (int i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } e) copy.SetValue(Remap(e, map), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var e in list) copy.Add(e == null ? null : Remap(e, map));
+                return copy;
+            }
+            default: return v;
+        }
+    }
+
+    private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        bool changed = false;
+        var result = new Delegate[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Target != null && map.TryGetValue(p.Target, out var t))
+            {
+                result[i] = Delegate.CreateDelegate(p.GetType(), t, p.Method);
+                changed = true;
+            }
+            else result[i] = p;
+        }
+        return changed ? Delegate.Combine(result)! : d;
+    }
+
+    private static FieldInfo[] Fields(Type t)
+    {
+        lock (fieldCache)
+        {
+            if (fieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var ty = t; ty != null && ty != typeof(Component) && ty != typeof(object); ty = ty.BaseType)
+                foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+                    if (f.IsDefined(typeof(NonCopiedAttribute))) continue;
+                    list.Add(f);
+                }
+            return fieldCache[t] = list.ToArray();
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Broadside.Platform;
+
+/// <summary>Anything attached to a game object.</summary>
+public abstract class Component
+{
+    // Not copied when a template is copied: the copy gets its own owner.
+    [NonCopied] public GameObject gameObject = null!;
+    [NonCopied] internal bool destroyed;
+
+    public Transform transform => gameObject.transform;
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public Runtime Runtime => gameObject.Runtime;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    internal virtual void OnAttached() { }
+    /// <summary>Resets runtime bookkeeping on a fresh copy of a template's component.</summary>
+    internal virtual void OnCopied() { }
+}
+
+/// <summary>Fields marked so are runtime bookkeeping and are not copied from a template.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NonCopiedAttribute : Attribute { }

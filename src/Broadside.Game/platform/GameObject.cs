@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Broadside.Platform;
+
+/// <summary>A scene object: name, tag, layer, active flag, transform and components.</summary>
+public sealed class GameObject
+{
+    private static int nextId;
+
+    public readonly Runtime Runtime;
+    public readonly int Id = Interlocked.Increment(ref nextId);
+    public string name;
+    public string tag = "Untagged";
+    public int layer;
+    public readonly Transform transform;
+    internal readonly List<Component> components = new();
+    internal bool activeSelf = true;
+    internal bool activeInHierarchyCache = true;
+    internal bool destroyed;
+    internal bool destroyQueued;
+    internal bool persistent;
+    /// <summary>Templates live outside the scene: nothing of theirs runs until they are copied.</summary>
+    public readonly bool IsTemplate;
+
+    internal GameObject(Runtime runtime, string name, bool template)
+    {
+        Runtime = runtime;
+        this.name = name;
+        IsTemplate = template;
+        transform = new Transform(this);
+    }
+
+    public bool IsAlive() => !destroyed;
+    public bool activeInHierarchy => activeInHierarchyCache && !destroyed;
+    public bool ActiveSelf => activeSelf;
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        RefreshActive();
+    }
+
+    internal void RefreshActive()
+    {
+        bool now = activeSelf && (transform.parentRef == null || transform.parentRef.gameObject.activeInHierarchyCache);
+        bool changed = now != activeInHierarchyCache;
+        activeInHierarchyCache = now;
+        if (changed && !IsTemplate && !destroyed) Runtime.OnActiveChanged(this, now);
+        for (int i = 0; i < transform.children.Count; i++) transform.children[i].gameObject.RefreshActive();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.gameObject = this;
+        components.Add(c);
+        c.OnAttached();
+        if (!IsTemplate) Runtime.Register(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var ch in transform.children)
+        {
+            var found = ch.gameObject.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> result) where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.destroyed) result.Add(t);
+        foreach (var ch in transform.children) ch.gameObject.GetComponentsInChildren(result);
+    }
+
+    /// <summary>The nearest component of type T on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parentRef)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public Vector3 Position { get => transform.position; set => transform.position = value; }
+
+    public override string ToString() => name;
+}
+
+/// <summary>Liveness helpers: a removed object or component counts as none everywhere.</summary>
+public static class Liveness
+{
+    public static bool IsAlive(this GameObject? go) => go != null && !go.destroyed;
+    public static bool IsAlive(this Component? c) => c != null && !c.destroyed && !c.gameObject.destroyed;
+}

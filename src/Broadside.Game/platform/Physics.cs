@@ -1,0 +1,387 @@
+using System.Numerics;
+
+namespace Broadside.Platform;
+
+/// <summary>A collider; triggers report overlaps, solid ones also push moving bodies out.</summary>
+public abstract class Collider : Component
+{
+    public bool isTrigger;
+    public bool enabled = true;
+    public Vector3 center;
+    [NonCopied] internal int index = -1;
+    [NonCopied] internal Rigidbody? body;
+    [NonCopied] internal Vector3 worldCenter;
+    [NonCopied] internal float boundRadius;
+    [NonCopied] internal int uid = Interlocked.Increment(ref nextUid);
+    private static int nextUid;
+
+    internal override void OnCopied() { index = -1; body = null; uid = Interlocked.Increment(ref nextUid); }
+
+    /// <summary>The nearest rigid body on this object or an ancestor, or none for a static collider.</summary>
+    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+
+    internal abstract void UpdateWorld();
+    /// <summary>Closest point of the collider to p (p itself when inside).</summary>
+    internal abstract Vector3 ClosestPoint(Vector3 p);
+    internal abstract bool Contains(Vector3 p);
+    /// <summary>Entry distance of a ray that starts outside; false when it misses or starts inside.</summary>
+    internal abstract bool RayEnter(Vector3 origin, Vector3 dir, float maxDist, out float dist);
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+    internal float worldRadius;
+
+    internal override void UpdateWorld()
+    {
+        worldCenter = transform.TransformPoint(center);
+        var s = transform.lossyScale;
+        worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        boundRadius = worldRadius;
+    }
+
+    internal override Vector3 ClosestPoint(Vector3 p)
+    {
+        var d = p - worldCenter;
+        float len = d.Length();
+        return len <= worldRadius ? p : worldCenter + d * (worldRadius / len);
+    }
+
+    internal override bool Contains(Vector3 p) => Vector3.DistanceSquared(p, worldCenter) <= worldRadius * worldRadius;
+
+    internal override bool RayEnter(Vector3 o, Vector3 dir, float maxDist, out float dist)
+    {
+        dist = 0;
+        var m = o - worldCenter;
+        float c = m.LengthSquared() - worldRadius * worldRadius;
+        if (c <= 0f) return false; // starts inside
+        float b = Vector3.Dot(m, dir);
+        if (b > 0f) return false;
+        float disc = b * b - c;
+        if (disc < 0f) return false;
+        dist = -b - MathF.Sqrt(disc);
+        return dist <= maxDist;
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+    internal Quaternion worldRot;
+    internal Vector3 half;
+
+    internal override void UpdateWorld()
+    {
+        worldCenter = transform.TransformPoint(center);
+        worldRot = transform.rotation;
+        var s = transform.lossyScale;
+        half = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z)) * 0.5f;
+        boundRadius = half.Length();
+    }
+
+    private Vector3 ToLocal(Vector3 p) => Vector3.Transform(p - worldCenter, Quaternion.Inverse(worldRot));
+
+    internal override Vector3 ClosestPoint(Vector3 p)
+    {
+        var l = ToLocal(p);
+        var c = Vector3.Clamp(l, -half, half);
+        return worldCenter + Vector3.Transform(c, worldRot);
+    }
+
+    internal override bool Contains(Vector3 p)
+    {
+        var l = ToLocal(p);
+        return MathF.Abs(l.X) <= half.X && MathF.Abs(l.Y) <= half.Y && MathF.Abs(l.Z) <= half.Z;
+    }
+
+    internal override bool RayEnter(Vector3 o, Vector3 dir, float maxDist, out float dist)
+    {
+        dist = 0;
+        var inv = Quaternion.Inverse(worldRot);
+        var lo = Vector3.Transform(o - worldCenter, inv);
+        var ld = Vector3.Transform(dir, inv);
+        if (MathF.Abs(lo.X) <= half.X && MathF.Abs(lo.Y) <= half.Y && MathF.Abs(lo.Z) <= half.Z) return false;
+        float tmin = 0f, tmax = maxDist;
+        for (int a = 0; a < 3; a++)
+        {
+            float oo = a == 0 ? lo.X : a == 1 ? lo.Y : lo.Z;
+            float dd = a == 0 ? ld.X : a == 1 ? ld.Y : ld.Z;
+            float h = a == 0 ? half.X : a == 1 ? half.Y : half.Z;
+            if (MathF.Abs(dd) < 1e-8f) { if (oo < -h || oo > h) return false; continue; }
+            float t1 = (-h - oo) / dd, t2 = (h - oo) / dd;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tmin = MathF.Max(tmin, t1);
+            tmax = MathF.Min(tmax, t2);
+            if (tmin > tmax) return false;
+        }
+        dist = tmin;
+        return true;
+    }
+}
+
+/// <summary>Marks a moving body; its colliders (and its children's) take part in overlap tests.</summary>
+public sealed class Rigidbody : Component
+{
+    public bool isKinematic = true;
+    public float mass = 1f;
+}
+
+public struct RaycastHit
+{
+    public Collider collider;
+    public Vector3 point;
+    public float distance;
+    public Transform transform => collider.transform;
+}
+
+/// <summary>
+/// Trigger overlaps, solid push-out and ray casts over a uniform spatial grid, so a step costs about
+/// the number of colliders times their neighbours, not the square of their number.
+/// </summary>
+public sealed class Physics
+{
+    public const float CellSize = 8f;
+    public const int AllLayers = ~0;
+    private readonly Runtime rt;
+    private readonly List<Collider> colliders = new();
+    // Grid: cell key -> first entry; entries chain through next.
+    private readonly Dictionary<long, int> cellHeads = new();
+    private int[] entryCollider = new int[256];
+    private int[] entryNext = new int[256];
+    private int entryCount;
+    private HashSet<long> overlapping = new();
+    private HashSet<long> overlappingNext = new();
+    private readonly List<(Collider a, Collider b)> enters = new();
+    private int[] stamp = new int[256];
+    private int stampValue;
+    public int StepCount { get; private set; }
+
+    internal Physics(Runtime rt) => this.rt = rt;
+
+    public int ColliderCount => colliders.Count;
+
+    internal void TryRegister(Component c)
+    {
+        if (c is Collider col) { col.index = colliders.Count; colliders.Add(col); }
+    }
+
+    internal void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.destroyed || c.gameObject.destroyed) { c.index = -1; continue; }
+            c.index = w;
+            colliders[w++] = c;
+        }
+        if (w != colliders.Count) colliders.RemoveRange(w, colliders.Count - w);
+    }
+
+    private static bool Live(Collider c) => c.enabled && !c.destroyed && !c.gameObject.destroyed && c.gameObject.activeInHierarchyCache;
+
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    private void BuildGrid()
+    {
+        cellHeads.Clear();
+        entryCount = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Live(c)) continue;
+            c.UpdateWorld();
+            c.body = c.gameObject.GetComponentInParent<Rigidbody>();
+            int x0 = (int)MathF.Floor((c.worldCenter.X - c.boundRadius) / CellSize), x1 = (int)MathF.Floor((c.worldCenter.X + c.boundRadius) / CellSize);
+            int z0 = (int)MathF.Floor((c.worldCenter.Z - c.boundRadius) / CellSize), z1 = (int)MathF.Floor((c.worldCenter.Z + c.boundRadius) / CellSize);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (entryCount == entryCollider.Length)
+                    {
+                        Array.Resize(ref entryCollider, entryCount * 2);
+                        Array.Resize(ref entryNext, entryCount * 2);
+                    }
+                    long k = Key(x, z);
+                    entryCollider[entryCount] = i;
+                    entryNext[entryCount] = cellHeads.TryGetValue(k, out var head) ? head : -1;
+                    cellHeads[k] = entryCount++;
+                }
+        }
+        if (stamp.Length < colliders.Count) stamp = new int[colliders.Count * 2];
+    }
+
+    private static bool Overlap(Collider a, Collider b)
+    {
+        if (a is SphereCollider sa && b is SphereCollider sb)
+        {
+            float r = sa.worldRadius + sb.worldRadius;
+            return Vector3.DistanceSquared(sa.worldCenter, sb.worldCenter) <= r * r;
+        }
+        if (a is SphereCollider s1) return SphereTouches(s1, b);
+        if (b is SphereCollider s2) return SphereTouches(s2, a);
+        // Box against box: compare bounding spheres, then test each centre against the other box.
+        float rr = a.boundRadius + b.boundRadius;
+        if (Vector3.DistanceSquared(a.worldCenter, b.worldCenter) > rr * rr) return false;
+        return a.Contains(b.ClosestPoint(a.worldCenter)) || b.Contains(a.ClosestPoint(b.worldCenter));
+    }
+
+    private static bool SphereTouches(SphereCollider s, Collider other)
+        => Vector3.DistanceSquared(other.ClosestPoint(s.worldCenter), s.worldCenter) <= s.worldRadius * s.worldRadius;
+
+    /// <summary>One physics step: push moving bodies out of solid colliders, then report new trigger overlaps.</summary>
+    internal void Step()
+    {
+        StepCount++;
+        BuildGrid();
+        enters.Clear();
+        overlappingNext.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var a = colliders[i];
+            if (a.body == null || !Live(a)) continue; // only moving colliders start a test
+            stampValue++;
+            int x0 = (int)MathF.Floor((a.worldCenter.X - a.boundRadius) / CellSize), x1 = (int)MathF.Floor((a.worldCenter.X + a.boundRadius) / CellSize);
+            int z0 = (int)MathF.Floor((a.worldCenter.Z - a.boundRadius) / CellSize), z1 = (int)MathF.Floor((a.worldCenter.Z + a.boundRadius) / CellSize);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!cellHeads.TryGetValue(Key(x, z), out int e)) continue;
+                    for (; e >= 0; e = entryNext[e])
+                    {
+                        int j = entryCollider[e];
+                        if (j == i || stamp[j] == stampValue) continue;
+                        stamp[j] = stampValue;
+                        var b = colliders[j];
+                        if (b.body == a.body) continue; // parts of one body never touch each other
+                        if (b.body != null && j < i) continue; // moving pairs are tested once
+                        if (!Overlap(a, b)) continue;
+                        if (!a.isTrigger && !b.isTrigger)
+                        {
+                            if (b.body == null) PushOut(a, b);
+                            continue;
+                        }
+                        long key = a.uid < b.uid ? ((long)a.uid << 32) | (uint)b.uid : ((long)b.uid << 32) | (uint)a.uid;
+                        overlappingNext.Add(key);
+                        if (!overlapping.Contains(key)) enters.Add((a, b));
+                    }
+                }
+        }
+        (overlapping, overlappingNext) = (overlappingNext, overlapping);
+        for (int i = 0; i < enters.Count; i++)
+        {
+            var (a, b) = enters[i];
+            Deliver(a, b);
+            Deliver(b, a);
+        }
+    }
+
+    private static void PushOut(Collider mover, Collider solid)
+    {
+        var body = mover.body!;
+        var p = solid.ClosestPoint(mover.worldCenter);
+        var d = mover.worldCenter - p;
+        d.Y = 0f;
+        float len = d.Length();
+        float radius = mover is SphereCollider s ? s.worldRadius : mover.boundRadius;
+        Vector3 push;
+        if (len < 1e-4f)
+        {
+            var away = mover.worldCenter - solid.worldCenter; away.Y = 0;
+            if (away.LengthSquared() < 1e-8f) away = Vector3.UnitX;
+            push = Vector3.Normalize(away) * (radius + solid.boundRadius) * 0.1f;
+        }
+        else if (len >= radius) return;
+        else push = d / len * (radius - len);
+        body.transform.position += push;
+        mover.worldCenter += push;
+    }
+
+    private void Deliver(Collider self, Collider other)
+    {
+        if (!Live(self) || !Live(other)) return;
+        var go = self.gameObject;
+        CallTriggers(go, other);
+        var bodyGo = self.body?.gameObject;
+        if (bodyGo != null && bodyGo != go && !bodyGo.destroyed) CallTriggers(bodyGo, other);
+    }
+
+    private void CallTriggers(GameObject go, Collider other)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || b.destroyed || !b.enabled || !b.awoken) continue;
+            try { b.OnTriggerEnter(other); } catch (Exception e) { rt.Report(b, "OnTriggerEnter", e); }
+            if (go.destroyed) return;
+        }
+    }
+
+    /// <summary>
+    /// Casts a ray against every live collider on the layers of <paramref name="layerMask"/>; a ray that
+    /// starts inside a collider does not hit it. Uses the current positions of the colliders.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = 1000f, int layerMask = AllLayers)
+    {
+        hit = default;
+        float lenSq = direction.LengthSquared();
+        if (lenSq < 1e-12f) return false;
+        var dir = direction / MathF.Sqrt(lenSq);
+        float best = float.MaxValue;
+        bool useGrid = maxDistance <= CellSize * 6 && cellHeads.Count > 0;
+        if (useGrid)
+        {
+            stampValue++;
+            var end = origin + dir * maxDistance;
+            // Colliders are entered in the grid by their extent; widen by one cell for movement since the last step.
+            int x0 = (int)MathF.Floor(MathF.Min(origin.X, end.X) / CellSize) - 1, x1 = (int)MathF.Floor(MathF.Max(origin.X, end.X) / CellSize) + 1;
+            int z0 = (int)MathF.Floor(MathF.Min(origin.Z, end.Z) / CellSize) - 1, z1 = (int)MathF.Floor(MathF.Max(origin.Z, end.Z) / CellSize) + 1;
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!cellHeads.TryGetValue(Key(x, z), out int e)) continue;
+                    for (; e >= 0; e = entryNext[e])
+                    {
+                        int j = entryCollider[e];
+                        if (j >= colliders.Count || stamp[j] == stampValue) continue;
+                        stamp[j] = stampValue;
+                        TestRay(colliders[j], origin, dir, maxDistance, layerMask, ref best, ref hit);
+                    }
+                }
+            // Colliders added since the last step are not in the grid yet.
+        }
+        else
+        {
+            for (int j = 0; j < colliders.Count; j++) TestRay(colliders[j], origin, dir, maxDistance, layerMask, ref best, ref hit);
+        }
+        return hit.collider != null;
+    }
+
+    private static void TestRay(Collider c, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, ref float best, ref RaycastHit hit)
+    {
+        if (!Live(c) || (layerMask & (1 << c.gameObject.layer)) == 0) return;
+        c.UpdateWorld();
+        if (c.RayEnter(origin, dir, maxDistance, out float d) && d < best)
+        {
+            best = d;
+            hit = new RaycastHit { collider = c, distance = d, point = origin + dir * d };
+        }
+    }
+
+    /// <summary>A ray from the main camera through a screen point (pixels, origin top left).</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Camera cam, Vector2 screen)
+    {
+        float w = rt.Device.ScreenWidth, h = rt.Device.ScreenHeight;
+        float nx = screen.X / w * 2f - 1f, ny = 1f - screen.Y / h * 2f;
+        var t = cam.transform;
+        if (cam.orthographic)
+        {
+            float hh = cam.orthographicSize, hw = hh * w / h;
+            return (t.position + t.right * (nx * hw) + t.up * (ny * hh), t.forward);
+        }
+        float tan = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var d = t.forward + t.right * (nx * tan * w / h) + t.up * (ny * tan);
+        return (t.position, Vector3.Normalize(d));
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+
+namespace Broadside.Platform;
+
+/// <summary>Triangle mesh data built by code; the desktop uploads each mesh once and draws it by transform.</summary>
+public sealed class Mesh
+{
+    private static int nextId;
+    public readonly int Id = Interlocked.Increment(ref nextId);
+    public string name;
+    public Vector3[] vertices;
+    public Vector3[] normals;
+    /// <summary>Per-vertex colours, multiplied by the renderer's colour.</summary>
+    public Color[] colors;
+    public int[] triangles;
+    /// <summary>Radius of the bounding sphere about the origin, for visibility tests.</summary>
+    public float boundRadius;
+
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Color[] colors, int[] triangles)
+    {
+        this.name = name;
+        this.vertices = vertices;
+        this.normals = normals;
+        this.colors = colors;
+        this.triangles = triangles;
+        float r = 0f;
+        foreach (var v in vertices) r = MathF.Max(r, v.Length());
+        boundRadius = r;
+    }
+
+    public int TriangleCount => triangles.Length / 3;
+}
+
+/// <summary>An image made by code (RGBA bytes), used by sprites and UI images.</summary>
+public sealed class Sprite
+{
+    private static int nextId;
+    public readonly int Id = Interlocked.Increment(ref nextId);
+    public readonly string name;
+    public readonly int width, height;
+    public readonly byte[] rgba;
+    public Sprite(string name, int width, int height, byte[] rgba)
+    {
+        this.name = name; this.width = width; this.height = height; this.rgba = rgba;
+    }
+}
+
+/// <summary>Draws a mesh with the object's transform, a colour and material values of its own.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? mesh;
+    public Color color = Color.White;
+    public bool enabled = true;
+    /// <summary>Higher draws later (on top, for transparent things).</summary>
+    public int sortingOrder;
+    public bool transparent;
+    /// <summary>Lit by the scene light; unlit meshes show their colours as they are.</summary>
+    public bool lit = true;
+    public float metallic;
+    public float glossiness;
+    [NonCopied] internal bool visibleNow;
+    [NonCopied] internal int index = -1;
+    public bool isVisible => visibleNow;
+
+    /// <summary>Material float property by shader name ("_Metallic", "_Glossiness").</summary>
+    public void SetFloat(string property, float value)
+    {
+        if (property == "_Metallic") metallic = value;
+        else if (property == "_Glossiness") glossiness = value;
+    }
+
+    public float GetFloat(string property) => property switch
+    {
+        "_Metallic" => metallic,
+        "_Glossiness" => glossiness,
+        _ => 0f,
+    };
+}
+
+/// <summary>Text in the 3D world, facing the camera.</summary>
+public sealed class TextMesh : Component
+{
+    public string text = "";
+    public Color color = Color.White;
+    /// <summary>Height of a line in world units.</summary>
+    public float characterSize = 1f;
+    public bool enabled = true;
+    public int sortingOrder;
+}
+
+/// <summary>A flat image in the 3D world (lies in the object's X-Z plane unless billboard).</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    /// <summary>Size in world units.</summary>
+    public Vector2 size = Vector2.One;
+    public bool enabled = true;
+    public bool billboard;
+    public int sortingOrder;
+}
+
+/// <summary>Animation state with boolean parameters; behaviours of the scene read them and move things.</summary>
+public sealed class Animator : Component
+{
+    private Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    internal override void OnCopied() => bools = new Dictionary<string, bool>(bools, StringComparer.Ordinal);
+    public void SetBool(string name, bool value) => bools[name] = value;
+    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+}
+
+public enum EffectKind { Splash, MuzzleFlash, Hit, Pickup, Blast, Smoke }
+
+/// <summary>A short particle-style effect; the desktop draws its particles from kind, age and seed.</summary>
+public sealed class ParticleEffect : Component
+{
+    public EffectKind kind;
+    public Color color = Color.White;
+    public float duration = 1f;
+    public float size = 1f;
+    public int count = 12;
+    [NonCopied] public float startTime = float.NaN;
+    [NonCopied] public int seed;
+    internal override void OnCopied() { startTime = float.NaN; }
+}
+
+public sealed class Camera : Component
+{
+    public float fieldOfView = 60f;
+    public bool orthographic;
+    public float orthographicSize = 5f;
+    public float nearClipPlane = 0.5f;
+    public float farClipPlane = 1500f;
+    public bool enabled = true;
+    public Color backgroundColor = Color.Hex(0x87c8ef);
+}
+
+/// <summary>The look of a scene: sky, light, fog and the sea.</summary>
+public sealed class SceneEnvironment
+{
+    public Color sky = Color.Hex(0x8fd0f5);
+    public Color skyHorizon = Color.Hex(0xdff3ff);
+    public Color sea = Color.Hex(0x1f8fc4);
+    public Color seaDeep = Color.Hex(0x136a9c);
+    public Color ambient = new(0.45f, 0.5f, 0.55f);
+    public Color light = new(1f, 0.97f, 0.9f);
+    public Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+    public bool showSea = true;
+    public float seaLevel;
+    public float waveHeight = 0.25f;
+    /// <summary>Zone radius to tint the sea outside, or 0 for none.</summary>
+    public float zoneRadius;
+}
+
+/// <summary>The rendering data of the scene, kept in lists for drawing without searching.</summary>
+public sealed class RenderState
+{
+    public readonly List<MeshRenderer> Meshes = new();
+    public readonly List<TextMesh> Texts = new();
+    public readonly List<SpriteRenderer> Sprites = new();
+    public readonly List<ParticleEffect> Effects = new();
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Animator> Animators = new();
+    private readonly List<(MeshRenderer r, Behaviour b)> visibilityListeners = new();
+
+    internal void TryRegister(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer m: Meshes.Add(m); listenersDirty = true; break;
+            case TextMesh t: Texts.Add(t); break;
+            case SpriteRenderer s: Sprites.Add(s); break;
+            case ParticleEffect e: Effects.Add(e); break;
+            case Camera cam: Cameras.Add(cam); break;
+            case Animator a: Animators.Add(a); break;
+        }
+    }
+
+    /// <summary>The enabled camera tagged "MainCamera", or the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in Cameras)
+            {
+                if (!c.IsAlive() || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                if (c.gameObject.tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    internal void Compact()
+    {
+        Meshes.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
+        Texts.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
+        Sprites.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
+        Effects.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
+        Cameras.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
+        Animators.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
+        listenersDirty = true;
+    }
+
+    private readonly Plane[] planes = new Plane[6];
+
+    /// <summary>
+    /// Visibility to the main camera from its view frustum (so it works headless); behaviours on an
+    /// object with a mesh hear <c>OnBecameVisible</c> and <c>OnBecameInvisible</c> when it changes.
+    /// </summary>
+    internal void UpdateVisibility(Runtime rt)
+    {
+        var cam = MainCamera;
+        // Register listeners lazily: behaviours on objects with meshes that override the callbacks.
+        if (listenersDirty)
+        {
+            listenersDirty = false;
+            visibilityListeners.Clear();
+            foreach (var m in Meshes)
+                foreach (var c in m.gameObject.components)
+                    if (c is Behaviour b && BehaviourInfo.Of(b.GetType()).HasVisibility) visibilityListeners.Add((m, b));
+        }
+        if (cam == null) return;
+        BuildFrustum(cam, rt.Device.ScreenWidth / (float)Math.Max(1, rt.Device.ScreenHeight));
+        for (int i = 0; i < Meshes.Count; i++)
+        {
+            var m = Meshes[i];
+            if (m.destroyed || m.gameObject.destroyed) continue;
+            bool vis = m.enabled && m.mesh != null && m.gameObject.activeInHierarchyCache && InFrustum(m);
+            if (vis == m.visibleNow) continue;
+            m.visibleNow = vis;
+            foreach (var (r, b) in visibilityListeners)
+            {
+                if (r != m || b.destroyed || !b.awoken) continue;
+                try { if (vis) b.OnBecameVisible(); else b.OnBecameInvisible(); }
+                catch (Exception e) { rt.Report(b, vis ? "OnBecameVisible" : "OnBecameInvisible", e); }
+            }
+        }
+    }
+    internal bool listenersDirty;
+
+    private bool InFrustum(MeshRenderer m)
+    {
+        var t = m.transform;
+        var s = t.lossyScale;
+        float r = m.mesh!.boundRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        var p = t.position;
+        for (int i = 0; i < 6; i++)
+            if (Plane.DotCoordinate(planes[i], p) < -r) return false;
+        return true;
+    }
+
+    private void BuildFrustum(Camera cam, float aspect)
+    {
+        var t = cam.transform;
+        var pos = t.position; var f = t.forward; var r = t.right; var u = t.up;
+        planes[0] = MakePlane(f, pos + f * cam.nearClipPlane);
+        planes[1] = MakePlane(-f, pos + f * cam.farClipPlane);
+        if (cam.orthographic)
+        {
+            float hh = cam.orthographicSize, hw = hh * aspect;
+            planes[2] = MakePlane(r, pos - r * hw);
+            planes[3] = MakePlane(-r, pos + r * hw);
+            planes[4] = MakePlane(u, pos - u * hh);
+            planes[5] = MakePlane(-u, pos + u * hh);
+            return;
+        }
+        float tanV = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad), tanH = tanV * aspect;
+        planes[2] = MakePlane(Vector3.Normalize(r + f * tanH), pos);
+        planes[3] = MakePlane(Vector3.Normalize(-r + f * tanH), pos);
+        planes[4] = MakePlane(Vector3.Normalize(u + f * tanV), pos);
+        planes[5] = MakePlane(Vector3.Normalize(-u + f * tanV), pos);
+    }
+
+    private static Plane MakePlane(Vector3 inwardNormal, Vector3 point)
+        => new(inwardNormal, -Vector3.Dot(inwardNormal, point));
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Broadside.Platform;
+
+/// <summary>
+/// Records stored as JSON files in folders under the assets directory, and templates stored by name.
+/// A missing folder gives an empty list; a malformed file is logged and skipped.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly string? root;
+    private readonly GameLog log;
+    private readonly Dictionary<string, Func<Runtime, GameObject>> stored = new(StringComparer.Ordinal);
+
+    public ResourceStore(string? assetsRoot, GameLog log)
+    {
+        root = assetsRoot;
+        this.log = log;
+    }
+
+    public string? Root => root;
+
+    /// <summary>Every record of type T in the folder (relative to the assets root), in file-name order.</summary>
+    public List<T> LoadAll<T>(string folder) where T : new()
+    {
+        var result = new List<T>();
+        if (root == null) return result;
+        string dir;
+        try
+        {
+            dir = Path.GetFullPath(Path.Combine(root, folder));
+            // Folder names come from configuration: never leave the assets root.
+            var fullRoot = Path.GetFullPath(root);
+            if (!dir.StartsWith(fullRoot, StringComparison.Ordinal)) { log.Debug($"Resource folder '{folder}' is outside the assets; ignored."); return result; }
+        }
+        catch (Exception e) { log.Debug($"Resource folder '{folder}' is not a valid path: {e.Message}"); return result; }
+        if (!Directory.Exists(dir)) return result;
+        var files = Directory.GetFiles(dir, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            try
+            {
+                var rec = new T();
+                Json.Fill(rec, File.ReadAllText(f));
+                result.Add(rec);
+            }
+            catch (Exception e) { log.Debug($"Resource '{Path.GetFileName(f)}' in '{folder}' is malformed and was skipped: {e.Message}"); }
+        }
+        return result;
+    }
+
+    public void RegisterStored(string name, Func<Runtime, GameObject> maker) => stored[name] = maker;
+
+    /// <summary>Makes a scene object from a stored object by name, or none (logged) when there is none.</summary>
+    public GameObject? Make(Runtime rt, string name)
+    {
+        if (stored.TryGetValue(name, out var maker)) return maker(rt);
+        log.Debug($"No stored object named '{name}'.");
+        return null;
+    }
+}
+
+/// <summary>Fills a record's public fields and properties by exact name from JSON; unknown names are ignored.</summary>
+public static class Json
+{
+    public static T Parse<T>(string json) where T : new()
+    {
+        var r = new T();
+        Fill(r, json);
+        return r;
+    }
+
+    public static void Fill(object target, string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not a JSON object");
+        FillObject(target, doc.RootElement);
+    }
+
+    private static void FillObject(object target, JsonElement obj)
+    {
+        var t = target.GetType();
+        foreach (var p in obj.EnumerateObject())
+        {
+            var f = t.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public);
+            if (f != null) { f.SetValue(target, Convert(p.Value, f.FieldType)); continue; }
+            var prop = t.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public);
+            if (prop != null && prop.CanWrite) prop.SetValue(target, Convert(p.Value, prop.PropertyType));
+        }
+    }
+
+    private static object? Convert(JsonElement v, Type type)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return type.IsValueType ? Activator.CreateInstance(type) : null;
+        if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
+        if (type == typeof(int)) return v.ValueKind == JsonValueKind.String ? int.Parse(v.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : v.GetInt32();
+        if (type == typeof(long)) return v.GetInt64();
+        if (type == typeof(float)) return v.GetSingle();
+        if (type == typeof(double)) return v.GetDouble();
+        if (type == typeof(bool)) return v.ValueKind == JsonValueKind.Number ? v.GetInt32() != 0 : v.GetBoolean();
+        if (type.IsEnum)
+        {
+            if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, v.GetInt32());
+            return Enum.Parse(type, v.GetString()!, false);
+        }
+        if (type.IsArray)
+        {
+            var et = type.GetElementType()!;
+            var items = v.EnumerateArray().Select(e => Convert(e, et)).ToArray();
+            var arr = Array.CreateInstance(et, items.Length);
+            for (int i = 0; i < items.Length; i++) arr.SetValue(items[i], i);
+            return arr;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var e in v.EnumerateArray()) list.Add(Convert(e, et));
+            return list;
+        }
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            var o = Activator.CreateInstance(type)!;
+            FillObject(o, v);
+            return o;
+        }
+        throw new JsonException($"cannot read {v.ValueKind} as {type.Name}");
+    }
+}

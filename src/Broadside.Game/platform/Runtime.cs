@@ -1,0 +1,583 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Broadside.Platform;
+
+/// <summary>
+/// The scene runtime: owns the objects of the current scene, the clocks, random numbers, input,
+/// physics, audio and UI state, and runs one frame per <see cref="Tick"/>.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? current;
+    /// <summary>The runtime of this thread, for the few statics the game's contract asks for.</summary>
+    public static Runtime? Current => current;
+    public void MakeCurrent() => current = this;
+
+    public readonly GameTime Time = new();
+    public readonly GameRandom Random;
+    public readonly GameLog Log = new();
+    public readonly InputState Input = new();
+    public readonly DeviceInfo Device = new();
+    public readonly Physics Physics;
+    public readonly AudioState Audio = new();
+    public readonly SceneRegistry Scenes = new();
+    public readonly UiSystem Ui;
+    public readonly RenderState Render = new();
+    public IPreferenceStore Prefs;
+    public ResourceStore Resources;
+    public IHostActivity Host = new DesktopHostActivity();
+    /// <summary>Look of the current scene (sky, sea, light); reset on every scene load.</summary>
+    public SceneEnvironment Environment = new();
+
+    public int ExceptionCount { get; private set; }
+    public const string StartScene = "firstScene";
+    /// <summary>When set, the start-up scene's hand-over loads this scene instead of its usual next one.</summary>
+    public string? StartSceneOverride;
+    public string SceneName { get; private set; } = "";
+    public readonly List<string> LoadedScenes = new();
+    public event Action<string>? SceneLoaded;
+    /// <summary>Named services that outlive scenes (the ad manager's single instance, for one).</summary>
+    public readonly Dictionary<Type, object> Singletons = new();
+
+    internal readonly List<GameObject> objects = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> fixedList = new();
+    private readonly List<Behaviour> updateList = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> startScratch = new();
+    private readonly List<Behaviour> pendingAwake = new();
+    private int batchDepth;
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<(GameObject go, float due)> delayedDestroy = new();
+    private readonly List<Routine> routines = new();
+    private string? pendingScene;
+    private bool anyDestroyed;
+    private int nextOrder;
+    private float fixedAccumulator;
+
+    public Runtime(int seed = 1, IPreferenceStore? prefs = null, ResourceStore? resources = null)
+    {
+        Random = new GameRandom(seed);
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Resources = resources ?? new ResourceStore(null, Log);
+        Physics = new Physics(this);
+        Ui = new UiSystem(this);
+        current = this;
+    }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    // ---------- objects ----------
+
+    /// <summary>Creates a scene object (or, under a template parent, part of that template).</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        bool template = parent != null && parent.gameObject.IsTemplate;
+        var go = new GameObject(this, name, template);
+        if (!template) objects.Add(go);
+        if (parent != null) go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    /// <summary>Creates a template: kept outside the scene, copied with <see cref="Instantiate(GameObject)"/>.</summary>
+    public GameObject CreateTemplate(string name) => new(this, name, true);
+
+    public GameObject Instantiate(GameObject template) => Instantiate(template, template.transform.localPosition, template.transform.localRotation);
+
+    /// <summary>Copies a hierarchy into the scene; the copies' <c>Awake</c>s run before this returns.</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        BeginBatch();
+        GameObject copy;
+        try
+        {
+            copy = Cloner.Clone(this, template, out var created);
+            copy.transform.localPosition = position;
+            copy.transform.localRotation = rotation;
+            if (parent != null)
+            {
+                copy.transform.SetParent(parent, true);
+            }
+            foreach (var go in created)
+            {
+                objects.Add(go);
+                go.activeInHierarchyCache = go.activeSelf && (go.transform.parentRef == null || go.transform.parentRef.gameObject.activeInHierarchyCache);
+                foreach (var c in go.components) Register(c);
+            }
+        }
+        finally { EndBatch(); }
+        return copy;
+    }
+
+    internal void BeginBatch() => batchDepth++;
+
+    internal void EndBatch()
+    {
+        if (--batchDepth > 0) return;
+        // Awakes collected while the batch was open run now, in creation order. An awake that copies
+        // objects opens a batch of its own, which finishes inside that call.
+        while (pendingAwake.Count > 0)
+        {
+            var batch = pendingAwake.ToArray();
+            pendingAwake.Clear();
+            foreach (var b in batch)
+                if (!b.destroyed && !b.awoken && b.gameObject.activeInHierarchy) AwakeNow(b);
+        }
+    }
+
+    internal bool HasUnawoken(GameObject go)
+    {
+        foreach (var c in go.components) if (c is Behaviour b && !b.awoken) return true;
+        return false;
+    }
+
+    internal void Register(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b:
+                b.order = nextOrder++;
+                behaviours.Add(b);
+                var info = BehaviourInfo.Of(b.GetType());
+                if (info.HasFixedUpdate) fixedList.Add(b);
+                if (info.HasUpdate) updateList.Add(b);
+                if (info.HasVisibility) Render.listenersDirty = true;
+                if (b.gameObject.activeInHierarchy)
+                {
+                    if (batchDepth > 0) pendingAwake.Add(b);
+                    else AwakeNow(b);
+                }
+                break;
+            default:
+                Physics.TryRegister(c);
+                Render.TryRegister(c);
+                Ui.TryRegister(c);
+                Audio.TryRegister(c);
+                break;
+        }
+    }
+
+    private void AwakeNow(Behaviour b)
+    {
+        if (b.awoken) return;
+        try { b.CallAwake(); }
+        catch (Exception e) { Report(b, "Awake", e); }
+        if (b.destroyed) return;
+        if (b.enabled)
+        {
+            try { b.CallOnEnable(); } catch (Exception e) { Report(b, "OnEnable", e); }
+        }
+        pendingStart.Add(b);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool active)
+    {
+        foreach (var c in go.components)
+        {
+            if (c is not Behaviour b || b.destroyed) continue;
+            if (active)
+            {
+                if (!b.awoken) { if (batchDepth > 0) pendingAwake.Add(b); else AwakeNow(b); }
+                else if (b.enabled) { try { b.CallOnEnable(); } catch (Exception e) { Report(b, "OnEnable", e); } }
+            }
+            else if (b.awoken && b.enabled)
+            {
+                try { b.CallOnDisable(); } catch (Exception e) { Report(b, "OnDisable", e); }
+            }
+        }
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in objects)
+            if (!go.destroyed && go.activeInHierarchyCache && go.name == name) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects)
+            if (!go.destroyed && go.activeInHierarchyCache && go.tag == tag) return go;
+        return null;
+    }
+
+    public GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        int n = 0;
+        foreach (var go in objects) if (!go.destroyed && go.activeInHierarchyCache && go.tag == tag) n++;
+        var result = new GameObject[n];
+        n = 0;
+        foreach (var go in objects) if (!go.destroyed && go.activeInHierarchyCache && go.tag == tag) result[n++] = go;
+        return result;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var go in objects)
+            if (!go.destroyed && go.activeInHierarchyCache && go.GetComponent<T>() is { } t) return t;
+        return null;
+    }
+
+    /// <summary>Keeps the object's whole hierarchy across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go) => go.transform.root.gameObject.persistent = true;
+
+    // ---------- removal ----------
+
+    /// <summary>Removes the object at the end of this frame, or <paramref name="delay"/> seconds of game time later.</summary>
+    public void Destroy(GameObject? go, float delay = 0f)
+    {
+        if (go == null || go.destroyed || go.IsTemplate) return;
+        if (delay > 0f) { delayedDestroy.Add((go, Time.time + delay)); return; }
+        if (go.destroyQueued) return;
+        go.destroyQueued = true;
+        destroyQueue.Add(go);
+    }
+
+    /// <summary>Removes a component at the end of this frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.destroyed) return;
+        componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Removes the object and its children at once.</summary>
+    public void DestroyImmediate(GameObject? go)
+    {
+        if (go == null || go.destroyed || go.IsTemplate) return;
+        DestroyNow(go);
+    }
+
+    public void DestroyImmediate(Component? c)
+    {
+        if (c == null || c.destroyed) return;
+        RemoveComponentNow(c);
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        for (int i = go.transform.children.Count - 1; i >= 0; i--) DestroyNow(go.transform.children[i].gameObject);
+        if (go.destroyed) return;
+        bool wasActive = go.activeInHierarchy;
+        go.destroyed = true;
+        anyDestroyed = true;
+        foreach (var c in go.components)
+        {
+            if (c.destroyed) continue;
+            c.destroyed = true;
+            if (c is Behaviour b && b.awoken)
+            {
+                if (wasActive && b.enabled) { try { b.CallOnDisable(); } catch (Exception e) { Report(b, "OnDisable", e); } }
+                try { b.CallOnDestroy(); } catch (Exception e) { Report(b, "OnDestroy", e); }
+            }
+        }
+        go.transform.parentRef?.children.Remove(go.transform);
+        go.transform.parentRef = null;
+    }
+
+    private void RemoveComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        c.destroyed = true;
+        anyDestroyed = true;
+        if (c is Behaviour b && b.awoken)
+        {
+            if (b.enabled && c.gameObject.activeInHierarchy) { try { b.CallOnDisable(); } catch (Exception e) { Report(b, "OnDisable", e); } }
+            try { b.CallOnDestroy(); } catch (Exception e) { Report(b, "OnDestroy", e); }
+        }
+        c.gameObject.components.Remove(c);
+    }
+
+    // ---------- scenes ----------
+
+    /// <summary>Asks for a scene; it replaces the current one at the end of the frame. Unknown names are logged and ignored.</summary>
+    public void LoadScene(string name)
+    {
+        if (StartSceneOverride != null && SceneName == StartScene)
+        {
+            // The start-up scene hands over to the scene asked for on the command line, once.
+            name = StartSceneOverride;
+            StartSceneOverride = null;
+        }
+        if (!Scenes.Has(name))
+        {
+            Log.Debug($"Scene '{name}' is not registered; staying in '{SceneName}'.");
+            return;
+        }
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once; for start-up, outside a frame.</summary>
+    public void LoadSceneNow(string name)
+    {
+        LoadScene(name);
+        ApplyPendingScene();
+    }
+
+    private void ApplyPendingScene()
+    {
+        while (pendingScene != null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            for (int i = objects.Count - 1; i >= 0; i--)
+            {
+                var go = objects[i];
+                if (!go.destroyed && go.transform.parentRef == null && !go.persistent) DestroyNow(go);
+            }
+            delayedDestroy.RemoveAll(d => d.go.destroyed);
+            Compact();
+            Environment = new SceneEnvironment();
+            SceneName = name;
+            LoadedScenes.Add(name);
+            BeginBatch();
+            try { Scenes.Build(name, this); }
+            catch (Exception e) { ExceptionCount++; Log.Debug($"Exception while building scene '{name}': {e.Message}"); }
+            finally { EndBatch(); }
+            try { SceneLoaded?.Invoke(name); }
+            catch (Exception e) { ExceptionCount++; Log.Debug($"Exception in a scene-loaded handler of '{name}': {e.Message}"); }
+        }
+    }
+
+    // ---------- messages ----------
+
+    /// <summary>Calls a method by name on every behaviour of the object (one argument or none). A missing method is logged.</summary>
+    public void SendMessage(GameObject? go, string method, object? arg = null)
+    {
+        if (go == null || go.destroyed) { Log.Debug($"SendMessage '{method}': the object is gone."); return; }
+        bool found = false;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is not Behaviour b || c.destroyed) continue;
+            var m = BehaviourInfo.Of(b.GetType()).Method(method);
+            if (m == null) continue;
+            found = true;
+            try
+            {
+                var ps = m.GetParameters();
+                if (ps.Length == 0) m.Invoke(b, null);
+                else m.Invoke(b, new[] { arg });
+            }
+            catch (Exception e) { Report(b, method, (e as TargetInvocationException)?.InnerException ?? e); }
+        }
+        if (!found) Log.Debug($"SendMessage: no method '{method}' on '{go.name}'.");
+    }
+
+    // ---------- routines ----------
+
+    internal void StartRoutine(Behaviour owner, IEnumerator e)
+    {
+        var r = new Routine(owner, e);
+        routines.Add(r);
+        Advance(r);
+    }
+
+    private void Advance(Routine r)
+    {
+        try
+        {
+            if (!r.Body.MoveNext()) { r.Done = true; return; }
+            r.WaitUntil = r.Body.Current is WaitForSeconds w ? Time.time + w.Seconds : float.NegativeInfinity;
+            r.StartedFrame = Time.frameCount;
+        }
+        catch (Exception e) { r.Done = true; Report(r.Owner, "routine", e); }
+    }
+
+    private void RunRoutines()
+    {
+        int n = routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = routines[i];
+            if (r.Done) continue;
+            if (!r.Owner.IsAlive() || !r.Owner.gameObject.activeInHierarchy) { r.Done = true; continue; }
+            if (r.StartedFrame == Time.frameCount && float.IsNegativeInfinity(r.WaitUntil)) continue;
+            if (Time.time >= r.WaitUntil) Advance(r);
+        }
+        routines.RemoveAll(static r => r.Done);
+    }
+
+    private sealed class Routine(Behaviour owner, IEnumerator body)
+    {
+        public readonly Behaviour Owner = owner;
+        public readonly IEnumerator Body = body;
+        public float WaitUntil;
+        public int StartedFrame;
+        public bool Done;
+    }
+
+    // ---------- the frame ----------
+
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> real seconds: pending starts, the due fixed steps with
+    /// their trigger callbacks, UI events, updates, timed routines, visibility, then removals and a scene load.
+    /// </summary>
+    public void Tick(float dt)
+    {
+        current = this;
+        if (!(dt >= 0f)) dt = 0f;
+        dt = MathF.Min(dt, Time.maximumDeltaTime);
+        Time.unscaledDeltaTime = dt;
+        Time.unscaledTime += dt;
+        Time.frameDelta = dt * Time.timeScale;
+        Time.time += Time.frameDelta;
+        Time.frameCount++;
+
+        RunStarts();
+
+        fixedAccumulator += Time.frameDelta;
+        float step = Time.fixedDeltaTime;
+        int maxSteps = Math.Max(1, (int)(Time.maximumDeltaTime / step + 1e-3f));
+        int steps = 0;
+        while (step > 0f && fixedAccumulator >= step - 1e-6f && steps < maxSteps)
+        {
+            fixedAccumulator -= step;
+            steps++;
+            Time.fixedTime += step;
+            Time.inFixedStep = true;
+            int n = fixedList.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = fixedList[i];
+                if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchyCache || b.gameObject.destroyed) continue;
+                try { b.CallFixedUpdate(); } catch (Exception e) { Report(b, "FixedUpdate", e); }
+            }
+            Physics.Step();
+            Time.inFixedStep = false;
+            Input.stepEdgesUsed = true;
+        }
+        if (steps == maxSteps && fixedAccumulator > step) fixedAccumulator = 0f; // drop a backlog instead of spiralling
+        Input.stepEdgesUsed = true;
+
+        Ui.Process();
+
+        int count = updateList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = updateList[i];
+            if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchyCache || b.gameObject.destroyed) continue;
+            try { b.CallUpdate(); } catch (Exception e) { Report(b, "Update", e); }
+        }
+
+        if (routines.Count > 0) RunRoutines();
+        Render.UpdateVisibility(this);
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        startScratch.Clear();
+        startScratch.AddRange(pendingStart);
+        pendingStart.Clear();
+        foreach (var b in startScratch)
+        {
+            if (b.destroyed || b.started) continue;
+            if (!b.enabled || !b.gameObject.activeInHierarchy) { pendingStart.Add(b); continue; }
+            try { b.CallStart(); } catch (Exception e) { Report(b, "Start", e); }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                var (go, due) = delayedDestroy[i];
+                if (go.destroyed) { delayedDestroy.RemoveAt(i); continue; }
+                if (Time.time >= due) { delayedDestroy.RemoveAt(i); Destroy(go); }
+            }
+        }
+        if (componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < componentDestroyQueue.Count; i++) RemoveComponentNow(componentDestroyQueue[i]);
+            componentDestroyQueue.Clear();
+        }
+        if (destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+        if (pendingScene != null) ApplyPendingScene();
+        if (anyDestroyed) Compact();
+    }
+
+    private void Compact()
+    {
+        anyDestroyed = false;
+        objects.RemoveAll(static o => o.destroyed);
+        behaviours.RemoveAll(static b => b.destroyed || b.gameObject.destroyed);
+        fixedList.RemoveAll(static b => b.destroyed || b.gameObject.destroyed);
+        updateList.RemoveAll(static b => b.destroyed || b.gameObject.destroyed);
+        pendingStart.RemoveAll(static b => b.destroyed || b.gameObject.destroyed);
+        foreach (var go in objects)
+            if (go.components.Count > 0) go.components.RemoveAll(static c => c.destroyed);
+        Physics.Compact();
+        Render.Compact();
+        Ui.Compact();
+        Audio.Compact();
+    }
+
+    internal void Report(Behaviour b, string phase, Exception e)
+    {
+        ExceptionCount++;
+        string objName = b.gameObject?.name ?? "?";
+        Log.Debug($"Exception in {b.GetType().Name}.{phase} on '{objName}': {e.GetType().Name}: {e.Message}");
+    }
+
+    internal void ReportOther(string where, Exception e)
+    {
+        ExceptionCount++;
+        Log.Debug($"Exception in {where}: {e.GetType().Name}: {e.Message}");
+    }
+
+    public int BehaviourCount => behaviours.Count;
+}
+
+/// <summary>Per-type facts about a behaviour, found once by reflection.</summary>
+internal sealed class BehaviourInfo
+{
+    private static readonly Dictionary<Type, BehaviourInfo> cache = new();
+    public bool HasUpdate, HasFixedUpdate, HasVisibility;
+    private readonly Type type;
+    private readonly Dictionary<string, MethodInfo?> methods = new();
+
+    private BehaviourInfo(Type t)
+    {
+        type = t;
+        HasUpdate = Overrides(t, "Update");
+        HasFixedUpdate = Overrides(t, "FixedUpdate");
+        HasVisibility = Overrides(t, "OnBecameVisible") || Overrides(t, "OnBecameInvisible");
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    public static BehaviourInfo Of(Type t)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(t, out var info)) cache[t] = info = new BehaviourInfo(t);
+            return info;
+        }
+    }
+
+    public MethodInfo? Method(string name)
+    {
+        lock (methods)
+        {
+            if (methods.TryGetValue(name, out var m)) return m;
+            m = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .FirstOrDefault(x => x.Name == name && x.GetParameters().Length <= 1);
+            methods[name] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Broadside.Platform;
+
+/// <summary>Frame and fixed-step clocks. During a fixed step <see cref="deltaTime"/> is the step length.</summary>
+public sealed class GameTime
+{
+    public float fixedDeltaTime = 0.02f;
+    /// <summary>Most scaled time one frame may advance, and most fixed-step time run per frame.</summary>
+    public float maximumDeltaTime = 0.3333f;
+    public float timeScale = 1f;
+    internal float frameDelta;
+    internal bool inFixedStep;
+    public float unscaledDeltaTime { get; internal set; }
+    public float time { get; internal set; }
+    public float unscaledTime { get; internal set; }
+    public float fixedTime { get; internal set; }
+    public int frameCount { get; internal set; }
+    public float deltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
+}
+
+/// <summary>Seeded random draws U and R of the game.</summary>
+public sealed class GameRandom
+{
+    private Random rng;
+    public GameRandom(int seed) => rng = new Random(seed);
+    public void Reseed(int seed) => rng = new Random(seed);
+
+    /// <summary>Uniform float between x and y inclusive, in either order.</summary>
+    public float U(float x, float y)
+    {
+        // NextDouble is [0,1); scaling by 1+ulp reaches y itself now and then.
+        float t = (float)(rng.NextDouble() * (1.0 + 1e-7));
+        if (t > 1f) t = 1f;
+        return x + (y - x) * t;
+    }
+
+    /// <summary>Uniform whole number from x up to but not including y; x when y is not above x.</summary>
+    public int R(int x, int y) => y <= x ? x : rng.Next(x, y);
+
+    /// <summary>U(0, 1).</summary>
+    public float value => U(0f, 1f);
+}
+
+/// <summary>The debug log: lines kept for the host to print and for tests to read.</summary>
+public sealed class GameLog
+{
+    private readonly List<string> lines = new();
+    public event Action<string>? Line;
+    public IReadOnlyList<string> Lines => lines;
+    public int MaxKept = 2000;
+
+    public void Debug(string text)
+    {
+        if (lines.Count >= MaxKept) lines.RemoveRange(0, MaxKept / 2);
+        lines.Add(text);
+        Line?.Invoke(text);
+    }
+
+    public bool Contains(string part)
+    {
+        foreach (var l in lines) if (l.Contains(part, StringComparison.Ordinal)) return true;
+        return false;
+    }
+}
+
+public enum Key { Space, Escape, Backspace, Enter, F11, F12, Left, Right, Delete, Home, End }
+
+/// <summary>
+/// Input for one frame, filled by the host before <c>Tick</c>. "Pressed" and "released" and key downs
+/// are edges of this frame; the first fixed step of the frame sees them and later steps do not.
+/// </summary>
+public sealed class InputState
+{
+    public float Horizontal;
+    public float Vertical;
+    public bool PointerHeld;
+    public bool PointerPressed;
+    public bool PointerReleased;
+    /// <summary>Pointer position in screen pixels, origin top left.</summary>
+    public Vector2 PointerPosition;
+    private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
+    /// <summary>Characters typed this frame, for input fields.</summary>
+    public readonly System.Text.StringBuilder Typed = new();
+    internal bool stepEdgesUsed;
+
+    public float GetAxis(string axis) => axis switch
+    {
+        "Horizontal" => Horizontal,
+        "Vertical" => Vertical,
+        _ => 0f,
+    };
+
+    public bool GetKeyDown(Key k) => keysDown[(int)k];
+    public void SetKeyDown(Key k, bool down = true) => keysDown[(int)k] = down;
+
+    /// <summary>Pressed, released and key edges as seen by the current fixed step.</summary>
+    public bool StepPointerReleased => PointerReleased && !stepEdgesUsed;
+    public bool StepKeyDown(Key k) => keysDown[(int)k] && !stepEdgesUsed;
+
+    /// <summary>Clears the edges of the frame; axes and held state stay as the host set them.</summary>
+    public void EndFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        Array.Clear(keysDown);
+        Typed.Clear();
+        stepEdgesUsed = false;
+    }
+}
+
+/// <summary>Device information; on the desktop there is no Android host.</summary>
+public sealed class DeviceInfo
+{
+    public bool IsAndroid;
+    public string SystemLanguage = "ChineseSimplified";
+    public int ScreenWidth = 1280;
+    public int ScreenHeight = 720;
+}
+
+/// <summary>The preference store of saved progress: integers and strings by case-sensitive key.</summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int fallback = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string fallback = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    /// <summary>Every stored key with its value (int or string), for reports.</summary>
+    IReadOnlyDictionary<string, object> Snapshot();
+}
+
+/// <summary>An in-memory store for tests and headless runs without a data folder.</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    public int GetInt(string key, int fallback = 0) => values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+    public void SetInt(string key, int value) => values[key] = value;
+    public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+    public void SetString(string key, string value) => values[key] = value ?? "";
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values, StringComparer.Ordinal);
+}

@@ -1,0 +1,330 @@
+using System.Numerics;
+
+namespace Broadside.Platform;
+
+/// <summary>Root of a UI tree, drawn over the 3D view; higher sorting orders draw on top.</summary>
+public sealed class Canvas : Component
+{
+    public int sortingOrder;
+    public bool enabled = true;
+}
+
+/// <summary>Scales a canvas from its reference resolution to the screen.</summary>
+public sealed class CanvasScaler : Component
+{
+    public Vector2 referenceResolution = new(1280, 720);
+    /// <summary>0 matches width, 1 matches height, between them a blend.</summary>
+    public float matchWidthOrHeight = 0.5f;
+}
+
+/// <summary>A UI rectangle: anchors in the parent's rectangle, an offset, a size and a pivot (canvas units, y up).</summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>Last computed rectangle on screen, in pixels with the origin top left.</summary>
+    [NonCopied] public UiRect ScreenRect;
+    /// <summary>Canvas units to pixels, including the scales of this object and its parents.</summary>
+    [NonCopied] public float ScreenScale = 1f;
+    [NonCopied] internal int layoutFrame = -1;
+
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set { var max = offsetMax; sizeDelta = max - value; anchoredPosition = value + sizeDelta * pivot; }
+    }
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set { var min = offsetMin; sizeDelta = value - min; anchoredPosition = min + sizeDelta * pivot; }
+    }
+
+    /// <summary>Fills the parent: anchors at the corners, no offsets.</summary>
+    public RectTransform Stretch()
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; anchoredPosition = Vector2.Zero; sizeDelta = Vector2.Zero;
+        return this;
+    }
+}
+
+public readonly record struct UiRect(float x, float y, float width, float height)
+{
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum FillMethod { None, Horizontal, Vertical, Radial }
+
+/// <summary>Something the UI draws: images, texts, input fields.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.White;
+    public bool enabled = true;
+    public bool raycastTarget = true;
+}
+
+public sealed class Image : Graphic
+{
+    public Sprite? sprite;
+    public FillMethod fillMethod;
+    /// <summary>0 to 1: how much of the image is drawn along the fill method.</summary>
+    public float fillAmount = 1f;
+    /// <summary>Corner rounding as a fraction of the shorter side (0 square, 0.5 pill).</summary>
+    public float roundness;
+    public Color outline = Color.Clear;
+    /// <summary>Sets the rectangle's size to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite != null && GetComponent<RectTransform>() is { } rt) rt.sizeDelta = new Vector2(sprite.width, sprite.height);
+    }
+}
+
+public sealed class Text : Graphic
+{
+    public string text = "";
+    /// <summary>Glyph height in canvas units.</summary>
+    public float fontSize = 28f;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool shadow = true;
+    public Text() { raycastTarget = false; }
+}
+
+public sealed class Button : Component
+{
+    public bool interactable = true;
+    public readonly List<Action> onClick = new();
+    [NonCopied] public bool hovered;
+    [NonCopied] public bool pressed;
+    public int ClickCount { get; internal set; }
+    public void AddListener(Action a) => onClick.Add(a);
+
+    internal override void OnCopied() { hovered = false; pressed = false; ClickCount = 0; }
+
+    /// <summary>Runs the click handlers as a tap on the button would.</summary>
+    public void Click()
+    {
+        if (!interactable || !gameObject.activeInHierarchy) return;
+        ClickCount++;
+        foreach (var a in onClick.ToArray())
+        {
+            try { a(); } catch (Exception e) { Runtime.ReportOther($"a click handler of '{name}'", e); }
+        }
+    }
+}
+
+/// <summary>A one-line text entry; ends its edit on Enter or a tap elsewhere and tells its listeners.</summary>
+public sealed class InputField : Graphic
+{
+    public string text = "";
+    public string placeholder = "";
+    public int characterLimit;
+    public float fontSize = 26f;
+    public readonly List<Action<string>> onEndEdit = new();
+    [NonCopied] public bool isFocused;
+    [NonCopied] public int caret;
+
+    internal override void OnCopied() { isFocused = false; caret = 0; }
+
+    public void EndEdit()
+    {
+        if (!isFocused) return;
+        isFocused = false;
+        foreach (var a in onEndEdit.ToArray())
+        {
+            try { a(text); } catch (Exception e) { Runtime.ReportOther($"an edit handler of '{name}'", e); }
+        }
+    }
+}
+
+/// <summary>Arranges the active children in a grid of fixed cells, row by row from the top left.</summary>
+public sealed class GridLayoutGroup : Component
+{
+    public Vector2 cellSize = new(100, 100);
+    public Vector2 spacing = new(10, 10);
+    public int constraintCount = 3;
+    public Vector2 padding = new(10, 10);
+}
+
+/// <summary>Lays out canvases, hit-tests the pointer against buttons and fields, and feeds typing to the focused field.</summary>
+public sealed class UiSystem
+{
+    private readonly Runtime rt;
+    public readonly List<Canvas> Canvases = new();
+    /// <summary>What the desktop draws this frame, in draw order (back to front).</summary>
+    public readonly List<Component> DrawList = new();
+    private readonly List<Component> hitList = new();
+    private Button? pressedButton;
+    private InputField? focused;
+    private int frame;
+
+    internal UiSystem(Runtime rt) => this.rt = rt;
+
+    internal void TryRegister(Component c)
+    {
+        if (c is Canvas cv) Canvases.Add(cv);
+    }
+
+    internal void Compact() => Canvases.RemoveAll(static c => c.destroyed || c.gameObject.destroyed);
+
+    public InputField? Focused => focused != null && focused.IsAlive() ? focused : null;
+
+    /// <summary>Whether an active button or field lies under the screen point.</summary>
+    public bool IsOverInteractable(Vector2 p)
+    {
+        for (int i = hitList.Count - 1; i >= 0; i--)
+        {
+            var c = hitList[i];
+            if (!c.IsAlive() || !c.gameObject.activeInHierarchy) continue;
+            var r = c.GetComponent<RectTransform>();
+            if (r != null && r.ScreenRect.Contains(p)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Lays out every canvas for the current screen size.</summary>
+    public void Layout()
+    {
+        frame++;
+        DrawList.Clear();
+        hitList.Clear();
+        float w = rt.Device.ScreenWidth, h = rt.Device.ScreenHeight;
+        if (Canvases.Count > 1) Canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        foreach (var cv in Canvases)
+        {
+            if (!cv.IsAlive() || !cv.enabled || !cv.gameObject.activeInHierarchy) continue;
+            float scale = 1f;
+            if (cv.GetComponent<CanvasScaler>() is { } sc && sc.referenceResolution.X > 0 && sc.referenceResolution.Y > 0)
+            {
+                float lw = MathF.Log2(w / sc.referenceResolution.X), lh = MathF.Log2(h / sc.referenceResolution.Y);
+                scale = MathF.Pow(2f, lw + (lh - lw) * sc.matchWidthOrHeight);
+            }
+            // Canvas space: y up, origin bottom left, in canvas units.
+            var root = new UiRect(0, 0, w / scale, h / scale);
+            LayoutNode(cv.transform, root, scale, h, isRoot: true);
+        }
+    }
+
+    private void LayoutNode(Transform t, UiRect parentRect, float scale, float screenH, bool isRoot)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchyCache || go.destroyed) return;
+        var rect = parentRect;
+        float s = scale;
+        var rtf = go.GetComponent<RectTransform>();
+        if (rtf != null && !isRoot)
+        {
+            var amin = new Vector2(parentRect.x + parentRect.width * rtf.anchorMin.X, parentRect.y + parentRect.height * rtf.anchorMin.Y);
+            var amax = new Vector2(parentRect.x + parentRect.width * rtf.anchorMax.X, parentRect.y + parentRect.height * rtf.anchorMax.Y);
+            var size = amax - amin + rtf.sizeDelta;
+            var lp = t.localPosition;
+            var pivotPos = amin + (amax - amin) * rtf.pivot + rtf.anchoredPosition + new Vector2(lp.X, lp.Y);
+            var ls = t.localScale;
+            size *= new Vector2(ls.X, ls.Y);
+            var min = pivotPos - size * rtf.pivot;
+            rect = new UiRect(min.X, min.Y, size.X, size.Y);
+            s = scale * MathF.Abs(ls.Y);
+        }
+        if (rtf != null)
+        {
+            // Pixels, origin top left.
+            float px = rect.x * scale, py = screenH - (rect.y + rect.height) * scale;
+            rtf.ScreenRect = new UiRect(px, py, rect.width * scale, rect.height * scale);
+            rtf.ScreenScale = s;
+            rtf.layoutFrame = frame;
+        }
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (c is Graphic g && g.enabled) DrawList.Add(g);
+            if (c is Button b && b.interactable) hitList.Add(b);
+            else if (c is InputField f && f.enabled) hitList.Add(f);
+        }
+        var grid = go.GetComponent<GridLayoutGroup>();
+        int cell = 0;
+        for (int i = 0; i < t.children.Count; i++)
+        {
+            var child = t.children[i];
+            if (grid != null && child.gameObject.activeInHierarchyCache && child.gameObject.GetComponent<RectTransform>() is { } crt)
+            {
+                int col = cell % Math.Max(1, grid.constraintCount), row = cell / Math.Max(1, grid.constraintCount);
+                cell++;
+                crt.anchorMin = crt.anchorMax = new Vector2(0, 1);
+                crt.pivot = new Vector2(0, 1);
+                crt.sizeDelta = grid.cellSize;
+                crt.anchoredPosition = new Vector2(grid.padding.X + col * (grid.cellSize.X + grid.spacing.X),
+                                                   -grid.padding.Y - row * (grid.cellSize.Y + grid.spacing.Y));
+            }
+            LayoutNode(child, rect, scale, screenH, false);
+        }
+    }
+
+    /// <summary>Pointer presses and releases on buttons and fields, and typing into the focused field.</summary>
+    internal void Process()
+    {
+        Layout();
+        var input = rt.Input;
+        var p = input.PointerPosition;
+        Component? top = null;
+        for (int i = hitList.Count - 1; i >= 0; i--)
+        {
+            var c = hitList[i];
+            var r = c.GetComponent<RectTransform>();
+            if (r != null && r.ScreenRect.Contains(p)) { top = c; break; }
+        }
+        foreach (var c in hitList) if (c is Button b) { b.hovered = c == top; b.pressed = b == pressedButton && input.PointerHeld; }
+
+        if (input.PointerPressed)
+        {
+            pressedButton = top as Button;
+            if (pressedButton != null) pressedButton.pressed = true;
+            var field = top as InputField;
+            if (focused != null && focused != field && focused.IsAlive()) focused.EndEdit();
+            if (field != null && !field.isFocused)
+            {
+                focused = field;
+                field.isFocused = true;
+                field.caret = field.text.Length;
+            }
+        }
+        if (input.PointerReleased)
+        {
+            var b = pressedButton;
+            pressedButton = null;
+            if (b != null) b.pressed = false;
+            if (b != null && b == top && b.IsAlive()) b.Click();
+        }
+        var f = Focused;
+        if (f != null)
+        {
+            if (!f.gameObject.activeInHierarchy) { f.EndEdit(); focused = null; return; }
+            if (input.Typed.Length > 0)
+            {
+                for (int i = 0; i < input.Typed.Length; i++)
+                {
+                    char ch = input.Typed[i];
+                    if (char.IsControl(ch)) continue;
+                    if (f.characterLimit > 0 && f.text.Length >= f.characterLimit) break;
+                    f.caret = Math.Clamp(f.caret, 0, f.text.Length);
+                    f.text = f.text.Insert(f.caret, ch.ToString());
+                    f.caret++;
+                }
+            }
+            if (input.GetKeyDown(Key.Backspace) && f.caret > 0 && f.text.Length > 0)
+            {
+                f.caret = Math.Clamp(f.caret, 0, f.text.Length);
+                // Remove a whole surrogate pair, never half of one.
+                int n = f.caret >= 2 && char.IsLowSurrogate(f.text[f.caret - 1]) && char.IsHighSurrogate(f.text[f.caret - 2]) ? 2 : 1;
+                f.text = f.text.Remove(f.caret - n, n);
+                f.caret -= n;
+            }
+            if (input.GetKeyDown(Key.Left)) f.caret = Math.Max(0, f.caret - 1);
+            if (input.GetKeyDown(Key.Right)) f.caret = Math.Min(f.text.Length, f.caret + 1);
+            if (input.GetKeyDown(Key.Enter)) { f.EndEdit(); focused = null; }
+        }
+    }
+}
