@@ -25,6 +25,9 @@ public sealed class Runtime
     public readonly SceneRegistry Scenes = new();
     public readonly UiSystem Ui;
     public readonly RenderState Render = new();
+    public readonly RunStats Stats = new();
+    /// <summary>Set by the program's --autoplay: a pilot flies the player's ship and drives the screens.</summary>
+    public bool Autoplay;
     public IPreferenceStore Prefs;
     public ResourceStore Resources;
     public IHostActivity Host = new DesktopHostActivity();
