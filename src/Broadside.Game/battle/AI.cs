@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Match;
 using Broadside.Platform;
 
 namespace Broadside.Battle;
@@ -18,5 +19,111 @@ public sealed class AI : Behaviour
     public Vector2 targetPos;
     public int wayway;
 
-    public void FindTarget() { }
+    /// <summary>The rays see every layer but 8.</summary>
+    public const int RayMask = ~(1 << 8);
+    public const float BattleDistance = 40f;
+
+    [NonCopied] private Controll? ship;
+    [NonCopied] private GameManager? manager;
+    [NonCopied] private bool reportedNoPivots;
+
+    protected override void Awake()
+    {
+        Pivots = Runtime.FindGameObjectsWithTag("Pivot");
+        pivotHero = Runtime.CreateObject("PivotAI");
+    }
+
+    protected override void Update()
+    {
+        ship ??= GetComponent<Controll>();
+        if (ship == null) return;
+        if (!Alive.Is(Character))
+        {
+            manager ??= Find("GameManager")?.GetComponent<GameManager>();
+            Character = manager?.Character;
+            return;
+        }
+        float dt = Time.deltaTime;
+        timer -= dt;
+        timerMove -= dt;
+        timerBattle += dt;
+        timerRay -= dt;
+
+        float d = Vector3.Distance(Character.transform.position, transform.position);
+        if (!Alive.Is(Target)) FindTarget();
+
+        if (d < BattleDistance && timerBattle > 0f)
+        {
+            if (Target != pivotHero) timerBattle = 0f;
+            if (timerMove < 0f && Alive.Is(pivotHero))
+            {
+                Target = pivotHero;
+                var anchor = Alive.Is(ship.targetPlayer) ? ship.targetPlayer : Character;
+                var p = anchor.transform.position;
+                p.X += Random.U(-4.51f, 4.51f);
+                p.Z += Random.U(-4.51f, 4.51f);
+                pivotHero.transform.position = p;
+                timerMove = Random.U(1.01f, 3.99f);
+            }
+            if (timerBattle > 10f) timerBattle = -5f;
+        }
+        else if (timer <= 0f)
+        {
+            FindTarget();
+        }
+
+        ship.AutoAttack = d < BattleDistance;
+
+        if (Alive.Is(Target))
+        {
+            if (timerRay < 0f) Scan();
+            ship.MovePlayer(targetPos);
+        }
+    }
+
+    public void FindTarget()
+    {
+        timer = Random.R(6, 20);
+        if (Pivots.Length == 0)
+        {
+            // Nothing to roam to: the ship keeps its heading until a battle point is set.
+            if (!reportedNoPivots) { reportedNoPivots = true; Log.Debug("AI: no waypoints tagged Pivot"); }
+            return;
+        }
+        Target = Pivots[Random.R(0, Pivots.Length)];
+    }
+
+    /// <summary>Three rays ahead of the bow; their hit code picks the steering vector.</summary>
+    internal void Scan()
+    {
+        var pos = transform.position;
+        var forward = transform.forward;
+        var right = transform.right;
+        int r = 0;
+        if (Physics.Raycast(pos, forward, out _, 9f, RayMask)) r += 3;
+        if (Physics.Raycast(pos, forward - 0.7f * right, out _, 5f, RayMask)) r += 2;
+        if (Physics.Raycast(pos, forward + 0.7f * right, out _, 5f, RayMask)) r += 4;
+
+        switch (r)
+        {
+            case 0:
+                var t = Target!.transform.position;
+                targetPos = new Vector2((t.X - pos.X) * 100f, (t.Z - pos.Z) * 100f);
+                break;
+            case 2:
+            case 5:
+                targetPos = new Vector2(right.X * 0.7f * 100f, right.Z * 0.7f * 100f);
+                break;
+            case 4:
+            case 7:
+                targetPos = new Vector2(right.X * -0.7f * 100f, right.Z * -0.7f * 100f);
+                break;
+            case 9:
+                // Boxed in on all three rays: head astern, away from whatever is ahead.
+                targetPos = new Vector2(-forward.X * 100f, -forward.Z * 100f);
+                break;
+        }
+        timerRay = -0.5f;
+        wayway = r;
+    }
 }

@@ -1,7 +1,16 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Numerics;
+using Broadside.Match;
 using Broadside.Platform;
 
 namespace Broadside.Battle;
+
+/// <summary>Liveness test that also tells the compiler the reference is set.</summary>
+internal static class Alive
+{
+    public static bool Is([NotNullWhen(true)] GameObject? go) => go != null && Liveness.IsAlive(go);
+}
 
 /// <summary>The floating bar over a ship: name, hit points, reload and slowed status.</summary>
 public sealed class InfoBar : Behaviour
@@ -20,16 +29,130 @@ public sealed class InfoBar : Behaviour
     internal float atkDelayTime;
     internal GameObject? parnt;
 
-    public void SetHp(float maxHp, float curHp) { }
-    public void setNick(string str) { }
-    public string RandomNickname() => "";
-    public void SetAttackDelay(float Delays) { }
+    /// <summary>Longest name the bar shows; longer ones are cut.</summary>
+    public const int MaxNickLength = 32;
+
+    [NonCopied] private Controll? ship;
+
+    static readonly Color Red = new(1f, 0f, 0f, 1f);
+    static readonly Color Amber = new(1f, 0.8f, 0f, 1f);
+    static readonly Color Green = new(0f, 1f, 0f, 1f);
+    static readonly Vector3 Hidden = new(0f, 999f, 0f);
+
+    protected override void Awake()
+    {
+        parnt = transform.parent?.gameObject;
+        if (parnt == null) { Log.Debug("InfoBar '" + name + "' has no ship above it"); return; }
+        // Detached, so the bar keeps its own orientation while the ship turns.
+        transform.SetParent(null, true);
+        ship = parnt.GetComponent<Controll>();
+        if (ship == null) { Log.Debug("InfoBar: '" + parnt.name + "' carries no Controll"); return; }
+        ship.infoBar = gameObject;
+        Bot = ship.Bot;
+        if (Bot && atkDelay?.transform.parent is { } holder) holder.localPosition += Hidden;
+    }
+
+    protected override void Update()
+    {
+        if (!Alive.Is(parnt)) { Destroy(gameObject); return; }
+        transform.position = parnt.transform.position;
+        if (slowIco != null && ship != null)
+            slowIco.transform.localPosition = ship.slowEffectTime > 0f ? Vector3.Zero : Hidden;
+        if (Bot) return;
+        if (atkDelayScl < atkDelayTime)
+        {
+            atkDelayScl = MathF.Min(atkDelayScl + Time.deltaTime, atkDelayTime);
+            if (atkDelay != null)
+            {
+                var s = atkDelay.transform.localScale;
+                atkDelay.transform.localScale = new Vector3(atkDelayCoef * atkDelayScl, s.Y, s.Z);
+            }
+        }
+    }
+
+    public void SetHp(float maxHp, float curHp)
+    {
+        if (coef == 0f || maxHp != MaxHp)
+        {
+            coef = 1f / maxHp;
+            MaxHp = maxHp;
+        }
+        string shown = float.IsFinite(curHp) ? MathF.Truncate(curHp).ToString("0", CultureInfo.InvariantCulture) : "0";
+        SetTextMesh(t_hp1, shown);
+        SetTextMesh(t_hp2, shown);
+        float f = coef * curHp;
+        if (hp != null)
+        {
+            var s = hp.transform.localScale;
+            hp.transform.localScale = new Vector3(f, s.Y, s.Z);
+        }
+        if (f <= 0f || float.IsNaN(f)) return;
+        var colour = f <= 0.2f ? Red : f <= 0.5f ? Amber : Green;
+        if (hpSprite == null) return;
+        var sprite = hpSprite.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.color = colour;
+        else if (hpSprite.GetComponent<MeshRenderer>() is { } mesh) mesh.color = colour;
+    }
+
+    public void setNick(string str)
+    {
+        str ??= "";
+        if (str.Length > MaxNickLength)
+        {
+            Log.Debug("InfoBar: name of " + str.Length.ToString(CultureInfo.InvariantCulture) + " characters cut");
+            str = str[..MaxNickLength];
+        }
+        SetTextMesh(t_name1, str);
+        SetTextMesh(t_name2, str);
+    }
+
+    public string RandomNickname() => "玩家#" + Random.R(113111, 983409).ToString(CultureInfo.InvariantCulture);
+
+    public void SetAttackDelay(float Delays)
+    {
+        atkDelayScl = 0f;
+        atkDelayCoef = 1f / Delays;
+        atkDelayTime = Delays;
+    }
+
+    private static void SetTextMesh(GameObject? go, string text)
+    {
+        var t = go?.GetComponent<TextMesh>();
+        if (t != null) t.text = text;
+    }
 }
 
 /// <summary>Lies under the player's ship and points at its target.</summary>
 public sealed class EnemyArrow : Behaviour
 {
     internal GameObject? heroObj;
+
+    [NonCopied] private Controll? ship;
+
+    protected override void Start()
+    {
+        heroObj = transform.parent?.gameObject;
+        transform.SetParent(null, true);
+        ship = heroObj?.GetComponent<Controll>();
+        // Only the player's ship keeps an arrow.
+        if (ship != null && ship.Bot) Destroy(gameObject);
+    }
+
+    protected override void Update()
+    {
+        if (!Alive.Is(heroObj) || ship == null || !ship.IsAlive()) { Destroy(gameObject); return; }
+        var target = ship.targetPlayer;
+        if (!Alive.Is(target))
+        {
+            transform.position = new Vector3(0f, 999f, 0f);
+            return;
+        }
+        transform.position = heroObj.transform.position;
+        var from = transform.position;
+        var to = target.transform.position;
+        float yaw = MathUtil.LerpAngle(transform.eulerAngles.Y, MathUtil.YawTowards(to.X - from.X, to.Z - from.Z), 11f);
+        transform.rotation = MathUtil.Euler(0f, yaw, 0f);
+    }
 }
 
 /// <summary>The follow camera.</summary>
@@ -41,17 +164,74 @@ public sealed class CameraMovement : Behaviour
     internal bool doview;
     internal float correct;
 
-    public void SetFieldView(Vector2 vec) { }
+    public static readonly Vector3 Offset = new(0f, 78f, -51.5f);
+
+    protected override void Start() => view = 60f;
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.deltaTime;
+        if (Alive.Is(hero))
+        {
+            var goal = hero.transform.position + Offset;
+            transform.position = Vector3.Lerp(transform.position, goal, MathF.Min(dt * speed, 1f));
+        }
+        if (!doview) return;
+        var cam = GetComponent<Camera>();
+        if (cam == null) { doview = false; Log.Debug("CameraMovement: no Camera to zoom"); return; }
+        cam.orthographicSize += dt * correct * 7f;
+        if ((correct == 1f && cam.orthographicSize > view) || (correct != 1f && cam.orthographicSize < view))
+        {
+            cam.orthographicSize = view;
+            doview = false;
+        }
+    }
+
+    public void SetFieldView(Vector2 vec)
+    {
+        view = vec.X;
+        correct = vec.Y;
+        doview = true;
+    }
 }
 
 /// <summary>Follows the position of its former parent.</summary>
 public sealed class PosToPos : Behaviour
 {
     internal GameObject? prt;
+
+    protected override void Start()
+    {
+        prt = transform.parent?.gameObject;
+        transform.SetParent(null, true);
+    }
+
+    protected override void Update()
+    {
+        if (!Alive.Is(prt)) { Destroy(this); return; }
+        transform.position = prt.transform.position;
+    }
 }
 
 /// <summary>Removes its object when its great-grandparent is gone.</summary>
 public sealed class DelParentNull : Behaviour
 {
     public GameObject? prn;
+
+    protected override void Start()
+    {
+        var gm = Find("GameManager")?.GetComponent<GameManager>();
+        if (gm == null) Log.Debug("DelParentNull: no GameManager; watching the ship anyway");
+        else if (!gm.GameScene)
+        {
+            DestroyImmediate(gameObject);
+            return;
+        }
+        prn = transform.parent?.parent?.parent?.gameObject;
+    }
+
+    protected override void Update()
+    {
+        if (!Alive.Is(prn)) Destroy(gameObject);
+    }
 }

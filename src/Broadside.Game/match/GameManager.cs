@@ -1,4 +1,8 @@
+using System.Globalization;
+using System.Numerics;
+using Broadside.Battle;
 using Broadside.Platform;
+using ZEBAdManager;
 
 namespace Broadside.Match;
 
@@ -35,14 +39,215 @@ public sealed class GameManager : Behaviour
     public int leave;
     public int grandExp;
 
-    public void Respawn() { }
-    public void LevelFinish(string stage) { }
-    public void SetKills(int n) { }
-    public void SetPlayers(int n) { }
-    public void GetExp(float ex) { }
-    public void CheckAuto() { }
-    public void ButtonAutoAttack() { }
-    public void ButtonFire() { }
+    /// <summary>Ships spawned by <see cref="Respawn"/> in this match, for the run report.</summary>
+    [NonCopied] public int shipsSpawned;
+    [NonCopied] private bool resultsRequested;
+    [NonCopied] private readonly HashSet<string> reported = new();
+
+    static readonly Color On = new(0f, 1f, 0f, 1f);
+    static readonly Color Off = new(1f, 0.25f, 0f, 1f);
+
+    protected override void Awake()
+    {
+        var ads = MivoAdManager.Instance;
+        if (ads == null) Report("no ad manager; banners left as they are");
+        if (GameScene)
+        {
+            if (ads != null) { ads.ShowBannerAble = ("ban1", false); ads.ShowBannerAble = ("ban", true); }
+        }
+        else
+        {
+            if (ads != null) { ads.ShowBannerAble = ("ban", false); ads.ShowBannerAble = ("ban1", true); }
+            return;
+        }
+
+        levelProgress = FindOrReport("levelProgress");
+        textLevel = FindOrReport("textLevel");
+        Canvas = FindOrReport("Canvas");
+        pivotEnemy = FindOrReport("_PivotEnemy");
+        SetText(textLevel, "等级 0");
+
+        string scene = Runtime.SceneName;
+        levelName = scene switch { "1" => "ice", "2" => "summer", "3" => "storm", _ => "" };
+        if (scene != "0") Prefs.SetInt("level_count", Prefs.GetInt("level_count") + 1);
+
+        zoneRadial = startRadial;
+        if (dangeonZone != null) dangeonZone = Instantiate(dangeonZone, Vector3.Zero, dangeonZone.transform.localRotation);
+        else Report("no zone template");
+
+        Respawn();
+        if (Prefs.GetInt("Exp") != 0) grandExp = 1;
+    }
+
+    public void Respawn()
+    {
+        var points = Runtime.FindGameObjectsWithTag("Respawn");
+        int n = points.Length;
+        if (n == 0) Report("no spawn points tagged Respawn");
+        if (n > 0 && ShipController == null) { Report("no ship template"); n = 0; }
+        for (int k = n; k >= 1; k--)
+        {
+            int i;
+            do i = Random.R(0, n); while (!points[i].IsAlive());
+            var point = points[i];
+            var ship = Instantiate(ShipController!, point.transform.position, ShipController!.transform.localRotation);
+            shipsSpawned++;
+            if (k == n)
+            {
+                Character = ship;
+                ship.AddComponent<SetShipSettings>();
+            }
+            else
+            {
+                var ctrl = ship.GetComponent<Controll>();
+                if (ctrl != null) ctrl.Bot = true;
+                else Report("ship template has no Controll");
+                ship.AddComponent<SetShipSettingsBot>();
+            }
+            // At once, so the point cannot be drawn again.
+            DestroyImmediate(point);
+        }
+        allPlayers = Runtime.FindGameObjectsWithTag("Player");
+        SetPlayers(allPlayers.Length);
+    }
+
+    protected override void Update()
+    {
+        if (!GameScene) return;
+        float dt = Time.deltaTime;
+        timer += dt;
+        if (zoneRadial > minRadial)
+        {
+            zoneRadial -= dt * speedZone;
+            var scale = new Vector3(zoneRadial, 1f, zoneRadial);
+            if (Alive.Is(dangeonZone)) dangeonZone.transform.localScale = scale;
+            if (Alive.Is(pivotEnemy)) pivotEnemy.transform.localScale = scale;
+        }
+        if (numerPlayers <= 1 && !endStart) timerEnd = 0.01f;
+        if (timerEnd > 0f && !Tutorial)
+        {
+            if (!endStart) LevelFinish("SaveParams");
+            endStart = true;
+            timerEnd += dt;
+            if (timerEnd > 2.5f) LevelFinish("EndScene");
+        }
+    }
+
+    public void LevelFinish(string stage)
+    {
+        if (stage == "SaveParams")
+        {
+            int p = numerPlayers > 1 ? numerPlayers : 1;
+            if (p <= 2 && !Alive.Is(Character)) p = 2;
+            Prefs.SetInt("place", p);
+            Prefs.SetInt("kills", numerKills);
+            Runtime.Stats.AddMatch(new MatchRecord(Runtime.SceneName, p, numerKills, shipsSpawned, level, timer));
+        }
+        if (stage == "EndScene" && !resultsRequested)
+        {
+            // One request is enough: the load happens at the end of this frame.
+            resultsRequested = true;
+            Runtime.LoadScene("Reward");
+        }
+        if (stage == "EndTutorial") Runtime.LoadScene("1");
+    }
+
+    public void SetKills(int n)
+    {
+        numerKills += n;
+        SetText(FindOrReport("t_kills"), numerKills.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void SetPlayers(int n)
+    {
+        numerPlayers += n;
+        SetText(FindOrReport("t_players"), numerPlayers.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void GetExp(float ex)
+    {
+        if (Tutorial) return;
+        float m = MathF.Max(level * -6f / 100f + 1f, 0.4f);
+        Log.Debug(m.ToString(CultureInfo.InvariantCulture));
+        exp += m * ex;
+        if (grandExp >= 1) exp = 110f;
+        else if (exp < 100f) { SetFill(exp / 100f); return; }
+
+        exp = 0f;
+        level += 1;
+        SetText(textLevel, "等级 " + level.ToString(CultureInfo.InvariantCulture));
+        MivoAdManager.Instance?.ShowAD("game");
+        OpenSkillPanel();
+        SetFill(exp / 100f);
+    }
+
+    private void OpenSkillPanel()
+    {
+        if (SkillPanel == null) return;
+        if (!Alive.Is(Canvas)) { Report("no Canvas for the skill panel"); return; }
+        var panel = Instantiate(SkillPanel, Canvas.transform.position, SkillPanel.transform.localRotation);
+        panel.transform.SetParent(Canvas.transform, true);
+        panel.transform.localScale = Vector3.One;
+        panel.transform.localPosition = Vector3.Zero;
+    }
+
+    private void SetFill(float fl)
+    {
+        var bar = Alive.Is(levelProgress) ? levelProgress.GetComponent<LevelProgress>() : null;
+        bar?.SetFill(fl);
+    }
+
+    public void CheckAuto()
+    {
+        bool on = Prefs.GetInt("Auto") == 1;
+        var ctrl = Alive.Is(Character) ? Character.GetComponent<Controll>() : null;
+        if (ctrl != null) ctrl.AutoAttack = on;
+        var colour = on ? On : Off;
+        var textAuto = FindOrReport("textAuto");
+        SetText(textAuto, on ? "开" : "关");
+        SetTextColour(textAuto, colour);
+        SetTextColour(FindOrReport("Textaaa"), colour);
+        var image = FindOrReport("ButtonAuto")?.GetComponent<Image>();
+        if (image != null) image.color = colour;
+    }
+
+    public void ButtonAutoAttack()
+    {
+        var ctrl = Alive.Is(Character) ? Character.GetComponent<Controll>() : null;
+        if (ctrl == null) return;
+        Prefs.SetInt("Auto", ctrl.AutoAttack ? 0 : 1);
+        CheckAuto();
+    }
+
+    public void ButtonFire()
+    {
+        if (Alive.Is(Character)) Character.GetComponent<Controll>()?.DoFire();
+    }
+
+    private GameObject? FindOrReport(string objectName)
+    {
+        var go = Find(objectName);
+        if (go == null) Report("scene object '" + objectName + "' is missing");
+        return go;
+    }
+
+    private static void SetText(GameObject? go, string text)
+    {
+        var t = go?.GetComponent<Text>();
+        if (t != null) t.text = text;
+    }
+
+    private static void SetTextColour(GameObject? go, Color colour)
+    {
+        var t = go?.GetComponent<Text>();
+        if (t != null) t.color = colour;
+    }
+
+    // A broken scene logs each missing piece once and plays on.
+    private void Report(string what)
+    {
+        if (reported.Add(what)) Log.Debug("GameManager: " + what);
+    }
 }
 
 /// <summary>The experience bar.</summary>
@@ -51,7 +256,25 @@ public sealed class LevelProgress : Behaviour
     public float curFill;
     public float curFillStart;
     public float timer;
-    public void SetFill(float fl) { }
+
+    [NonCopied] private Image? image;
+
+    private Image? Bar => image ??= GetComponent<Image>();
+
+    public void SetFill(float fl)
+    {
+        curFill = fl;
+        curFillStart = Bar?.fillAmount ?? 0f;
+        timer = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (timer > 1f) return;
+        timer += 3f * Time.deltaTime;
+        var bar = Bar;
+        if (bar != null) bar.fillAmount = curFillStart + (curFill - curFillStart) * MathF.Min(timer, 1f);
+    }
 }
 
 /// <summary>The menu's notice strip.</summary>
@@ -63,7 +286,36 @@ public sealed class InfoPlane : Behaviour
     internal bool doit;
     internal float cordY;
     internal float timer;
-    public void ShowText(string txt, int clr) { }
+
+    public void ShowText(string txt, int clr)
+    {
+        var text = t_info?.GetComponent<Text>();
+        if (text != null)
+        {
+            text.text = txt ?? "";
+            if (clr >= 0 && clr < ColorTemplate.Length) text.color = ColorTemplate[clr];
+            else Log.Debug("InfoPlane: no colour " + clr.ToString(CultureInfo.InvariantCulture) + "; colour kept");
+        }
+        cordY = 0f;
+        timer = 0f;
+        doit = true;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (doit)
+        {
+            cordY += dt * speed;
+            if (cordY > 1f) { doit = false; cordY = 1f; timer = 0.01f; }
+            transform.localScale = new Vector3(1f, cordY, 1f);
+        }
+        if (timer != 0f)
+        {
+            timer += dt;
+            if (timer > 1.4f) { timer = 0f; transform.localScale = new Vector3(1f, 0f, 1f); }
+        }
+    }
 }
 
 /// <summary>Marks the menu's notice object; does nothing.</summary>
