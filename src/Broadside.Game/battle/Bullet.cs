@@ -1,3 +1,5 @@
+using System.Numerics;
+using Broadside.Match;
 using Broadside.Platform;
 
 namespace Broadside.Battle;
@@ -12,4 +14,30 @@ public sealed class Bullet : Behaviour
     public float slowEffectTime;
     public float Damage;
     internal bool off;
+
+    /// <summary>Below this height a projectile has sunk.</summary>
+    internal const float WaterLine = -0.2f;
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        var p = transform.position;
+        // Written as "not above" so a position gone bad (NaN) sinks instead of flying for ever.
+        if (p.Y > WaterLine)
+        {
+            if (Static)
+            {
+                liveTime -= dt;
+                if (liveTime >= 0f) transform.position = new Vector3(p.X, 0.05f, p.Z);
+                else transform.Translate(new Vector3(0f, -bulletGravity * dt, 0f));
+            }
+            else transform.Translate(new Vector3(0f, -0.15f * bulletGravity, 1f) * (dt * speed * 10f));
+            return;
+        }
+        if (off) return;
+        off = true;
+        var manager = Find("GameManager")?.GetComponent<GameManager>();
+        Controll.SpawnEffect(Runtime, manager, 0, new Vector3(p.X, 0f, p.Z));
+        Destroy(gameObject);
+    }
 }

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Numerics;
+using Broadside.Match;
 using Broadside.Platform;
 
 namespace Broadside.Battle;
@@ -5,8 +8,22 @@ namespace Broadside.Battle;
 /// <summary>The ship's cannon group; its direct children are the cannons.</summary>
 public sealed class Cannons : Behaviour
 {
-    public void SetTargetCannons(GameObject? target) { }
-    public void Fire() { }
+    /// <summary>Gives every cannon of the group the target, or none.</summary>
+    public void SetTargetCannons(GameObject? target)
+    {
+        foreach (var child in transform.children)
+        {
+            var cannon = child.gameObject.GetComponent<OnCannon>();
+            if (cannon != null) cannon.targetPlayer = target;
+        }
+    }
+
+    /// <summary>Starts a volley on every cannon, in child order.</summary>
+    public void Fire()
+    {
+        foreach (var child in transform.children.ToArray())
+            child.gameObject.GetComponent<OnCannon>()?.Fire();
+    }
 }
 
 /// <summary>One cannon: broadside, chain-shot (bow arc) or stern mine launcher.</summary>
@@ -26,6 +43,140 @@ public sealed class OnCannon : Behaviour
     internal int numShot;
     internal bool sounds;
 
-    public void Fire() { }
-    public void DoShot() { }
+    /// <summary>Idle: no shot is due until a volley starts.</summary>
+    internal const float Idle = 99999f;
+
+    private Controll? owner;
+    private AudioSource? voice;
+    private GameManager? gm;
+
+    private Controll? Owner => owner.Live() ? owner : owner = ship.Live() ? ship.GetComponent<Controll>() : null;
+
+    protected override void Start()
+    {
+        shotTimer = Idle;
+        ship = transform.parent?.parent?.gameObject;
+        var ctl = Owner;
+        if (ctl == null)
+        {
+            Log.Debug($"Cannon '{name}' is not on a ship; it stays idle.");
+            return;
+        }
+
+        bool keep;
+        if (Cnippel) keep = ctl.cnippel && NumOtherCannon <= ctl.cnippelCount;
+        else if (BackMine) keep = ctl.backMine && NumOtherCannon <= ctl.backMineCount;
+        else if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) keep = n <= ctl.cannons;
+        else
+        {
+            Log.Debug($"Broadside cannon '{name}' has no number; it is removed.");
+            keep = false;
+        }
+        // Removed at once, so a volley in the ship's first frame cannot fire from it.
+        if (!keep) DestroyImmediate(gameObject);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        shotWide = true;
+
+        if (targetPlayer.Live())
+        {
+            var here = transform.position;
+            var there = targetPlayer.transform.position;
+            float wished = MathF.Atan2(there.X - here.X, there.Z - here.Z) * MathUtil.Rad2Deg;
+            float yaw = MathUtil.LerpAngle(transform.eulerAngles.Y, wished, 1f);
+            transform.rotation = MathUtil.Euler(0f, yaw, 0f);
+            float y = transform.localEulerAngles.Y;
+            if (Cnippel)
+            {
+                if (y > angleCannon && y < 360f - angleCannon)
+                {
+                    shotWide = false;
+                    transform.localRotation = Quaternion.Identity;
+                }
+            }
+            else if (BackMine)
+            {
+                if (y > angleCannon + 180f || y < 180f - angleCannon)
+                {
+                    shotWide = false;
+                    transform.localRotation = MathUtil.Euler(0f, 180f, 0f);
+                }
+            }
+        }
+        else if (Cnippel || BackMine) shotWide = false;
+        else
+        {
+            float y = MathUtil.LerpAngle(transform.localEulerAngles.Y, 0f, 2f * dt);
+            transform.localRotation = MathUtil.Euler(0f, y, 0f);
+        }
+
+        shotTimer -= dt;
+        if (shotTimer < 0f)
+        {
+            numShot -= 1;
+            if (numShot >= 1) shotTimer = Random.U(0.351f, 0.599f);
+            if (Cnippel || BackMine || numShot < 1) shotTimer = Idle;
+            DoShot();
+        }
+    }
+
+    /// <summary>Starts a volley if the cannon may fire at its target.</summary>
+    public void Fire()
+    {
+        if (!shotWide) return;
+        var ctl = Owner;
+        if (ctl == null) return;
+        shotTimer = Random.U(0.001f, 0.299f);
+        numShot = ctl.numberShots;
+        accuracy = ctl.accuracy;
+        bulletGravity = 12f / ctl.attackRange;
+    }
+
+    /// <summary>Spawns one projectile with the ship's damage and speed, and the muzzle flash.</summary>
+    public void DoShot()
+    {
+        var ctl = Owner;
+        if (ctl == null || bullet == null)
+        {
+            Log.Debug($"Cannon '{name}' has no ship or no projectile; the shot is skipped.");
+            return;
+        }
+        var here = transform.position;
+        var shot = Instantiate(bullet, new Vector3(here.X, 1.7f, here.Z), transform.rotation);
+        shot.transform.Translate(new Vector3(0f, 0f, 0.7f));
+
+        var ball = shot.GetComponent<Bullet>();
+        if (ball != null)
+        {
+            ball.Damage = Cnippel ? ctl.damage * 0.4f : ctl.damage;
+            if (BackMine) ball.Damage = ctl.damage * 1.5f;
+            ball.speed = Cnippel ? ctl.bulletSpeed * 1.5f : ctl.bulletSpeed;
+        }
+
+        if (sounds)
+        {
+            voice ??= GetComponent<AudioSource>();
+            if (voice != null)
+            {
+                voice.volume = Random.U(0.2f, 0.45f);
+                voice.Play();
+            }
+        }
+
+        if (ball != null) ball.bulletGravity = bulletGravity;
+        shot.name = ctl.name;
+
+        var e = shot.transform.localEulerAngles;
+        e.Y += Random.U(-accuracy, accuracy);
+        shot.transform.localEulerAngles = e;
+
+        if (!gm.Live()) gm = ctl.Manager;
+        Controll.SpawnEffect(Runtime, gm, 1, shot.transform.position, transform);
+    }
+
+    protected internal override void OnBecameVisible() => sounds = true;
+    protected internal override void OnBecameInvisible() => sounds = false;
 }

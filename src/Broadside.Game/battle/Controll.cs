@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Broadside.Match;
 using Broadside.Platform;
 
 namespace Broadside.Battle;
@@ -46,12 +48,422 @@ public sealed class Controll : Behaviour
     public float slowEffectTime;
     internal string killerName = "";
 
-    public void MovePlayer(Vector2 move) { }
-    public void DoFire() { }
-    public void FindTarget(float tempDist) { }
-    public void SetAttackRange() { }
-    public void DoDamage(float dmg) { }
-    public void Death() { }
-    public void SetShipSkin(int num) { }
-    public void SetCapitanSkin(int num) { }
+    /// <summary>Held in <see cref="killerName"/> whenever no cannonball hit is being processed.</summary>
+    public const string NoKiller = "81268126zxc";
+    /// <summary>Where hidden things wait out of sight.</summary>
+    internal static readonly Vector3 Parked = new(0f, 9999f, 0f);
+
+    private GameManager? gm;
+    private InfoBar? bar;
+    private Cannons? cannonGroup;
+    private AudioSource? pickSound;
+    // A ship sinks once, however many hits arrive before it is gone.
+    private bool dead;
+
+    internal GameManager? Manager => gm.Live() ? gm : gm = Find("GameManager")?.GetComponent<GameManager>();
+    private InfoBar? Bar => bar.Live() ? bar : bar = infoBar.Live() ? infoBar.GetComponent<InfoBar>() : null;
+    private Cannons? Group => cannonGroup.Live() ? cannonGroup : cannonGroup = Cannons.Live() ? Cannons.GetComponent<Cannons>() : null;
+    internal bool IsDead => dead;
+
+    protected override void Start()
+    {
+        curHp = maxHp;
+        killerName = NoKiller;
+        Bar?.SetHp(maxHp, curHp);
+
+        atkDelayTemp = 99f;
+        findTargetTimer = Random.U(0.001f, 0.699f);
+        rb = GetComponent<Rigidbody>();
+
+        var children = transform.children.ToArray();
+        foreach (var child in children)
+        {
+            switch (child.gameObject.name)
+            {
+                case "MovementArrow": MovementArrow = child.gameObject; break;
+                case "Capitan": Capitan = child.gameObject; break;
+                case "attackRange":
+                    if (Bot) Destroy(child.gameObject);
+                    else attackRangeObj = child.gameObject;
+                    break;
+            }
+        }
+
+        var manager = Manager;
+        if (manager == null) Log.Debug($"Ship '{name}': no match manager found; it fights without one.");
+        allPlayers = manager?.allPlayers ?? Array.Empty<GameObject?>();
+
+        if (Bot)
+        {
+            name = Bar?.RandomNickname() ?? name;
+            Bar?.setNick(name);
+            if (MovementArrow != null) Destroy(MovementArrow);
+            gameObject.AddComponent<AI>();
+            return;
+        }
+
+        if (attackRangeObj != null)
+        {
+            foreach (var arc in attackRangeObj.transform.children.ToArray())
+            {
+                if (arc.gameObject.name == "atk_forward" && !cnippel) Destroy(arc.gameObject);
+                else if (arc.gameObject.name == "atk_back" && !backMine) Destroy(arc.gameObject);
+            }
+        }
+
+        if (manager != null)
+        {
+            manager.Character = gameObject;
+            manager.CheckAuto();
+        }
+
+        if (MovementArrow != null)
+        {
+            MovementArrow.transform.SetParent(null, true);
+            MovementArrow.transform.position = Parked;
+        }
+
+        SetAttackRange();
+
+        var follow = Runtime.Render.MainCamera?.gameObject.GetComponent<CameraMovement>();
+        if (follow != null) follow.hero = gameObject;
+
+        name = Prefs.GetString("Nickname");
+        Bar?.setNick(name);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (dead) return;
+        float dt = Time.fixedDeltaTime;
+        if (Bot)
+        {
+            transform.Translate(new Vector3(0f, 0f, speed * dt * slowCoef));
+            return;
+        }
+
+        float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
+        if (Input.PointerHeld && (h != 0f || v != 0f))
+        {
+            coef = MathF.Min(coef + 2.2f * dt, 1f);
+            MovePlayer(new Vector2(h, v));
+            if (MovementArrow.Live())
+            {
+                MovementArrow.transform.position = transform.position;
+                MovementArrow.transform.rotation = MathUtil.Euler(0f, MathUtil.YawTowards(h, v), 0f);
+            }
+        }
+        if (Input.StepPointerReleased && MovementArrow.Live()) MovementArrow.transform.position = Parked;
+
+        transform.Translate(new Vector3(0f, 0f, speed * dt * coef * slowCoef));
+
+        if (coef > 0f) coef -= 0.8f * dt;
+        else coef = 0f;
+
+        if (Input.StepKeyDown(Key.Space)) DoFire();
+    }
+
+    /// <summary>Turns towards the heading of <paramref name="move"/> (x is world X, y is world Z) by one physics step's share.</summary>
+    public void MovePlayer(Vector2 move)
+    {
+        float heading = MathF.Atan2(move.X, move.Y) * MathUtil.Rad2Deg;
+        // The fixed step length, whoever calls: bots steer from their frame update.
+        float yaw = MathUtil.LerpAngle(transform.eulerAngles.Y, heading, Time.fixedDeltaTime * 0.1f * mobility);
+        transform.rotation = MathUtil.Euler(0f, yaw, 0f);
+    }
+
+    protected override void Update()
+    {
+        if (dead) return;
+        float dt = Time.deltaTime;
+        if (AutoAttack && targetPlayer.Live()) DoFire();
+
+        atkDelayTemp += dt;
+        findTargetTimer += dt;
+        zoneTimer += dt;
+
+        if (zoneTimer > 1f)
+        {
+            float d = transform.position.Length();
+            float zone = Manager?.zoneRadial ?? float.PositiveInfinity;
+            if (d > zone)
+            {
+                DoDamage(5f);
+                if (d > 85f) DoDamage(25f);
+                if (d > 100f) DoDamage(25f);
+                if (d > 110f) DoDamage(40f);
+                if (d > 120f) DoDamage(60f);
+            }
+            zoneTimer = 0f;
+        }
+        if (dead) return;
+
+        if (slowEffectTime > 0f)
+        {
+            slowEffectTime -= dt;
+            slowCoef = 0.65f;
+        }
+        else slowCoef = 1f;
+
+        if (findTargetTimer > 0.7f)
+        {
+            findTargetTimer = 0f;
+            if (targetPlayer.Live())
+            {
+                float d = Vector3.Distance(transform.position, targetPlayer.transform.position);
+                if (d > attackRange)
+                {
+                    if (d > 1.25f * attackRange)
+                    {
+                        targetPlayer = null;
+                        Group?.SetTargetCannons(null);
+                    }
+                    else FindTarget(d);
+                }
+            }
+            if (!targetPlayer.Live()) FindTarget(999f);
+        }
+    }
+
+    /// <summary>Takes the nearest other ship closer than <paramref name="tempDist"/> and within 1.15 of the range.</summary>
+    public void FindTarget(float tempDist)
+    {
+        if (allPlayers.Length <= 1) allPlayers = Runtime.FindGameObjectsWithTag("Player");
+        if (allPlayers.Length == 0) return;
+
+        var here = transform.position;
+        float reach = 1.15f * attackRange;
+        bool taken = false;
+        foreach (var other in allPlayers)
+        {
+            if (other == gameObject || !other.Live()) continue;
+            float d = Vector3.Distance(here, other.transform.position);
+            if (d < tempDist && d < reach)
+            {
+                targetPlayer = other;
+                tempDist = d;
+                taken = true;
+            }
+        }
+        if (taken) Group?.SetTargetCannons(targetPlayer);
+    }
+
+    /// <summary>Fires a volley when the reload has passed; a press during the reload is not remembered.</summary>
+    public void DoFire()
+    {
+        if (dead || !(atkDelayTemp > attackDelay)) return;
+        atkDelayTemp = 0f;
+        Bar?.SetAttackDelay(attackDelay);
+        Group?.Fire();
+    }
+
+    /// <summary>Shows the range on the player's ring and in the camera's field of view.</summary>
+    public void SetAttackRange()
+    {
+        // Only the player's ship has a ring; a bot must not move the player's camera.
+        if (!attackRangeObj.Live()) return;
+        attackRangeObj.transform.localScale = new Vector3(attackRange, attackRange, attackRange);
+        var cam = Runtime.Render.MainCamera;
+        if (cam != null) cam.fieldOfView = attackRange + 5f;
+    }
+
+    /// <summary>Takes <paramref name="dmg"/> hit points; a negative amount heals up to the maximum.</summary>
+    public void DoDamage(float dmg)
+    {
+        curHp = MathF.Min(curHp - dmg, maxHp);
+        if (curHp < 1f && !dead)
+        {
+            dead = true;
+            Death();
+            curHp = 0f;
+        }
+        Bar?.SetHp(maxHp, curHp);
+        killerName = NoKiller;
+    }
+
+    /// <summary>Sinks the ship: credit, counters, removal of its parts, and the wreck that sinks for 3 s.</summary>
+    public void Death()
+    {
+        dead = true;
+        var manager = Manager;
+        if (killerName == Prefs.GetString("Nickname"))
+        {
+            manager?.SetKills(1);
+            manager?.GetExp(100f);
+        }
+        manager?.SetPlayers(-1);
+
+        if (Cannons != null) Destroy(Cannons);
+        if (MovementArrow != null) Destroy(MovementArrow);
+        if (rb != null) Destroy(rb);
+        if (infoBar != null) Destroy(infoBar);
+        if (Capitan != null) Destroy(Capitan);
+
+        if (Model.Live())
+        {
+            var spheres = new List<SphereCollider>();
+            Model.GetComponentsInChildren(spheres);
+            foreach (var s in spheres) Runtime.DestroyImmediate(s);
+        }
+
+        var lastPos = transform.position;
+        var fake = Runtime.CreateObject("fake");
+        fake.transform.position = lastPos;
+        fake.transform.rotation = transform.rotation;
+        if (Body.Live())
+        {
+            Body.transform.SetParent(fake.transform, true);
+            Body.GetComponent<Animator>()?.SetBool("death", true);
+        }
+
+        Destroy(gameObject);
+        Destroy(fake, 3f);
+
+        SpawnEffect(4, lastPos + new Vector3(0f, 3f, 0f));
+
+        if (Bot)
+        {
+            var pilot = GetComponent<AI>();
+            if (pilot != null) Destroy(pilot);
+        }
+        else
+        {
+            if (attackRangeObj != null) Destroy(attackRangeObj);
+            if (manager != null) manager.timerEnd = 0.01f;
+        }
+        Destroy(this);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (dead) return;
+        var c = other.gameObject;
+        if (c.CompareTag("Bullet") && c.name != name)
+        {
+            var ball = c.GetComponentInParent<Bullet>();
+            var hitAt = c.transform.position;
+            // Removed at once: a ball that touches several colliders in one step hits once.
+            Runtime.DestroyImmediate(c);
+            killerName = c.name;
+            DoDamage(ball?.Damage ?? 0f);
+            SpawnEffect(2, hitAt + new Vector3(0f, 0.5f, 0f));
+            if (ball != null && ball.slowEffectTime > 0f) slowEffectTime = ball.slowEffectTime;
+            return;
+        }
+        if (!c.CompareTag("Item")) return;
+        if (c.name == "ExpBarrel")
+        {
+            if (!Bot)
+            {
+                Manager?.GetExp(40f);
+                PlayPickSound();
+            }
+            TakeBarrel(c);
+        }
+        else if (c.name == "HpBarrel")
+        {
+            if (!Bot) PlayPickSound();
+            DoDamage(-0.25f * maxHp);
+            TakeBarrel(c);
+        }
+    }
+
+    private void TakeBarrel(GameObject barrel)
+    {
+        var at = barrel.transform.position;
+        // Removed at once, so a second ship touching it in the same step gets nothing.
+        Runtime.DestroyImmediate(barrel);
+        SpawnEffect(3, at + new Vector3(0f, 0.5f, 0f));
+    }
+
+    private void PlayPickSound()
+    {
+        if (!pickSound.Live()) pickSound = Find("s_pickItem")?.GetComponent<AudioSource>();
+        if (pickSound != null) pickSound.Play();
+        else Log.Debug("No pickup sound: the object 's_pickItem' is missing.");
+    }
+
+    internal void SpawnEffect(int index, Vector3 position, Transform? parent = null)
+        => SpawnEffect(Runtime, Manager, index, position, parent);
+
+    /// <summary>Copies effect template <paramref name="index"/> of the match manager with the template's own rotation.</summary>
+    internal static GameObject? SpawnEffect(Runtime rt, GameManager? manager, int index, Vector3 position, Transform? parent = null)
+    {
+        var effects = manager?.Effects;
+        if (effects == null || index >= effects.Length || effects[index] == null)
+        {
+            rt.Log.Debug($"Effect {index} is missing from the match manager; nothing shown.");
+            return null;
+        }
+        var template = effects[index];
+        return rt.Instantiate(template, position, template.transform.rotation, parent);
+    }
+
+    /// <summary>Puts hull model <paramref name="num"/> under <see cref="Body"/> and clamps the counts to its mounts.</summary>
+    public void SetShipSkin(int num)
+    {
+        var hulls = Manager?.skinShip ?? Array.Empty<GameObject>();
+        if (hulls.Length == 0)
+        {
+            Log.Debug($"Ship '{name}': no hull models; the hull is left bare.");
+            return;
+        }
+        num = Loadouts.ValidIndex(num, hulls.Length, "hull", Log);
+        if (!Body.Live() || hulls[num] == null)
+        {
+            Log.Debug($"Ship '{name}': no body or no hull model {num}; the hull is left bare.");
+            return;
+        }
+
+        var copy = Instantiate(hulls[num], Body.transform.position, Body.transform.rotation, Body.transform);
+        copy.transform.localRotation = MathUtil.Euler(0f, -90f, 0f);
+
+        var model = copy.GetComponent<OnModelShip>();
+        if (model != null) model.SetCannonsPos();
+        else Log.Debug($"Hull model '{copy.name}' has no mounts; cannons stay where they are.");
+
+        var hull = copy.GetComponent<MeshRenderer>();
+        if (Bot) hull?.SetFloat("_Metallic", 0.3f);
+        else
+        {
+            hull?.SetFloat("_Glossiness", 0.3f);
+            foreach (var child in copy.transform.children)
+            {
+                var n = child.gameObject.name;
+                if (n == "Sail" || n == "Sail (1)" || n == "Sail (2)")
+                    child.gameObject.GetComponent<MeshRenderer>()?.SetFloat("_Glossiness", 0.5f);
+            }
+        }
+
+        if (model == null) return;
+        cannons = Math.Min(cannons, maxCannons);
+        backMineCount = Math.Min(backMineCount, maxBackMine);
+        cnippelCount = Math.Min(cnippelCount, maxCnippel);
+    }
+
+    /// <summary>Seats captain figure <paramref name="num"/> on the captain mount.</summary>
+    public void SetCapitanSkin(int num)
+    {
+        var captains = Manager?.skinCapitan ?? Array.Empty<GameObject>();
+        if (captains.Length == 0)
+        {
+            Log.Debug($"Ship '{name}': no captain figures; the seat stays empty.");
+            return;
+        }
+        num = Loadouts.ValidIndex(num, captains.Length, "captain", Log);
+        if (!Capitan.Live() || captains[num] == null)
+        {
+            Log.Debug($"Ship '{name}': no captain mount or figure {num}; the seat stays empty.");
+            return;
+        }
+        var copy = Instantiate(captains[num], Capitan.transform.position, Capitan.transform.rotation, Capitan.transform);
+        copy.transform.localRotation = Quaternion.Identity;
+    }
+}
+
+/// <summary>Liveness tests that also tell the compiler the reference is set.</summary>
+internal static class Afloat
+{
+    public static bool Live([NotNullWhen(true)] this GameObject? go) => Liveness.IsAlive(go);
+    public static bool Live<T>([NotNullWhen(true)] this T? c) where T : Component => Liveness.IsAlive(c);
 }

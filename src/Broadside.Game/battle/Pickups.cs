@@ -1,3 +1,5 @@
+using System.Numerics;
+using Broadside.Match;
 using Broadside.Platform;
 
 namespace Broadside.Battle;
@@ -9,6 +11,8 @@ public sealed class BoxRespawn : Behaviour
     public float respawnTime;
     internal GameObject? boxCurrent;
     internal float timer;
+
+    protected override void Update() => Barrels.Step(this, box, respawnTime, ref boxCurrent, ref timer, "ExpBarrel");
 }
 
 /// <summary>Spawner of healing barrels.</summary>
@@ -18,7 +22,45 @@ public sealed class HpRespawn : Behaviour
     public float respawnTime;
     internal GameObject? boxCurrent;
     internal float timer;
+
+    protected override void Update() => Barrels.Step(this, box, respawnTime, ref boxCurrent, ref timer, "HpBarrel");
+}
+
+/// <summary>The frame step both barrel spawners share.</summary>
+internal static class Barrels
+{
+    public static void Step(Behaviour spawner, GameObject? box, float respawnTime, ref GameObject? current, ref float timer, string barrelName)
+    {
+        var rt = spawner.Runtime;
+        timer -= rt.Time.deltaTime;
+        if (timer < 0f && !current.Live())
+        {
+            if (box == null)
+            {
+                rt.Log.Debug($"Barrel spawner '{spawner.name}' has no barrel template; it stays empty.");
+                spawner.enabled = false;
+                return;
+            }
+            current = rt.Instantiate(box, spawner.transform.position, box.transform.rotation);
+            current.name = barrelName;
+        }
+        if (current.Live()) timer = respawnTime;
+    }
 }
 
 /// <summary>On an island's trigger volume: stops projectiles.</summary>
-public sealed class OnIslandBulletDestroy : Behaviour { }
+public sealed class OnIslandBulletDestroy : Behaviour
+{
+    private GameManager? gm;
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var c = other.gameObject;
+        if (!c.CompareTag("Bullet")) return;
+        var at = c.transform.position;
+        // Removed at once, like a hit on a ship: the ball is spent.
+        DestroyImmediate(c);
+        if (!gm.Live()) gm = Find("GameManager")?.GetComponent<GameManager>();
+        Controll.SpawnEffect(Runtime, gm, 2, at + new Vector3(0f, 0.5f, 0f));
+    }
+}
