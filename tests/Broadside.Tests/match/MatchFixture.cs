@@ -19,6 +19,7 @@ internal sealed class Arena
     public bool WithSkillPanel = true;
     public float StartRadial = 1000f, MinRadial = 20f, SpeedZone = 1f;
     public float Spacing = 60f;
+    public float ShipSpeed;
     /// <summary>Scene objects to leave out, by name.</summary>
     public HashSet<string> Omit = new();
     /// <summary>Stored values in place before the arena loads.</summary>
@@ -102,7 +103,7 @@ internal sealed class Arena
         var gm = gmGo.AddComponent<GameManager>();
         gm.GameScene = GameScene;
         gm.Tutorial = Tutorial;
-        gm.ShipController = ShipTemplate(rt);
+        gm.ShipController = ShipTemplate(rt, ShipSpeed);
         gm.dangeonZone = ZoneTemplate;
         gm.startRadial = StartRadial;
         gm.minRadial = MinRadial;
@@ -117,14 +118,15 @@ internal sealed class Arena
         }
     }
 
-    /// <summary>A still ship (speed 0, no reach) so matches end only when a test says so.</summary>
-    public static GameObject ShipTemplate(Runtime rt)
+    /// <summary>By default a still ship (speed 0, no reach) so matches end only when a test says so.</summary>
+    public static GameObject ShipTemplate(Runtime rt, float speed = 0f)
     {
         var t = rt.CreateTemplate("Ship");
         t.tag = "Player";
         var c = t.AddComponent<Controll>();
         c.maxHp = 100f;
-        c.speed = 0f;
+        c.speed = speed;
+        c.mobility = 40f;
         c.attackDelay = 1f;
         BarUnder(rt, t);
         return t;

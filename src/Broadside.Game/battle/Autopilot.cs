@@ -1,0 +1,119 @@
+using System.Numerics;
+using Broadside.Match;
+using Broadside.Platform;
+
+namespace Broadside.Battle;
+
+/// <summary>
+/// Flies the player's ship for unattended runs through the same stick input a person uses: heads for
+/// the nearest enemy, circles it once in range, stays inside the zone and steers clear of islands.
+/// The values written here are read by the ship's physics steps of the next frame.
+/// </summary>
+public sealed class Autopilot : Behaviour
+{
+    /// <summary>Seconds into the match before the auto-attack button is checked.</summary>
+    public float clickDelay = 0.5f;
+    /// <summary>Share of the zone radius past which the pilot turns back towards the centre.</summary>
+    public float zoneMargin = 0.75f;
+
+    [NonCopied] private GameManager? manager;
+    [NonCopied] private bool autoChecked;
+    [NonCopied] private float clock;
+
+    protected override void Update()
+    {
+        manager ??= Find("GameManager")?.GetComponent<GameManager>();
+        var hero = manager?.Character;
+        var ship = Alive.Is(hero) ? hero.GetComponent<Controll>() : null;
+        if (manager == null || ship == null || !Alive.Is(hero)) { Release(); return; }
+
+        clock += Time.deltaTime;
+        if (!autoChecked && clock >= clickDelay)
+        {
+            autoChecked = true;
+            if (!ship.AutoAttack)
+            {
+                var button = Find("ButtonAuto")?.GetComponent<Button>();
+                if (button != null) button.Click();
+                else Log.Debug("Autopilot: no auto-attack button");
+            }
+        }
+
+        var dir = Heading(hero, ship, manager);
+        Input.PointerHeld = true;
+        Input.Horizontal = dir.X;
+        Input.Vertical = dir.Y;
+    }
+
+    /// <summary>The wished heading in the sea plane (x, z), of length 1.</summary>
+    internal Vector2 Heading(GameObject hero, Controll ship, GameManager gm)
+    {
+        var p3 = hero.transform.position;
+        var pos = new Vector2(p3.X, p3.Z);
+        var home = pos.LengthSquared() > 1e-6f ? -Vector2.Normalize(pos) : Vector2.Zero;
+
+        Vector2 wish = home;
+        var enemy = Nearest(hero, gm);
+        if (enemy != null)
+        {
+            var e = enemy.transform.position;
+            var to = new Vector2(e.X - pos.X, e.Z - pos.Y);
+            float dist = to.Length();
+            if (dist > 1e-3f)
+            {
+                var toN = to / dist;
+                float range = MathF.Max(ship.attackRange, 12f);
+                // Close in until in range, then circle so the broadside keeps bearing.
+                var around = new Vector2(toN.Y, -toN.X);
+                wish = dist > range * 0.8f ? toN
+                    : dist < range * 0.4f ? Vector2.Normalize(around - toN * 0.5f)
+                    : Vector2.Normalize(around + toN * 0.3f);
+            }
+        }
+
+        float zone = gm.zoneRadial;
+        if (zone > 0f)
+        {
+            float w = Math.Clamp((pos.Length() - zone * zoneMargin) / (zone * 0.2f), 0f, 1f);
+            if (w > 0f) wish = Vector2.Lerp(wish, home, w);
+        }
+
+        wish = AvoidIslands(hero, wish);
+        return wish.LengthSquared() > 1e-6f ? Vector2.Normalize(wish) : new Vector2(hero.transform.forward.X, hero.transform.forward.Z);
+    }
+
+    private Vector2 AvoidIslands(GameObject hero, Vector2 wish)
+    {
+        var pos = hero.transform.position;
+        var fwd = hero.transform.forward;
+        var right = hero.transform.right;
+        if (!Physics.Raycast(pos, fwd, out _, 12f, AI.RayMask)) return wish;
+        bool leftBlocked = Physics.Raycast(pos, fwd - right, out _, 9f, AI.RayMask);
+        bool rightBlocked = Physics.Raycast(pos, fwd + right, out _, 9f, AI.RayMask);
+        Vector3 side = !rightBlocked ? right : !leftBlocked ? -right : -fwd;
+        return new Vector2(side.X, side.Z);
+    }
+
+    private static GameObject? Nearest(GameObject hero, GameManager gm)
+    {
+        GameObject? best = null;
+        float bestD = float.MaxValue;
+        var p = hero.transform.position;
+        foreach (var s in gm.allPlayers)
+        {
+            if (!Alive.Is(s) || s == hero) continue;
+            float d = Vector3.DistanceSquared(s.transform.position, p);
+            if (d < bestD) { bestD = d; best = s; }
+        }
+        return best;
+    }
+
+    private void Release()
+    {
+        Input.PointerHeld = false;
+        Input.Horizontal = 0f;
+        Input.Vertical = 0f;
+    }
+
+    protected override void OnDestroy() => Release();
+}
