@@ -1,6 +1,308 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Broadside.Platform;
+using Broadside.Scenes;
+using Raylib_cs;
+
 namespace Broadside.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var o = Options.Parse(args, out var error);
+        if (o == null)
+        {
+            Console.Error.WriteLine($"broadside: {error}");
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"broadside: cannot use the data folder '{o.DataDir}': {e.Message}");
+            return 2;
+        }
+
+        var rt = new Runtime(o.Seed);
+        rt.Log.Line += static line => Console.Error.WriteLine(line);
+        rt.Prefs = DataFolder.OpenPreferences(dataDir, rt.Log);
+        if (o.PrintPrefs)
+        {
+            Console.WriteLine(JsonSerializer.Serialize(rt.Prefs.Snapshot(), new JsonSerializerOptions { WriteIndented = true }));
+            (rt.Prefs as IDisposable)?.Dispose();
+            return 0;
+        }
+        rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
+        rt.Autoplay = o.Autoplay;
+        SceneCatalog.RegisterAll(rt);
+        FixtureScene.Register(rt);
+        if (o.Scene != null)
+        {
+            if (!rt.Scenes.Has(o.Scene))
+            {
+                Console.Error.WriteLine($"broadside: no scene named '{o.Scene}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
+                return 2;
+            }
+            rt.StartSceneOverride = o.Scene;
+        }
+
+        var run = new RunResult();
+        int code = o.Headless ? RunHeadless(rt, o, run) : new Window(rt, o, dataDir, run).Run();
+        if (o.Report != null && !Report.TryWrite(o.Report, rt, run, out var reportError))
+        {
+            Console.Error.WriteLine($"broadside: cannot write the report '{o.Report}': {reportError}");
+            code = 1;
+        }
+        (rt.Prefs as IDisposable)?.Dispose();
+        return code;
+    }
+
+    private static int RunHeadless(Runtime rt, Options o, RunResult run)
+    {
+        rt.LoadSceneNow(Runtime.StartScene);
+        FixtureScene.LoadIfAsked(rt, o.Scene);
+        while (!Done(rt, o, run.Frames))
+        {
+            rt.Tick(GameHost.DefaultFrame);
+            rt.Audio.Clear();
+            run.Frames++;
+        }
+        return 0;
+    }
+
+    /// <summary>Whether a frame or match limit has been reached.</summary>
+    public static bool Done(Runtime rt, Options o, int frames)
+        => (o.Frames is { } f && frames >= f) || (o.Matches is { } m && rt.Stats.Matches.Count >= m);
+}
+
+/// <summary>What the run measured, for the report.</summary>
+public sealed class RunResult
+{
+    public int Frames;
+    public bool Windowed;
+    /// <summary>Frame-to-frame times of the window, in milliseconds.</summary>
+    public readonly List<float> FrameMs = new(1 << 14);
+    /// <summary>Time spent in input, update and drawing (without the wait for the frame rate).</summary>
+    public readonly List<float> WorkMs = new(1 << 14);
+    public string? Screenshot;
+    public int DrawCalls, Triangles;
+}
+
+/// <summary>The data folder and the preference store in it.</summary>
+public static class DataFolder
+{
+    public static string Default() => SqlitePreferenceStore.DefaultDataDir();
+
+    public static IPreferenceStore OpenPreferences(string dataDir, GameLog log)
+        => new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.FileName), log);
+}
+
+/// <summary>The run report as JSON.</summary>
+public static class Report
+{
+    public static bool TryWrite(string path, Runtime rt, RunResult run, out string? error)
+    {
+        error = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var stream = File.Create(path);
+            Write(stream, rt, run);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    public static void Write(Stream stream, Runtime rt, RunResult run)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("frames", run.Frames);
+        w.WriteBoolean("windowed", run.Windowed);
+        w.WriteStartArray("scenes");
+        foreach (var s in rt.LoadedScenes) w.WriteStringValue(s);
+        w.WriteEndArray();
+        w.WriteNumber("exceptions", rt.ExceptionCount);
+        WritePercentiles(w, "frame_ms", run.FrameMs, run.Windowed);
+        WritePercentiles(w, "work_ms", run.WorkMs, run.Windowed);
+        if (run.Windowed)
+        {
+            w.WriteNumber("last_draw_calls", run.DrawCalls);
+            w.WriteNumber("last_triangles", run.Triangles);
+        }
+        if (run.Screenshot != null) w.WriteString("screenshot", run.Screenshot);
+        w.WriteStartObject("prefs");
+        foreach (var (k, v) in rt.Prefs.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (v is int i) w.WriteNumber(k, i);
+            else w.WriteString(k, v?.ToString());
+        }
+        w.WriteEndObject();
+        w.WriteStartArray("matches");
+        foreach (var m in rt.Stats.Matches)
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", m.scene);
+            w.WriteNumber("place", m.place);
+            w.WriteNumber("kills", m.kills);
+            w.WriteNumber("ships", m.ships);
+            w.WriteNumber("level", m.level);
+            w.WriteNumber("duration_s", MathF.Round(m.duration_s, 2));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void WritePercentiles(Utf8JsonWriter w, string name, List<float> values, bool windowed)
+    {
+        if (!windowed || values.Count == 0) { w.WriteNull(name); return; }
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        w.WriteStartObject(name);
+        w.WriteNumber("p50", Math.Round(Percentile(sorted, 0.50), 2));
+        w.WriteNumber("p95", Math.Round(Percentile(sorted, 0.95), 2));
+        w.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 2));
+        w.WriteNumber("max", Math.Round(sorted[^1], 2));
+        w.WriteEndObject();
+    }
+
+    /// <summary>Nearest-rank percentile of sorted values.</summary>
+    public static float Percentile(float[] sorted, double q)
+    {
+        if (sorted.Length == 0) return 0f;
+        int rank = (int)Math.Ceiling(q * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}
+
+/// <summary>The game window: input, frame step, drawing, sound, screenshots.</summary>
+public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
+{
+    public int Run()
+    {
+        run.Windowed = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "Broadside");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("broadside: could not open a window (is a display available?). Try --headless.");
+            return 1;
+        }
+        // Escape is the game's back key, and F12 is our own screenshot: keep raylib's hands off both.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(480, 270);
+
+        ISoundPlayer sound = new NullSoundPlayer();
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            try { sound = new RaylibSoundPlayer(); }
+            catch (Exception e) { rt.Log.Debug($"Sound is off: {e.Message}"); }
+        }
+        else rt.Log.Debug("No audio device; sound is off.");
+
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        var renderer = new Renderer();
+        var ui = new UiDrawer(fonts, renderer);
+        var input = new DesktopInput();
+        int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
+        int code = 0;
+
+        rt.Device.ScreenWidth = Raylib.GetScreenWidth();
+        rt.Device.ScreenHeight = Raylib.GetScreenHeight();
+        rt.LoadSceneNow(Runtime.StartScene);
+        FixtureScene.LoadIfAsked(rt, o.Scene);
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalMilliseconds;
+        while (!Raylib.WindowShouldClose())
+        {
+            double start = clock.Elapsed.TotalMilliseconds;
+            if (run.Frames > 0) run.FrameMs.Add((float)(start - last));
+            last = start;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            input.Update(rt, o.Autoplay);
+            rt.Tick(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime());
+            run.Frames++;
+            sound.Play(rt.Audio);
+
+            Raylib.BeginDrawing();
+            var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : new Raylib_cs.Color(24, 30, 44, 255);
+            Raylib.ClearBackground(sky);
+            ui.NoteTexts(rt);
+            if (renderer.SetupView(rt)) renderer.Draw(rt);
+            ui.DrawWorldTexts(rt);
+            ui.Draw(rt);
+            input.DrawStick();
+            run.DrawCalls = renderer.DrawCalls;
+            run.Triangles = renderer.Triangles;
+
+            bool shotNow = o.Screenshot != null && run.Frames >= shotFrames;
+            if (shotNow) { Save(o.Screenshot!); run.Screenshot = Path.GetFullPath(o.Screenshot!); }
+            else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            run.WorkMs.Add((float)(clock.Elapsed.TotalMilliseconds - start));
+            Raylib.EndDrawing();
+
+            if (shotNow || Program.Done(rt, o, run.Frames)) break;
+        }
+
+        sound.Dispose();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        renderer.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(1280, 720);
+        }
+    }
+
+    /// <summary>Saves what has been drawn this frame as a PNG at a full path (never the working directory).</summary>
+    private void Save(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            rt.Log.Debug(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be saved: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            rt.Log.Debug($"Screenshot could not be saved: {e.Message}");
+        }
+    }
 }

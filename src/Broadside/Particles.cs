@@ -1,0 +1,208 @@
+using System.Numerics;
+using Broadside.Platform;
+using Raylib_cs;
+using PColor = Broadside.Platform.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Broadside.Desktop;
+
+/// <summary>
+/// Particles made from each effect's kind, age and seed, drawn as one instanced batch of a small
+/// shared mesh per colour layer, so a busy battle costs a handful of draw calls.
+/// </summary>
+public sealed unsafe class Particles
+{
+    private enum Layer { Spray, Foam, Flash, Spark, Smoke, DarkSmoke, Gold, Splinter, Fire, Count }
+
+    private static readonly (PColor color, float glow)[] Looks =
+    {
+        (new PColor(0.97f, 0.99f, 1f), 0.45f),
+        (new PColor(0.78f, 0.92f, 1f), 0.3f),
+        (new PColor(1f, 0.9f, 0.35f), 1f),
+        (new PColor(1f, 0.6f, 0.15f), 1f),
+        (new PColor(0.62f, 0.62f, 0.64f), 0.1f),
+        (new PColor(0.22f, 0.2f, 0.2f), 0f),
+        (new PColor(1f, 0.84f, 0.25f), 0.9f),
+        (new PColor(0.5f, 0.33f, 0.17f), 0f),
+        (new PColor(1f, 0.38f, 0.1f), 1f),
+    };
+
+    private const int PerLayer = 2048;
+    private readonly Matrix4x4[][] batches = new Matrix4x4[(int)Layer.Count][];
+    private readonly int[] counts = new int[(int)Layer.Count];
+    private int nextSeed = 1;
+
+    public Particles()
+    {
+        for (int i = 0; i < batches.Length; i++) batches[i] = new Matrix4x4[PerLayer];
+    }
+
+    public void Draw(Runtime rt, RMesh mesh, Material mat, Shader shader, int locLight, int locGlow, Vector3 lightDir, ref int drawCalls)
+    {
+        Array.Clear(counts);
+        float now = rt.Time.time;
+        var list = rt.Render.Effects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.destroyed || !e.gameObject.activeInHierarchy) continue;
+            if (float.IsNaN(e.startTime)) { e.startTime = now; if (e.seed == 0) e.seed = nextSeed++; }
+            float age = now - e.startTime;
+            float dur = e.duration > 0.01f ? e.duration : 1f;
+            if (age < 0f || (age > dur && e.kind != EffectKind.Smoke)) continue;
+            Emit(e, age, dur);
+        }
+        Raylib.SetShaderValue(shader, locLight, lightDir, ShaderUniformDataType.Vec3);
+        for (int l = 0; l < counts.Length; l++)
+        {
+            if (counts[l] == 0) continue;
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = Renderer.ToRl(Looks[l].color);
+            Raylib.SetShaderValue(shader, locGlow, Looks[l].glow, ShaderUniformDataType.Float);
+            fixed (Matrix4x4* p = batches[l]) Raylib.DrawMeshInstanced(mesh, mat, p, counts[l]);
+            drawCalls++;
+        }
+    }
+
+    private void Add(Layer layer, Vector3 worldPos, float scale, float spin, int key) => Add(layer, worldPos, new Vector3(scale), spin, key);
+
+    private void Add(Layer layer, Vector3 worldPos, Vector3 scale, float spin, int key)
+    {
+        int l = (int)layer;
+        if (counts[l] >= PerLayer || scale.X <= 0.001f) return;
+        var rot = Matrix4x4.CreateFromYawPitchRoll(Hash(key, 7) * 6.28f + spin, Hash(key, 8) * 6.28f, spin * 0.5f);
+        var m = Matrix4x4.CreateScale(scale) * rot * Matrix4x4.CreateTranslation(worldPos.X, worldPos.Y, -worldPos.Z);
+        batches[l][counts[l]++] = Matrix4x4.Transpose(m);
+    }
+
+    /// <summary>A repeatable value in [0, 1) from an effect seed, a particle and a channel.</summary>
+    public static float Hash(int seed, int channel)
+    {
+        uint h = (uint)seed * 0x9E3779B1u ^ (uint)channel * 0x85EBCA77u;
+        h ^= h >> 15; h *= 0x2C1B3C6Du; h ^= h >> 12; h *= 0x297A2D39u; h ^= h >> 15;
+        return (h & 0xFFFFFF) / 16777216f;
+    }
+
+    private static Vector3 Outward(int key, float up)
+    {
+        float a = Hash(key, 1) * MathF.Tau;
+        return new Vector3(MathF.Cos(a), up, MathF.Sin(a));
+    }
+
+    private void Emit(ParticleEffect e, float age, float dur)
+    {
+        var p0 = e.transform.position;
+        float s = MathF.Max(0.05f, e.size);
+        float t = Math.Clamp(age / dur, 0f, 1f);
+        int n = Math.Clamp(e.count, 1, 64);
+        int seed = e.seed * 977;
+        const float g = -9.8f;
+        switch (e.kind)
+        {
+            case EffectKind.Splash:
+            {
+                // A column that rises and falls, droplets thrown out, a foam ring on the water.
+                float h = MathF.Sin(MathF.PI * MathF.Min(1f, t * 1.3f)) * 2.6f * s;
+                for (int k = 0; k < 3; k++)
+                    Add(Layer.Spray, p0 + new Vector3(0, h * (0.25f + 0.3f * k), 0), new Vector3(0.9f - 0.2f * k, h * 0.55f, 0.9f - 0.2f * k) * s * (1f - 0.4f * t), 0, seed + k);
+                for (int i = 0; i < n; i++)
+                {
+                    int key = seed + 100 + i;
+                    var v = Outward(key, 0) * (1.5f + 2.5f * Hash(key, 2)) * s + new Vector3(0, (5f + 4f * Hash(key, 3)) * s, 0);
+                    var p = p0 + v * age + new Vector3(0, 0.5f * g * age * age, 0);
+                    if (p.Y < p0.Y - 0.2f) continue;
+                    Add(Layer.Spray, p, 0.35f * s * (1f - 0.6f * t), age * 4f, key);
+                }
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i / 8f * MathF.Tau;
+                    float r = (0.6f + 2.2f * t) * s;
+                    Add(Layer.Foam, p0 + new Vector3(MathF.Cos(a) * r, 0.05f, MathF.Sin(a) * r), new Vector3(0.7f, 0.12f, 0.7f) * s * (1f - t), 0, seed + 300 + i);
+                }
+                break;
+            }
+            case EffectKind.MuzzleFlash:
+            {
+                var fwd = e.transform.forward;
+                if (t < 0.4f)
+                {
+                    float f = 1f - t / 0.4f;
+                    Add(Layer.Flash, p0 + fwd * 0.5f * s, 1.3f * s * f, 0, seed);
+                    Add(Layer.Spark, p0 + fwd * 1.1f * s, 0.9f * s * f, 1f, seed + 1);
+                    Add(Layer.Flash, p0 + fwd * 1.7f * s, 0.5f * s * f, 2f, seed + 2);
+                }
+                for (int i = 0; i < Math.Min(n, 8); i++)
+                {
+                    int key = seed + 10 + i;
+                    var dir = fwd * (1.5f + 1.5f * Hash(key, 2)) + Outward(key, 0.6f) * 0.6f;
+                    var p = p0 + dir * s * MathF.Sqrt(age) * 1.6f;
+                    float grow = (0.4f + 1.0f * MathF.Sqrt(t)) * (1f - t * t);
+                    Add(Layer.Smoke, p, grow * s, age, key);
+                }
+                break;
+            }
+            case EffectKind.Hit:
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    int key = seed + i;
+                    var v = Vector3.Normalize(Outward(key, 0.3f + Hash(key, 4))) * (6f + 6f * Hash(key, 2)) * s;
+                    if (t < 0.5f) Add(Layer.Spark, p0 + v * age, new Vector3(0.18f, 0.18f, 0.5f) * s * (1f - 2f * t), age * 9f, key);
+                    if (i % 2 == 0)
+                    {
+                        var w = v * 0.5f + new Vector3(0, 3f * s, 0);
+                        var p = p0 + w * age + new Vector3(0, 0.5f * g * age * age, 0);
+                        Add(Layer.Splinter, p, new Vector3(0.15f, 0.15f, 0.55f) * s, age * 12f, key + 50);
+                    }
+                }
+                if (t < 0.3f) Add(Layer.Fire, p0, 1.1f * s * (1f - t / 0.3f), 0, seed + 99);
+                break;
+            }
+            case EffectKind.Pickup:
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    int key = seed + i;
+                    float a = Hash(key, 1) * MathF.Tau + age * 4f;
+                    float r = (0.5f + 0.8f * Hash(key, 2)) * s * (1f - 0.5f * t);
+                    float y = (age * (2.5f + 2f * Hash(key, 3)) + 0.2f) * s;
+                    float twinkle = 0.5f + 0.5f * MathF.Sin(age * 14f + i);
+                    Add(Layer.Gold, p0 + new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r), (0.2f + 0.2f * twinkle) * s * (1f - t), age * 6f, key);
+                }
+                break;
+            }
+            case EffectKind.Blast:
+            {
+                float fire = MathF.Min(1f, t * 3f);
+                for (int i = 0; i < Math.Min(n, 14); i++)
+                {
+                    int key = seed + i;
+                    var d = Vector3.Normalize(Outward(key, 0.2f + 0.9f * Hash(key, 4)));
+                    var p = p0 + d * (0.4f + 2.2f * fire) * s + new Vector3(0, 1.2f * age * s, 0);
+                    float sz = (1.0f + 1.2f * Hash(key, 2)) * s * (t < 0.5f ? 0.6f + fire : MathF.Max(0f, 1.6f - 2f * (t - 0.5f) * 1.6f));
+                    Add(i % 3 == 0 ? Layer.Flash : Layer.Fire, p, sz, age * 2f, key);
+                }
+                for (int i = 0; i < Math.Min(n, 12); i++)
+                {
+                    int key = seed + 40 + i;
+                    var d = Outward(key, 0);
+                    var p = p0 + d * (1f + 2f * t) * s + new Vector3(0, (1f + 5f * t) * s * (0.6f + 0.4f * Hash(key, 3)), 0);
+                    float sz = (0.8f + 1.6f * t) * s * (1f - t * t);
+                    Add(Layer.DarkSmoke, p, sz, age, key);
+                }
+                break;
+            }
+            case EffectKind.Smoke:
+            {
+                // Continuous: each puff loops through its own phase.
+                for (int i = 0; i < Math.Min(n, 16); i++)
+                {
+                    int key = seed + i;
+                    float ph = (age / 2.2f + i / (float)n) % 1f;
+                    var p = p0 + Outward(key, 0) * 0.4f * s * ph + new Vector3(0.6f * ph * s, ph * 4f * s, 0);
+                    Add(Layer.Smoke, p, (0.4f + 0.9f * ph) * s * (1f - ph), age, key);
+                }
+                break;
+            }
+        }
+    }
+}

@@ -1,0 +1,362 @@
+using System.Numerics;
+using Broadside.Platform;
+using Raylib_cs;
+using PColor = Broadside.Platform.Color;
+using PMesh = Broadside.Platform.Mesh;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Broadside.Desktop;
+
+/// <summary>
+/// Draws the scene's rendering data. The game's world is left-handed (yaw 90 faces +X); every model
+/// matrix ends with a flip of Z so OpenGL's right-handed view shows +X on the right looking along +Z.
+/// Back-face culling is off and the shader lights both faces, so the flipped winding does not matter.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly Shader lit, sea, particle;
+    private Material litMat, seaMat, particleMat, spriteMat;
+    private readonly int locMetal, locGloss, locLit, locLightDir, locLightCol, locAmbient, locView, locFog;
+    private readonly int seaTime, seaWave, seaColor, seaDeep, seaLightDir, seaLightCol, seaAmbient, seaZone, seaView, seaFog;
+    private readonly int pLightDir, pGlow;
+    private RMesh seaMesh, particleMesh, quadMesh;
+    private const float SeaSize = 900f;
+    private const int SeaCells = 90;
+
+    private readonly Dictionary<int, (RMesh mesh, int lastFrame)> meshes = new();
+    private readonly Dictionary<int, Texture2D> textures = new();
+    private readonly List<int> sweep = new();
+    private readonly List<MeshRenderer> transparent = new();
+    private readonly Comparison<MeshRenderer> byOrderThenDistance;
+    private readonly Particles particles;
+    private Vector3 camWorld;
+    private int frame;
+
+    public Camera3D View;
+    public bool HasView { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    public Renderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        sea = Raylib.LoadShaderFromMemory(Shaders.SeaVs, Shaders.SeaFs);
+        particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVs, Shaders.ParticleFs);
+        SetMatrixLocations(lit);
+        SetMatrixLocations(sea);
+        particle.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(particle, "mvp");
+        // Instanced drawing binds the per-instance matrices at the model-matrix location.
+        particle.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(particle, "instanceTransform");
+        particle.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(particle, "colDiffuse");
+
+        locMetal = Raylib.GetShaderLocation(lit, "metallic");
+        locGloss = Raylib.GetShaderLocation(lit, "gloss");
+        locLit = Raylib.GetShaderLocation(lit, "lit");
+        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        locLightCol = Raylib.GetShaderLocation(lit, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+        locView = Raylib.GetShaderLocation(lit, "viewPos");
+        locFog = Raylib.GetShaderLocation(lit, "fogColor");
+        seaTime = Raylib.GetShaderLocation(sea, "time");
+        seaWave = Raylib.GetShaderLocation(sea, "waveHeight");
+        seaColor = Raylib.GetShaderLocation(sea, "seaColor");
+        seaDeep = Raylib.GetShaderLocation(sea, "seaDeep");
+        seaLightDir = Raylib.GetShaderLocation(sea, "lightDir");
+        seaLightCol = Raylib.GetShaderLocation(sea, "lightColor");
+        seaAmbient = Raylib.GetShaderLocation(sea, "ambient");
+        seaZone = Raylib.GetShaderLocation(sea, "zoneRadius");
+        seaView = Raylib.GetShaderLocation(sea, "viewPos");
+        seaFog = Raylib.GetShaderLocation(sea, "fogColor");
+        pLightDir = Raylib.GetShaderLocation(particle, "lightDir");
+        pGlow = Raylib.GetShaderLocation(particle, "glow");
+
+        litMat = Raylib.LoadMaterialDefault(); litMat.Shader = lit;
+        seaMat = Raylib.LoadMaterialDefault(); seaMat.Shader = sea;
+        particleMat = Raylib.LoadMaterialDefault(); particleMat.Shader = particle;
+        spriteMat = Raylib.LoadMaterialDefault();
+
+        seaMesh = Raylib.GenMeshPlane(SeaSize, SeaSize, SeaCells, SeaCells);
+        particleMesh = MakeIcosahedron();
+        quadMesh = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        particles = new Particles();
+        byOrderThenDistance = CompareTransparent;
+    }
+
+    private static void SetMatrixLocations(Shader s)
+    {
+        s.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(s, "mvp");
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
+        s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
+        s.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(s, "colDiffuse");
+    }
+
+    public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
+    public static RColor ToRl(PColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+    private static Vector3 Rgb(PColor c) => new(c.r, c.g, c.b);
+
+    /// <summary>Sets the view from the main camera; false when the scene has none.</summary>
+    public bool SetupView(Runtime rt)
+    {
+        var cam = rt.Render.MainCamera;
+        HasView = cam != null;
+        if (cam == null) return false;
+        var t = cam.transform;
+        camWorld = t.position;
+        var pos = ToGl(camWorld);
+        View = new Camera3D
+        {
+            Position = pos,
+            Target = pos + ToGl(t.forward),
+            Up = ToGl(t.up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.05f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1f, cam.farClipPlane));
+        return true;
+    }
+
+    /// <summary>Draws the 3D view; call between BeginDrawing and the UI.</summary>
+    public void Draw(Runtime rt)
+    {
+        frame++;
+        DrawCalls = 0; Triangles = 0;
+        if (!HasView) return;
+        var env = rt.Environment;
+        var lightDir = ToGl(Vector3.Normalize(env.lightDirection == Vector3.Zero ? new Vector3(0, -1, 0) : env.lightDirection));
+        var fog = Rgb(env.skyHorizon);
+        var view = View.Position;
+
+        Raylib.BeginMode3D(View);
+        Rlgl.DisableBackfaceCulling();
+
+        SetV3(lit, locLightDir, lightDir); SetV3(lit, locLightCol, Rgb(env.light)); SetV3(lit, locAmbient, Rgb(env.ambient));
+        SetV3(lit, locView, view); SetV3(lit, locFog, fog);
+
+        if (env.showSea) DrawSea(rt, env, lightDir, fog);
+
+        // Opaque meshes first, then transparent ones back to front.
+        transparent.Clear();
+        var list = rt.Render.Meshes;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (!Drawable(m)) continue;
+            if (m.transparent || m.color.a < 0.999f) { transparent.Add(m); continue; }
+            DrawRenderer(m);
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(byOrderThenDistance);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawSprites(rt);
+        particles.Draw(rt, particleMesh, particleMat, particle, pLightDir, pGlow, lightDir, ref drawCallsParticles);
+        DrawCalls += drawCallsParticles; drawCallsParticles = 0;
+
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+
+        if ((frame & 511) == 0) SweepMeshes();
+    }
+    private int drawCallsParticles;
+
+    private static bool Drawable(MeshRenderer m)
+        => m.enabled && m.mesh != null && m.isVisible && !m.destroyed && m.gameObject.activeInHierarchy;
+
+    private int CompareTransparent(MeshRenderer a, MeshRenderer b)
+    {
+        int c = a.sortingOrder.CompareTo(b.sortingOrder);
+        if (c != 0) return c;
+        float da = Vector3.DistanceSquared(a.transform.position, camWorld), db = Vector3.DistanceSquared(b.transform.position, camWorld);
+        return db.CompareTo(da);
+    }
+
+    private void DrawRenderer(MeshRenderer m)
+    {
+        var gpu = Upload(m.mesh!);
+        litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
+        Raylib.SetShaderValue(lit, locMetal, m.metallic, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locGloss, m.glossiness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locLit, m.lit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(gpu, litMat, Matrix4x4.Transpose(m.transform.LocalToWorld * Flip));
+        DrawCalls++;
+        Triangles += gpu.TriangleCount;
+    }
+
+    private void DrawSea(Runtime rt, SceneEnvironment env, Vector3 lightDir, Vector3 fog)
+    {
+        // Centre the grid under the view, snapped to whole cells so the waves do not swim.
+        var target = camWorld + rt.Render.MainCamera!.transform.forward * 90f;
+        float cell = SeaSize / SeaCells;
+        float cx = MathF.Round(target.X / cell) * cell, cz = MathF.Round(target.Z / cell) * cell;
+        Raylib.SetShaderValue(sea, seaTime, rt.Time.time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sea, seaWave, env.waveHeight, ShaderUniformDataType.Float);
+        SetV3(sea, seaColor, Rgb(env.sea)); SetV3(sea, seaDeep, Rgb(env.seaDeep));
+        SetV3(sea, seaLightDir, lightDir); SetV3(sea, seaLightCol, Rgb(env.light)); SetV3(sea, seaAmbient, Rgb(env.ambient));
+        Raylib.SetShaderValue(sea, seaZone, env.zoneRadius, ShaderUniformDataType.Float);
+        SetV3(sea, seaView, View.Position); SetV3(sea, seaFog, fog);
+        var model = Matrix4x4.CreateTranslation(cx, env.seaLevel, cz) * Flip;
+        Raylib.DrawMesh(seaMesh, seaMat, Matrix4x4.Transpose(model));
+        DrawCalls++;
+        Triangles += seaMesh.TriangleCount;
+    }
+
+    private void DrawSprites(Runtime rt)
+    {
+        var list = rt.Render.Sprites;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.enabled || s.sprite == null || s.destroyed || !s.gameObject.activeInHierarchy) continue;
+            var tex = Texture(s.sprite);
+            var col = ToRl(s.color);
+            if (s.billboard)
+            {
+                var src = new Rectangle(0, 0, tex.Width, tex.Height);
+                Raylib.DrawBillboardRec(View, tex, src, ToGl(s.transform.position), s.size, col);
+            }
+            else
+            {
+                spriteMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                spriteMat.Maps[(int)MaterialMapIndex.Albedo].Color = col;
+                var model = Matrix4x4.CreateScale(s.size.X, 1f, s.size.Y) * s.transform.LocalToWorld * Flip;
+                Raylib.DrawMesh(quadMesh, spriteMat, Matrix4x4.Transpose(model));
+            }
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>The texture of a sprite, uploaded on first use.</summary>
+    public Texture2D Texture(Sprite s)
+    {
+        if (textures.TryGetValue(s.Id, out var t)) return t;
+        fixed (byte* p = s.rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        textures[s.Id] = t;
+        return t;
+    }
+
+    private static void SetV3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    /// <summary>The GPU copy of a mesh, made once per mesh id.</summary>
+    private RMesh Upload(PMesh m)
+    {
+        if (meshes.TryGetValue(m.Id, out var e)) { meshes[m.Id] = (e.mesh, frame); return e.mesh; }
+        var gpu = Build(m);
+        Raylib.UploadMesh(ref gpu, false);
+        meshes[m.Id] = (gpu, frame);
+        return gpu;
+    }
+
+    private static RMesh Build(PMesh m)
+    {
+        int nv = m.vertices.Length;
+        var tris = m.triangles;
+        int nt = tris.Length / 3;
+        var normals = m.normals != null && m.normals.Length == nv ? m.normals : ComputeNormals(m.vertices, tris);
+        bool colored = m.colors != null && m.colors.Length == nv;
+        // 16-bit indices hold up to 65,535 vertices; a larger mesh is drawn without indices.
+        bool indexed = nv <= 65535;
+        int count = indexed ? nv : nt * 3;
+        var r = new RMesh { VertexCount = count, TriangleCount = nt };
+        r.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        r.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        r.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        for (int k = 0; k < count; k++)
+        {
+            int src = indexed ? k : tris[k];
+            if (src < 0 || src >= nv) src = 0;
+            var v = m.vertices[src]; var n = normals[src];
+            r.Vertices[k * 3] = v.X; r.Vertices[k * 3 + 1] = v.Y; r.Vertices[k * 3 + 2] = v.Z;
+            r.Normals[k * 3] = n.X; r.Normals[k * 3 + 1] = n.Y; r.Normals[k * 3 + 2] = n.Z;
+            var c = colored ? ToRl(m.colors![src]) : new RColor(255, 255, 255, 255);
+            r.Colors[k * 4] = c.R; r.Colors[k * 4 + 1] = c.G; r.Colors[k * 4 + 2] = c.B; r.Colors[k * 4 + 3] = c.A;
+        }
+        if (indexed)
+        {
+            r.Indices = (ushort*)Raylib.MemAlloc((uint)(nt * 3 * sizeof(ushort)));
+            for (int k = 0; k < nt * 3; k++)
+            {
+                int ix = tris[k];
+                r.Indices[k] = (ushort)(ix >= 0 && ix < nv ? ix : 0);
+            }
+        }
+        return r;
+    }
+
+    private static Vector3[] ComputeNormals(Vector3[] v, int[] tris)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n[i]);
+        return n;
+    }
+
+    /// <summary>Frees GPU meshes no renderer has used for a while (meshes of earlier scenes).</summary>
+    private void SweepMeshes()
+    {
+        sweep.Clear();
+        foreach (var (id, e) in meshes) if (frame - e.lastFrame > 600) sweep.Add(id);
+        foreach (var id in sweep) { Raylib.UnloadMesh(meshes[id].mesh); meshes.Remove(id); }
+    }
+
+    private static RMesh MakeIcosahedron()
+    {
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        Vector3[] p =
+        {
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0), new(0, -1, t), new(0, 1, t),
+            new(0, -1, -t), new(0, 1, -t), new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        };
+        int[] f =
+        {
+            0,11,5, 0,5,1, 0,1,7, 0,7,10, 0,10,11, 1,5,9, 5,11,4, 11,10,2, 10,7,6, 7,1,8,
+            3,9,4, 3,4,2, 3,2,6, 3,6,8, 3,8,9, 4,9,5, 2,4,11, 6,2,10, 8,6,7, 9,8,1,
+        };
+        // Flat-shaded: three vertices per face so facets catch the light.
+        var r = new RMesh { VertexCount = f.Length, TriangleCount = f.Length / 3 };
+        r.Vertices = (float*)Raylib.MemAlloc((uint)(f.Length * 3 * sizeof(float)));
+        r.Normals = (float*)Raylib.MemAlloc((uint)(f.Length * 3 * sizeof(float)));
+        for (int i = 0; i < f.Length; i += 3)
+        {
+            var n = Vector3.Normalize(p[f[i]] + p[f[i + 1]] + p[f[i + 2]]);
+            for (int k = 0; k < 3; k++)
+            {
+                var v = Vector3.Normalize(p[f[i + k]]) * 0.5f;
+                int o = (i + k) * 3;
+                r.Vertices[o] = v.X; r.Vertices[o + 1] = v.Y; r.Vertices[o + 2] = v.Z;
+                r.Normals[o] = n.X; r.Normals[o + 1] = n.Y; r.Normals[o + 2] = n.Z;
+            }
+        }
+        Raylib.UploadMesh(ref r, false);
+        return r;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in meshes.Values) Raylib.UnloadMesh(e.mesh);
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        Raylib.UnloadMesh(seaMesh); Raylib.UnloadMesh(particleMesh); Raylib.UnloadMesh(quadMesh);
+        Raylib.UnloadShader(lit); Raylib.UnloadShader(sea); Raylib.UnloadShader(particle);
+    }
+}
