@@ -20,7 +20,8 @@ public abstract class Behaviour : Component
     public bool enabled = true;
     [NonCopied] internal bool awoken;
     [NonCopied] internal bool started;
-    [NonCopied] internal int order;
+    [NonCopied] internal long order;
+    [NonCopied] internal bool hearsVisibility;
 
     public bool isActiveAndEnabled => enabled && gameObject.activeInHierarchy && !destroyed;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Broadside.Platform;
 
@@ -26,7 +27,7 @@ internal static class Cloner
 
     private static GameObject CopyObject(Runtime rt, GameObject src, Transform? parent, Dictionary<object, object> map, List<GameObject> created)
     {
-        var go = new GameObject(rt, src.name, false) { tag = src.tag, layer = src.layer };
+        var go = new GameObject(rt, src.name, false) { tag = src.tag, layer = src.layer, attachCounter = src.attachCounter };
         go.activeSelf = src.activeSelf;
         go.transform.localPosition = src.transform.localPosition;
         go.transform.localRotation = src.transform.localRotation;
@@ -71,20 +72,66 @@ internal static class Cloner
             case Array a:
             {
                 var copy = (Array)a.Clone();
+                map[v] = copy;
                 var et = a.GetType().GetElementType()!;
-                if (!et.IsValueType && et != typeof(string))
+                if (a.Rank == 1 && !et.IsValueType && et != typeof(string))
                     for (int i = 0; i < copy.Length; i++)
                         if (copy.GetValue(i) is { } e) copy.SetValue(Remap(e, map), i);
                 return copy;
             }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+        }
+        var t = v.GetType();
+        if (t.IsGenericType)
+        {
+            var def = t.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                var list = (IList)v;
+                var copy = (IList)Activator.CreateInstance(t, list.Count)!;
+                map[v] = copy;
                 foreach (var e in list) copy.Add(e == null ? null : Remap(e, map));
                 return copy;
             }
-            default: return v;
+            if (def == typeof(Dictionary<,>))
+            {
+                var copy = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(v))!;
+                map[v] = copy;
+                foreach (DictionaryEntry e in (IDictionary)v) copy[Remap(e.Key, map)!] = e.Value == null ? null : Remap(e.Value, map);
+                return copy;
+            }
+            if (def == typeof(HashSet<>))
+            {
+                var copy = Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(v))!;
+                map[v] = copy;
+                var add = t.GetMethod("Add")!;
+                foreach (var e in (IEnumerable)v) add.Invoke(copy, new[] { e == null ? null : Remap(e, map) });
+                return copy;
+            }
         }
+        if (IsClosure(t)) return CopyClosure(v, t, map);
+        return v;
+    }
+
+    // A lambda's captured variables live in a compiler-made object; a handler written as a lambda
+    // over a copied behaviour must call the copy, so the captures are copied and re-pointed too.
+    private static bool IsClosure(Type t) => t.IsClass && t.IsDefined(typeof(CompilerGeneratedAttribute), false) && t.Name.Contains("DisplayClass", StringComparison.Ordinal);
+
+    /// <summary>A copy of the captures when any of them is re-pointed; otherwise the closure itself.</summary>
+    private static object CopyClosure(object v, Type t, Dictionary<object, object> map)
+    {
+        map[v] = v; // while in progress, a capture that leads back here keeps the original
+        object? copy = null;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.FieldType.IsValueType || f.GetValue(v) is not { } fv) continue;
+            var nv = Remap(fv, map);
+            if (ReferenceEquals(nv, fv)) continue;
+            copy ??= memberwiseClone.Invoke(v, null)!;
+            f.SetValue(copy, nv);
+        }
+        if (copy == null) return v;
+        map[v] = copy;
+        return copy;
     }
 
     private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
@@ -95,7 +142,9 @@ internal static class Cloner
         for (int i = 0; i < parts.Length; i++)
         {
             var p = parts[i];
-            if (p.Target != null && map.TryGetValue(p.Target, out var t))
+            object? target = p.Target;
+            if (target != null && !map.ContainsKey(target) && IsClosure(target.GetType())) CopyClosure(target, target.GetType(), map);
+            if (target != null && map.TryGetValue(target, out var t) && !ReferenceEquals(t, target))
             {
                 result[i] = Delegate.CreateDelegate(p.GetType(), t, p.Method);
                 changed = true;

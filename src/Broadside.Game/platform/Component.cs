@@ -6,6 +6,8 @@ public abstract class Component
     // Not copied when a template is copied: the copy gets its own owner.
     [NonCopied] public GameObject gameObject = null!;
     [NonCopied] internal bool destroyed;
+    /// <summary>Order of attachment on its object, for a stable update order.</summary>
+    [NonCopied] internal int attachSeq;
 
     public Transform transform => gameObject.transform;
     public string name { get => gameObject.name; set => gameObject.name = value; }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Broadside.Platform;
@@ -19,6 +20,9 @@ public sealed class GameObject
     internal bool destroyed;
     internal bool destroyQueued;
     internal bool persistent;
+    /// <summary>Creation sequence within the runtime: update order follows it, and parents always precede children.</summary>
+    internal int seq;
+    internal int attachCounter;
     /// <summary>Templates live outside the scene: nothing of theirs runs until they are copied.</summary>
     public readonly bool IsTemplate;
 
@@ -27,10 +31,11 @@ public sealed class GameObject
         Runtime = runtime;
         this.name = name;
         IsTemplate = template;
+        seq = runtime.NextObjectSeq();
         transform = new Transform(this);
     }
 
-    public bool IsAlive() => !destroyed;
+    // No instance IsAlive here: it would shadow the Liveness extension and throw on a null reference.
     public bool activeInHierarchy => activeInHierarchyCache && !destroyed;
     public bool ActiveSelf => activeSelf;
     public IReadOnlyList<Component> Components => components;
@@ -61,6 +66,7 @@ public sealed class GameObject
     internal void Attach(Component c)
     {
         c.gameObject = this;
+        c.attachSeq = attachCounter++;
         components.Add(c);
         c.OnAttached();
         if (!IsTemplate) Runtime.Register(c);
@@ -117,6 +123,6 @@ public sealed class GameObject
 /// <summary>Liveness helpers: a removed object or component counts as none everywhere.</summary>
 public static class Liveness
 {
-    public static bool IsAlive(this GameObject? go) => go != null && !go.destroyed;
-    public static bool IsAlive(this Component? c) => c != null && !c.destroyed && !c.gameObject.destroyed;
+    public static bool IsAlive([NotNullWhen(true)] this GameObject? go) => go != null && !go.destroyed;
+    public static bool IsAlive([NotNullWhen(true)] this Component? c) => c != null && !c.destroyed && c.gameObject != null && !c.gameObject.destroyed;
 }

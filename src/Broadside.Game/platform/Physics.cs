@@ -13,9 +13,11 @@ public abstract class Collider : Component
     [NonCopied] internal Vector3 worldCenter;
     [NonCopied] internal float boundRadius;
     [NonCopied] internal int uid = Interlocked.Increment(ref nextUid);
+    /// <summary>Visit mark of the current grid query, so a collider spanning several cells is tested once.</summary>
+    [NonCopied] internal int stamp;
     private static int nextUid;
 
-    internal override void OnCopied() { index = -1; body = null; uid = Interlocked.Increment(ref nextUid); }
+    internal override void OnCopied() { index = -1; body = null; stamp = 0; uid = Interlocked.Increment(ref nextUid); }
 
     /// <summary>The nearest rigid body on this object or an ancestor, or none for a static collider.</summary>
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
@@ -146,14 +148,16 @@ public sealed class Physics
     private readonly Runtime rt;
     private readonly List<Collider> colliders = new();
     // Grid: cell key -> first entry; entries chain through next.
+    // Entries hold the colliders themselves: list indices shift when the list is compacted between steps.
     private readonly Dictionary<long, int> cellHeads = new();
-    private int[] entryCollider = new int[256];
+    private Collider[] entryCollider = new Collider[256];
     private int[] entryNext = new int[256];
     private int entryCount;
+    // Colliders registered since the grid was last built; ray casts test them directly.
+    private readonly List<Collider> sinceGrid = new();
     private HashSet<long> overlapping = new();
     private HashSet<long> overlappingNext = new();
     private readonly List<(Collider a, Collider b)> enters = new();
-    private int[] stamp = new int[256];
     private int stampValue;
     public int StepCount { get; private set; }
 
@@ -163,7 +167,7 @@ public sealed class Physics
 
     internal void TryRegister(Component c)
     {
-        if (c is Collider col) { col.index = colliders.Count; colliders.Add(col); }
+        if (c is Collider col) { col.index = colliders.Count; colliders.Add(col); sinceGrid.Add(col); }
     }
 
     internal void Compact()
@@ -177,6 +181,7 @@ public sealed class Physics
             colliders[w++] = c;
         }
         if (w != colliders.Count) colliders.RemoveRange(w, colliders.Count - w);
+        sinceGrid.RemoveAll(static c => c.destroyed || c.gameObject.destroyed);
     }
 
     private static bool Live(Collider c) => c.enabled && !c.destroyed && !c.gameObject.destroyed && c.gameObject.activeInHierarchyCache;
@@ -186,7 +191,9 @@ public sealed class Physics
     private void BuildGrid()
     {
         cellHeads.Clear();
+        Array.Clear(entryCollider, 0, entryCount);
         entryCount = 0;
+        sinceGrid.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -204,12 +211,11 @@ public sealed class Physics
                         Array.Resize(ref entryNext, entryCount * 2);
                     }
                     long k = Key(x, z);
-                    entryCollider[entryCount] = i;
+                    entryCollider[entryCount] = c;
                     entryNext[entryCount] = cellHeads.TryGetValue(k, out var head) ? head : -1;
                     cellHeads[k] = entryCount++;
                 }
         }
-        if (stamp.Length < colliders.Count) stamp = new int[colliders.Count * 2];
     }
 
     private static bool Overlap(Collider a, Collider b)
@@ -250,12 +256,11 @@ public sealed class Physics
                     if (!cellHeads.TryGetValue(Key(x, z), out int e)) continue;
                     for (; e >= 0; e = entryNext[e])
                     {
-                        int j = entryCollider[e];
-                        if (j == i || stamp[j] == stampValue) continue;
-                        stamp[j] = stampValue;
-                        var b = colliders[j];
+                        var b = entryCollider[e];
+                        if (b == a || b.stamp == stampValue) continue;
+                        b.stamp = stampValue;
                         if (b.body == a.body) continue; // parts of one body never touch each other
-                        if (b.body != null && j < i) continue; // moving pairs are tested once
+                        if (b.body != null && b.index < i) continue; // moving pairs are tested once
                         if (!Overlap(a, b)) continue;
                         if (!a.isTrigger && !b.isTrigger)
                         {
@@ -277,25 +282,48 @@ public sealed class Physics
         }
     }
 
+    /// <summary>Moves the mover's body sideways (in X-Z) until the mover no longer overlaps the solid.</summary>
     private static void PushOut(Collider mover, Collider solid)
     {
         var body = mover.body!;
+        float radius = mover is SphereCollider s ? s.worldRadius : mover.boundRadius;
         var p = solid.ClosestPoint(mover.worldCenter);
         var d = mover.worldCenter - p;
         d.Y = 0f;
         float len = d.Length();
-        float radius = mover is SphereCollider s ? s.worldRadius : mover.boundRadius;
         Vector3 push;
-        if (len < 1e-4f)
+        if (len > 1e-4f)
         {
-            var away = mover.worldCenter - solid.worldCenter; away.Y = 0;
-            if (away.LengthSquared() < 1e-8f) away = Vector3.UnitX;
-            push = Vector3.Normalize(away) * (radius + solid.boundRadius) * 0.1f;
+            if (len >= radius) return;
+            push = d / len * (radius - len);
         }
-        else if (len >= radius) return;
-        else push = d / len * (radius - len);
+        else push = OutOfInside(mover.worldCenter, radius, solid);
         body.transform.position += push;
         mover.worldCenter += push;
+    }
+
+    /// <summary>The shortest sideways move that takes a sphere whose centre lies inside the solid clear of it.</summary>
+    private static Vector3 OutOfInside(Vector3 c, float radius, Collider solid)
+    {
+        if (solid is BoxCollider box)
+        {
+            var l = Vector3.Transform(c - box.worldCenter, Quaternion.Inverse(box.worldRot));
+            // Leave through the nearer of the four side faces.
+            float px = box.half.X - MathF.Abs(l.X), pz = box.half.Z - MathF.Abs(l.Z);
+            var local = px <= pz
+                ? new Vector3((l.X >= 0f ? 1f : -1f) * (px + radius), 0f, 0f)
+                : new Vector3(0f, 0f, (l.Z >= 0f ? 1f : -1f) * (pz + radius));
+            var w = Vector3.Transform(local, box.worldRot);
+            w.Y = 0f;
+            return w;
+        }
+        var away = c - solid.worldCenter;
+        away.Y = 0f;
+        float dist = away.Length();
+        if (dist < 1e-4f) { away = Vector3.UnitX; dist = 0f; }
+        else away /= dist;
+        float reach = solid is SphereCollider ss ? ss.worldRadius : solid.boundRadius;
+        return away * (reach + radius - dist);
     }
 
     private void Deliver(Collider self, Collider other)
@@ -304,7 +332,7 @@ public sealed class Physics
         var go = self.gameObject;
         CallTriggers(go, other);
         var bodyGo = self.body?.gameObject;
-        if (bodyGo != null && bodyGo != go && !bodyGo.destroyed) CallTriggers(bodyGo, other);
+        if (bodyGo != null && bodyGo != go && !bodyGo.destroyed && Live(other)) CallTriggers(bodyGo, other);
     }
 
     private void CallTriggers(GameObject go, Collider other)
@@ -343,13 +371,20 @@ public sealed class Physics
                     if (!cellHeads.TryGetValue(Key(x, z), out int e)) continue;
                     for (; e >= 0; e = entryNext[e])
                     {
-                        int j = entryCollider[e];
-                        if (j >= colliders.Count || stamp[j] == stampValue) continue;
-                        stamp[j] = stampValue;
-                        TestRay(colliders[j], origin, dir, maxDistance, layerMask, ref best, ref hit);
+                        var c = entryCollider[e];
+                        if (c.stamp == stampValue) continue;
+                        c.stamp = stampValue;
+                        TestRay(c, origin, dir, maxDistance, layerMask, ref best, ref hit);
                     }
                 }
             // Colliders added since the last step are not in the grid yet.
+            for (int j = 0; j < sinceGrid.Count; j++)
+            {
+                var c = sinceGrid[j];
+                if (c.stamp == stampValue) continue;
+                c.stamp = stampValue;
+                TestRay(c, origin, dir, maxDistance, layerMask, ref best, ref hit);
+            }
         }
         else
         {

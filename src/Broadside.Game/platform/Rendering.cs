@@ -161,13 +161,12 @@ public sealed class RenderState
     public readonly List<ParticleEffect> Effects = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Animator> Animators = new();
-    private readonly List<(MeshRenderer r, Behaviour b)> visibilityListeners = new();
 
     internal void TryRegister(Component c)
     {
         switch (c)
         {
-            case MeshRenderer m: Meshes.Add(m); listenersDirty = true; break;
+            case MeshRenderer m: Meshes.Add(m); break;
             case TextMesh t: Texts.Add(t); break;
             case SpriteRenderer s: Sprites.Add(s); break;
             case ParticleEffect e: Effects.Add(e); break;
@@ -200,7 +199,6 @@ public sealed class RenderState
         Effects.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
         Cameras.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
         Animators.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
-        listenersDirty = true;
     }
 
     private readonly Plane[] planes = new Plane[6];
@@ -212,15 +210,6 @@ public sealed class RenderState
     internal void UpdateVisibility(Runtime rt)
     {
         var cam = MainCamera;
-        // Register listeners lazily: behaviours on objects with meshes that override the callbacks.
-        if (listenersDirty)
-        {
-            listenersDirty = false;
-            visibilityListeners.Clear();
-            foreach (var m in Meshes)
-                foreach (var c in m.gameObject.components)
-                    if (c is Behaviour b && BehaviourInfo.Of(b.GetType()).HasVisibility) visibilityListeners.Add((m, b));
-        }
         if (cam == null) return;
         BuildFrustum(cam, rt.Device.ScreenWidth / (float)Math.Max(1, rt.Device.ScreenHeight));
         for (int i = 0; i < Meshes.Count; i++)
@@ -230,15 +219,17 @@ public sealed class RenderState
             bool vis = m.enabled && m.mesh != null && m.gameObject.activeInHierarchyCache && InFrustum(m);
             if (vis == m.visibleNow) continue;
             m.visibleNow = vis;
-            foreach (var (r, b) in visibilityListeners)
+            // Behaviours of the renderer's object that override the callbacks hear the change.
+            var comps = m.gameObject.components;
+            for (int j = 0; j < comps.Count; j++)
             {
-                if (r != m || b.destroyed || !b.awoken) continue;
+                if (comps[j] is not Behaviour b || !b.hearsVisibility || b.destroyed || !b.awoken) continue;
                 try { if (vis) b.OnBecameVisible(); else b.OnBecameInvisible(); }
                 catch (Exception e) { rt.Report(b, vis ? "OnBecameVisible" : "OnBecameInvisible", e); }
+                if (m.gameObject.destroyed) break;
             }
         }
     }
-    internal bool listenersDirty;
 
     private bool InFrustum(MeshRenderer m)
     {

@@ -32,11 +32,11 @@ public sealed class ResourceStore
         {
             dir = Path.GetFullPath(Path.Combine(root, folder));
             // Folder names come from configuration: never leave the assets root.
-            var fullRoot = Path.GetFullPath(root);
-            if (!dir.StartsWith(fullRoot, StringComparison.Ordinal)) { log.Debug($"Resource folder '{folder}' is outside the assets; ignored."); return result; }
+            var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+            if (dir != fullRoot && !dir.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) { log.Debug($"Resource folder '{folder}' is outside the assets; ignored."); return result; }
         }
         catch (Exception e) { log.Debug($"Resource folder '{folder}' is not a valid path: {e.Message}"); return result; }
-        if (!Directory.Exists(dir)) return result;
+        if (!Directory.Exists(dir)) { log.Debug($"Resource folder '{folder}' does not exist; no records."); return result; }
         var files = Directory.GetFiles(dir, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)

@@ -54,11 +54,14 @@ public sealed class Runtime
     private int batchDepth;
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<GameObject> componentsRemoved = new();
     private readonly List<(GameObject go, float due)> delayedDestroy = new();
     private readonly List<Routine> routines = new();
     private string? pendingScene;
     private bool anyDestroyed;
-    private int nextOrder;
+    private int nextObjectSeq;
+    private bool orderDirty;
+    private bool inFrame;
     private float fixedAccumulator;
 
     public Runtime(int seed = 1, IPreferenceStore? prefs = null, ResourceStore? resources = null)
@@ -72,6 +75,8 @@ public sealed class Runtime
     }
 
     public IReadOnlyList<GameObject> Objects => objects;
+
+    internal int NextObjectSeq() => ++nextObjectSeq;
 
     // ---------- objects ----------
 
@@ -142,12 +147,12 @@ public sealed class Runtime
         switch (c)
         {
             case Behaviour b:
-                b.order = nextOrder++;
-                behaviours.Add(b);
+                b.order = OrderKey(b);
                 var info = BehaviourInfo.Of(b.GetType());
-                if (info.HasFixedUpdate) fixedList.Add(b);
-                if (info.HasUpdate) updateList.Add(b);
-                if (info.HasVisibility) Render.listenersDirty = true;
+                b.hearsVisibility = info.HasVisibility;
+                Append(behaviours, b);
+                if (info.HasFixedUpdate) Append(fixedList, b);
+                if (info.HasUpdate) Append(updateList, b);
                 if (b.gameObject.activeInHierarchy)
                 {
                     if (batchDepth > 0) pendingAwake.Add(b);
@@ -161,6 +166,40 @@ public sealed class Runtime
                 Audio.TryRegister(c);
                 break;
         }
+    }
+
+    // Update order: objects in creation order (a parent is always older than its children), then
+    // behaviours in the order they were attached to their object.
+    private static long OrderKey(Behaviour b) => ((long)b.gameObject.seq << 20) | (uint)Math.Min(b.attachSeq, (1 << 20) - 1);
+
+    // Lists are only appended to while a frame runs; one out of order is sorted in at the next frame.
+    private void Append(List<Behaviour> list, Behaviour b)
+    {
+        if (list.Count > 0 && list[^1].order > b.order) orderDirty = true;
+        list.Add(b);
+    }
+
+    /// <summary>An object moved under a newer parent takes new sequence numbers, so it still updates after its parent.</summary>
+    internal void Renumber(GameObject go)
+    {
+        go.seq = NextObjectSeq();
+        foreach (var c in go.components)
+            if (c is Behaviour b) { b.order = OrderKey(b); orderDirty = true; }
+        foreach (var ch in go.transform.children) Renumber(ch.gameObject);
+    }
+
+    private void SortOrder()
+    {
+        orderDirty = false;
+        behaviours.Sort(OrderComparer.Instance);
+        fixedList.Sort(OrderComparer.Instance);
+        updateList.Sort(OrderComparer.Instance);
+    }
+
+    private sealed class OrderComparer : IComparer<Behaviour>
+    {
+        public static readonly OrderComparer Instance = new();
+        public int Compare(Behaviour? x, Behaviour? y) => x!.order.CompareTo(y!.order);
     }
 
     private void AwakeNow(Behaviour b)
@@ -290,7 +329,8 @@ public sealed class Runtime
             if (b.enabled && c.gameObject.activeInHierarchy) { try { b.CallOnDisable(); } catch (Exception e) { Report(b, "OnDisable", e); } }
             try { b.CallOnDestroy(); } catch (Exception e) { Report(b, "OnDestroy", e); }
         }
-        c.gameObject.components.Remove(c);
+        // Taken out of the object's list at compaction: someone may be walking that list right now.
+        componentsRemoved.Add(c.gameObject);
     }
 
     // ---------- scenes ----------
@@ -316,7 +356,8 @@ public sealed class Runtime
     public void LoadSceneNow(string name)
     {
         LoadScene(name);
-        ApplyPendingScene();
+        // Inside a frame the lists being walked must not change under it: the load waits for the frame's end.
+        if (!inFrame) ApplyPendingScene();
     }
 
     private void ApplyPendingScene()
@@ -354,7 +395,7 @@ public sealed class Runtime
         foreach (var c in go.components.ToArray())
         {
             if (c is not Behaviour b || c.destroyed) continue;
-            var m = BehaviourInfo.Of(b.GetType()).Method(method);
+            var m = BehaviourInfo.Of(b.GetType()).Method(method, arg != null);
             if (m == null) continue;
             found = true;
             try
@@ -396,7 +437,7 @@ public sealed class Runtime
             var r = routines[i];
             if (r.Done) continue;
             if (!r.Owner.IsAlive() || !r.Owner.gameObject.activeInHierarchy) { r.Done = true; continue; }
-            if (r.StartedFrame == Time.frameCount && float.IsNegativeInfinity(r.WaitUntil)) continue;
+            if (r.StartedFrame == Time.frameCount) continue; // a yield always lasts at least until the next frame
             if (Time.time >= r.WaitUntil) Advance(r);
         }
         routines.RemoveAll(static r => r.Done);
@@ -420,6 +461,14 @@ public sealed class Runtime
     public void Tick(float dt)
     {
         current = this;
+        inFrame = true;
+        try { Frame(dt); }
+        finally { inFrame = false; }
+    }
+
+    private void Frame(float dt)
+    {
+        if (orderDirty) SortOrder();
         if (!(dt >= 0f)) dt = 0f;
         dt = MathF.Min(dt, Time.maximumDeltaTime);
         Time.unscaledDeltaTime = dt;
@@ -441,7 +490,7 @@ public sealed class Runtime
             Time.fixedTime += step;
             Time.inFixedStep = true;
             int n = fixedList.Count;
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < n && i < fixedList.Count; i++)
             {
                 var b = fixedList[i];
                 if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchyCache || b.gameObject.destroyed) continue;
@@ -457,7 +506,7 @@ public sealed class Runtime
         Ui.Process();
 
         int count = updateList.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < updateList.Count; i++)
         {
             var b = updateList[i];
             if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchyCache || b.gameObject.destroyed) continue;
@@ -467,7 +516,7 @@ public sealed class Runtime
         if (routines.Count > 0) RunRoutines();
         Render.UpdateVisibility(this);
         EndOfFrame();
-        Input.EndFrame();
+        Input.EndFrame(steps > 0, Time.frameDelta <= 0f);
     }
 
     private void RunStarts()
@@ -517,8 +566,8 @@ public sealed class Runtime
         fixedList.RemoveAll(static b => b.destroyed || b.gameObject.destroyed);
         updateList.RemoveAll(static b => b.destroyed || b.gameObject.destroyed);
         pendingStart.RemoveAll(static b => b.destroyed || b.gameObject.destroyed);
-        foreach (var go in objects)
-            if (go.components.Count > 0) go.components.RemoveAll(static c => c.destroyed);
+        for (int i = 0; i < componentsRemoved.Count; i++) componentsRemoved[i].components.RemoveAll(static c => c.destroyed);
+        componentsRemoved.Clear();
         Physics.Compact();
         Render.Compact();
         Ui.Compact();
@@ -572,14 +621,25 @@ internal sealed class BehaviourInfo
         }
     }
 
-    public MethodInfo? Method(string name)
+    public MethodInfo? Method(string name) => Method(name, false);
+
+    /// <summary>The method to call by name: with an argument the one-parameter overload is preferred, without one the parameterless.</summary>
+    public MethodInfo? Method(string name, bool withArg)
     {
+        string key = withArg ? name + "(1)" : name;
         lock (methods)
         {
-            if (methods.TryGetValue(name, out var m)) return m;
-            m = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .FirstOrDefault(x => x.Name == name && x.GetParameters().Length <= 1);
-            methods[name] = m;
+            if (methods.TryGetValue(key, out var m)) return m;
+            MethodInfo? none = null, one = null;
+            foreach (var x in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (x.Name != name || x.IsGenericMethodDefinition) continue;
+                int n = x.GetParameters().Length;
+                if (n == 0) none ??= x;
+                else if (n == 1) one ??= x;
+            }
+            m = withArg ? one ?? none : none ?? one;
+            methods[key] = m;
             return m;
         }
     }

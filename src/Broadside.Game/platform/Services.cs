@@ -32,7 +32,9 @@ public sealed class GameRandom
         // NextDouble is [0,1); scaling by 1+ulp reaches y itself now and then.
         float t = (float)(rng.NextDouble() * (1.0 + 1e-7));
         if (t > 1f) t = 1f;
-        return x + (y - x) * t;
+        float v = x + (y - x) * t;
+        // Rounding of (y - x) may step just past an end; the draw stays inside [min, max].
+        return x <= y ? Math.Clamp(v, x, y) : Math.Clamp(v, y, x);
     }
 
     /// <summary>Uniform whole number from x up to but not including y; x when y is not above x.</summary>
@@ -68,7 +70,8 @@ public enum Key { Space, Escape, Backspace, Enter, F11, F12, Left, Right, Delete
 
 /// <summary>
 /// Input for one frame, filled by the host before <c>Tick</c>. "Pressed" and "released" and key downs
-/// are edges of this frame; the first fixed step of the frame sees them and later steps do not.
+/// are edges of this frame; the first fixed step of the frame sees them and later steps do not. A frame
+/// too short to run a fixed step hands its edges on to the next frame's first step, so none is lost.
 /// </summary>
 public sealed class InputState
 {
@@ -80,6 +83,8 @@ public sealed class InputState
     /// <summary>Pointer position in screen pixels, origin top left.</summary>
     public Vector2 PointerPosition;
     private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] heldKeys = new bool[Enum.GetValues<Key>().Length];
+    private bool heldReleased;
     /// <summary>Characters typed this frame, for input fields.</summary>
     public readonly System.Text.StringBuilder Typed = new();
     internal bool stepEdgesUsed;
@@ -95,12 +100,25 @@ public sealed class InputState
     public void SetKeyDown(Key k, bool down = true) => keysDown[(int)k] = down;
 
     /// <summary>Pressed, released and key edges as seen by the current fixed step.</summary>
-    public bool StepPointerReleased => PointerReleased && !stepEdgesUsed;
-    public bool StepKeyDown(Key k) => keysDown[(int)k] && !stepEdgesUsed;
+    public bool StepPointerReleased => (PointerReleased || heldReleased) && !stepEdgesUsed;
+    public bool StepKeyDown(Key k) => (keysDown[(int)k] || heldKeys[(int)k]) && !stepEdgesUsed;
 
     /// <summary>Clears the edges of the frame; axes and held state stay as the host set them.</summary>
-    public void EndFrame()
+    public void EndFrame() => EndFrame(stepRan: true, paused: false);
+
+    internal void EndFrame(bool stepRan, bool paused)
     {
+        if (stepRan || paused)
+        {
+            // Seen by a step (or dropped while the game is paused, so nothing fires on resume).
+            heldReleased = false;
+            Array.Clear(heldKeys);
+        }
+        else
+        {
+            heldReleased |= PointerReleased;
+            for (int i = 0; i < keysDown.Length; i++) heldKeys[i] |= keysDown[i];
+        }
         PointerPressed = false;
         PointerReleased = false;
         Array.Clear(keysDown);

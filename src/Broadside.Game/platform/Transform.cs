@@ -87,6 +87,8 @@ public sealed class Transform
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(Div(scl.X, ps.X), Div(scl.Y, ps.Y), Div(scl.Z, ps.Z));
         }
+        if (newParent != null && !gameObject.IsTemplate && newParent.gameObject.seq > gameObject.seq)
+            gameObject.Runtime.Renumber(gameObject);
         gameObject.RefreshActive();
     }
 

@@ -203,30 +203,33 @@ public sealed class UiSystem
             }
             // Canvas space: y up, origin bottom left, in canvas units.
             var root = new UiRect(0, 0, w / scale, h / scale);
-            LayoutNode(cv.transform, root, scale, h, isRoot: true);
+            LayoutNode(cv.transform, root, scale, Vector2.One, h, isRoot: true);
         }
     }
 
-    private void LayoutNode(Transform t, UiRect parentRect, float scale, float screenH, bool isRoot)
+    /// <param name="inherited">Product of the ancestors' local scales: offsets and sizes of this node shrink with them.</param>
+    private void LayoutNode(Transform t, UiRect parentRect, float scale, Vector2 inherited, float screenH, bool isRoot)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchyCache || go.destroyed) return;
         var rect = parentRect;
-        float s = scale;
+        var k = inherited;
         var rtf = go.GetComponent<RectTransform>();
         if (rtf != null && !isRoot)
         {
             var amin = new Vector2(parentRect.x + parentRect.width * rtf.anchorMin.X, parentRect.y + parentRect.height * rtf.anchorMin.Y);
             var amax = new Vector2(parentRect.x + parentRect.width * rtf.anchorMax.X, parentRect.y + parentRect.height * rtf.anchorMax.Y);
-            var size = amax - amin + rtf.sizeDelta;
+            var size = amax - amin + rtf.sizeDelta * inherited;
             var lp = t.localPosition;
-            var pivotPos = amin + (amax - amin) * rtf.pivot + rtf.anchoredPosition + new Vector2(lp.X, lp.Y);
+            var pivotPos = amin + (amax - amin) * rtf.pivot + (rtf.anchoredPosition + new Vector2(lp.X, lp.Y)) * inherited;
             var ls = t.localScale;
+            // Scaling happens about the pivot.
             size *= new Vector2(ls.X, ls.Y);
             var min = pivotPos - size * rtf.pivot;
             rect = new UiRect(min.X, min.Y, size.X, size.Y);
-            s = scale * MathF.Abs(ls.Y);
+            k = inherited * new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
         }
+        float s = scale * k.Y;
         if (rtf != null)
         {
             // Pixels, origin top left.
@@ -259,7 +262,7 @@ public sealed class UiSystem
                 crt.anchoredPosition = new Vector2(grid.padding.X + col * (grid.cellSize.X + grid.spacing.X),
                                                    -grid.padding.Y - row * (grid.cellSize.Y + grid.spacing.Y));
             }
-            LayoutNode(child, rect, scale, screenH, false);
+            LayoutNode(child, rect, scale, k, screenH, false);
         }
     }
 
