@@ -74,8 +74,14 @@ public sealed class InfoBar : Behaviour
     {
         if (coef == 0f || maxHp != MaxHp)
         {
-            coef = 1f / maxHp;
             MaxHp = maxHp;
+            coef = 1f / maxHp;
+            if (!(maxHp > 0f) || float.IsInfinity(maxHp))
+            {
+                // No sensible fraction: show an empty bar rather than an endless one.
+                Log.Debug("InfoBar: bad maximum hit points " + maxHp.ToString(CultureInfo.InvariantCulture));
+                coef = 1f / float.MaxValue;
+            }
         }
         string shown = float.IsFinite(curHp) ? MathF.Truncate(curHp).ToString("0", CultureInfo.InvariantCulture) : "0";
         SetTextMesh(t_hp1, shown);

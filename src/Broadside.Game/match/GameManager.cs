@@ -167,6 +167,12 @@ public sealed class GameManager : Behaviour
     public void GetExp(float ex)
     {
         if (Tutorial) return;
+        if (!float.IsFinite(ex))
+        {
+            // A NaN would fail every comparison and level the player up on each call.
+            Report("ignored a non-finite experience gain");
+            return;
+        }
         float m = MathF.Max(level * -6f / 100f + 1f, 0.4f);
         Log.Debug(m.ToString(CultureInfo.InvariantCulture));
         exp += m * ex;

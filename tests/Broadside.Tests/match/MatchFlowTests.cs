@@ -17,6 +17,7 @@ public class ExperienceTests
     [InlineData(14, 50f, 100f, 0, 14, 90f)]
     [InlineData(0, 90f, 40f, 0, 1, 0f)]     // 130: the excess is dropped
     [InlineData(3, 0f, 1f, 1, 4, 0f)]       // developer flag: any gain is a level
+    [InlineData(2, 50f, float.NaN, 0, 2, 50f)] // a broken gain is ignored, not a free level
     public void Experience_turns_into_levels_with_the_level_multiplier(int level, float exp, float gain, int grand, int levelAfter, float expAfter)
     {
         var a = Arena.Start();
