@@ -49,7 +49,22 @@ public sealed class InfoBar : Behaviour
         if (ship == null) { Log.Debug("InfoBar: '" + parnt.name + "' carries no Controll"); return; }
         ship.infoBar = gameObject;
         Bot = ship.Bot;
-        if (Bot && atkDelay?.transform.parent is { } holder) holder.localPosition += Hidden;
+        if (Bot) HideReload();
+    }
+
+    protected override void Start()
+    {
+        // The match manager marks a bot only after its bar has woken; look again so bots never show a reload.
+        if (!Bot && ship != null && ship.IsAlive() && ship.Bot)
+        {
+            Bot = true;
+            HideReload();
+        }
+    }
+
+    private void HideReload()
+    {
+        if (atkDelay?.transform.parent is { } holder) holder.localPosition += Hidden;
     }
 
     protected override void Update()

@@ -37,6 +37,10 @@ public class GameManagerSetUpTests
         Assert.False(a.Gm.Character!.GetComponent<Controll>()!.Bot);
         Assert.NotNull(a.Gm.Character.GetComponent<SetShipSettings>());
         Assert.All(ships.Where(s => s != a.Gm.Character), s => Assert.NotNull(s.GetComponent<SetShipSettingsBot>()));
+        // Bots are marked after their bars woke; on the first frame the bars still hide the reload.
+        a.Host.Step(1);
+        foreach (var bar in a.Rt.Objects.Where(o => o.name == "InfoBar" && o.IsAlive()).Select(o => o.GetComponent<InfoBar>()!))
+            Assert.Equal(bar.parnt != a.Gm.Character, bar.atkDelay!.transform.parent!.localPosition.Y > 900f);
     }
 
     [Fact]
