@@ -1,0 +1,53 @@
+using Broadside.Desktop;
+using Xunit;
+
+namespace Broadside.Tests.Desktop;
+
+public class FontCoverageTests
+{
+    private static readonly string FontsDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    [Theory]
+    [InlineData("等级 ")]
+    [InlineData("开")]
+    [InlineData("关")]
+    [InlineData("失败")]
+    [InlineData("金币不足")]
+    [InlineData("玩家")]
+    [InlineData("0123456789#")]
+    [InlineData(FontSet.GameText)]
+    public void Every_character_of_the_game_texts_has_a_glyph_in_one_of_the_shipped_fonts(string text)
+    {
+        var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
+        var cjk = TtfCmap.Load(Path.Combine(FontsDir, FontSet.CjkFile));
+        var missing = text.Where(c => !latin.Has(c) && !cjk.Has(c)).ToArray();
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void The_latin_font_covers_printable_ascii_and_the_cjk_font_covers_what_it_lacks()
+    {
+        var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
+        var cjk = TtfCmap.Load(Path.Combine(FontsDir, FontSet.CjkFile));
+        for (int c = 33; c < 127; c++) Assert.True(latin.Has(c), $"U+{c:X4}");
+        Assert.False(latin.Has('等'));
+        Assert.True(cjk.Has('等'));
+        Assert.False(cjk.Has(0x10FFF0)); // a private-use plane point no font maps
+    }
+
+    [Fact]
+    public void Each_font_ships_with_its_licence_text()
+    {
+        foreach (var f in new[] { FontSet.LatinFile, FontSet.CjkFile })
+            Assert.True(File.Exists(Path.Combine(FontsDir, Path.GetFileNameWithoutExtension(f) + ".LICENSE.txt")), f);
+    }
+
+    [Fact]
+    public void A_font_collection_or_a_damaged_file_is_refused_with_a_clear_error()
+    {
+        var ttc = new byte[64];
+        "ttcf"u8.CopyTo(ttc);
+        Assert.Contains("collection", Assert.Throws<InvalidDataException>(() => new TtfCmap(ttc)).Message);
+        Assert.Throws<InvalidDataException>(() => new TtfCmap(new byte[5]));
+    }
+}

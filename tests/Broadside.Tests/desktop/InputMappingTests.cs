@@ -1,0 +1,37 @@
+using System.Numerics;
+using Broadside.Desktop;
+using Xunit;
+
+namespace Broadside.Tests.Desktop;
+
+public class InputMappingTests
+{
+    // Screen pixels have y down; the stick's Vertical is +1 for up on screen.
+    [Theory]
+    [InlineData(0, -80, 0, 1)]      // dragged up
+    [InlineData(0, 80, 0, -1)]      // dragged down
+    [InlineData(80, 0, 1, 0)]       // dragged right
+    [InlineData(-40, 0, -0.5, 0)]   // half way left
+    [InlineData(0, -400, 0, 1)]     // beyond the rim: clamped to length 1
+    [InlineData(300, 400, 0.6, -0.8)]
+    [InlineData(5, 5, 0, 0)]        // inside the dead zone
+    public void The_stick_gives_axes_from_the_press_point(float dx, float dy, float h, float v)
+    {
+        var origin = new Vector2(200, 500);
+        var axes = DesktopInput.StickAxes(origin, origin + new Vector2(dx, dy), 80f);
+        Assert.Equal(h, axes.X, 3);
+        Assert.Equal(v, axes.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(false, false, true, false, 0, 1)]
+    [InlineData(true, false, false, false, 1, 0)]
+    [InlineData(false, true, false, true, -0.7071, -0.7071)]
+    [InlineData(true, true, false, false, 0, 0)]
+    public void Direction_keys_give_unit_axes(bool right, bool left, bool up, bool down, float h, float v)
+    {
+        var axes = DesktopInput.KeyAxes(right, left, up, down);
+        Assert.Equal(h, axes.X, 3);
+        Assert.Equal(v, axes.Y, 3);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text.Json;
+using Broadside.Platform;
+using Broadside.Scenes;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Broadside.Tests.Desktop;
+
+/// <summary>Runs the built program as a user would, headless and (with a display) in a window.</summary>
+public class ProgramRunTests(ITestOutputHelper output)
+{
+    private static string ProgramDll()
+    {
+        // The program is built beside this assembly's configuration: src/Broadside/bin/<config>/<tfm>/.
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = here.Name, config = here.Parent!.Name;
+        var root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Broadside.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var dll = Path.Combine(root!.FullName, "src", "Broadside", "bin", config, tfm, "Broadside.dll");
+        Assert.True(File.Exists(dll), dll);
+        return dll;
+    }
+
+    private (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // A guard against a hung program, not a speed check.
+        if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail("the program did not exit"); }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "broadside-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void A_headless_run_steps_the_frames_asked_for_and_writes_its_report()
+    {
+        var dir = TempDir();
+        var report = Path.Combine(dir, "r.json");
+        var (code, _, stderr) = Run("--headless", "--frames", "30", "--seed", "5", "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal(30, r.GetProperty("frames").GetInt32());
+        Assert.Equal("firstScene", r.GetProperty("scenes")[0].GetString());
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("frame_ms").ValueKind);
+        Assert.Equal(JsonValueKind.Object, r.GetProperty("prefs").ValueKind);
+        Assert.Equal(JsonValueKind.Array, r.GetProperty("matches").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("--frames", "abc")]
+    [InlineData("--scene", "no-such-scene", "--headless")]
+    [InlineData("--whatever")]
+    public void Bad_options_exit_with_code_2_and_a_message_without_a_stack_trace(params string[] args)
+    {
+        var (code, _, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("broadside:", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Fact]
+    public void Print_prefs_prints_the_store_as_json()
+    {
+        var dir = TempDir();
+        var (code, stdout, stderr) = Run("--print-prefs", "--data-dir", dir);
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+    }
+
+    [Fact]
+    public void The_window_draws_the_sandbox_and_saves_a_screenshot_that_is_not_blank()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run -a)");
+            return;
+        }
+        var rt = new Runtime(1);
+        SceneCatalog.RegisterAll(rt);
+        // The program's own fixture stands in until the game's sandbox exists.
+        string scene = rt.Scenes.Has("sandbox") ? "sandbox" : "_fixture";
+        var dir = TempDir();
+        string shot = Path.Combine(dir, "shot.png"), report = Path.Combine(dir, "r.json");
+        var (code, _, stderr) = Run("--scene", scene, "--frames", "120", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal(120, r.GetProperty("frames").GetInt32());
+        var scenes = r.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToList();
+        Assert.Equal(new[] { "firstScene" }, scenes.Take(1));
+        Assert.Contains(scene, scenes);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(JsonValueKind.Object, r.GetProperty("frame_ms").ValueKind);
+        Assert.True(File.Exists(shot));
+        Assert.True(CountColours(File.ReadAllBytes(shot)) > 50, "the screenshot is (nearly) one flat colour");
+    }
+
+    /// <summary>Distinct colours of an 8-bit RGB or RGBA PNG (enough of a decoder for our own screenshots).</summary>
+    private static int CountColours(byte[] png)
+    {
+        int pos = 8, width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        while (pos + 8 <= png.Length)
+        {
+            int len = (png[pos] << 24) | (png[pos + 1] << 16) | (png[pos + 2] << 8) | png[pos + 3];
+            string type = System.Text.Encoding.ASCII.GetString(png, pos + 4, 4);
+            var data = png.AsSpan(pos + 8, len);
+            if (type == "IHDR")
+            {
+                width = (data[0] << 24) | (data[1] << 16) | (data[2] << 8) | data[3];
+                height = (data[4] << 24) | (data[5] << 16) | (data[6] << 8) | data[7];
+                Assert.Equal(8, data[8]);
+                channels = data[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {data[9]}") };
+            }
+            else if (type == "IDAT") idat.Write(data);
+            else if (type == "IEND") break;
+            pos += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        int stride = width * channels;
+        var prev = new byte[stride];
+        var row = new byte[stride];
+        var colours = new HashSet<int>();
+        for (int y = 0; y < height; y++)
+        {
+            int filter = z.ReadByte();
+            z.ReadExactly(row);
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? row[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
+                int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                int pred = filter switch
+                {
+                    0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2,
+                    4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
+                    _ => throw new InvalidDataException($"filter {filter}"),
+                };
+                row[i] = (byte)(row[i] + pred);
+            }
+            for (int x = 0; x < width; x += 4)
+                colours.Add(row[x * channels] << 16 | row[x * channels + 1] << 8 | row[x * channels + 2]);
+            (prev, row) = (row, prev);
+        }
+        return colours.Count;
+    }
+}
