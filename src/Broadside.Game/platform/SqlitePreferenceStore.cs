@@ -204,17 +204,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceBatchin
     private void Prepare(SqliteConnection c)
     {
         Exec(c, $"PRAGMA busy_timeout = {BusyTimeoutMs.ToString(CultureInfo.InvariantCulture)}");
-        try
-        {
-            // WAL lets a second copy of the game read while this one writes.
-            Exec(c, "PRAGMA journal_mode = WAL");
-        }
-        catch (SqliteException e) when (!IsDamage(e))
-        {
-            log.Debug($"progress: {path} stays in its journal mode ({Describe(e)})");
-        }
-        Exec(c, "PRAGMA synchronous = FULL");
-
         using (var check = c.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check";
@@ -243,7 +232,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceBatchin
         {
             throw new DamagedException("not a progress database (no table prefs)");
         }
-        else
+
+        // Only a file known to be ours is changed: the journal mode is set after the checks.
+        try
+        {
+            // WAL lets a second copy of the game read while this one writes.
+            Exec(c, "PRAGMA journal_mode = WAL");
+        }
+        catch (SqliteException e) when (!IsDamage(e))
+        {
+            log.Debug($"progress: {path} stays in its journal mode ({Describe(e)})");
+        }
+        Exec(c, "PRAGMA synchronous = FULL");
+        if (tables.Count == 0)
         {
             try
             {
