@@ -72,7 +72,7 @@ public static class Program
         {
             rt.Tick(GameHost.DefaultFrame);
             rt.Audio.Clear();
-            run.Frames++;
+            run.CountFrame();
         }
         return 0;
     }
@@ -92,6 +92,17 @@ public sealed class RunResult
     /// <summary>Time spent in input, update and drawing (without the wait for the frame rate).</summary>
     public readonly List<float> WorkMs = new(1 << 14);
     public string? Screenshot;
+    /// <summary>Managed bytes allocated per frame after warm-up (the first 60 frames are left out).</summary>
+    public long AllocStart = -1;
+    public int AllocStartFrame;
+    public double AllocPerFrame;
+
+    public void CountFrame()
+    {
+        Frames++;
+        if (Frames == 60) { AllocStart = GC.GetAllocatedBytesForCurrentThread(); AllocStartFrame = Frames; }
+        else if (AllocStart >= 0) AllocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - AllocStart) / (double)(Frames - AllocStartFrame);
+    }
     public int DrawCalls, Triangles;
 }
 
@@ -135,6 +146,7 @@ public static class Report
         foreach (var s in rt.LoadedScenes) w.WriteStringValue(s);
         w.WriteEndArray();
         w.WriteNumber("exceptions", rt.ExceptionCount);
+        w.WriteNumber("alloc_bytes_per_frame", Math.Round(run.AllocPerFrame, 1));
         WritePercentiles(w, "frame_ms", run.FrameMs, run.Windowed);
         WritePercentiles(w, "work_ms", run.WorkMs, run.Windowed);
         if (run.Windowed)
@@ -240,7 +252,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
             rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
             input.Update(rt, o.Autoplay);
             rt.Tick(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime());
-            run.Frames++;
+            run.CountFrame();
             sound.Play(rt.Audio);
 
             Raylib.BeginDrawing();
@@ -273,17 +285,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
 
     private static void ToggleFullscreen()
     {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            int m = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(1280, 720);
-        }
+        // Borderless at the desktop's resolution: no video mode change, so switching back is safe.
+        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG at a full path (never the working directory).</summary>

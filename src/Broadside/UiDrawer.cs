@@ -150,32 +150,68 @@ public sealed class UiDrawer
         }
     }
 
+    private readonly List<(int start, int length)> lines = new();
+
+    /// <summary>
+    /// Splits a text into lines at its line breaks and, where a line is wider than the box, before the
+    /// word or CJK character that would overflow it.
+    /// </summary>
+    private void Wrap(ReadOnlySpan<char> s, float size, float maxWidth)
+    {
+        lines.Clear();
+        int start = 0;
+        while (start <= s.Length)
+        {
+            int nl = s[start..].IndexOf('\n');
+            int end = nl < 0 ? s.Length : start + nl;
+            int lineStart = start, lastBreak = -1;
+            float w = 0f;
+            for (int i = start; i < end; i++)
+            {
+                char c = s[i];
+                if (c >= 0x2E80 && i > lineStart) lastBreak = i;
+                float cw = fonts.Measure(s.Slice(i, 1), size);
+                if (w + cw > maxWidth + 2f && i > lineStart && maxWidth > 0f)
+                {
+                    int cut = lastBreak > lineStart ? lastBreak : i;
+                    lines.Add((lineStart, cut - lineStart));
+                    lineStart = cut;
+                    while (lineStart < end && s[lineStart] == ' ') lineStart++;
+                    w = fonts.Measure(s[lineStart..(i + 1)], size);
+                    lastBreak = -1;
+                    continue;
+                }
+                w += cw;
+                if (c == ' ') lastBreak = i + 1;
+            }
+            lines.Add((lineStart, end - lineStart));
+            if (nl < 0) break;
+            start = end + 1;
+        }
+    }
+
     private void DrawText(Text t, Rectangle rect, float scale)
     {
         if (t.text.Length == 0 || t.color.a <= 0.003f) return;
         float size = MathF.Max(6f, t.fontSize * scale);
         var span = t.text.AsSpan();
-        int lines = 1;
-        foreach (char ch in span) if (ch == '\n') lines++;
+        Wrap(span, size, rect.Width);
         float lh = fonts.LineHeight(size);
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
-        float blockH = lines * lh;
+        float blockH = lines.Count * lh;
         float y = row == 0 ? rect.Y : row == 1 ? rect.Y + (rect.Height - blockH) / 2f : rect.Y + rect.Height - blockH;
         y += (lh - size) * 0.5f;
         var color = Renderer.ToRl(t.color);
         var shadow = new RColor(Shadow.R, Shadow.G, Shadow.B, (byte)(Shadow.A * t.color.a));
         float off = MathF.Max(1f, size * 0.06f);
-        while (true)
+        foreach (var (start, length) in lines)
         {
-            int nl = span.IndexOf('\n');
-            var line = nl < 0 ? span : span[..nl];
+            var line = span.Slice(start, length);
             float w = fonts.Measure(line, size);
             float x = col == 0 ? rect.X : col == 1 ? rect.X + (rect.Width - w) / 2f : rect.X + rect.Width - w;
             if (t.shadow) fonts.Draw(line, new Vector2(x + off, y + off), size, shadow);
             fonts.Draw(line, new Vector2(x, y), size, color);
-            if (nl < 0) break;
-            span = span[(nl + 1)..];
             y += lh;
         }
     }

@@ -13,6 +13,8 @@ public class SoundTests
     [InlineData("pickup", Synth.Kind.Pickup)]
     [InlineData("explosion", Synth.Kind.Explosion)]
     [InlineData("levelup", Synth.Kind.LevelUp)]
+    [InlineData("coins", Synth.Kind.Pickup)]
+    [InlineData("select", Synth.Kind.Click)]
     [InlineData("something-new", Synth.Kind.Click)]
     [InlineData("", Synth.Kind.Click)]
     public void Clip_names_pick_a_synthesised_sound_and_unknown_ones_click(string name, Synth.Kind kind)
