@@ -7,6 +7,14 @@ public static class SceneCatalog
 {
     public static void RegisterAll(Runtime rt)
     {
-        rt.Scenes.Register(Runtime.StartScene, static r => { });
+        rt.Scenes.Register(Runtime.StartScene, StartScenes.FirstScene);
+        rt.Scenes.Register("Menu", StartScenes.Menu);
+        rt.Scenes.Register("sandbox", StartScenes.Sandbox);
+        foreach (var a in Arenas.All)
+        {
+            var arena = a;
+            rt.Scenes.Register(arena.Scene, r => Arenas.Build(r, arena));
+        }
+        rt.Scenes.Register("Reward", StartScenes.Reward);
     }
 }

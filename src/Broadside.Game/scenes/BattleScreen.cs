@@ -1,0 +1,74 @@
+using System.Numerics;
+using Broadside.Match;
+using Broadside.Platform;
+using Broadside.Scenes.Art;
+using static Broadside.Scenes.UiKit;
+
+namespace Broadside.Scenes;
+
+/// <summary>The battle screen: level bar top left, counters and pause top right, fire and auto-attack bottom right.</summary>
+public static class BattleScreen
+{
+    static readonly Color Panel = Color.Hex(0x0d1a2b, 0.6f);
+
+    public static GameObject Build(Runtime rt, GameManager? gm)
+    {
+        var canvas = Canvas(rt);
+
+        // Level: a label over a bar, top left.
+        var back = Rect(rt, "levelBack", canvas, TopLeft, new Vector2(20, -20), new Vector2(320, 64));
+        Image(back, Panel, 0.3f);
+        var bar = Rect(rt, "levelProgress", canvas, TopLeft, new Vector2(32, -60), new Vector2(296, 16));
+        var img = Image(bar, Palette.Gold, 0.5f);
+        img.fillMethod = FillMethod.Horizontal;
+        img.fillAmount = 0f;
+        bar.AddComponent<LevelProgress>();
+        var lvl = Rect(rt, "textLevel", canvas, TopLeft, new Vector2(32, -22), new Vector2(296, 36));
+        Text(lvl, "等级 0", 28, Color.White, TextAnchor.MiddleLeft);
+
+        // Pause in the corner; kills and ships afloat beside it.
+        var pause = Rect(rt, "ButtonPause", canvas, TopRight, new Vector2(-20, -20), new Vector2(64, 64));
+        Image(pause, Panel, 0.3f);
+        pause.AddComponent<Button>();
+        Image(Rect(rt, "Icon", pause, Center, Vector2.Zero, new Vector2(36, 36)), Color.White, 0, Icons.Pause);
+
+        var counters = Rect(rt, "counters", canvas, TopRight, new Vector2(-96, -20), new Vector2(232, 64));
+        Image(counters, Panel, 0.3f);
+        Image(Rect(rt, "playersIcon", counters, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40), new Vector2(0, 0.5f)), Color.White, 0, Icons.ShipMark);
+        Text(Rect(rt, "t_players", counters, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(60, 48), new Vector2(0, 0.5f)), "0", 32, Color.White, TextAnchor.MiddleLeft);
+        Image(Rect(rt, "killsIcon", counters, new Vector2(0, 0.5f), new Vector2(124, 0), new Vector2(40, 40), new Vector2(0, 0.5f)), Color.White, 0, Icons.Skull);
+        Text(Rect(rt, "t_kills", counters, new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(60, 48), new Vector2(0, 0.5f)), "0", 32, Color.White, TextAnchor.MiddleLeft);
+
+        // Fire and auto-attack, thumb-sized, bottom right.
+        var fire = Rect(rt, "ButtonFire", canvas, BottomRight, new Vector2(-40, 40), new Vector2(170, 170));
+        var fi = Image(fire, Color.Hex(0xd8403a, 0.9f), 1f);
+        fi.outline = Color.Hex(0xffffff, 0.7f);
+        var fb = fire.AddComponent<Button>();
+        if (gm != null) fb.onClick.Add(gm.ButtonFire);
+        Image(Rect(rt, "Icon", fire, Center, Vector2.Zero, new Vector2(96, 96)), Color.White, 0, Icons.Crosshair);
+
+        var auto = Rect(rt, "ButtonAuto", canvas, BottomRight, new Vector2(-230, 50), new Vector2(120, 120));
+        var ai = Image(auto, Color.Hex(0xff4000), 1f);
+        ai.outline = Color.Hex(0xffffff, 0.7f);
+        var ab = auto.AddComponent<Button>();
+        if (gm != null) ab.onClick.Add(gm.ButtonAutoAttack);
+        Text(Rect(rt, "Textaaa", auto, Center, new Vector2(0, 18), new Vector2(110, 40)), "自动", 30, Color.White);
+        Text(Rect(rt, "textAuto", auto, Center, new Vector2(0, -22), new Vector2(110, 36)), "关", 28, Color.White);
+
+        Sounds(rt);
+        return canvas;
+    }
+
+    /// <summary>The scene's sound objects, found by name by the battle code.</summary>
+    public static void Sounds(Runtime rt)
+    {
+        Sound(rt, "s_pickItem", "pickup");
+        Sound(rt, "s_coins", "coins");
+        Sound(rt, "s_select2", "select");
+        Sound(rt, "s_cannon", "cannon", 0.5f);
+        Sound(rt, "s_splash", "splash", 0.5f);
+        Sound(rt, "s_hit", "hit");
+        Sound(rt, "s_explosion", "explosion");
+        Sound(rt, "s_levelUp", "levelup");
+    }
+}

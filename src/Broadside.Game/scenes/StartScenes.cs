@@ -1,0 +1,109 @@
+using System.Numerics;
+using Broadside.Battle;
+using Broadside.Platform;
+using Broadside.SceneUtils;
+using Broadside.Scenes.Art;
+using Broadside.Startup;
+using ZEBAdManager;
+using ZEBType;
+using static Broadside.Scenes.UiKit;
+
+namespace Broadside.Scenes;
+
+/// <summary>Start-up, the start screen, the sandbox and the results placeholder.</summary>
+public static class StartScenes
+{
+    static readonly Color Navy = Color.Hex(0x0d1a2b, 0.72f);
+    static readonly Color ButtonBlue = Color.Hex(0x2a7fd4);
+
+    public static void FirstScene(Runtime rt)
+    {
+        var ads = rt.CreateObject("MivoAdManager");
+        ads.AddComponent<MivoAdManager>().channel = Channel.NONE;
+        rt.CreateObject("AppMetrica").AddComponent<Metrica>();
+    }
+
+    /// <summary>A calm harbour behind a title and one button per arena.</summary>
+    public static void Menu(Runtime rt)
+    {
+        rt.Environment.sky = Color.Hex(0x86cdf5);
+        rt.Environment.sea = Color.Hex(0x1f9ccc);
+        ShowcaseShip(rt, 5, new Vector3(0, 0, 4), 35f);
+        Arenas.Island(rt, IslandKind.Green, 0, new Vector3(-16, 0, 14), 6f);
+        Arenas.Island(rt, IslandKind.Rock, 1, new Vector3(17, 0, 18), 4.5f);
+        var cam = Arenas.Camera(rt, new Vector3(0, 0, 8));
+        cam.GetComponent<Camera>()!.fieldOfView = 30f;
+
+        var canvas = Canvas(rt);
+        var screen = canvas.AddComponent<StartScreen>();
+        var title = Rect(rt, "Title", canvas, TopCenter, new Vector2(0, -40), new Vector2(700, 110));
+        Image(title, Navy, 0.4f);
+        Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 8), new Vector2(700, 80)), "Broadside", 72, Palette.Gold);
+        Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -38), new Vector2(700, 30)), "海战", 24, Color.White);
+
+        string[] names = { "冰海", "夏岛", "风暴" };
+        Color[] cols = { Color.Hex(0x5fb8e6), Color.Hex(0x3fb85a), Color.Hex(0x5a6a82) };
+        for (int i = 0; i < 3; i++)
+        {
+            string scene = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Button(rt, "Arena" + scene, canvas, BottomCenter, new Vector2(-330 + i * 220, 60), new Vector2(200, 96), names[i], cols[i], () => screen.Go(scene), 38);
+        }
+        Button(rt, "Sandbox", canvas, BottomCenter, new Vector2(330, 60), new Vector2(200, 96), "练习", Color.Hex(0xd0902a), () => screen.Go("sandbox"), 38);
+    }
+
+    /// <summary>A hull with its captain as a still life, for screens without a battle.</summary>
+    public static GameObject ShowcaseShip(Runtime rt, int hull, Vector3 pos, float yaw)
+    {
+        var ship = rt.CreateObject("Showcase");
+        ship.transform.position = pos;
+        ship.transform.rotation = MathUtil.Euler(0, yaw, 0);
+        var model = rt.Instantiate(Hulls.Build(rt, hull), pos, ship.transform.rotation * MathUtil.Euler(0, -90, 0), ship.transform);
+        // Mounts are only markers; a still life has no cannons to place.
+        var om = model.GetComponent<OnModelShip>();
+        if (om?.Capitan != null)
+            rt.Instantiate(Captains.Build(rt, 3), om.Capitan.position, ship.transform.rotation, ship.transform);
+        if (om?.CannonsPos != null) rt.DestroyImmediate(om.CannonsPos);
+        return ship;
+    }
+
+    /// <summary>Open water, one island and a boat that sails where the stick points.</summary>
+    public static void Sandbox(Runtime rt)
+    {
+        var a = Arenas.Summer;
+        rt.Environment.sky = a.Sky; rt.Environment.sea = a.Sea; rt.Environment.seaDeep = a.SeaDeep;
+        Arenas.Island(rt, IslandKind.Green, 0, new Vector3(14, 0, 18), 6f);
+        var boat = rt.CreateObject("SandboxShip");
+        boat.AddComponent<SandboxHelm>();
+        var body = rt.CreateObject("Body", boat.transform);
+        var model = rt.Instantiate(Hulls.Build(rt, 0), Vector3.Zero, MathUtil.Euler(0, -90, 0), body.transform);
+        var om = model.GetComponent<OnModelShip>();
+        if (om?.Capitan != null) rt.Instantiate(Captains.Build(rt, 0), om.Capitan.position, Quaternion.Identity, boat.transform);
+        if (om?.CannonsPos != null) rt.DestroyImmediate(om.CannonsPos);
+        var cam = Arenas.Camera(rt);
+        cam.GetComponent<CameraMovement>()!.hero = boat;
+
+        var canvas = Canvas(rt);
+        var back = Rect(rt, "levelBack", canvas, TopLeft, new Vector2(20, -20), new Vector2(220, 56));
+        Image(back, Navy, 0.3f);
+        Text(Rect(rt, "textLevel", canvas, TopLeft, new Vector2(36, -24), new Vector2(200, 48)), "等级 0", 30, Color.White, TextAnchor.MiddleLeft);
+        Button(rt, "ButtonBack", canvas, TopRight, new Vector2(-20, -20), new Vector2(120, 56), "返回", ButtonBlue, () => rt.LoadScene("Menu"), 28);
+        if (rt.Autoplay) boat.AddComponent<SandboxPilot>();
+    }
+
+    public static void Reward(Runtime rt)
+    {
+        ShowcaseShip(rt, 2, new Vector3(0, 0, 6), -30f);
+        Arenas.Camera(rt, new Vector3(0, 0, 8));
+        var canvas = Canvas(rt);
+        var panel = Rect(rt, "Panel", canvas, Center, new Vector2(0, 40), new Vector2(520, 300));
+        Image(panel, Navy, 0.2f);
+        Text(Rect(rt, "Title", panel, TopCenter, new Vector2(0, -20), new Vector2(500, 60)), "战斗结束", 44, Palette.Gold);
+        var place = Text(Rect(rt, "place", panel, Center, new Vector2(0, 10), new Vector2(500, 60)), "", 40, Color.White);
+        var kills = Text(Rect(rt, "kills", panel, Center, new Vector2(0, -55), new Vector2(500, 50)), "", 32, Color.White);
+        var screen = canvas.AddComponent<RewardScreen>();
+        screen.placeText = place;
+        screen.killsText = kills;
+        Button(rt, "ButtonNext", canvas, BottomCenter, new Vector2(130, 60), new Vector2(220, 90), "下一场", Color.Hex(0x3fb85a), screen.Next, 36);
+        Button(rt, "ButtonMenu", canvas, BottomCenter, new Vector2(-130, 60), new Vector2(220, 90), "菜单", ButtonBlue, screen.Menu, 36);
+    }
+}

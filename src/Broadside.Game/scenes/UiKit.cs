@@ -1,0 +1,77 @@
+using System.Numerics;
+using Broadside.Platform;
+
+namespace Broadside.Scenes;
+
+/// <summary>Shorthands for laying out screens in canvas units (1280x720 reference, y up).</summary>
+public static class UiKit
+{
+    public static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), BottomLeft = new(0, 0),
+        BottomRight = new(1, 0), Center = new(0.5f, 0.5f), TopCenter = new(0.5f, 1), BottomCenter = new(0.5f, 0);
+
+    public static GameObject Canvas(Runtime rt, string name = "Canvas", int order = 0)
+    {
+        var go = rt.CreateObject(name);
+        go.AddComponent<Canvas>().sortingOrder = order;
+        go.AddComponent<CanvasScaler>();
+        go.AddComponent<RectTransform>().Stretch();
+        return go;
+    }
+
+    /// <summary>A rectangle anchored at one point of its parent, placed by its pivot (the same point unless given).</summary>
+    public static GameObject Rect(Runtime rt, string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        var go = rt.CreateObject(name, parent.transform);
+        var r = go.AddComponent<RectTransform>();
+        r.anchorMin = r.anchorMax = anchor;
+        r.pivot = pivot ?? anchor;
+        r.anchoredPosition = pos;
+        r.sizeDelta = size;
+        return go;
+    }
+
+    public static Image Image(GameObject go, Color col, float roundness = 0, Sprite? sprite = null)
+    {
+        var img = go.AddComponent<Image>();
+        img.color = col;
+        img.roundness = roundness;
+        img.sprite = sprite;
+        return img;
+    }
+
+    public static Text Text(GameObject go, string text, float size, Color col, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = col;
+        t.alignment = align;
+        return t;
+    }
+
+    /// <summary>A big rounded button with a label; the handler runs on click.</summary>
+    public static Button Button(Runtime rt, string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size,
+        string label, Color col, Action onClick, float fontSize = 34)
+    {
+        var go = Rect(rt, name, parent, anchor, pos, size);
+        var img = Image(go, col, 0.35f);
+        img.outline = Color.Hex(0xffffff, 0.55f);
+        var b = go.AddComponent<Button>();
+        b.onClick.Add(onClick);
+        if (label.Length > 0)
+        {
+            var t = Rect(rt, "Text", go, Center, Vector2.Zero, size);
+            Text(t, label, fontSize, Color.White);
+        }
+        return b;
+    }
+
+    public static AudioSource Sound(Runtime rt, string name, string clip, float volume = 0.8f)
+    {
+        var go = rt.CreateObject(name);
+        var a = go.AddComponent<AudioSource>();
+        a.clip = new AudioClip(clip);
+        a.volume = volume;
+        return a;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Broadside.Battle;
+using Broadside.Platform;
+using Broadside.SceneUtils;
+
+namespace Broadside.Scenes.Art;
+
+/// <summary>One hull: its size, rig, mounts and shop data.</summary>
+public sealed record HullSpec(string Name, float Length, float Beam, float Freeboard, int Masts, int MaxCannons,
+    int MaxCnippel, int MaxBackMine, int Price, Color SailColor, bool Castle);
+
+/// <summary>
+/// The six hull models. A model's own frame has +x at the bow, +y up and +z to port; it sits under the
+/// ship's Body turned by -90 degrees of yaw, so its +x points along the ship's forward axis.
+/// </summary>
+public static class Hulls
+{
+    public static readonly HullSpec[] Specs =
+    {
+        new("sloop", 3.2f, 1.25f, 0.55f, 1, 2, 1, 1, 0, Palette.Sail, false),
+        new("brig", 4.2f, 1.5f, 0.6f, 2, 4, 2, 2, 800, Palette.Sail, false),
+        new("frigate", 5.2f, 1.75f, 0.65f, 2, 6, 3, 3, 2000, Color.Hex(0xf2e6cf), true),
+        new("galleon", 6.2f, 2.1f, 0.75f, 3, 7, 3, 4, 4000, Color.Hex(0xf5dcb0), true),
+        new("man-of-war", 7.1f, 2.35f, 0.8f, 3, 8, 4, 4, 7000, Palette.Sail, true),
+        new("ship of the line", 8f, 2.65f, 0.9f, 3, 10, 5, 5, 12000, Color.Hex(0xe9eef5), true),
+    };
+
+    /// <summary>Deck outline (x-z) of a hull of length l and beam w: pointed bow, square stern.</summary>
+    internal static Vector2[] Outline(float l, float w, float bowShare = 0.32f)
+    {
+        float h = l / 2, b = w / 2;
+        return new[]
+        {
+            new Vector2(h, 0), new Vector2(h - l * bowShare * 0.45f, b * 0.78f), new Vector2(h - l * bowShare, b),
+            new Vector2(-h * 0.72f, b), new Vector2(-h, b * 0.72f), new Vector2(-h, -b * 0.72f),
+            new Vector2(-h * 0.72f, -b), new Vector2(h - l * bowShare, -b), new Vector2(h - l * bowShare * 0.45f, -b * 0.78f),
+        };
+    }
+
+    private static Vector2[] Scale(Vector2[] p, float sx, float sz) => p.Select(v => new Vector2(v.X * sx, v.Y * sz)).ToArray();
+
+    public static float DeckHeight(HullSpec s) => s.Freeboard;
+
+    /// <summary>Hull, deck, masts and gun ports in one mesh.</summary>
+    public static Mesh HullMesh(int i) => MeshCache.Get("hull." + i, b =>
+    {
+        var s = Specs[i];
+        var top = Outline(s.Length, s.Beam);
+        var keel = Scale(Outline(s.Length * 0.86f, s.Beam * 0.5f), 1, 1);
+        float deck = DeckHeight(s);
+        // Below the waterline, then the band at the waterline, then the bulwark up to the deck.
+        b.Loft(keel, -0.55f, Scale(top, 0.97f, 0.92f), 0.05f, Palette.WoodDark, bottomCap: true);
+        b.Loft(Scale(top, 0.97f, 0.92f), 0.05f, top, deck * 0.45f, Palette.Wood);
+        b.Loft(top, deck * 0.45f, top, deck * 0.62f, Color.White); // the stripe: a separate tint mesh lies over it
+        b.Loft(top, deck * 0.62f, Scale(top, 1.01f, 1.03f), deck, Palette.Wood, Palette.Deck);
+        // Gun ports along both sides.
+        int ports = Math.Max(2, s.MaxCannons / 2 + 1);
+        for (int p = 0; p < ports; p++)
+        {
+            float x = -s.Length * 0.34f + p * (s.Length * 0.62f / Math.Max(1, ports - 1));
+            foreach (var side in new[] { 1f, -1f })
+                b.At(new Vector3(x, deck * 0.79f, side * (s.Beam / 2 + 0.01f))).Box(new Vector3(0.22f, 0.16f, 0.06f), Palette.Port);
+        }
+        if (s.Castle)
+        {
+            float cl = s.Length * 0.24f;
+            b.At(new Vector3(-s.Length / 2 + cl / 2, deck + 0.22f, 0)).TaperedBox(new Vector3(cl, 0.44f, s.Beam * 0.86f), new Vector2(cl * 0.96f, s.Beam * 0.8f), Palette.Wood, Palette.Deck);
+            b.At(new Vector3(-s.Length / 2 + 0.02f, deck + 0.3f, 0)).Box(new Vector3(0.05f, 0.16f, s.Beam * 0.6f), Palette.Gold);
+        }
+        // Masts, fore to aft, and a bowsprit.
+        foreach (var (mx, mh) in Masts(s))
+            b.At(new Vector3(mx, deck, 0)).Cylinder(0.08f, 0.05f, mh, 5, Palette.Mast, false);
+        b.At(new Vector3(s.Length * 0.42f, deck * 0.9f, 0), new Vector3(0, 0, -68)).Cylinder(0.05f, 0.03f, s.Length * 0.22f, 4, Palette.Mast, false);
+        // Rails, so the deck reads as a deck from above.
+        b.At(new Vector3(0, deck + 0.06f, s.Beam / 2 - 0.05f)).Box(new Vector3(s.Length * 0.62f, 0.12f, 0.06f), Palette.WoodDark);
+        b.At(new Vector3(0, deck + 0.06f, -s.Beam / 2 + 0.05f)).Box(new Vector3(s.Length * 0.62f, 0.12f, 0.06f), Palette.WoodDark);
+    });
+
+    /// <summary>The stripe band alone, white, tinted per ship by its renderer's colour.</summary>
+    public static Mesh StripeMesh(int i) => MeshCache.Get("stripe." + i, b =>
+    {
+        var s = Specs[i];
+        var top = Scale(Outline(s.Length, s.Beam), 1.012f, 1.03f);
+        b.Loft(top, DeckHeight(s) * 0.45f, top, DeckHeight(s) * 0.62f, Color.White);
+    });
+
+    /// <summary>Mast positions along x and their heights.</summary>
+    internal static (float x, float h)[] Masts(HullSpec s)
+    {
+        float mh = 1.6f + s.Length * 0.42f;
+        return s.Masts switch
+        {
+            1 => new[] { (s.Length * 0.05f, mh) },
+            2 => new[] { (s.Length * 0.2f, mh * 0.92f), (-s.Length * 0.14f, mh) },
+            _ => new[] { (s.Length * 0.26f, mh * 0.88f), (-s.Length * 0.02f, mh), (-s.Length * 0.28f, mh * 0.8f) },
+        };
+    }
+
+    /// <summary>The sails of mast m, drawn about the mast foot (x 0, deck height 0).</summary>
+    public static Mesh SailMesh(int i, int m) => MeshCache.Get("sail." + i + "." + m, b =>
+    {
+        var s = Specs[i];
+        var (_, mh) = Masts(s)[m];
+        float w = s.Beam * 1.45f;
+        var c = s.SailColor;
+        // Course and topsail, square-rigged, bellied forward (+x); a small flag on top.
+        b.At(new Vector3(0.14f, mh * 0.42f, 0)).Sail(w, mh * 0.36f, 0.35f, c);
+        b.At(new Vector3(0.12f, mh * 0.78f, 0)).Sail(w * 0.78f, mh * 0.28f, 0.28f, c);
+        b.At(new Vector3(0.08f, mh * 0.61f, 0)).Box(new Vector3(0.07f, 0.07f, w * 1.05f), Palette.Mast);
+        b.At(new Vector3(0.08f, mh * 0.93f, 0)).Box(new Vector3(0.06f, 0.06f, w * 0.85f), Palette.Mast);
+        if (m == 0 && s.Masts == 1)
+            b.At(new Vector3(-0.6f, mh * 0.45f, 0), new Vector3(0, 90, 0)).Sail(1.0f, mh * 0.6f, 0.2f, c); // a gaff sail on the sloop
+    });
+
+    public static Mesh Flag => MeshCache.Get("flag", b =>
+        b.Quad(new Vector3(0, 0, 0), new Vector3(0, 0.35f, 0), new Vector3(-0.6f, 0.3f, 0), new Vector3(-0.6f, 0.05f, 0), Color.White));
+
+    /// <summary>Builds hull model i as a template, with mounts and shop data.</summary>
+    public static GameObject Build(Runtime rt, int i)
+    {
+        var s = Specs[i];
+        var root = rt.CreateTemplate("Ship_" + s.Name.Replace(' ', '_'));
+        root.AddComponent<MeshRenderer>().mesh = HullMesh(i);
+        var stripe = rt.CreateObject("Stripe", root.transform);
+        var sr = stripe.AddComponent<MeshRenderer>();
+        sr.mesh = StripeMesh(i);
+        sr.color = Palette.Gold;
+        float deck = DeckHeight(s);
+        var masts = Masts(s);
+        string[] sailNames = { "Sail", "Sail (1)", "Sail (2)" };
+        for (int m = 0; m < masts.Length; m++)
+        {
+            var sail = rt.CreateObject(sailNames[m], root.transform);
+            sail.transform.localPosition = new Vector3(masts[m].x, deck, 0);
+            sail.AddComponent<MeshRenderer>().mesh = SailMesh(i, m);
+            var flag = rt.CreateObject("Flag", sail.transform);
+            flag.transform.localPosition = new Vector3(0, masts[m].h * 0.98f, 0);
+            flag.AddComponent<MeshRenderer>().mesh = Flag;
+        }
+        var ship = root.AddComponent<OnModelShip>();
+        ship.maxCannons = s.MaxCannons;
+        ship.maxCnippel = s.MaxCnippel;
+        ship.maxBackMine = s.MaxBackMine;
+        ship.Price = s.Price;
+        ship.Icon = Icons.Hull(i);
+        var tint = root.AddComponent<HullTint>();
+        tint.stripe = stripe;
+
+        var pos = rt.CreateObject("CannonsPos", root.transform);
+        ship.CannonsPos = pos;
+        Transform Mount(string name, Vector3 p)
+        {
+            var go = rt.CreateObject(name, pos.transform);
+            go.transform.localPosition = p;
+            return go.transform;
+        }
+        // Broadside mounts alternate port and starboard from amidships outwards.
+        var c = new Transform?[10];
+        int perSide = (s.MaxCannons + 1) / 2;
+        for (int k = 0; k < s.MaxCannons; k++)
+        {
+            int slot = k / 2;
+            float x = perSide <= 1 ? 0 : -s.Length * 0.3f + slot * (s.Length * 0.56f / (perSide - 1));
+            float z = (k % 2 == 0 ? 1 : -1) * (s.Beam / 2 - 0.25f);
+            c[k] = Mount("c" + (k + 1), new Vector3(x, deck, z));
+        }
+        (ship.c1, ship.c2, ship.c3, ship.c4, ship.c5) = (c[0], c[1], c[2], c[3], c[4]);
+        (ship.c6, ship.c7, ship.c8, ship.c9, ship.c10) = (c[5], c[6], c[7], c[8], c[9]);
+        var cn = new Transform?[5];
+        var mn = new Transform?[5];
+        for (int k = 0; k < 5; k++)
+        {
+            // Centre line first, then pairs outwards.
+            float lane = k == 0 ? 0 : ((k + 1) / 2) * (k % 2 == 1 ? 1 : -1);
+            float z = lane * s.Beam * 0.17f;
+            if (k < s.MaxCnippel) cn[k] = Mount(k == 0 ? "cnippelCannon" : "cnippelCannon" + (k + 1), new Vector3(s.Length * 0.3f - MathF.Abs(lane) * 0.2f, deck, z));
+            if (k < s.MaxBackMine) mn[k] = Mount(k == 0 ? "mineCannon" : "mineCannon" + (k + 1), new Vector3(-s.Length * 0.44f + MathF.Abs(lane) * 0.12f, deck + (s.Castle ? 0.44f : 0), z));
+        }
+        // The first mount of each kind is mandatory, so it sits on the centre line.
+        cn[0] ??= Mount("cnippelCannon", new Vector3(s.Length * 0.3f, deck, 0));
+        mn[0] ??= Mount("mineCannon", new Vector3(-s.Length * 0.44f, deck, 0));
+        (ship.cnippelCannon, ship.cnippelCannon2, ship.cnippelCannon3, ship.cnippelCannon4, ship.cnippelCannon5) = (cn[0], cn[1], cn[2], cn[3], cn[4]);
+        (ship.mineCannon, ship.mineCannon2, ship.mineCannon3, ship.mineCannon4, ship.mineCannon5) = (mn[0], mn[1], mn[2], mn[3], mn[4]);
+        var cap = rt.CreateObject("Capitan", root.transform);
+        cap.transform.localPosition = new Vector3(s.Castle ? -s.Length * 0.38f : -s.Length * 0.28f, deck + (s.Castle ? 0.44f : 0), 0);
+        ship.Capitan = cap.transform;
+        return root;
+    }
+}

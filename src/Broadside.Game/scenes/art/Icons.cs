@@ -1,0 +1,117 @@
+using System.Numerics;
+using Broadside.Platform;
+using static Broadside.Scenes.Art.Painter;
+
+namespace Broadside.Scenes.Art;
+
+/// <summary>Shop icons and small HUD images, painted once (128x128 RGBA).</summary>
+public static class Icons
+{
+    static readonly Color Sky = Color.Hex(0x9fdcff);
+    static readonly Color Sea = Color.Hex(0x2386c8);
+
+    /// <summary>Hull i seen from the side on a round badge; bigger hulls fill more of it.</summary>
+    public static Sprite Hull(int i) => MeshCache.Sprite("icon.hull." + i, p =>
+    {
+        var s = Hulls.Specs[i];
+        p.Circle(64, 64, 62, Color.Hex(0x1b4f7a)).Circle(64, 64, 58, Sky);
+        p.Poly(Sea, P(8, 86), P(120, 86), P(104, 114), P(64, 122), P(24, 114));
+        float len = 56 + i * 11, h = 14 + i * 1.6f, x0 = 64 - len / 2, y = 86;
+        p.Poly(Palette.Wood, P(x0, y - h), P(x0 + len + 10, y - h - 4), P(x0 + len - 6, y + 8), P(x0 + 8, y + 8));
+        p.Rect(x0 + 2, y - h * 0.55f, len, 4, Palette.Gold);
+        int ports = Math.Max(2, s.MaxCannons / 2 + 1);
+        for (int k = 0; k < ports; k++) p.Rect(x0 + 10 + k * (len - 20) / Math.Max(1, ports - 1) - 2, y - h * 0.15f, 5, 4, Palette.Port);
+        var masts = Hulls.Masts(s);
+        foreach (var (mx, mh) in masts)
+        {
+            float px = 64 + mx / s.Length * len, top = y - h - mh * 9.5f;
+            p.Rect(px - 1.5f, top, 3, y - h - top, Palette.Mast);
+            float w = 14 + i * 1.8f;
+            p.Poly(s.SailColor, P(px - w, top + 6), P(px + w, top + 6), P(px + w + 2, top + (y - h - top) * 0.5f), P(px - w - 2, top + (y - h - top) * 0.5f));
+            p.Poly(s.SailColor, P(px - w * 0.8f, top + (y - h - top) * 0.55f), P(px + w * 0.8f, top + (y - h - top) * 0.55f), P(px + w + 3, y - h - 4), P(px - w - 3, y - h - 4));
+            p.Poly(Palette.Red, P(px, top - 8), P(px - 12, top - 5), P(px, top - 2));
+        }
+        for (int k = 0; k < 4; k++) p.Rect(16 + k * 26, 104 + (k % 2) * 6, 14, 2.5f, Color.Hex(0xffffff, 0.6f), 1);
+        return p;
+    });
+
+    /// <summary>Captain i's portrait: face, hat and the details of the figure.</summary>
+    public static Sprite Captain(int i) => MeshCache.Sprite("icon.captain." + i, p =>
+    {
+        var s = Captains.Specs[i];
+        var black = Color.Hex(0x1d1d22);
+        p.Circle(64, 64, 62, Color.Hex(0x3a2a1c)).Circle(64, 64, 58, Color.Hex(0xf3e3c3));
+        p.Poly(s.Coat, P(22, 128), P(30, 96), P(64, 88), P(98, 96), P(106, 128));
+        p.Poly(Palette.Gold, P(61, 92), P(67, 92), P(67, 126), P(61, 126));
+        if (s.Epaulettes) { p.Rect(24, 92, 22, 7, Palette.Gold, 3); p.Rect(82, 92, 22, 7, Palette.Gold, 3); }
+        p.Circle(64, 62, 26, s.SkinTone);
+        if (s.Beard is { } beard) p.Poly(beard, P(40, 62), P(88, 62), P(82, 84), P(64, 96), P(46, 84));
+        p.Circle(54, 58, 3.2f, black);
+        if (s.EyePatch) { p.Circle(74, 58, 7, black); p.Line(40, 46, 88, 64, 3, black); }
+        else p.Circle(74, 58, 3.2f, black);
+        if (s.Beard == null) p.Line(56, 74, 72, 74, 2.5f, Color.Hex(0x9a4a3a));
+        var hc = s.HatColor;
+        switch (s.Hat)
+        {
+            case Hat.Bandana: p.Poly(hc, P(37, 52), P(44, 34), P(64, 30), P(84, 34), P(91, 52)); p.Poly(hc, P(88, 46), P(104, 56), P(96, 62)); break;
+            case Hat.Cap: p.Rect(40, 28, 48, 22, hc, 8); p.Rect(36, 46, 56, 6, black, 3); break;
+            case Hat.Tricorn: p.Poly(hc, P(24, 44), P(64, 18), P(104, 44), P(64, 38)); p.Circle(64, 34, 4, Palette.Gold); break;
+            case Hat.Bicorne: p.Poly(hc, P(18, 46), P(64, 14), P(110, 46)); p.Circle(64, 34, 5, Palette.Gold); break;
+            case Hat.Beanie: p.Rect(40, 24, 48, 26, hc, 10); p.Circle(64, 22, 6, Color.White); break;
+            case Hat.Plumed: p.Ellipse(64, 44, 46, 8, hc); p.Rect(46, 22, 36, 22, hc, 6); p.Line(78, 26, 104, 8, 7, Color.Hex(0xff6fb5)); break;
+            case Hat.TopHat: p.Ellipse(64, 44, 36, 6, hc); p.Rect(46, 8, 36, 36, hc, 2); p.Rect(46, 34, 36, 5, Color.Hex(0xb03030)); break;
+            case Hat.Crown: p.Poly(hc, P(40, 44), P(40, 22), P(50, 32), P(57, 16), P(64, 30), P(71, 16), P(78, 32), P(88, 22), P(88, 44)); p.Circle(64, 38, 3.5f, Palette.Red); break;
+        }
+        if (s.Parrot)
+        {
+            p.Ellipse(98, 88, 9, 13, Color.Hex(0x2fc04a));
+            p.Circle(98, 74, 7, Color.Hex(0xe03030));
+            p.Poly(Palette.Gold, P(103, 72), P(110, 76), P(103, 78));
+        }
+        return p;
+    });
+
+    /// <summary>A plain rounded white bar for tinted fills.</summary>
+    public static Sprite WhiteBar => MeshCache.Sprite("bar.white", p => p.Rect(2, 44, 124, 40, Color.White, 14));
+
+    public static Sprite Round => MeshCache.Sprite("round.white", p => p.Circle(64, 64, 62, Color.White));
+
+    /// <summary>Slowed-status mark: a chain link.</summary>
+    public static Sprite Slow => MeshCache.Sprite("icon.slow", p =>
+    {
+        p.Circle(64, 64, 60, Color.Hex(0x2b6bd8));
+        p.Ellipse(48, 64, 24, 14, Color.White).Ellipse(48, 64, 15, 6, Color.Hex(0x2b6bd8));
+        p.Ellipse(80, 64, 24, 14, Color.White).Ellipse(80, 64, 15, 6, Color.Hex(0x2b6bd8));
+        p.Rect(56, 60, 16, 8, Color.White, 3);
+        return p;
+    });
+
+    public static Sprite Skull => MeshCache.Sprite("icon.kills", p =>
+    {
+        p.Circle(64, 56, 36, Color.White).Rect(44, 72, 40, 26, Color.White, 6);
+        p.Circle(50, 56, 10, Color.Hex(0x202020)).Circle(78, 56, 10, Color.Hex(0x202020));
+        p.Poly(Color.Hex(0x202020), P(64, 66), P(58, 78), P(70, 78));
+        for (int k = 0; k < 3; k++) p.Rect(50 + k * 11, 88, 5, 10, Color.Hex(0x202020));
+        return p;
+    });
+
+    public static Sprite ShipMark => MeshCache.Sprite("icon.players", p =>
+    {
+        p.Poly(Color.White, P(16, 80), P(112, 80), P(96, 104), P(30, 104));
+        p.Rect(60, 20, 6, 62, Color.White);
+        p.Poly(Color.White, P(68, 24), P(104, 72), P(68, 72));
+        p.Poly(Color.White, P(56, 30), P(28, 72), P(56, 72));
+        return p;
+    });
+
+    public static Sprite Pause => MeshCache.Sprite("icon.pause", p => p.Rect(36, 28, 20, 72, Color.White, 5).Rect(72, 28, 20, 72, Color.White, 5));
+
+    public static Sprite Crosshair => MeshCache.Sprite("icon.fire", p =>
+    {
+        p.Circle(64, 64, 44, Color.White).Hole(64, 64, 34);
+        var w = Color.White;
+        p.Rect(60, 8, 8, 36, w, 3).Rect(60, 84, 8, 36, w, 3).Rect(8, 60, 36, 8, w, 3).Rect(84, 60, 36, 8, w, 3);
+        p.Circle(64, 64, 10, w);
+        return p;
+    });
+}
