@@ -36,12 +36,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceBatchin
 
     public SqlitePreferenceStore(string databasePath, GameLog log)
     {
-        path = Path.GetFullPath(databasePath);
         this.log = log;
+        try
+        {
+            path = Path.GetFullPath(databasePath);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            path = databasePath;
+            log.Debug($"progress: \"{databasePath}\" is not a usable path ({e.Message}); progress is kept in memory only");
+            return;
+        }
         Open();
     }
 
-    /// <summary>The file this store keeps, or none when it runs from memory only.</summary>
+    /// <summary>True while writes go to the database file; false when the store runs from memory only.</summary>
     public bool IsPersistent => conn != null;
 
     /// <summary>The user's data folder for the game.</summary>

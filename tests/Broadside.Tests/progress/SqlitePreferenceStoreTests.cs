@@ -220,13 +220,14 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.False(ProgressRules.MenuCreate(r, new GameRandom(3)));
     }
 
-    [Fact]
-    public void Unusable_folder_leaves_a_working_store_in_memory()
+    [Theory]
+    [InlineData("file/sub/progress.db")]
+    [InlineData("")]
+    public void Unusable_path_leaves_a_working_store_in_memory(string under)
     {
-        string blocker = Path.Combine(dir, "file");
-        File.WriteAllText(blocker, "not a folder");
+        File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
 
-        using var s = new SqlitePreferenceStore(Path.Combine(blocker, "sub", SqlitePreferenceStore.FileName), log);
+        using var s = new SqlitePreferenceStore(under.Length > 0 ? Path.Combine(dir, under) : "", log);
         s.SetInt("Gold", 3);
 
         Assert.False(s.IsPersistent);
