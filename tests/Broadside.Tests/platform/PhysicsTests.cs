@@ -1,0 +1,145 @@
+using System.Numerics;
+using Broadside.Platform;
+using Xunit;
+
+namespace Broadside.Tests.Platform;
+
+public class PhysicsTests
+{
+    /// <summary>Sails at a fixed velocity on every physics step.</summary>
+    private sealed class Sail : Behaviour
+    {
+        public Vector3 velocity;
+        protected override void FixedUpdate() => transform.position += velocity * Time.deltaTime;
+    }
+
+    [Fact]
+    public void A_ship_hears_the_triggers_of_its_child_colliders_once_per_overlap_start()
+    {
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        var ship = rt.CreateObject("ship");
+        ship.AddComponent<Rigidbody>();
+        var shipProbe = ship.AddComponent<Probe>();
+        var sensor = rt.CreateObject("sensor", ship.transform);
+        sensor.AddComponent<SphereCollider>().isTrigger = true;
+        var sensorProbe = sensor.AddComponent<Probe>();
+        var barrel = Make.Sphere(rt, "barrel", new Vector3(20, 0, 0)).gameObject.AddComponent<Probe>();
+        var rock = Make.Sphere(rt, "rock", new Vector3(22, 0, 0)).gameObject.AddComponent<Probe>();
+
+        host.Step(5, 0.02f);
+        Assert.Empty(shipProbe.triggers);
+        ship.transform.position = new Vector3(20, 0, 0);
+        host.Step(10, 0.02f); // overlapping all along: one entry only
+        Assert.Equal(new[] { "barrel" }, sensorProbe.triggers);
+        Assert.Equal(new[] { "barrel" }, shipProbe.triggers);
+        Assert.Equal(new[] { "sensor" }, barrel.triggers);
+        Assert.Empty(rock.triggers); // two static colliders never report each other
+
+        ship.transform.position = new Vector3(-20, 0, 0);
+        host.Step(2, 0.02f);
+        ship.transform.position = new Vector3(20, 0, 0);
+        host.Step(2, 0.02f);
+        Assert.Equal(new[] { "barrel", "barrel" }, shipProbe.triggers);
+    }
+
+    [Fact]
+    public void Two_moving_bodies_both_hear_their_overlap_start()
+    {
+        var rt = new Runtime(1);
+        var a = Make.Body(rt, "a", Vector3.Zero).AddComponent<Probe>();
+        var b = Make.Body(rt, "b", new Vector3(1.5f, 0, 0)).AddComponent<Probe>();
+        new GameHost(rt).Step(3, 0.02f);
+        Assert.Equal(new[] { "b" }, a.triggers);
+        Assert.Equal(new[] { "a" }, b.triggers);
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(false, 1.8f)] // faster than its own radius per step
+    [InlineData(true, 0.5f)]
+    [InlineData(true, 1.8f)]
+    public void A_moving_solid_body_cannot_sail_through_an_island(bool boxIsland, float perStep)
+    {
+        var rt = new Runtime(1);
+        if (boxIsland) Make.Box(rt, "island", Vector3.Zero, new Vector3(20, 4, 20));
+        else Make.Sphere(rt, "island", Vector3.Zero, 10f, trigger: false);
+        var ship = Make.Body(rt, "ship", new Vector3(-20, 0, 0), 1f, trigger: false);
+        ship.AddComponent<Sail>().velocity = new Vector3(perStep / 0.02f, 0, 0);
+        var host = new GameHost(rt);
+        float furthest = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step(1, 0.02f);
+            furthest = MathF.Max(furthest, ship.transform.position.X);
+        }
+        Assert.True(furthest <= -10.5f, $"reached x = {furthest}");
+    }
+
+    public static TheoryData<Vector3, Vector3, float, int, string?> Rays => new()
+    {
+        { Vector3.Zero, Vector3.UnitX, 100f, Physics.AllLayers, "buoy" },   // starts inside "hull": not a hit
+        { Vector3.Zero, Vector3.UnitX, 5f, Physics.AllLayers, null },        // too short
+        { Vector3.Zero, Vector3.UnitX, 100f, 1 << 3, "wall" },               // the mask skips the buoy
+        { Vector3.Zero, -Vector3.UnitX, 100f, Physics.AllLayers, null },
+        { new Vector3(15, 0, 0), -Vector3.UnitX * 3f, 30f, Physics.AllLayers, "buoy" },
+        { new Vector3(20, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, "wall" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void Ray_casts_respect_length_layer_mask_and_never_hit_a_collider_they_start_in(Vector3 origin, Vector3 dir, float length, int mask, string? expected)
+    {
+        var rt = new Runtime(1);
+        Make.Sphere(rt, "hull", Vector3.Zero, 2f);
+        Make.Sphere(rt, "buoy", new Vector3(10, 0, 0), 1f);
+        Make.Box(rt, "wall", new Vector3(20, 0, 0), new Vector3(2, 2, 2)).gameObject.layer = 3;
+        foreach (bool afterStep in new[] { false, true })
+        {
+            if (afterStep) new GameHost(rt).Step(1, 0.02f); // the grid is in use from now on
+            bool hit = rt.Physics.Raycast(origin, dir, out var h, length, mask);
+            Assert.Equal(expected, hit ? h.collider.name : null);
+        }
+    }
+
+    [Fact]
+    public void Ray_casts_find_colliders_spawned_since_the_last_step_and_survive_removals()
+    {
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        var early = Make.Sphere(rt, "early", new Vector3(100, 0, 0));
+        Make.Sphere(rt, "target", new Vector3(10, 0, 0));
+        host.Step(1, 0.02f);
+        rt.Destroy(early.gameObject);
+        host.Step(1, 0.02f); // grid built with "early", then the list compacted
+
+        Assert.True(rt.Physics.Raycast(new Vector3(5, 0, 0), Vector3.UnitX, out var h, 10f));
+        Assert.Equal("target", h.collider.name);
+        var fresh = Make.Sphere(rt, "fresh", new Vector3(7, 0, 0));
+        Assert.True(rt.Physics.Raycast(new Vector3(5, 0, 0), Vector3.UnitX, out h, 10f));
+        Assert.Same(fresh, h.collider);
+        Assert.Equal(1f, h.distance, 3);
+        Assert.Equal(new Vector3(6, 0, 0), h.point);
+    }
+
+    [Theory]
+    [InlineData(640f, 360f, 0f, 0f, true)]
+    [InlineData(1280f, 360f, 1f, 0f, false)]
+    [InlineData(640f, 0f, 0f, 1f, false)]
+    public void A_screen_point_becomes_a_ray_from_the_camera(float sx, float sy, float signX, float signY, bool hitsBall)
+    {
+        var rt = new Runtime(1);
+        var cam = rt.CreateObject("Main Camera");
+        cam.tag = "MainCamera";
+        cam.transform.position = new Vector3(0, 0, -10);
+        var c = cam.AddComponent<Camera>();
+        c.fieldOfView = 60f;
+        Make.Sphere(rt, "ball", Vector3.Zero, 1f);
+        var (o, d) = rt.Physics.ScreenPointToRay(rt.Render.MainCamera!, new Vector2(sx, sy));
+        Assert.Equal(cam.transform.position, o);
+        Assert.Equal(signX, MathF.Sign(MathF.Round(d.X, 4)));
+        Assert.Equal(signY, MathF.Sign(MathF.Round(d.Y, 4)));
+        Assert.True(d.Z > 0f);
+        Assert.Equal(hitsBall, rt.Physics.Raycast(o, d, out _, 50f));
+    }
+}
