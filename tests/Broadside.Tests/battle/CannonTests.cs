@@ -198,6 +198,21 @@ public class CannonTests
     }
 
     [Fact]
+    public void A_shot_from_a_ship_without_range_sinks_at_once_instead_of_flying_for_ever()
+    {
+        var (f, ship) = Armed();
+        ship.attackRange = 0f;
+        var cannon = Cannon(ship, "1");
+        cannon.Fire();
+        cannon.shotTimer = OnCannon.Idle;
+        cannon.DoShot();
+        var shot = Assert.Single(Shots(f));
+        f.Step(3);
+        Assert.False(shot.IsAlive());
+        Assert.Equal(0, f.rt.ExceptionCount);
+    }
+
+    [Fact]
     public void A_mine_floats_still_for_its_life_then_sinks_straight_down_and_splashes_once()
     {
         var f = new ShipFixture();

@@ -180,6 +180,31 @@ public class DamageTests
         Assert.Equal(1, f.Count("fx3"));
     }
 
+    [Theory]
+    [InlineData("ball")]
+    [InlineData("ExpBarrel")]
+    public void A_ball_or_barrel_touching_two_colliders_of_a_ship_in_one_step_counts_once(string what)
+    {
+        var (f, player, bot) = Duel(botHp: 100f);
+        var taker = what == "ball" ? bot : player;
+        var second = taker.Model!.AddComponent<SphereCollider>();
+        second.isTrigger = true;
+        second.radius = 1.5f;
+        second.center = new Vector3(0.3f, 0f, 0f);
+        if (what == "ball") f.Shot(player.name, Above(bot), 10f);
+        else
+        {
+            var barrel = f.rt.CreateObject("ExpBarrel");
+            barrel.tag = "Item";
+            barrel.transform.position = Above(player);
+            barrel.AddComponent<SphereCollider>().isTrigger = true;
+        }
+        f.Step();
+        Assert.Equal(what == "ball" ? 90f : 100f, taker.curHp);
+        Assert.Equal(what == "ball" ? 0f : 40f, f.gm.exp);
+        Assert.Equal(1, f.Count(what == "ball" ? "fx2" : "fx3"));
+    }
+
     [Fact]
     public void A_spawner_brings_the_next_barrel_respawnTime_after_one_is_taken()
     {
