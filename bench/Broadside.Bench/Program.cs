@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using Broadside.Bench;
+using Broadside.Platform;
+
+if (args.Contains("--quick"))
+{
+    Quick.Run();
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(RuntimeFrame).Assembly).Run(args);
+
+namespace Broadside.Bench
+{
+    /// <summary>One runtime frame of the benchmark scene, in steady state.</summary>
+    [MemoryDiagnoser]
+    public class RuntimeFrame
+    {
+        private Runtime rt = null!;
+
+        /// <summary>With a battle-sized UI and meshes on the wanderers.</summary>
+        [Params(false, true)]
+        public bool Extras;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            rt = BenchScene.Create(extras: Extras);
+            for (int i = 0; i < 600; i++) rt.Tick(GameHost.DefaultFrame);
+        }
+
+        [Benchmark]
+        public void Frame() => rt.Tick(GameHost.DefaultFrame);
+    }
+
+    /// <summary>Figures in a minute, without the benchmark harness: time and managed bytes per frame.</summary>
+    public static class Quick
+    {
+        public static void Run()
+        {
+            Run(false);
+            Run(true);
+        }
+
+        private static void Run(bool extras)
+        {
+            const int warmup = 600, frames = 3000;
+            var rt = BenchScene.Create(extras: extras);
+            for (int i = 0; i < warmup; i++) rt.Tick(GameHost.DefaultFrame);
+            long entriesBefore = BenchScene.Entries(rt);
+            int stepsBefore = rt.Physics.StepCount;
+            GC.Collect();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) rt.Tick(GameHost.DefaultFrame);
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            Console.WriteLine(extras ? "with UI and meshes:" : "behaviours and trigger spheres:");
+            Console.WriteLine($"  behaviours {rt.BehaviourCount}, colliders {rt.Physics.ColliderCount}, frames {frames}, physics steps {rt.Physics.StepCount - stepsBefore}, trigger entries {BenchScene.Entries(rt) - entriesBefore}, exceptions {rt.ExceptionCount}");
+            Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds / frames:F4} ms/frame, {(double)bytes / frames:F1} bytes/frame");
+        }
+    }
+}
