@@ -166,8 +166,16 @@ public class DamageTests
         barrel.AddComponent<SphereCollider>().isTrigger = true;
         var spawnerGo = f.rt.CreateObject("spawner");
         spawnerGo.transform.position = taker.transform.position + new Vector3(0f, 0f, 20f);
-        if (kind == "HpBarrel") (spawnerGo.AddComponent<HpRespawn>().box, spawnerGo.GetComponent<HpRespawn>()!.respawnTime) = (barrel, 10f);
-        else (spawnerGo.AddComponent<BoxRespawn>().box, spawnerGo.GetComponent<BoxRespawn>()!.respawnTime) = (barrel, 10f);
+        if (kind == "HpBarrel")
+        {
+            var hp = spawnerGo.AddComponent<HpRespawn>();
+            (hp.box, hp.respawnTime) = (barrel, 10f);
+        }
+        else
+        {
+            var xp = spawnerGo.AddComponent<BoxRespawn>();
+            (xp.box, xp.respawnTime) = (barrel, 10f);
+        }
         f.Step();
         var current = f.rt.Find(kind)!;
         current.transform.position = taker.transform.position;

@@ -62,23 +62,23 @@ internal sealed class ShipFixture
         gm.skinCapitan = figures;
         gm.zoneRadial = 1000f;
 
-        ball = MakeProjectile("Ball", isStatic: false, slow: 0f);
-        chainBall = MakeProjectile("ChainBall", isStatic: false, slow: 0f);
-        mine = MakeProjectile("Mine", isStatic: true, slow: 0f);
+        ball = MakeProjectile("Ball", isStatic: false);
+        chainBall = MakeProjectile("ChainBall", isStatic: false);
+        mine = MakeProjectile("Mine", isStatic: true);
 
         template = MakeShipTemplate(out templateShip);
     }
 
-    private GameObject MakeProjectile(string name, bool isStatic, float slow)
+    private GameObject MakeProjectile(string name, bool isStatic)
     {
         var p = rt.CreateTemplate(name);
         p.tag = "Bullet";
         var b = p.AddComponent<Bullet>();
         b.Static = isStatic;
         b.liveTime = 1f;
-        b.slowEffectTime = slow;
-        p.AddComponent<SphereCollider>().isTrigger = true;
-        p.GetComponent<SphereCollider>()!.radius = 0.2f;
+        var col = p.AddComponent<SphereCollider>();
+        col.isTrigger = true;
+        col.radius = 0.2f;
         p.AddComponent<Rigidbody>();
         return p;
     }
