@@ -1,28 +1,8 @@
 using System.Globalization;
 using Broadside.Platform;
+using Broadside.Progress;
 
 namespace Broadside.SceneUtils;
-
-/// <summary>The arena rotation "1" -> "2" -> "3" -> "1" kept in "StartCounts".</summary>
-public static class ArenaRotation
-{
-    public const string Key = "StartCounts";
-
-    /// <summary>Adds one to the stored arena and wraps past 3; returns the arena to load.</summary>
-    public static int Advance(IPreferenceStore prefs, GameLog log)
-    {
-        int n = prefs.GetInt(Key) + 1;
-        if (n > 3) n = 1;
-        if (n < 1)
-        {
-            // A negative stored value names no arena: start the rotation over.
-            log.Debug("StartCounts " + (n - 1).ToString(CultureInfo.InvariantCulture) + " is out of range; using 1");
-            n = 1;
-        }
-        prefs.SetInt(Key, n);
-        return n;
-    }
-}
 
 /// <summary>Start screen until the main menu comes: unattended runs go to the first arena after a second.</summary>
 public sealed class StartScreen : Behaviour
@@ -43,7 +23,7 @@ public sealed class StartScreen : Behaviour
     {
         leaving = true;
         if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int arena) && arena is >= 1 and <= 3)
-            Prefs.SetInt(ArenaRotation.Key, arena);
+            Prefs.SetInt(ProgressKeys.StartCounts, arena);
         Runtime.LoadScene(scene);
     }
 }
@@ -74,7 +54,7 @@ public sealed class RewardScreen : Behaviour
     {
         if (leaving) return;
         leaving = true;
-        Runtime.LoadScene(ArenaRotation.Advance(Prefs, Log).ToString(CultureInfo.InvariantCulture));
+        Runtime.LoadScene(ProgressRules.AdvanceArenaRotation(Prefs, Log).ToString(CultureInfo.InvariantCulture));
     }
 
     public void Menu()

@@ -141,7 +141,9 @@ public static class Arenas
         var go = rt.CreateObject("Island (" + i.ToString(CultureInfo.InvariantCulture) + ")");
         go.transform.position = pos;
         var art = rt.CreateObject("Art", go.transform);
-        art.transform.localScale = new Vector3(radius, radius * (kind == IslandKind.Rock ? 1.3f : 1.1f), radius);
+        // Rocks keep low enough not to hide ships sailing behind them from the high camera.
+        float tall = kind == IslandKind.Rock ? MathF.Min(radius, 4f) * 0.9f : kind == IslandKind.IceFloe ? MathF.Min(radius, 5f) * 0.8f : radius;
+        art.transform.localScale = new Vector3(radius, tall, radius);
         art.transform.localRotation = MathUtil.Euler(0, 360f * Islands.Hash(i, 77), 0);
         art.AddComponent<MeshRenderer>().mesh = Islands.Get(kind, i % Islands.Variants);
         var foam = rt.CreateObject("Foam", go.transform);

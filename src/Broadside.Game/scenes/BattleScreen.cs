@@ -47,9 +47,11 @@ public static class BattleScreen
         if (gm != null) fb.onClick.Add(gm.ButtonFire);
         Image(Rect(rt, "Icon", fire, Center, Vector2.Zero, new Vector2(96, 96)), Color.White, 0, Icons.Crosshair);
 
+        // The match manager tints the button and both labels alike, so the button's own image is a ring
+        // over a dark disc: the labels stay readable in either colour.
+        Image(Rect(rt, "autoBack", canvas, BottomRight, new Vector2(-230, 50), new Vector2(120, 120)), Color.Hex(0x0d1a2b, 0.8f), 1f);
         var auto = Rect(rt, "ButtonAuto", canvas, BottomRight, new Vector2(-230, 50), new Vector2(120, 120));
-        var ai = Image(auto, Color.Hex(0xff4000), 1f);
-        ai.outline = Color.Hex(0xffffff, 0.7f);
+        Image(auto, Color.Hex(0xff4000), 0f, Icons.Ring);
         var ab = auto.AddComponent<Button>();
         if (gm != null) ab.onClick.Add(gm.ButtonAutoAttack);
         Text(Rect(rt, "Textaaa", auto, Center, new Vector2(0, 18), new Vector2(110, 40)), "自动", 30, Color.White);

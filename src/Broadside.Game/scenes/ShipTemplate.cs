@@ -212,7 +212,7 @@ public static class ShipTemplate
     }
 
     /// <summary>Bar size in world units; the bar leans back to face the follow camera.</summary>
-    public const float BarWidth = 3.4f, BarHeight = 0.34f;
+    public const float BarWidth = 4.6f, BarHeight = 0.5f;
 
     private static void BuildBar(Runtime rt, GameObject ship)
     {
@@ -220,7 +220,7 @@ public static class ShipTemplate
         bar.layer = IgnoredLayer;
         var ib = bar.AddComponent<InfoBar>();
         var panel = rt.CreateObject("Panel", bar.transform);
-        panel.transform.localPosition = new Vector3(0, 4.2f, 2.4f);
+        panel.transform.localPosition = new Vector3(0, 5f, 3.2f);
         // Facing the camera, which looks down 56.6 degrees along +z.
         panel.transform.localRotation = MathUtil.Euler(56.6f, 0, 0);
         float w = BarWidth, h = BarHeight, left = -w / 2;
@@ -245,13 +245,13 @@ public static class ShipTemplate
         BarRenderer(hp, Color.Hex(0xffffff, 0.0f), 11);
 
         var holder = rt.CreateObject("atkHolder", panel.transform);
-        holder.transform.localPosition = new Vector3(left, -h / 2 - 0.16f, 0);
+        holder.transform.localPosition = new Vector3(left, -h / 2 - 0.2f, 0);
         var back2 = rt.CreateObject("atkBack", holder.transform);
         back2.transform.localPosition = new Vector3(-0.04f, 0, 0.01f);
-        back2.transform.localScale = new Vector3(w + 0.08f, 0.2f, 1);
+        back2.transform.localScale = new Vector3(w + 0.08f, 0.26f, 1);
         BarRenderer(back2, Color.Hex(0x14181f, 0.8f), 10);
         var atk = rt.CreateObject("atkDelay", holder.transform);
-        atk.transform.localScale = new Vector3(1, 0.12f, 1);
+        atk.transform.localScale = new Vector3(1, 0.16f, 1);
         BarRenderer(atk, Color.Hex(0xffd34a), 11);
         ib.atkDelay = atk;
 
@@ -266,20 +266,20 @@ public static class ShipTemplate
             return t;
         }
         // Each text twice: a dark copy a hair behind, for contrast on bright water.
-        ib.t_hp1 = Label("t_hp1", new Vector3(0.03f, -0.03f, 0.01f), Color.Hex(0x000000, 0.7f), 0.42f);
-        ib.t_hp2 = Label("t_hp2", Vector3.Zero, Color.White, 0.42f);
-        ib.t_name1 = Label("t_name1", new Vector3(0.03f, 0.47f, 0.01f), Color.Hex(0x000000, 0.7f), 0.5f);
-        ib.t_name2 = Label("t_name2", new Vector3(0, 0.5f, 0), Color.White, 0.5f);
+        ib.t_hp1 = Label("t_hp1", new Vector3(0.04f, -0.04f, 0.01f), Color.Hex(0x000000, 0.7f), 0.62f);
+        ib.t_hp2 = Label("t_hp2", Vector3.Zero, Color.White, 0.62f);
+        ib.t_name1 = Label("t_name1", new Vector3(0.04f, 0.66f, 0.01f), Color.Hex(0x000000, 0.7f), 0.72f);
+        ib.t_name2 = Label("t_name2", new Vector3(0, 0.7f, 0), Color.White, 0.72f);
 
         var slowHolder = rt.CreateObject("slowHolder", panel.transform);
-        slowHolder.transform.localPosition = new Vector3(w / 2 + 0.45f, 0, 0);
+        slowHolder.transform.localPosition = new Vector3(w / 2 + 0.6f, 0, 0);
         var slow = rt.CreateObject("slowIco", slowHolder.transform);
         slow.transform.localPosition = new Vector3(0, 999, 0);
         var inner = rt.CreateObject("slowSprite", slow.transform);
         inner.transform.localRotation = MathUtil.Euler(-90, 0, 0);
         var ss = inner.AddComponent<SpriteRenderer>();
         ss.sprite = Icons.Slow;
-        ss.size = new Vector2(0.6f, 0.6f);
+        ss.size = new Vector2(0.8f, 0.8f);
         ss.sortingOrder = 12;
         ib.slowIco = slow;
     }

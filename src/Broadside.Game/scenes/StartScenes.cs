@@ -29,10 +29,11 @@ public static class StartScenes
         rt.Environment.sky = Color.Hex(0x86cdf5);
         rt.Environment.sea = Color.Hex(0x1f9ccc);
         ShowcaseShip(rt, 5, new Vector3(0, 0, 4), 35f);
-        Arenas.Island(rt, IslandKind.Green, 0, new Vector3(-16, 0, 14), 6f);
-        Arenas.Island(rt, IslandKind.Rock, 1, new Vector3(17, 0, 18), 4.5f);
-        var cam = Arenas.Camera(rt, new Vector3(0, 0, 8));
-        cam.GetComponent<Camera>()!.fieldOfView = 30f;
+        Arenas.Island(rt, IslandKind.Green, 0, new Vector3(-14, 0, 4), 4.5f);
+        Arenas.Island(rt, IslandKind.Rock, 1, new Vector3(14, 0, 7), 3.5f);
+        // Closer than the battle camera: the start screen shows the ship off.
+        var cam = Arenas.Camera(rt);
+        cam.transform.position = new Vector3(0, 0, 6.5f) + Arenas.CameraOffset * 0.55f;
 
         var canvas = Canvas(rt);
         var screen = canvas.AddComponent<StartScreen>();
@@ -92,8 +93,8 @@ public static class StartScenes
 
     public static void Reward(Runtime rt)
     {
-        ShowcaseShip(rt, 2, new Vector3(0, 0, 6), -30f);
-        Arenas.Camera(rt, new Vector3(0, 0, 8));
+        ShowcaseShip(rt, 2, new Vector3(-15, 0, 5), -30f);
+        Arenas.Camera(rt).transform.position = new Vector3(0, 0, 4) + Arenas.CameraOffset * 0.55f;
         var canvas = Canvas(rt);
         var panel = Rect(rt, "Panel", canvas, Center, new Vector2(0, 40), new Vector2(520, 300));
         Image(panel, Navy, 0.2f);

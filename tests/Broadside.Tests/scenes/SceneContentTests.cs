@@ -124,20 +124,6 @@ public class SceneBuildTests
         Assert.True(Vector3.Dot(Vector3.Normalize(moved), fwd) > 0.9f);
         Assert.Equal("等级 0", rt.Find("textLevel")!.GetComponent<Text>()!.text);
     }
-
-    [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 2)]
-    [InlineData(3, 1)]
-    [InlineData(57, 1)]
-    [InlineData(-9, 1)]
-    public void The_arena_rotation_wraps_and_repairs_out_of_range_values(int stored, int next)
-    {
-        var rt = new Runtime(1);
-        rt.Prefs.SetInt("StartCounts", stored);
-        Assert.Equal(next, ArenaRotation.Advance(rt.Prefs, rt.Log));
-        Assert.Equal(next, rt.Prefs.GetInt("StartCounts"));
-    }
 }
 
 public class ShipTemplateTests

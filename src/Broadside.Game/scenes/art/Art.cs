@@ -6,9 +6,9 @@ namespace Broadside.Scenes.Art;
 /// <summary>The colours the whole game draws with.</summary>
 public static class Palette
 {
-    public static readonly Color Wood = Color.Hex(0x8a5a34);
+    public static readonly Color Wood = Color.Hex(0x7c4b2a);
     public static readonly Color WoodDark = Color.Hex(0x5e3b22);
-    public static readonly Color Deck = Color.Hex(0xc79a63);
+    public static readonly Color Deck = Color.Hex(0xad7d4c);
     public static readonly Color Mast = Color.Hex(0x6b4428);
     public static readonly Color Sail = Color.Hex(0xf4efe2);
     public static readonly Color Gold = Color.Hex(0xf2c230);
@@ -21,8 +21,8 @@ public static class Palette
     public static readonly Color GrassDark = Color.Hex(0x3f9a3a);
     public static readonly Color Palm = Color.Hex(0x2f9e46);
     public static readonly Color Trunk = Color.Hex(0x9a6b3c);
-    public static readonly Color Ice = Color.Hex(0xe8f6ff);
-    public static readonly Color IceBlue = Color.Hex(0xa9d9f2);
+    public static readonly Color Ice = Color.Hex(0xd9ebf5);
+    public static readonly Color IceBlue = Color.Hex(0x8cc8e8);
     public static readonly Color Rock = Color.Hex(0x3c3f48);
     public static readonly Color RockDark = Color.Hex(0x25272e);
     public static readonly Color Foam = Color.Hex(0xffffff, 0.55f);

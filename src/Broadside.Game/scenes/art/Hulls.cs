@@ -17,7 +17,7 @@ public static class Hulls
 {
     public static readonly HullSpec[] Specs =
     {
-        new("sloop", 3.2f, 1.25f, 0.55f, 1, 2, 1, 1, 0, Palette.Sail, false),
+        new("sloop", 3.4f, 1.35f, 0.55f, 1, 2, 1, 1, 0, Palette.Sail, false),
         new("brig", 4.2f, 1.5f, 0.6f, 2, 4, 2, 2, 800, Palette.Sail, false),
         new("frigate", 5.2f, 1.75f, 0.65f, 2, 6, 3, 3, 2000, Color.Hex(0xf2e6cf), true),
         new("galleon", 6.2f, 2.1f, 0.75f, 3, 7, 3, 4, 4000, Color.Hex(0xf5dcb0), true),

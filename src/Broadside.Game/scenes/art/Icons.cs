@@ -74,6 +74,8 @@ public static class Icons
     /// <summary>A plain rounded white bar for tinted fills.</summary>
     public static Sprite WhiteBar => MeshCache.Sprite("bar.white", p => p.Rect(2, 44, 124, 40, Color.White, 14));
 
+    public static Sprite Ring => MeshCache.Sprite("ring.white", p => p.Circle(64, 64, 63, Color.White).Hole(64, 64, 55));
+
     public static Sprite Round => MeshCache.Sprite("round.white", p => p.Circle(64, 64, 62, Color.White));
 
     /// <summary>Slowed-status mark: a chain link.</summary>
