@@ -8,7 +8,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         vec3 applyFog(vec3 c, vec3 p) {
             float d = length(p - viewPos);
-            return mix(c, fogColor, smoothstep(260.0, 700.0, d));
+            return mix(c, fogColor, smoothstep(220.0, 430.0, d));
         }
         """;
 

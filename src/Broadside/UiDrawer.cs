@@ -11,11 +11,19 @@ namespace Broadside.Desktop;
 public sealed class UiDrawer
 {
     private readonly FontSet fonts;
+    private readonly List<(int start, int length)> lines = new();
+    private readonly Func<char, float> glyphWidth;
+    private float wrapSize;
     private readonly Renderer renderer;
     private static readonly RColor Shadow = new(0, 0, 0, 110);
     private static readonly RColor Outline = new(20, 28, 40, 230);
 
-    public UiDrawer(FontSet fonts, Renderer renderer) { this.fonts = fonts; this.renderer = renderer; }
+    public UiDrawer(FontSet fonts, Renderer renderer)
+    {
+        this.fonts = fonts;
+        this.renderer = renderer;
+        glyphWidth = c => fonts.Measure(new ReadOnlySpan<char>(in c), wrapSize);
+    }
 
     /// <summary>Collects the characters of every text on screen before drawing, so fonts are ready.</summary>
     public void NoteTexts(Runtime rt)
@@ -51,7 +59,7 @@ public sealed class UiDrawer
             float px = cam.orthographic
                 ? t.characterSize * screenH / (2f * cam.orthographicSize)
                 : t.characterSize * screenH / (2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
-            px = Math.Clamp(px, 10f, 96f);
+            px = Math.Clamp(px, 13f, 96f);
             DrawBlock(t.text, sp, px, Renderer.ToRl(t.color), centred: true);
         }
     }
@@ -150,52 +158,13 @@ public sealed class UiDrawer
         }
     }
 
-    private readonly List<(int start, int length)> lines = new();
-
-    /// <summary>
-    /// Splits a text into lines at its line breaks and, where a line is wider than the box, before the
-    /// word or CJK character that would overflow it.
-    /// </summary>
-    private void Wrap(ReadOnlySpan<char> s, float size, float maxWidth)
-    {
-        lines.Clear();
-        int start = 0;
-        while (start <= s.Length)
-        {
-            int nl = s[start..].IndexOf('\n');
-            int end = nl < 0 ? s.Length : start + nl;
-            int lineStart = start, lastBreak = -1;
-            float w = 0f;
-            for (int i = start; i < end; i++)
-            {
-                char c = s[i];
-                if (c >= 0x2E80 && i > lineStart) lastBreak = i;
-                float cw = fonts.Measure(s.Slice(i, 1), size);
-                if (w + cw > maxWidth + 2f && i > lineStart && maxWidth > 0f)
-                {
-                    int cut = lastBreak > lineStart ? lastBreak : i;
-                    lines.Add((lineStart, cut - lineStart));
-                    lineStart = cut;
-                    while (lineStart < end && s[lineStart] == ' ') lineStart++;
-                    w = fonts.Measure(s[lineStart..(i + 1)], size);
-                    lastBreak = -1;
-                    continue;
-                }
-                w += cw;
-                if (c == ' ') lastBreak = i + 1;
-            }
-            lines.Add((lineStart, end - lineStart));
-            if (nl < 0) break;
-            start = end + 1;
-        }
-    }
-
     private void DrawText(Text t, Rectangle rect, float scale)
     {
         if (t.text.Length == 0 || t.color.a <= 0.003f) return;
         float size = MathF.Max(6f, t.fontSize * scale);
         var span = t.text.AsSpan();
-        Wrap(span, size, rect.Width);
+        wrapSize = size;
+        TextWrap.Lines(span, glyphWidth, rect.Width, lines);
         float lh = fonts.LineHeight(size);
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
