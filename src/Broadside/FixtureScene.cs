@@ -84,7 +84,7 @@ public static class FixtureScene
             fx.transform.position = new Vector3(-14 + i * 5.5f, 0.5f, -7);
             var e = fx.AddComponent<ParticleEffect>();
             e.kind = kinds[i];
-            e.duration = 100f;
+            e.duration = kinds[i] == EffectKind.Smoke ? 100f : 1.6f;
             e.size = 1.2f;
         }
 

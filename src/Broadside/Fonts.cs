@@ -24,8 +24,8 @@ public sealed unsafe class FontSet : IDisposable
     // Per BMP character: 0 not looked at, 1 Latin, 2 CJK, 3 no font has it.
     private readonly byte[] owner = new byte[0x10000];
     private readonly int[] glyph = new int[0x10000];
-    private readonly List<int> cjkSet = new();
-    private bool cjkDirty;
+    private readonly List<int> latinSet = new(), cjkSet = new();
+    private bool latinDirty, cjkDirty;
 
     public FontSet(string fontsDir)
     {
@@ -33,7 +33,6 @@ public sealed unsafe class FontSet : IDisposable
         cjkPath = Path.Combine(fontsDir, CjkFile);
         latinMap = TtfCmap.Load(latinPath);
         cjkMap = TtfCmap.Load(cjkPath);
-        var latinSet = new List<int>();
         for (int c = 32; c < 127; c++) latinSet.Add(c);
         foreach (int c in "·×•…–—“”‘’°±é") latinSet.Add(c);
         latinSet.RemoveAll(c => !latinMap.Has(c));
@@ -68,15 +67,22 @@ public sealed unsafe class FontSet : IDisposable
         foreach (char c in s)
         {
             if (owner[c] != 0 || char.IsSurrogate(c) || c < 32) continue;
-            if (latinMap.Has(c)) { owner[c] = 3; continue; } // not among the Latin glyphs loaded; shown as '?'
+            if (latinMap.Has(c)) { latinSet.Add(c); latinDirty = true; owner[c] = 1; glyph[c] = -1; continue; }
             if (cjkMap.Has(c)) { cjkSet.Add(c); cjkDirty = true; owner[c] = 2; glyph[c] = -1; }
             else owner[c] = 3;
         }
     }
 
-    /// <summary>Reloads the CJK font when new characters appeared.</summary>
+    /// <summary>Reloads a font when new characters for it appeared.</summary>
     public void Flush()
     {
+        if (latinDirty)
+        {
+            latinDirty = false;
+            Raylib.UnloadFont(latin);
+            latin = Load(latinPath, latinSet);
+            Index(latin, 1);
+        }
         if (!cjkDirty) return;
         cjkDirty = false;
         if (cjkLoaded) Raylib.UnloadFont(cjk);
@@ -91,7 +97,7 @@ public sealed unsafe class FontSet : IDisposable
     {
         byte who = owner[c];
         if (who == 2 && cjkLoaded && glyph[c] >= 0) { f = cjk; index = glyph[c]; return true; }
-        if (who == 1) { f = latin; index = glyph[c]; return true; }
+        if (who == 1 && glyph[c] >= 0) { f = latin; index = glyph[c]; return true; }
         f = latin; index = owner['?'] == 1 ? glyph['?'] : 0;
         return c != ' ' && !char.IsControl(c) && !char.IsLowSurrogate(c);
     }
@@ -109,7 +115,7 @@ public sealed unsafe class FontSet : IDisposable
         foreach (char c in s)
         {
             if (char.IsHighSurrogate(c)) continue;
-            if (c == ' ' && owner[' '] == 1) { w += Advance(latin, glyph[' '], size / latin.BaseSize); continue; }
+            if (c == ' ' && owner[' '] == 1 && glyph[' '] >= 0) { w += Advance(latin, glyph[' '], size / latin.BaseSize); continue; }
             if (Lookup(c, out var f, out int i)) w += Advance(f, i, size / f.BaseSize);
         }
         return w;
@@ -122,7 +128,7 @@ public sealed unsafe class FontSet : IDisposable
         foreach (char c in s)
         {
             if (char.IsHighSurrogate(c)) continue;
-            if (!Lookup(c, out var f, out int i)) { if (c == ' ' && owner[' '] == 1) x += Advance(latin, glyph[' '], size / latin.BaseSize); continue; }
+            if (!Lookup(c, out var f, out int i)) { if (c == ' ' && owner[' '] == 1 && glyph[' '] >= 0) x += Advance(latin, glyph[' '], size / latin.BaseSize); continue; }
             float scale = size / f.BaseSize;
             var rec = f.Recs[i];
             var g = f.Glyphs[i];

@@ -18,13 +18,13 @@ public sealed unsafe class Particles
     {
         (new PColor(0.97f, 0.99f, 1f), 0.45f),
         (new PColor(0.78f, 0.92f, 1f), 0.3f),
-        (new PColor(1f, 0.9f, 0.35f), 1f),
+        (new PColor(1f, 0.9f, 0.35f), 0.8f),
         (new PColor(1f, 0.6f, 0.15f), 1f),
         (new PColor(0.62f, 0.62f, 0.64f), 0.1f),
         (new PColor(0.22f, 0.2f, 0.2f), 0f),
         (new PColor(1f, 0.84f, 0.25f), 0.9f),
         (new PColor(0.5f, 0.33f, 0.17f), 0f),
-        (new PColor(1f, 0.38f, 0.1f), 1f),
+        (new PColor(1f, 0.38f, 0.1f), 0.7f),
     };
 
     private const int PerLayer = 2048;
@@ -101,9 +101,9 @@ public sealed unsafe class Particles
             case EffectKind.Splash:
             {
                 // A column that rises and falls, droplets thrown out, a foam ring on the water.
-                float h = MathF.Sin(MathF.PI * MathF.Min(1f, t * 1.3f)) * 2.6f * s;
+                float h = MathF.Sin(MathF.PI * MathF.Min(1f, t * 1.3f)) * 3.4f * s;
                 for (int k = 0; k < 3; k++)
-                    Add(Layer.Spray, p0 + new Vector3(0, h * (0.25f + 0.3f * k), 0), new Vector3(0.9f - 0.2f * k, h * 0.55f, 0.9f - 0.2f * k) * s * (1f - 0.4f * t), 0, seed + k);
+                    Add(Layer.Spray, p0 + new Vector3(0, h * (0.25f + 0.3f * k), 0), new Vector3(1.2f - 0.25f * k, h * 0.6f / s, 1.2f - 0.25f * k) * s * (1f - 0.4f * t), 0, seed + k);
                 for (int i = 0; i < n; i++)
                 {
                     int key = seed + 100 + i;
@@ -145,7 +145,7 @@ public sealed unsafe class Particles
                 for (int i = 0; i < n; i++)
                 {
                     int key = seed + i;
-                    var v = Vector3.Normalize(Outward(key, 0.3f + Hash(key, 4))) * (6f + 6f * Hash(key, 2)) * s;
+                    var v = Vector3.Normalize(Outward(key, 0.3f + Hash(key, 4))) * (4f + 4f * Hash(key, 2)) * s;
                     if (t < 0.5f) Add(Layer.Spark, p0 + v * age, new Vector3(0.18f, 0.18f, 0.5f) * s * (1f - 2f * t), age * 9f, key);
                     if (i % 2 == 0)
                     {
