@@ -45,16 +45,18 @@ public static class BenchScene
     public const int Deckhands = 1000, Wanderers = 500;
 
     /// <param name="extras">Also a battle-sized UI (layout and hit tests every frame) and a mesh on every wanderer (visibility).</param>
-    public static Runtime Create(int seed = 1, bool extras = false)
+    /// <param name="wanderers">Trigger spheres; the square grows with them so their density stays that of 500 in 200 x 200.</param>
+    public static Runtime Create(int seed = 1, bool extras = false, int wanderers = Wanderers)
     {
         var rt = new Runtime(seed);
-        rt.Scenes.Register(Name, r => { Build(r); if (extras) BuildExtras(r); });
+        rt.Scenes.Register(Name, r => { Build(r, wanderers); if (extras) BuildExtras(r); });
         rt.LoadSceneNow(Name);
         return rt;
     }
 
-    private static void Build(Runtime rt)
+    private static void Build(Runtime rt, int wanderers)
     {
+        float half = 100f * MathF.Sqrt(wanderers / (float)Wanderers);
         var cam = rt.CreateObject("Main Camera");
         cam.tag = "MainCamera";
         cam.transform.position = new Vector3(0, 90, -90);
@@ -62,15 +64,17 @@ public static class BenchScene
         cam.AddComponent<Camera>().fieldOfView = 25f;
         for (int i = 0; i < Deckhands; i++)
             rt.CreateObject("hand" + i).AddComponent<Deckhand>().heading = i;
-        for (int i = 0; i < Wanderers; i++)
+        for (int i = 0; i < wanderers; i++)
         {
             var go = rt.CreateObject("ship" + i);
-            go.transform.position = new Vector3(rt.Random.U(-100f, 100f), 0f, rt.Random.U(-100f, 100f));
+            go.transform.position = new Vector3(rt.Random.U(-half, half), 0f, rt.Random.U(-half, half));
             go.AddComponent<Rigidbody>();
             var c = go.AddComponent<SphereCollider>();
             c.isTrigger = true;
             c.radius = 1.5f;
-            go.AddComponent<Wanderer>().yaw = rt.Random.U(0f, 360f);
+            var w = go.AddComponent<Wanderer>();
+            w.yaw = rt.Random.U(0f, 360f);
+            w.half = half;
         }
     }
 

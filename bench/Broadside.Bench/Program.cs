@@ -39,14 +39,16 @@ namespace Broadside.Bench
     {
         public static void Run()
         {
-            Run(false);
-            Run(true);
+            Run(false, BenchScene.Wanderers, "behaviours and trigger spheres:");
+            Run(true, BenchScene.Wanderers, "with UI and meshes:");
+            // The same density over a four times larger square: a linear step costs about four times as much.
+            Run(false, BenchScene.Wanderers * 4, "four times the spheres, same density:");
         }
 
-        private static void Run(bool extras)
+        private static void Run(bool extras, int wanderers, string title)
         {
             const int warmup = 600, frames = 3000;
-            var rt = BenchScene.Create(extras: extras);
+            var rt = BenchScene.Create(extras: extras, wanderers: wanderers);
             for (int i = 0; i < warmup; i++) rt.Tick(GameHost.DefaultFrame);
             long entriesBefore = BenchScene.Entries(rt);
             int stepsBefore = rt.Physics.StepCount;
@@ -56,7 +58,7 @@ namespace Broadside.Bench
             for (int i = 0; i < frames; i++) rt.Tick(GameHost.DefaultFrame);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            Console.WriteLine(extras ? "with UI and meshes:" : "behaviours and trigger spheres:");
+            Console.WriteLine(title);
             Console.WriteLine($"  behaviours {rt.BehaviourCount}, colliders {rt.Physics.ColliderCount}, frames {frames}, physics steps {rt.Physics.StepCount - stepsBefore}, trigger entries {BenchScene.Entries(rt) - entriesBefore}, exceptions {rt.ExceptionCount}");
             Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds / frames:F4} ms/frame, {(double)bytes / frames:F1} bytes/frame");
         }

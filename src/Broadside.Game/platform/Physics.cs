@@ -15,6 +15,7 @@ public abstract class Collider : Component
     [NonCopied] internal int uid = Interlocked.Increment(ref nextUid);
     /// <summary>Visit mark of the current grid query, so a collider spanning several cells is tested once.</summary>
     [NonCopied] internal int stamp;
+    [NonCopied] internal bool large;
     private static int nextUid;
 
     internal override void OnCopied() { index = -1; body = null; stamp = 0; uid = Interlocked.Increment(ref nextUid); }
@@ -155,6 +156,9 @@ public sealed class Physics
     private int entryCount;
     // Colliders registered since the grid was last built; ray casts test them directly.
     private readonly List<Collider> sinceGrid = new();
+    // Colliders too big for the grid (or with broken coordinates) are tested against everything instead.
+    private readonly List<Collider> large = new();
+    private const int MaxCellsPerCollider = 64;
     private HashSet<long> overlapping = new();
     private HashSet<long> overlappingNext = new();
     private readonly List<(Collider a, Collider b)> enters = new();
@@ -194,6 +198,7 @@ public sealed class Physics
         Array.Clear(entryCollider, 0, entryCount);
         entryCount = 0;
         sinceGrid.Clear();
+        large.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -202,6 +207,9 @@ public sealed class Physics
             c.body = c.gameObject.GetComponentInParent<Rigidbody>();
             int x0 = (int)MathF.Floor((c.worldCenter.X - c.boundRadius) / CellSize), x1 = (int)MathF.Floor((c.worldCenter.X + c.boundRadius) / CellSize);
             int z0 = (int)MathF.Floor((c.worldCenter.Z - c.boundRadius) / CellSize), z1 = (int)MathF.Floor((c.worldCenter.Z + c.boundRadius) / CellSize);
+            c.large = !float.IsFinite(c.worldCenter.X) || !float.IsFinite(c.worldCenter.Z) || !float.IsFinite(c.boundRadius)
+                      || ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCellsPerCollider;
+            if (c.large) { large.Add(c); continue; }
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
@@ -248,6 +256,15 @@ public sealed class Physics
             var a = colliders[i];
             if (a.body == null || !Live(a)) continue; // only moving colliders start a test
             stampValue++;
+            if (a.large)
+            {
+                for (int j = 0; j < colliders.Count; j++)
+                {
+                    var b = colliders[j];
+                    if (b != a && Live(b)) TestPair(a, b);
+                }
+                continue;
+            }
             int x0 = (int)MathF.Floor((a.worldCenter.X - a.boundRadius) / CellSize), x1 = (int)MathF.Floor((a.worldCenter.X + a.boundRadius) / CellSize);
             int z0 = (int)MathF.Floor((a.worldCenter.Z - a.boundRadius) / CellSize), z1 = (int)MathF.Floor((a.worldCenter.Z + a.boundRadius) / CellSize);
             for (int x = x0; x <= x1; x++)
@@ -259,19 +276,10 @@ public sealed class Physics
                         var b = entryCollider[e];
                         if (b == a || b.stamp == stampValue) continue;
                         b.stamp = stampValue;
-                        if (b.body == a.body) continue; // parts of one body never touch each other
-                        if (b.body != null && b.index < i) continue; // moving pairs are tested once
-                        if (!Overlap(a, b)) continue;
-                        if (!a.isTrigger && !b.isTrigger)
-                        {
-                            if (b.body == null) PushOut(a, b);
-                            continue;
-                        }
-                        long key = a.uid < b.uid ? ((long)a.uid << 32) | (uint)b.uid : ((long)b.uid << 32) | (uint)a.uid;
-                        overlappingNext.Add(key);
-                        if (!overlapping.Contains(key)) enters.Add((a, b));
+                        TestPair(a, b);
                     }
                 }
+            for (int j = 0; j < large.Count; j++) TestPair(a, large[j]);
         }
         (overlapping, overlappingNext) = (overlappingNext, overlapping);
         for (int i = 0; i < enters.Count; i++)
@@ -283,6 +291,22 @@ public sealed class Physics
     }
 
     /// <summary>Moves the mover's body sideways (in X-Z) until the mover no longer overlaps the solid.</summary>
+    /// <summary>One moving collider against another collider: push-out for two solid ones, else an overlap.</summary>
+    private void TestPair(Collider a, Collider b)
+    {
+        if (b.body == a.body) return; // parts of one body never touch each other
+        if (b.body != null && b.index < a.index) return; // moving pairs are tested once
+        if (!Overlap(a, b)) return;
+        if (!a.isTrigger && !b.isTrigger)
+        {
+            if (b.body == null) PushOut(a, b);
+            return;
+        }
+        long key = a.uid < b.uid ? ((long)a.uid << 32) | (uint)b.uid : ((long)b.uid << 32) | (uint)a.uid;
+        overlappingNext.Add(key);
+        if (!overlapping.Contains(key)) enters.Add((a, b));
+    }
+
     private static void PushOut(Collider mover, Collider solid)
     {
         var body = mover.body!;
@@ -355,6 +379,7 @@ public sealed class Physics
         hit = default;
         float lenSq = direction.LengthSquared();
         if (lenSq < 1e-12f) return false;
+        if (!float.IsFinite(lenSq) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return false;
         var dir = direction / MathF.Sqrt(lenSq);
         float best = float.MaxValue;
         bool useGrid = maxDistance <= CellSize * 6 && cellHeads.Count > 0;
@@ -377,10 +402,10 @@ public sealed class Physics
                         TestRay(c, origin, dir, maxDistance, layerMask, ref best, ref hit);
                     }
                 }
-            // Colliders added since the last step are not in the grid yet.
-            for (int j = 0; j < sinceGrid.Count; j++)
+            // Colliders added since the last step are not in the grid yet, and large ones never are.
+            for (int j = 0; j < large.Count + sinceGrid.Count; j++)
             {
-                var c = sinceGrid[j];
+                var c = j < large.Count ? large[j] : sinceGrid[j - large.Count];
                 if (c.stamp == stampValue) continue;
                 c.stamp = stampValue;
                 TestRay(c, origin, dir, maxDistance, layerMask, ref best, ref hit);

@@ -92,11 +92,13 @@ public sealed class Transform
         gameObject.RefreshActive();
     }
 
-    /// <summary>Finds a direct child by exact name.</summary>
+    /// <summary>Finds a direct child by exact name; "a/b" walks down through the child "a".</summary>
     public Transform? Find(string name)
     {
         foreach (var c in children) if (c.gameObject.name == name) return c;
-        return null;
+        int slash = name.IndexOf('/');
+        if (slash <= 0) return null;
+        return Find(name[..slash])?.Find(name[(slash + 1)..]);
     }
 
     public bool IsChildOf(Transform other)

@@ -76,6 +76,20 @@ public class PhysicsTests
         Assert.True(furthest <= -10.5f, $"reached x = {furthest}");
     }
 
+    [Theory]
+    [InlineData(5000f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_huge_or_broken_collider_is_still_tested_and_never_floods_the_grid(float radius)
+    {
+        var rt = new Runtime(1);
+        Make.Sphere(rt, "zone", Vector3.Zero, radius);
+        var ship = Make.Body(rt, "ship", new Vector3(30, 0, 0)).AddComponent<Probe>();
+        var big = Make.Body(rt, "big", new Vector3(-3000, 0, 0), radius).AddComponent<Probe>();
+        new GameHost(rt).Step(2, 0.02f);
+        Assert.Equal(new[] { "zone", "big" }, ship.triggers);
+        Assert.Contains("zone", big.triggers);
+    }
+
     public static TheoryData<Vector3, Vector3, float, int, string?> Rays => new()
     {
         { Vector3.Zero, Vector3.UnitX, 100f, Physics.AllLayers, "buoy" },   // starts inside "hull": not a hit

@@ -25,6 +25,11 @@ public class SceneTests
         Assert.Equal(new[] { a, b }, rt.FindGameObjectsWithTag("Respawn"));
         a.SetActive(false);
         Assert.Same(b, rt.FindWithTag("Respawn"));
+
+        var mast = rt.CreateObject("mast", b.transform);
+        var flag = rt.CreateObject("flag", mast.transform);
+        Assert.Same(flag.transform, b.transform.Find("mast/flag"));
+        Assert.Null(b.transform.Find("flag"));
     }
 
     [Fact]
