@@ -11,7 +11,7 @@ public class AutopilotTests
     public void Pilot_closes_on_the_nearest_enemy_through_the_stick_and_switches_auto_attack_on_once()
     {
         var a = Arena.Start(x => { x.SpawnPoints = 2; x.ShipSpeed = 6f; x.Spacing = 70f; });
-        a.Rt.CreateObject("Autopilot").AddComponent<Autopilot>();
+        a.Rt.CreateObject("Autopilot").AddComponent<Autopilot>().huntBelowShare = 1f;
         var hero = a.Gm.Character!;
         var foe = a.Ships.Single(s => s != hero);
         foe.GetComponent<Controll>()!.speed = 0f;
@@ -24,6 +24,22 @@ public class AutopilotTests
         Assert.Equal(1, button.ClickCount);
         Assert.Equal(1, a.Rt.Prefs.GetInt("Auto"));
         Assert.True(hero.GetComponent<Controll>()!.AutoAttack);
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.45f, false)]
+    public void Pilot_keeps_clear_of_enemies_while_the_zone_is_wide_and_hunts_once_it_has_closed_in(float huntBelowShare, bool closes)
+    {
+        var a = Arena.Start(x => { x.SpawnPoints = 2; x.StartRadial = 100f; });
+        var hero = a.Gm.Character!;
+        var foe = a.Ships.Single(s => s != hero);
+        hero.transform.position = new Vector3(-10f, 0f, 0f);
+        foe.transform.position = new Vector3(-10f, 0f, 25f);
+        var pilot = a.Rt.CreateObject("Autopilot").AddComponent<Autopilot>();
+        pilot.huntBelowShare = huntBelowShare;
+        var dir = pilot.Heading(hero, hero.GetComponent<Controll>()!, a.Gm);
+        Assert.Equal(closes, dir.Y > 0.5f);
     }
 
     [Theory]
