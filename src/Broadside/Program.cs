@@ -216,6 +216,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         }
         // Escape is the game's back key, and F12 is our own screenshot: keep raylib's hands off both.
         Raylib.SetExitKey(KeyboardKey.Null);
+        DisableBuiltInCapture();
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(480, 270);
 
@@ -230,6 +231,9 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
 
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         var renderer = new Renderer();
+        // Shader and font problems show above; from here on raylib's warnings would only repeat
+        // the failed built-in capture.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
         var input = new DesktopInput();
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
@@ -281,6 +285,32 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         fonts.Dispose();
         Raylib.CloseWindow();
         return code;
+    }
+
+    /// <summary>
+    /// Raylib saves its own F12 capture under the folder it read at start-up, which it keeps in the
+    /// buffer that GetWorkingDirectory fills. Pointing that buffer at a folder that no longer exists
+    /// makes its capture fail quietly, so only ours, in the data folder, is written.
+    /// </summary>
+    private void DisableBuiltInCapture()
+    {
+        var cwd = Directory.GetCurrentDirectory();
+        var gone = Path.Combine(Path.GetTempPath(), "broadside-no-capture-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(gone);
+            Directory.SetCurrentDirectory(gone);
+            unsafe { _ = Raylib.GetWorkingDirectory(); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Debug($"Could not redirect the built-in F12 capture: {e.Message}");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+            try { Directory.Delete(gone); } catch (IOException) { }
+        }
     }
 
     private static void ToggleFullscreen()
