@@ -17,9 +17,23 @@ namespace Broadside.Platform;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    public bool enabled = true;
+    private bool enabledState = true;
+    /// <summary>A disabled behaviour gets no Start, steps, updates or triggers; switching it calls OnEnable or OnDisable.</summary>
+    public bool enabled
+    {
+        get => enabledState;
+        set
+        {
+            if (enabledState == value) return;
+            enabledState = value;
+            if (awoken && !destroyed && gameObject != null && !gameObject.IsTemplate && gameObject.activeInHierarchy)
+                Runtime.EnabledChanged(this, value);
+        }
+    }
     [NonCopied] internal bool awoken;
     [NonCopied] internal bool started;
+    /// <summary>OnEnable has been delivered and OnDisable not since: the two always alternate.</summary>
+    [NonCopied] internal bool enableSent;
     [NonCopied] internal long order;
     [NonCopied] internal bool hearsVisibility;
 
@@ -40,8 +54,8 @@ public abstract class Behaviour : Component
     internal void CallStart() { started = true; Start(); }
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallUpdate() => Update();
-    internal void CallOnEnable() => OnEnable();
-    internal void CallOnDisable() => OnDisable();
+    internal void CallOnEnable() { if (enableSent) return; enableSent = true; OnEnable(); }
+    internal void CallOnDisable() { if (!enableSent) return; enableSent = false; OnDisable(); }
     internal void CallOnDestroy() => OnDestroy();
 
     // Shorthands to the runtime's facilities, so behaviours read like their description.

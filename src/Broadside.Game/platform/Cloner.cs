@@ -42,7 +42,7 @@ internal static class Cloner
             var copy = (Component)memberwiseClone.Invoke(c, null)!;
             copy.gameObject = go;
             copy.destroyed = false;
-            if (copy is Behaviour b) { b.awoken = false; b.started = false; }
+            if (copy is Behaviour b) { b.awoken = false; b.started = false; b.enableSent = false; }
             copy.OnCopied();
             go.components.Add(copy);
             map[c] = copy;

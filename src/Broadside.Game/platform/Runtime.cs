@@ -51,6 +51,8 @@ public sealed class Runtime
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startScratch = new();
     private readonly List<Behaviour> pendingAwake = new();
+    // Lists reused by nested awake batches, so copying objects allocates no bookkeeping.
+    private readonly Stack<List<Behaviour>> awakeBatches = new();
     private int batchDepth;
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
@@ -129,10 +131,13 @@ public sealed class Runtime
         // objects opens a batch of its own, which finishes inside that call.
         while (pendingAwake.Count > 0)
         {
-            var batch = pendingAwake.ToArray();
+            var batch = awakeBatches.Count > 0 ? awakeBatches.Pop() : new List<Behaviour>();
+            batch.AddRange(pendingAwake);
             pendingAwake.Clear();
             foreach (var b in batch)
                 if (!b.destroyed && !b.awoken && b.gameObject.activeInHierarchy) AwakeNow(b);
+            batch.Clear();
+            awakeBatches.Push(batch);
         }
     }
 
@@ -215,6 +220,12 @@ public sealed class Runtime
         pendingStart.Add(b);
     }
 
+    internal void EnabledChanged(Behaviour b, bool on)
+    {
+        if (on) { try { b.CallOnEnable(); } catch (Exception e) { Report(b, "OnEnable", e); } }
+        else { try { b.CallOnDisable(); } catch (Exception e) { Report(b, "OnDisable", e); } }
+    }
+
     internal void OnActiveChanged(GameObject go, bool active)
     {
         foreach (var c in go.components)
@@ -254,6 +265,13 @@ public sealed class Runtime
         n = 0;
         foreach (var go in objects) if (!go.destroyed && go.activeInHierarchyCache && go.tag == tag) result[n++] = go;
         return result;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the active objects of the tag, without allocating.</summary>
+    public void FindGameObjectsWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var go in objects) if (!go.destroyed && go.activeInHierarchyCache && go.tag == tag) into.Add(go);
     }
 
     public T? FindObjectOfType<T>() where T : class

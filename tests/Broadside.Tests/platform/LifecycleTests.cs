@@ -75,6 +75,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Switching_a_behaviour_off_and_on_alternates_its_callbacks_and_a_disabled_one_neither_starts_nor_updates()
+    {
+        var rt = new Runtime(1);
+        var j = new Journal();
+        var p = Make.Probe(rt, "p", j);
+        p.enabled = false;
+        var host = new GameHost(rt);
+        host.Step(3);
+        p.enabled = false;
+        p.enabled = true;
+        host.Step(1);
+        p.gameObject.SetActive(false);
+        p.enabled = false; // while inactive: nothing to tell
+        p.gameObject.SetActive(true);
+        Assert.Equal(new[] { "p.Disable", "p.Enable", "p.Start", "p.Fixed", "p.Update", "p.Disable" }, j.Lines);
+    }
+
+    [Fact]
     public void Start_comes_before_the_first_fixed_step_and_update_also_for_objects_made_during_a_frame()
     {
         var rt = new Runtime(1);
