@@ -9,8 +9,16 @@ using Xunit.Abstractions;
 namespace Broadside.Tests.Desktop;
 
 /// <summary>Runs the built program as a user would, headless and (with a display) in a window.</summary>
-public class ProgramRunTests(ITestOutputHelper output)
+public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
 {
+    private readonly List<string> dirs = new();
+
+    public void Dispose()
+    {
+        foreach (var d in dirs)
+            try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+
     private static string ProgramDll()
     {
         // The program is built beside this assembly's configuration: src/Broadside/bin/<config>/<tfm>/.
@@ -38,24 +46,34 @@ public class ProgramRunTests(ITestOutputHelper output)
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string TempDir()
+    private string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "broadside-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
+        dirs.Add(d);
         return d;
     }
 
+    private static string WindowScene()
+    {
+        var rt = new Runtime(1);
+        SceneCatalog.RegisterAll(rt);
+        // The program's own fixture stands in until the game's sandbox exists.
+        return rt.Scenes.Has("sandbox") ? "sandbox" : "_fixture";
+    }
+
     [Fact]
-    public void A_headless_run_steps_the_frames_asked_for_and_writes_its_report()
+    public void A_headless_run_hands_over_to_the_scene_asked_for_and_writes_its_report()
     {
         var dir = TempDir();
         var report = Path.Combine(dir, "r.json");
-        var (code, _, stderr) = Run("--headless", "--frames", "30", "--seed", "5", "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        string scene = WindowScene();
+        var (code, _, stderr) = Run("--headless", "--scene", scene, "--frames", "30", "--seed", "5", "--report", report, "--data-dir", Path.Combine(dir, "data"));
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var r = doc.RootElement;
         Assert.Equal(30, r.GetProperty("frames").GetInt32());
-        Assert.Equal("firstScene", r.GetProperty("scenes")[0].GetString());
+        Assert.Equal(new[] { "firstScene", scene }, r.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.Equal(JsonValueKind.Null, r.GetProperty("frame_ms").ValueKind);
         Assert.Equal(JsonValueKind.Object, r.GetProperty("prefs").ValueKind);
@@ -92,10 +110,7 @@ public class ProgramRunTests(ITestOutputHelper output)
             output.WriteLine("skipped: no display (run under xvfb-run -a)");
             return;
         }
-        var rt = new Runtime(1);
-        SceneCatalog.RegisterAll(rt);
-        // The program's own fixture stands in until the game's sandbox exists.
-        string scene = rt.Scenes.Has("sandbox") ? "sandbox" : "_fixture";
+        string scene = WindowScene();
         var dir = TempDir();
         string shot = Path.Combine(dir, "shot.png"), report = Path.Combine(dir, "r.json");
         var (code, _, stderr) = Run("--scene", scene, "--frames", "120", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"));
