@@ -23,8 +23,9 @@ public sealed class AudioSource : Component
         Runtime.Audio.Enqueue(new SoundRequest(clip, volume, pitch));
     }
 
-    public void PlayOneShot(AudioClip c, float vol = 1f)
+    public void PlayOneShot(AudioClip? c, float vol = 1f)
     {
+        if (c == null) return;
         PlayCount++;
         Runtime.Audio.Enqueue(new SoundRequest(c, vol, pitch));
     }

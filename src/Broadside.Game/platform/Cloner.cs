@@ -40,6 +40,7 @@ internal static class Cloner
         {
             if (c.destroyed) continue;
             var copy = (Component)memberwiseClone.Invoke(c, null)!;
+            foreach (var (f, value) in Resets(c.GetType())) f.SetValue(copy, value);
             copy.gameObject = go;
             copy.destroyed = false;
             if (copy is Behaviour b) { b.awoken = false; b.started = false; b.enableSent = false; }
@@ -152,6 +153,23 @@ internal static class Cloner
             else result[i] = p;
         }
         return changed ? Delegate.Combine(result)! : d;
+    }
+
+    private static readonly Dictionary<Type, (FieldInfo field, object? value)[]> resetCache = new();
+
+    /// <summary>The [NonCopied] fields of a component type with their default values.</summary>
+    private static (FieldInfo field, object? value)[] Resets(Type t)
+    {
+        lock (resetCache)
+        {
+            if (resetCache.TryGetValue(t, out var rs)) return rs;
+            var list = new List<(FieldInfo, object?)>();
+            for (var ty = t; ty != null && ty != typeof(object); ty = ty.BaseType)
+                foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (f.IsDefined(typeof(NonCopiedAttribute)))
+                        list.Add((f, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
+            return resetCache[t] = list.ToArray();
+        }
     }
 
     private static FieldInfo[] Fields(Type t)

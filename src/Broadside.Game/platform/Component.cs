@@ -7,7 +7,7 @@ public abstract class Component
     [NonCopied] public GameObject gameObject = null!;
     [NonCopied] internal bool destroyed;
     /// <summary>Order of attachment on its object, for a stable update order.</summary>
-    [NonCopied] internal int attachSeq;
+    internal int attachSeq;
 
     public Transform transform => gameObject.transform;
     public string name { get => gameObject.name; set => gameObject.name = value; }
@@ -23,6 +23,6 @@ public abstract class Component
     internal virtual void OnCopied() { }
 }
 
-/// <summary>Fields marked so are runtime bookkeeping and are not copied from a template.</summary>
+/// <summary>Fields marked so are run-time state, not set-up: a copy of a template starts them at their type's default.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NonCopiedAttribute : Attribute { }

@@ -62,7 +62,7 @@ public sealed class MeshRenderer : Component
     [NonCopied] internal int index = -1;
     public bool isVisible => visibleNow;
     // A copy of a renderer on screen must still hear its own OnBecameVisible.
-    internal override void OnCopied() => visibleNow = false;
+    internal override void OnCopied() { visibleNow = false; index = -1; }
 
     /// <summary>Material float property by shader name ("_Metallic", "_Glossiness").</summary>
     public void SetFloat(string property, float value)

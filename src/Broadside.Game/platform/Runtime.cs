@@ -398,8 +398,13 @@ public sealed class Runtime
             try { Scenes.Build(name, this); }
             catch (Exception e) { ExceptionCount++; Log.Debug($"Exception while building scene '{name}': {e.Message}"); }
             finally { EndBatch(); }
-            try { SceneLoaded?.Invoke(name); }
-            catch (Exception e) { ExceptionCount++; Log.Debug($"Exception in a scene-loaded handler of '{name}': {e.Message}"); }
+            // Each listener on its own: one that throws does not keep the others from hearing.
+            if (SceneLoaded != null)
+                foreach (var h in SceneLoaded.GetInvocationList())
+                {
+                    try { ((Action<string>)h)(name); }
+                    catch (Exception e) { ExceptionCount++; Log.Debug($"Exception in a scene-loaded handler of '{name}': {e.Message}"); }
+                }
         }
     }
 

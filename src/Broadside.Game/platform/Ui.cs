@@ -30,6 +30,7 @@ public sealed class RectTransform : Component
     /// <summary>Canvas units to pixels, including the scales of this object and its parents.</summary>
     [NonCopied] public float ScreenScale = 1f;
     [NonCopied] internal int layoutFrame = -1;
+    internal override void OnCopied() { ScreenScale = 1f; layoutFrame = -1; }
 
     public Vector2 offsetMin
     {

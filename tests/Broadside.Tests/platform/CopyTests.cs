@@ -20,6 +20,8 @@ public class CopyTests
         private float hidden;
         public int Secret { get => secret; set => secret = value; }
         public float Hidden { get => hidden; set => hidden = value; }
+        [NonCopied] public GameObject? lastTarget;
+        [NonCopied] public float clock;
         public Action? onSink;
         public int clicks;
         public void Clicked() => clicks++;
@@ -46,6 +48,7 @@ public class CopyTests
         r.tally["kills"] = 2;
         r.Secret = 42; r.Hidden = 1.5f;
         r.onSink = r.Clicked;
+        r.lastTarget = outside; r.clock = 3f;
         var button = mast.AddComponent<Button>();
         button.onClick.Add(r.Clicked);
         button.onClick.Add(() => mr.Clicked()); // a lambda over a copied behaviour
@@ -66,6 +69,8 @@ public class CopyTests
         Assert.Same(outsideCol, c.outsideCollider);
         Assert.Equal(new[] { cm, cf, outside }, c.parts);
         Assert.Equal(new[] { cf.transform, outside.transform }, c.list);
+        Assert.Null(c.lastTarget); // run-time state starts afresh
+        Assert.Equal(0f, c.clock);
         Assert.Equal(42, c.Secret);
         Assert.Equal(1.5f, c.Hidden);
 
