@@ -227,6 +227,22 @@ public class LifecycleTests
         Assert.Equal(new[] { "one", "tc", "two", "tc" }, j.Of("Update").Select(l => l[..l.IndexOf('.')]));
     }
 
+    private sealed class Overloaded : Behaviour
+    {
+        public int updates;
+        protected override void Update() => updates++;
+        public void Update(int times) => updates += times;
+    }
+
+    [Fact]
+    public void A_behaviour_with_an_overload_of_a_lifecycle_name_still_attaches_and_updates()
+    {
+        var rt = new Runtime(1);
+        var b = rt.CreateObject("o").AddComponent<Overloaded>();
+        new GameHost(rt).Step(2);
+        Assert.Equal(2, b.updates);
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected override void Update() => throw new InvalidOperationException("broken mast");
