@@ -12,8 +12,13 @@ namespace Broadside.Platform;
 /// <item>Each frame: pending starts, the due fixed steps (each followed by trigger callbacks), updates,
 /// timed routines, then removals and a requested scene load.</item>
 /// <item><c>OnDestroy</c> runs when the removal takes effect.</item>
+/// <item><c>OnEnable</c>/<c>OnDisable</c> follow activation and <see cref="enabled"/>, always alternating; a
+/// disabled behaviour gets no Start, fixed steps, updates or triggers until enabled again.</item>
+/// <item>Trigger entries reach the collider's object and the object of its nearest rigid body.</item>
 /// </list>
-/// Update order is creation order. Override only what the behaviour uses: the runtime skips the rest.
+/// Update order is the creation order of the objects (a parent before its children, also after a
+/// re-parenting), then the order the behaviours were attached. Override only what the behaviour uses:
+/// the runtime skips the rest.
 /// </summary>
 public abstract class Behaviour : Component
 {
