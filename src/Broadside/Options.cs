@@ -22,7 +22,7 @@ public sealed record Options
 
     public const string Usage = """
         Usage: Broadside [options]
-          --headless          no window; fixed clock of 1/60 s, runs as fast as it can
+          --headless          no window; fixed clock of 1/60 s, as fast as it can (until --frames or --matches)
           --autoplay          a simple pilot flies the player's ship and drives the screens
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
           --seed N            seed of the game's random numbers (default 1)
