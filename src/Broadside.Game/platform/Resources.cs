@@ -96,11 +96,20 @@ public static class Json
     {
         if (v.ValueKind == JsonValueKind.Null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
-        if (type == typeof(int)) return v.ValueKind == JsonValueKind.String ? int.Parse(v.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : v.GetInt32();
-        if (type == typeof(long)) return v.GetInt64();
-        if (type == typeof(float)) return v.GetSingle();
-        if (type == typeof(double)) return v.GetDouble();
-        if (type == typeof(bool)) return v.ValueKind == JsonValueKind.Number ? v.GetInt32() != 0 : v.GetBoolean();
+        // Numbers and flags written as text ("7", "0.5", "true") are read too: hand-edited records do that.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        bool text = v.ValueKind == JsonValueKind.String;
+        if (type == typeof(int)) return text ? int.Parse(v.GetString()!, inv) : v.GetInt32();
+        if (type == typeof(long)) return text ? long.Parse(v.GetString()!, inv) : v.GetInt64();
+        if (type == typeof(float)) return text ? float.Parse(v.GetString()!, inv) : v.GetSingle();
+        if (type == typeof(double)) return text ? double.Parse(v.GetString()!, inv) : v.GetDouble();
+        if (type == typeof(bool))
+            return v.ValueKind switch
+            {
+                JsonValueKind.Number => v.GetInt32() != 0,
+                JsonValueKind.String => v.GetString() is "1" || bool.Parse(v.GetString()!),
+                _ => v.GetBoolean(),
+            };
         if (type.IsEnum)
         {
             if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, v.GetInt32());

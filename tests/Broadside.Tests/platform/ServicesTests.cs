@@ -94,7 +94,7 @@ public class ServicesTests
         try
         {
             var dir = Directory.CreateDirectory(Path.Combine(root, "Ad", "Req", "VIVO")).FullName;
-            File.WriteAllText(Path.Combine(dir, "b.json"), "{\"key\":\"res\",\"param\":\"7\",\"enabled\":1,\"unknown\":3}");
+            File.WriteAllText(Path.Combine(dir, "b.json"), "{\"key\":\"res\",\"param\":\"7\",\"enabled\":\"true\",\"unknown\":3,\"weights\":[\"0.25\"]}");
             File.WriteAllText(Path.Combine(dir, "a.json"), "{\"key\":\"main\",\"param\":3,\"enabled\":true,\"weights\":[0.5,1]}");
             File.WriteAllText(Path.Combine(dir, "c.json"), "{\"key\":\"game\",");
             File.WriteAllText(Path.Combine(dir, "d.json"), "{\"key\":\"ban\",\"param\":\"many\"}");
@@ -106,6 +106,7 @@ public class ServicesTests
             var recs = store.LoadAll<Placement>("Ad/Req/VIVO");
             Assert.Equal(new[] { ("main", 3, true), ("res", 7, true) }, recs.Select(r => (r.key, r.param, r.enabled)));
             Assert.Equal(new[] { 0.5f, 1f }, recs[0].weights);
+            Assert.Equal(new[] { 0.25f }, recs[1].weights);
             foreach (var bad in new[] { "c.json", "d.json", "e.json" }) Assert.True(log.Contains(bad), bad);
 
             Assert.Empty(store.LoadAll<Placement>("Ad/Req/NONE"));
