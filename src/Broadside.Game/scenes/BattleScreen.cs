@@ -18,6 +18,7 @@ public static class BattleScreen
         // Level: a label over a bar, top left.
         var back = Rect(rt, "levelBack", canvas, TopLeft, new Vector2(20, -20), new Vector2(320, 64));
         Image(back, Panel, 0.3f);
+        Image(Rect(rt, "levelTrack", canvas, TopLeft, new Vector2(32, -60), new Vector2(296, 16)), Color.Hex(0x000000, 0.45f), 0.5f);
         var bar = Rect(rt, "levelProgress", canvas, TopLeft, new Vector2(32, -60), new Vector2(296, 16));
         var img = Image(bar, Palette.Gold, 0.5f);
         img.fillMethod = FillMethod.Horizontal;

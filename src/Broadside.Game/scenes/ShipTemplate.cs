@@ -227,32 +227,32 @@ public static class ShipTemplate
 
         var bg = rt.CreateObject("Back", panel.transform);
         bg.transform.localPosition = new Vector3(left - 0.06f, 0, 0.02f);
-        bg.transform.localScale = new Vector3(w + 0.12f, h + 0.12f, 1);
-        BarRenderer(bg, Color.Hex(0x14181f, 0.85f), 10);
+        bg.transform.localScale = new Vector3(1, h + 0.12f, 1);
+        BarRenderer(bg, w + 0.12f, Color.Hex(0x14181f, 0.85f), 10);
 
         var hp = rt.CreateObject("hp", panel.transform);
         hp.transform.localPosition = new Vector3(left, 0, 0);
         ib.hp = hp;
         var fill = rt.CreateObject("hpSprite", hp.transform);
-        fill.transform.localPosition = new Vector3(0.5f, 0, -0.005f);
+        fill.transform.localPosition = new Vector3(w / 2, 0, -0.005f);
         fill.transform.localRotation = MathUtil.Euler(-90, 0, 0);
         var sr = fill.AddComponent<SpriteRenderer>();
         sr.sprite = Icons.WhiteBar;
-        sr.size = new Vector2(1f, h);
+        sr.size = new Vector2(w, h);
         sr.color = new Color(0, 1, 0);
         sr.sortingOrder = 11;
         ib.hpSprite = fill;
-        BarRenderer(hp, Color.Hex(0xffffff, 0.0f), 11);
+        BarRenderer(hp, w, Color.Hex(0xffffff, 0.0f), 11);
 
         var holder = rt.CreateObject("atkHolder", panel.transform);
         holder.transform.localPosition = new Vector3(left, -h / 2 - 0.2f, 0);
         var back2 = rt.CreateObject("atkBack", holder.transform);
         back2.transform.localPosition = new Vector3(-0.04f, 0, 0.01f);
-        back2.transform.localScale = new Vector3(w + 0.08f, 0.26f, 1);
-        BarRenderer(back2, Color.Hex(0x14181f, 0.8f), 10);
+        back2.transform.localScale = new Vector3(1, 0.26f, 1);
+        BarRenderer(back2, w + 0.08f, Color.Hex(0x14181f, 0.8f), 10);
         var atk = rt.CreateObject("atkDelay", holder.transform);
         atk.transform.localScale = new Vector3(1, 0.16f, 1);
-        BarRenderer(atk, Color.Hex(0xffd34a), 11);
+        BarRenderer(atk, w, Color.Hex(0xffd34a), 11);
         ib.atkDelay = atk;
 
         GameObject Label(string name, Vector3 at, Color col, float size)
@@ -284,10 +284,10 @@ public static class ShipTemplate
         ib.slowIco = slow;
     }
 
-    private static void BarRenderer(GameObject go, Color col, int order)
+    private static void BarRenderer(GameObject go, float length, Color col, int order)
     {
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Props.BarStrip(Color.White);
+        r.mesh = Props.BarStrip(length);
         r.color = col;
         r.lit = false;
         r.transparent = true;

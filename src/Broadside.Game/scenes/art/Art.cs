@@ -168,9 +168,9 @@ public static class Props
         b.Tri(new Vector3(-0.35f, 0, 4.3f), new Vector3(0, 0, 4.9f), new Vector3(0.35f, 0, 4.3f), c);
     });
 
-    /// <summary>A bar strip from x 0 to 1 (scaled along x from its left edge), in the x-y plane facing -z.</summary>
-    public static Mesh BarStrip(Color col) => MeshCache.Get("bar." + col, b =>
-        b.Quad(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), new Vector3(1, 0.5f, 0), new Vector3(1, -0.5f, 0), col));
+    /// <summary>A bar strip from x 0 to length (scaled along x from its left edge), in the x-y plane facing -z.</summary>
+    public static Mesh BarStrip(float length) => MeshCache.Get("bar." + length.ToString(System.Globalization.CultureInfo.InvariantCulture), b =>
+        b.Quad(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), new Vector3(length, 0.5f, 0), new Vector3(length, -0.5f, 0), Color.White));
 
     /// <summary>Foam ring around islands, radius 1 at scale 1.</summary>
     public static Mesh Foam => MeshCache.Get("foam", b => b.At(new Vector3(0, 0.03f, 0)).Ring(0.82f, 1f, 20, Palette.Foam));

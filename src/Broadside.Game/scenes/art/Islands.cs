@@ -80,7 +80,7 @@ public static class Islands
                     float r = 0.15f + 0.45f * Hash(seed, 20 + k);
                     var baseP = new Vector3(MathF.Sin(a) * r, 0.3f, MathF.Cos(a) * r);
                     var spire = Blob(seed + 30 + k, 5, 0.3f, 0.32f + 0.1f * Hash(seed, 30 + k));
-                    float hgt = 0.9f + 1.3f * Hash(seed, 70 + k);
+                    float hgt = 0.6f + 0.9f * Hash(seed, 70 + k);
                     b.At(baseP, new Vector3(8 * (Hash(seed, 80 + k) - 0.5f), 0, 10 * (Hash(seed, 90 + k) - 0.5f)))
                         .Loft(spire, 0, Scale(spire, 0.25f), hgt, k % 2 == 0 ? Palette.Rock : Palette.RockDark, Palette.RockDark);
                 }
