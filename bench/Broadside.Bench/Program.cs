@@ -1,3 +1,5 @@
+// Runtime frame benchmark. Full run: dotnet run -c Release --project bench/Broadside.Bench
+// Figures in a minute:                 dotnet run -c Release --project bench/Broadside.Bench -- --quick
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;

@@ -496,7 +496,9 @@ public sealed class Runtime
         dt = MathF.Min(dt, Time.maximumDeltaTime);
         Time.unscaledDeltaTime = dt;
         Time.unscaledTime += dt;
-        Time.frameDelta = dt * Time.timeScale;
+        // A broken time scale (negative, NaN, absurd) must not run the clocks backwards or poison them.
+        float scale = Time.timeScale >= 0f ? MathF.Min(Time.timeScale, 100f) : 0f;
+        Time.frameDelta = dt * scale;
         Time.time += Time.frameDelta;
         Time.frameCount++;
 

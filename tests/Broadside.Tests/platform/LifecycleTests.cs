@@ -146,6 +146,8 @@ public class LifecycleTests
     [InlineData(0.02f, 0f, 10, 0)]
     [InlineData(1.0f, 1f, 1, 16)]   // a long frame runs at most 0.333 s of steps
     [InlineData(0.1f, 4f, 1, 16)]   // so does a fast time scale
+    [InlineData(0.02f, -1f, 10, 0)] // broken scales stop the game instead of running it backwards
+    [InlineData(0.02f, float.NaN, 10, 0)]
     public void Fixed_steps_are_0_02_s_of_scaled_time_capped_per_frame(float dt, float scale, int frames, int steps)
     {
         var rt = new Runtime(1);
@@ -157,6 +159,7 @@ public class LifecycleTests
         host.Step(frames, dt);
         Assert.Equal(steps, j.Of("Fixed").Count);
         Assert.Equal(steps, rt.Physics.StepCount);
+        Assert.True(rt.Time.time >= 0f);
     }
 
     [Fact]
