@@ -192,7 +192,9 @@ public sealed class UiSystem
         DrawList.Clear();
         hitList.Clear();
         float w = rt.Device.ScreenWidth, h = rt.Device.ScreenHeight;
-        if (Canvases.Count > 1) Canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        // Equal sorting orders keep their creation order, so overlapping canvases never swap between frames.
+        if (Canvases.Count > 1)
+            Canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.seq.CompareTo(b.gameObject.seq));
         foreach (var cv in Canvases)
         {
             if (!cv.IsAlive() || !cv.enabled || !cv.gameObject.activeInHierarchy) continue;

@@ -102,6 +102,33 @@ public class UiTests
         Assert.False(button.pressed);
     }
 
+    [Theory]
+    [InlineData(0, 0, "second")] // equal orders: the later canvas lies on top
+    [InlineData(5, 0, "first")]
+    [InlineData(0, 5, "second")]
+    public void Overlapping_canvases_hit_test_in_drawing_order(int firstOrder, int secondOrder, string winner)
+    {
+        var rt = new Runtime(1);
+        var clicked = new List<string>();
+        foreach (var (name, order) in new[] { ("first", firstOrder), ("second", secondOrder) })
+        {
+            var cv = rt.CreateObject(name);
+            cv.AddComponent<Canvas>().sortingOrder = order;
+            cv.AddComponent<RectTransform>().Stretch();
+            var b = rt.CreateObject(name + " button", cv.transform);
+            b.AddComponent<RectTransform>().Stretch();
+            b.AddComponent<Button>().onClick.Add(() => clicked.Add(name));
+        }
+        var host = new GameHost(rt);
+        for (int i = 0; i < 3; i++)
+        {
+            rt.Input.PointerPosition = new Vector2(640, 360);
+            rt.Input.PointerPressed = rt.Input.PointerReleased = true;
+            host.Step(1);
+        }
+        Assert.Equal(new[] { winner, winner, winner }, clicked);
+    }
+
     [Fact]
     public void An_input_field_takes_typing_and_tells_its_listeners_when_the_edit_ends()
     {
