@@ -436,6 +436,12 @@ public sealed class Runtime
 
     internal void StartRoutine(Behaviour owner, IEnumerator e)
     {
+        // A routine lives with its object: one asked for by a removed or inactive behaviour never runs.
+        if (!owner.IsAlive() || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Debug($"Routine of {owner.GetType().Name} on '{owner.gameObject?.name}' not started: the object is inactive or removed.");
+            return;
+        }
         var r = new Routine(owner, e);
         routines.Add(r);
         Advance(r);

@@ -283,6 +283,15 @@ public class LifecycleTests
         rt.Destroy(p.gameObject);
         host.Step(40, 1f / 64f);
         Assert.Equal(2, times.Count);
+
+        var parked = Make.Probe(rt, "parked", j);
+        parked.gameObject.SetActive(false);
+        bool ran = false;
+        parked.StartRoutine(Mark());
+        IEnumerator Mark() { ran = true; yield break; }
+        host.Step(2);
+        Assert.False(ran);
+        Assert.True(rt.Log.Contains("parked"));
     }
 
     [Fact]
