@@ -432,7 +432,7 @@ public sealed class Physics
     /// <summary>A ray from the main camera through a screen point (pixels, origin top left).</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Camera cam, Vector2 screen)
     {
-        float w = rt.Device.ScreenWidth, h = rt.Device.ScreenHeight;
+        float w = MathF.Max(1f, rt.Device.ScreenWidth), h = MathF.Max(1f, rt.Device.ScreenHeight);
         float nx = screen.X / w * 2f - 1f, ny = 1f - screen.Y / h * 2f;
         var t = cam.transform;
         if (cam.orthographic)

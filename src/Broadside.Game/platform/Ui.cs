@@ -192,6 +192,7 @@ public sealed class UiSystem
         DrawList.Clear();
         hitList.Clear();
         float w = rt.Device.ScreenWidth, h = rt.Device.ScreenHeight;
+        if (!(w >= 1f && h >= 1f)) return; // a minimised window has no screen to lay out on
         // Equal sorting orders keep their creation order, so overlapping canvases never swap between frames.
         if (Canvases.Count > 1)
             Canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.seq.CompareTo(b.gameObject.seq));

@@ -46,6 +46,20 @@ public class UiTests
     }
 
     [Fact]
+    public void A_minimised_window_lays_out_nothing_and_clicks_nothing()
+    {
+        var (rt, canvas) = Screen(0, 0);
+        var r = Rect(rt, "fire", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        var b = r.gameObject.AddComponent<Button>();
+        r.gameObject.AddComponent<Image>();
+        rt.Input.PointerPressed = rt.Input.PointerReleased = true;
+        new GameHost(rt).Step(1);
+        Assert.Equal(0, b.ClickCount);
+        Assert.Empty(rt.Ui.DrawList);
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+
+    [Fact]
     public void A_panels_scale_shrinks_its_children_about_its_pivot()
     {
         var (rt, canvas) = Screen();
