@@ -16,6 +16,7 @@ public abstract class Collider : Component
     /// <summary>Visit mark of the current grid query, so a collider spanning several cells is tested once.</summary>
     [NonCopied] internal int stamp;
     [NonCopied] internal bool large;
+    [NonCopied] internal bool sinceGrid;
     private static int nextUid;
 
     internal override void OnCopied() { index = -1; body = null; stamp = 0; uid = Interlocked.Increment(ref nextUid); }
@@ -171,7 +172,15 @@ public sealed class Physics
 
     internal void TryRegister(Component c)
     {
-        if (c is Collider col) { col.index = colliders.Count; colliders.Add(col); sinceGrid.Add(col); }
+        if (c is Collider col) { col.index = colliders.Count; colliders.Add(col); NoteActivated(col); }
+    }
+
+    /// <summary>A collider switched on since the grid was built: ray casts test it directly until the next step.</summary>
+    internal void NoteActivated(Collider c)
+    {
+        if (c.index < 0 || c.sinceGrid) return;
+        c.sinceGrid = true;
+        sinceGrid.Add(c);
     }
 
     internal void Compact()
@@ -197,6 +206,7 @@ public sealed class Physics
         cellHeads.Clear();
         Array.Clear(entryCollider, 0, entryCount);
         entryCount = 0;
+        for (int i = 0; i < sinceGrid.Count; i++) sinceGrid[i].sinceGrid = false;
         sinceGrid.Clear();
         large.Clear();
         for (int i = 0; i < colliders.Count; i++)

@@ -230,6 +230,7 @@ public sealed class Runtime
     {
         foreach (var c in go.components)
         {
+            if (active && c is Collider col) Physics.NoteActivated(col);
             if (c is not Behaviour b || b.destroyed) continue;
             if (active)
             {

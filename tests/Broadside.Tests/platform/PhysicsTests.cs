@@ -129,6 +129,12 @@ public class PhysicsTests
 
         Assert.True(rt.Physics.Raycast(new Vector3(5, 0, 0), Vector3.UnitX, out var h, 10f));
         Assert.Equal("target", h.collider.name);
+        var parked = Make.Sphere(rt, "parked", new Vector3(8, 0, 0));
+        parked.gameObject.SetActive(false);
+        host.Step(1, 0.02f);
+        parked.gameObject.SetActive(true); // back on between two steps
+        Assert.True(rt.Physics.Raycast(new Vector3(5, 0, 0), Vector3.UnitX, out h, 10f));
+        Assert.Same(parked, h.collider);
         var fresh = Make.Sphere(rt, "fresh", new Vector3(7, 0, 0));
         Assert.True(rt.Physics.Raycast(new Vector3(5, 0, 0), Vector3.UnitX, out h, 10f));
         Assert.Same(fresh, h.collider);
