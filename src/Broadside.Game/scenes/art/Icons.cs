@@ -16,7 +16,7 @@ public static class Icons
         var s = Hulls.Specs[i];
         p.Circle(64, 64, 62, Color.Hex(0x1b4f7a)).Circle(64, 64, 58, Sky);
         p.Poly(Sea, P(8, 86), P(120, 86), P(104, 114), P(64, 122), P(24, 114));
-        float len = 56 + i * 11, h = 14 + i * 1.6f, x0 = 64 - len / 2, y = 86;
+        float len = 52 + i * 8.5f, h = 14 + i * 1.6f, x0 = 64 - len / 2 - 4, y = 86;
         p.Poly(Palette.Wood, P(x0, y - h), P(x0 + len + 10, y - h - 4), P(x0 + len - 6, y + 8), P(x0 + 8, y + 8));
         p.Rect(x0 + 2, y - h * 0.55f, len, 4, Palette.Gold);
         int ports = Math.Max(2, s.MaxCannons / 2 + 1);
@@ -32,7 +32,7 @@ public static class Icons
             p.Poly(Palette.Red, P(px, top - 8), P(px - 12, top - 5), P(px, top - 2));
         }
         for (int k = 0; k < 4; k++) p.Rect(16 + k * 26, 104 + (k % 2) * 6, 14, 2.5f, Color.Hex(0xffffff, 0.6f), 1);
-        return p;
+        return p.ClipCircle(64, 64, 62);
     });
 
     /// <summary>Captain i's portrait: face, hat and the details of the figure.</summary>
@@ -68,11 +68,11 @@ public static class Icons
             p.Circle(98, 74, 7, Color.Hex(0xe03030));
             p.Poly(Palette.Gold, P(103, 72), P(110, 76), P(103, 78));
         }
-        return p;
+        return p.ClipCircle(64, 64, 62);
     });
 
     /// <summary>A plain rounded white bar for tinted fills.</summary>
-    public static Sprite WhiteBar => MeshCache.Sprite("bar.white", p => p.Rect(2, 44, 124, 40, Color.White, 14));
+    public static Sprite WhiteBar => MeshCache.Sprite("bar.white", p => p.Rect(0, 8, 128, 112, Color.White, 20));
 
     public static Sprite Ring => MeshCache.Sprite("ring.white", p => p.Circle(64, 64, 63, Color.White).Hole(64, 64, 55));
 

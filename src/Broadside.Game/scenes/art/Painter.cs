@@ -56,6 +56,18 @@ public sealed class Painter
         return this;
     }
 
+    /// <summary>Keeps only what lies inside the circle: round badges.</summary>
+    public Painter ClipCircle(float cx, float cy, float r)
+    {
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                float keep = Math.Clamp(0.5f - (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy)) - r), 0, 1);
+                px[(y * W + x) * 4 + 3] *= keep;
+            }
+        return this;
+    }
+
     public Painter Ellipse(float cx, float cy, float rx, float ry, Color c)
     {
         Fill(p =>
