@@ -75,6 +75,9 @@ public static class StartScenes
         Arenas.Island(rt, IslandKind.Green, 0, new Vector3(14, 0, 18), 6f);
         var boat = rt.CreateObject("SandboxShip");
         boat.AddComponent<SandboxHelm>();
+        // A body and a solid hull, so the island stops the boat instead of letting it sail through.
+        boat.AddComponent<Rigidbody>();
+        boat.AddComponent<SphereCollider>().radius = ShipTuning.SolidRadius;
         var body = rt.CreateObject("Body", boat.transform);
         var model = rt.Instantiate(Hulls.Build(rt, 0), Vector3.Zero, MathUtil.Euler(0, -90, 0), body.transform);
         var om = model.GetComponent<OnModelShip>();

@@ -68,6 +68,40 @@ public class SceneBuildTests
     }
 
     [Fact]
+    public void A_sunk_ship_leaves_a_wreck_that_tilts_and_sinks_before_it_goes()
+    {
+        var (rt, host) = Load("2", autoplay: false);
+        host.Step(2);
+        var gm = rt.Find("GameManager")!.GetComponent<GameManager>()!;
+        var bot = gm.allPlayers.First(s => s.IsAlive() && s != gm.Character)!;
+        var body = bot.GetComponent<Controll>()!.Body!;
+        bot.GetComponent<Controll>()!.DoDamage(9999f);
+        host.Step(60);
+        var fake = rt.Find("fake");
+        Assert.NotNull(fake);
+        Assert.Same(fake!.transform, body.transform.parent);
+        Assert.True(body.transform.localPosition.Y < -0.5f);
+        var e = body.transform.localEulerAngles;
+        Assert.True(e.Z > 10f && e.Z < 60f);
+        host.StepSeconds(3f);
+        Assert.False(body.IsAlive());
+        AssertClean(rt);
+    }
+
+    [Fact]
+    public void The_players_stripe_is_gold_and_each_bot_wears_a_colour_of_its_own()
+    {
+        var (rt, host) = Load("1", autoplay: false);
+        host.Step(2);
+        var gm = rt.Find("GameManager")!.GetComponent<GameManager>()!;
+        Color Stripe(GameObject ship) => ship.GetComponent<Controll>()!.Model!.transform.Find("Stripe")!.gameObject.GetComponent<MeshRenderer>()!.color;
+        Assert.Equal(Palette.Gold, Stripe(gm.Character!));
+        var bots = gm.allPlayers.Where(s => s.IsAlive() && s != gm.Character).Select(s => Stripe(s!)).ToList();
+        Assert.DoesNotContain(Palette.Gold, bots);
+        Assert.True(bots.Distinct().Count() > 2);
+    }
+
+    [Fact]
     public void The_zone_shrinks_to_its_end_within_two_to_four_minutes_in_every_arena()
     {
         foreach (var a in Arenas.All)
@@ -123,6 +157,22 @@ public class SceneBuildTests
         var fwd = boat.transform.forward;
         Assert.True(Vector3.Dot(Vector3.Normalize(moved), fwd) > 0.9f);
         Assert.Equal("等级 0", rt.Find("textLevel")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void The_sandbox_island_stops_the_boat()
+    {
+        var (rt, host) = Load("sandbox", autoplay: false);
+        var boat = rt.Find("SandboxShip")!;
+        var island = rt.Find("Island (0)")!;
+        var to = island.transform.position - boat.transform.position;
+        rt.Input.PointerHeld = true;
+        rt.Input.Horizontal = to.X; rt.Input.Vertical = to.Z;
+        host.StepSeconds(20f);
+        float gap = Vector3.Distance(boat.transform.position with { Y = 0 }, island.transform.position with { Y = 0 });
+        // Held against the shore: neither inside the island nor sailed on past it.
+        float shore = island.GetComponent<SphereCollider>()!.radius;
+        Assert.InRange(gap, shore, shore + ShipTuning.SolidRadius + 1f);
     }
 }
 

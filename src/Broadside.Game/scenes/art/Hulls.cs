@@ -108,12 +108,12 @@ public static class Hulls
         b.At(new Vector3(0.12f, mh * 0.78f, 0)).Sail(w * 0.78f, mh * 0.28f, 0.28f, c);
         b.At(new Vector3(0.08f, mh * 0.61f, 0)).Box(new Vector3(0.07f, 0.07f, w * 1.05f), Palette.Mast);
         b.At(new Vector3(0.08f, mh * 0.93f, 0)).Box(new Vector3(0.06f, 0.06f, w * 0.85f), Palette.Mast);
+        // The pennant at the masthead rides with the sails: one draw less per mast.
+        b.At(new Vector3(0, mh * 0.98f, 0)).Quad(new Vector3(0, 0, 0), new Vector3(0, 0.35f, 0), new Vector3(-0.7f, 0.3f, 0), new Vector3(-0.7f, 0.05f, 0), Palette.Red);
+        b.Quad(new Vector3(-0.7f, 0.05f, 0), new Vector3(-0.7f, 0.3f, 0), new Vector3(0, 0.35f, 0), new Vector3(0, 0, 0), Palette.Red);
         if (m == 0 && s.Masts == 1)
             b.At(new Vector3(-0.6f, mh * 0.45f, 0), new Vector3(0, 90, 0)).Sail(1.0f, mh * 0.6f, 0.2f, c); // a gaff sail on the sloop
     });
-
-    public static Mesh Flag => MeshCache.Get("flag", b =>
-        b.Quad(new Vector3(0, 0, 0), new Vector3(0, 0.35f, 0), new Vector3(-0.6f, 0.3f, 0), new Vector3(-0.6f, 0.05f, 0), Color.White));
 
     /// <summary>Builds hull model i as a template, with mounts and shop data.</summary>
     public static GameObject Build(Runtime rt, int i)
@@ -133,9 +133,6 @@ public static class Hulls
             var sail = rt.CreateObject(sailNames[m], root.transform);
             sail.transform.localPosition = new Vector3(masts[m].x, deck, 0);
             sail.AddComponent<MeshRenderer>().mesh = SailMesh(i, m);
-            var flag = rt.CreateObject("Flag", sail.transform);
-            flag.transform.localPosition = new Vector3(0, masts[m].h * 0.98f, 0);
-            flag.AddComponent<MeshRenderer>().mesh = Flag;
         }
         var ship = root.AddComponent<OnModelShip>();
         ship.maxCannons = s.MaxCannons;
