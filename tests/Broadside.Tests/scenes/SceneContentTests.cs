@@ -168,11 +168,14 @@ public class SceneBuildTests
         var to = island.transform.position - boat.transform.position;
         rt.Input.PointerHeld = true;
         rt.Input.Horizontal = to.X; rt.Input.Vertical = to.Z;
-        host.StepSeconds(20f);
-        float gap = Vector3.Distance(boat.transform.position with { Y = 0 }, island.transform.position with { Y = 0 });
-        // Held against the shore: neither inside the island nor sailed on past it.
-        float shore = island.GetComponent<SphereCollider>()!.radius;
-        Assert.InRange(gap, shore, shore + ShipTuning.SolidRadius + 1f);
+        // Aimed at the centre, the boat is pushed round the shore and never gets inside it.
+        float shore = island.GetComponent<SphereCollider>()!.radius, closest = float.MaxValue;
+        for (int i = 0; i < 20 * 60; i++)
+        {
+            host.Step();
+            closest = MathF.Min(closest, Vector3.Distance(boat.transform.position with { Y = 0 }, island.transform.position with { Y = 0 }));
+        }
+        Assert.InRange(closest, shore, shore + ShipTuning.SolidRadius + 1f);
     }
 }
 
