@@ -8,7 +8,8 @@ public static class Palette
 {
     public static readonly Color Wood = Color.Hex(0x7c4b2a);
     public static readonly Color WoodDark = Color.Hex(0x5e3b22);
-    public static readonly Color Deck = Color.Hex(0xad7d4c);
+    public static readonly Color Deck = Color.Hex(0x9c6c40);
+    public static readonly Color Plank = Color.Hex(0x7a4f2c);
     public static readonly Color Mast = Color.Hex(0x6b4428);
     public static readonly Color Sail = Color.Hex(0xf4efe2);
     public static readonly Color Gold = Color.Hex(0xf2c230);

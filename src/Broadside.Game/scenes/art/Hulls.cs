@@ -71,7 +71,11 @@ public static class Hulls
         foreach (var (mx, mh) in Masts(s))
             b.At(new Vector3(mx, deck, 0)).Cylinder(0.08f, 0.05f, mh, 5, Palette.Mast, false);
         b.At(new Vector3(s.Length * 0.42f, deck * 0.9f, 0), new Vector3(0, 0, -68)).Cylinder(0.05f, 0.03f, s.Length * 0.22f, 4, Palette.Mast, false);
-        // Rails, so the deck reads as a deck from above.
+        // Plank seams and a hatch, so the deck reads as a deck from above.
+        for (int k = -2; k <= 2; k++)
+            b.At(new Vector3(-s.Length * 0.05f, deck + 0.005f, k * s.Beam * 0.17f)).Box(new Vector3(s.Length * 0.7f, 0.01f, 0.035f), Palette.Plank);
+        b.At(new Vector3(s.Length * 0.08f, deck + 0.04f, 0)).Box(new Vector3(s.Length * 0.1f, 0.08f, s.Beam * 0.3f), Palette.WoodDark);
+        // Rails
         b.At(new Vector3(0, deck + 0.06f, s.Beam / 2 - 0.05f)).Box(new Vector3(s.Length * 0.62f, 0.12f, 0.06f), Palette.WoodDark);
         b.At(new Vector3(0, deck + 0.06f, -s.Beam / 2 + 0.05f)).Box(new Vector3(s.Length * 0.62f, 0.12f, 0.06f), Palette.WoodDark);
     });
