@@ -62,11 +62,14 @@ public static class Arenas
 
         var pivots = rt.CreateObject("_PivotEnemy");
         pivots.transform.localScale = new Vector3(a.StartRadial, 1, a.StartRadial);
-        // Waypoints in zone units, so they close in with the zone.
-        for (int i = 0; i < 12; i++)
+        // Waypoints in zone units, so they close in with the zone; none on an island at the start.
+        for (int i = 0, made = 0; i < 24 && made < 12; i++)
         {
             float ang = MathF.Tau * (i + 0.5f * Islands.Hash(7, i)) / 12f;
             float r = i % 3 == 0 ? 0.12f : 0.25f + 0.4f * Islands.Hash(8, i);
+            var at = new Vector3(MathF.Sin(ang) * r, 0, MathF.Cos(ang) * r) * a.StartRadial;
+            if (isles.Any(o => Vector3.Distance(o.pos, at) < o.radius + 4f)) continue;
+            made++;
             var p = rt.CreateObject("Pivot", pivots.transform);
             p.tag = "Pivot";
             p.layer = ShipTemplate.IgnoredLayer;

@@ -56,7 +56,11 @@ public class SceneBuildTests
         int spawned = gm.numerPlayers;
         Assert.InRange(spawned, 8, 12);
         Assert.Empty(rt.FindGameObjectsWithTag("Respawn"));
-        Assert.True(rt.FindGameObjectsWithTag("Pivot").Length > 0);
+        var pivots = rt.FindGameObjectsWithTag("Pivot");
+        Assert.InRange(pivots.Length, 8, 12);
+        // No waypoint lies on an island, or bots would sail for the shore.
+        var isles = rt.Objects.Where(o => o.name.StartsWith("Island", StringComparison.Ordinal) && o.GetComponent<SphereCollider>() != null).ToList();
+        Assert.All(pivots, p => Assert.All(isles, i => Assert.True(Vector3.Distance(p.transform.position, i.transform.position) > i.GetComponent<SphereCollider>()!.radius + 2f)));
         Assert.True(rt.Find("GameManager")!.GetComponent<GameManager>()!.Character.IsAlive());
         // Forty seconds of autopilot against bots: shots are fired and someone takes damage.
         host.StepSeconds(40f);
