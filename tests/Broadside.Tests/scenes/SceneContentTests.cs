@@ -295,6 +295,32 @@ public class ShipTemplateTests
         Assert.True(hero.Capitan!.transform.children.Count == 1);
     }
 
+    [Theory]
+    [InlineData(0, 0f, true)]     // amidships, any hull
+    [InlineData(5, 3.4f, true)]   // near the bow of the longest hull
+    [InlineData(5, -3.4f, true)]  // near its stern
+    [InlineData(0, 3.4f, false)]  // beyond the bow of the smallest
+    public void Shots_hit_a_ship_along_its_whole_hull(int hull, float along, bool hits)
+    {
+        var rt = new Runtime(2);
+        SceneCatalog.RegisterAll(rt);
+        rt.Prefs.SetInt("CurShips", hull);
+        rt.LoadSceneNow("1");
+        var host = new GameHost(rt);
+        host.Step(2);
+        var gm = rt.Find("GameManager")!.GetComponent<GameManager>()!;
+        var hero = gm.Character!;
+        var ctrl = hero.GetComponent<Controll>()!;
+        float hp = ctrl.curHp;
+        var p = hero.transform.position + hero.transform.forward * along + new Vector3(0, 1f, 0);
+        var ball = rt.Instantiate(rt.Find("GameManager")!.GetComponent<GameManager>()!.ShipController!
+            .transform.Find("Cannons")!.Find("1")!.gameObject.GetComponent<OnCannon>()!.bullet!, p, Quaternion.Identity);
+        ball.name = "someone else";
+        ball.GetComponent<Bullet>()!.Damage = 7f;
+        host.Step(2);
+        Assert.Equal(hits, ctrl.curHp < hp);
+    }
+
     [Fact]
     public void Every_captain_has_an_icon_and_prices_start_free_and_rise()
     {

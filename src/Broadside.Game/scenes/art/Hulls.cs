@@ -147,6 +147,19 @@ public static class Hulls
         var tint = root.AddComponent<HullTint>();
         tint.stripe = stripe;
 
+        // Long hulls get hit spheres fore and aft, so shots at the bow or the stern land too. They sit
+        // on the ignored layer: the ship's own obstacle rays must not see its own hull.
+        if (s.Length > 4.5f)
+            foreach (var side in new[] { 1f, -1f })
+            {
+                var h = rt.CreateObject(side > 0 ? "HitFore" : "HitAft", root.transform);
+                h.layer = ShipTemplate.IgnoredLayer;
+                h.transform.localPosition = new Vector3(side * s.Length * 0.3f, 0.5f, 0);
+                var sc = h.AddComponent<SphereCollider>();
+                sc.isTrigger = true;
+                sc.radius = s.Beam * 0.62f;
+            }
+
         var pos = rt.CreateObject("CannonsPos", root.transform);
         ship.CannonsPos = pos;
         Transform Mount(string name, Vector3 p)
