@@ -85,6 +85,8 @@ public class SceneBuildTests
         Assert.NotNull(fake);
         Assert.Same(fake!.transform, body.transform.parent);
         Assert.True(body.transform.localPosition.Y < -0.5f);
+        var model = body.GetComponentInChildren<OnModelShip>()!.transform;
+        Assert.Null(model.Find("Wake")); // the wake left with the ship, not with the wreck
         var e = body.transform.localEulerAngles;
         Assert.True(e.Z > 10f && e.Z < 60f);
         host.StepSeconds(3f);
