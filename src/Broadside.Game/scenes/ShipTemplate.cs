@@ -54,9 +54,9 @@ public static class ShipTemplate
         var ball = Projectile(rt, "Ball", Props.Ball, false, 0, 0, ShipTuning.ShotRadius);
         var chain = Projectile(rt, "ChainShot", Props.ChainShot, false, 0, ShipTuning.ChainSlowTime, ShipTuning.ShotRadius);
         var mine = Projectile(rt, "Mine", Props.Mine, true, ShipTuning.MineLife, 0, ShipTuning.MineRadius);
-        var hulls = new GameObject[Art.Hulls.Specs.Length];
+        var hulls = new GameObject[Art.Hulls.Designs.Length];
         for (int i = 0; i < hulls.Length; i++) hulls[i] = Art.Hulls.Build(rt, i);
-        var caps = new GameObject[Art.Captains.Specs.Length];
+        var caps = new GameObject[Art.Captains.Designs.Length];
         for (int i = 0; i < caps.Length; i++) caps[i] = Art.Captains.Build(rt, i);
         return new BattleTemplates
         {

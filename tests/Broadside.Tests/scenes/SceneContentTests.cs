@@ -252,7 +252,7 @@ public class ShipTemplateTests
         var rt = new Runtime(1);
         int lastPrice = -1, lastCannons = 0;
         float lastLength = 0;
-        for (int i = 0; i < Hulls.Specs.Length; i++)
+        for (int i = 0; i < Hulls.Designs.Length; i++)
         {
             var model = Hulls.Build(rt, i);
             var m = model.GetComponent<OnModelShip>()!;
@@ -268,9 +268,9 @@ public class ShipTemplateTests
             Assert.All(new[] { m.mineCannon, m.mineCannon2, m.mineCannon3, m.mineCannon4, m.mineCannon5 }.Take(m.maxBackMine), Assert.NotNull);
             Assert.True(model.GetComponent<MeshRenderer>()?.mesh != null);
             Assert.NotNull(model.transform.Find("Sail"));
-            Assert.True(m.Price > lastPrice && m.maxCannons >= lastCannons && Hulls.Specs[i].Length > lastLength);
-            Assert.InRange(Hulls.Specs[i].Length, 3f, 8f);
-            (lastPrice, lastCannons, lastLength) = (m.Price, m.maxCannons, Hulls.Specs[i].Length);
+            Assert.True(m.Price > lastPrice && m.maxCannons >= lastCannons && Hulls.Designs[i].Length > lastLength);
+            Assert.InRange(Hulls.Designs[i].Length, 3f, 8f);
+            (lastPrice, lastCannons, lastLength) = (m.Price, m.maxCannons, Hulls.Designs[i].Length);
             // Chain-shot mounts lie forward of amidships, mine mounts aft (the model's +x is the bow).
             Assert.True(m.cnippelCannon!.localPosition.X > 0 && m.mineCannon!.localPosition.X < 0);
         }
@@ -328,7 +328,7 @@ public class ShipTemplateTests
     {
         var rt = new Runtime(1);
         var prices = new List<int>();
-        for (int i = 0; i < Captains.Specs.Length; i++)
+        for (int i = 0; i < Captains.Designs.Length; i++)
         {
             var c = Captains.Build(rt, i).GetComponent<CharacterIcon>()!;
             Assert.NotNull(c.Icon);
@@ -348,8 +348,8 @@ public class MeshTests
     {
         var rt = new Runtime(1);
         foreach (var a in Arenas.All) { rt.Scenes.Register(a.Scene, r => Arenas.Build(r, a)); }
-        for (int i = 0; i < Hulls.Specs.Length; i++) { yield return Hulls.HullMesh(i); yield return Hulls.StripeMesh(i); }
-        for (int i = 0; i < Captains.Specs.Length; i++) yield return Captains.FigureMesh(i);
+        for (int i = 0; i < Hulls.Designs.Length; i++) { yield return Hulls.HullMesh(i); yield return Hulls.StripeMesh(i); }
+        for (int i = 0; i < Captains.Designs.Length; i++) yield return Captains.FigureMesh(i);
         foreach (var k in Enum.GetValues<IslandKind>())
             for (int v = 0; v < Islands.Variants; v++) yield return Islands.Get(k, v);
         yield return Props.Cannon; yield return Props.Ball; yield return Props.ChainShot; yield return Props.Mine;

@@ -7,14 +7,14 @@ namespace Broadside.Scenes.Art;
 public enum Hat { Bandana, Cap, Tricorn, Bicorne, Beanie, Plumed, TopHat, Crown }
 
 /// <summary>One captain figure: coat, hat and the details that make him recognisable.</summary>
-public sealed record CaptainSpec(string Name, Color Coat, Hat Hat, Color HatColor, Color? Beard, bool Parrot,
+public sealed record CaptainDesign(string Name, Color Coat, Hat Hat, Color HatColor, Color? Beard, bool Parrot,
     bool EyePatch, bool Epaulettes, int Price, Color SkinTone);
 
 /// <summary>The eleven captain figures, about 1.1 units tall, facing +z (the ship's bow).</summary>
 public static class Captains
 {
     static readonly Color Black = Color.Hex(0x1d1d22);
-    public static readonly CaptainSpec[] Specs =
+    public static readonly CaptainDesign[] Designs =
     {
         new("deckhand", Color.Hex(0x3b78d8), Hat.Bandana, Color.Hex(0xe0322f), null, false, false, false, 0, Palette.Skin),
         new("bosun", Color.Hex(0x3c8d4a), Hat.Cap, Color.Hex(0x2a3b5c), Color.Hex(0x8a5a2b), false, false, false, 300, Palette.Skin),
@@ -31,7 +31,7 @@ public static class Captains
 
     public static Mesh FigureMesh(int i) => MeshCache.Get("captain." + i, b =>
     {
-        var s = Specs[i];
+        var s = Designs[i];
         var dark = Color.Hex(0x2a2320);
         // Legs, coat, arms, head.
         b.At(new Vector3(-0.09f, 0.15f, 0)).Box(new Vector3(0.13f, 0.3f, 0.15f), dark);
@@ -114,7 +114,7 @@ public static class Captains
     /// <summary>Builds captain figure i as a template with its shop data.</summary>
     public static GameObject Build(Runtime rt, int i)
     {
-        var s = Specs[i];
+        var s = Designs[i];
         var root = rt.CreateTemplate("Capitan_" + s.Name.Replace(' ', '_'));
         var figure = rt.CreateObject("Figure", root.transform);
         // A touch larger than life, so the captain reads from the follow camera.

@@ -6,7 +6,7 @@ using Broadside.SceneUtils;
 namespace Broadside.Scenes.Art;
 
 /// <summary>One hull: its size, rig, mounts and shop data.</summary>
-public sealed record HullSpec(string Name, float Length, float Beam, float Freeboard, int Masts, int MaxCannons,
+public sealed record HullDesign(string Name, float Length, float Beam, float Freeboard, int Masts, int MaxCannons,
     int MaxCnippel, int MaxBackMine, int Price, Color SailColor, bool Castle);
 
 /// <summary>
@@ -15,7 +15,7 @@ public sealed record HullSpec(string Name, float Length, float Beam, float Freeb
 /// </summary>
 public static class Hulls
 {
-    public static readonly HullSpec[] Specs =
+    public static readonly HullDesign[] Designs =
     {
         new("sloop", 3.4f, 1.35f, 0.55f, 1, 2, 1, 1, 0, Palette.Sail, false),
         new("brig", 4.2f, 1.5f, 0.6f, 2, 4, 2, 2, 800, Palette.Sail, false),
@@ -39,12 +39,12 @@ public static class Hulls
 
     private static Vector2[] Scale(Vector2[] p, float sx, float sz) => p.Select(v => new Vector2(v.X * sx, v.Y * sz)).ToArray();
 
-    public static float DeckHeight(HullSpec s) => s.Freeboard;
+    public static float DeckHeight(HullDesign s) => s.Freeboard;
 
     /// <summary>Hull, deck, masts and gun ports in one mesh.</summary>
     public static Mesh HullMesh(int i) => MeshCache.Get("hull." + i, b =>
     {
-        var s = Specs[i];
+        var s = Designs[i];
         var top = Outline(s.Length, s.Beam);
         var keel = Scale(Outline(s.Length * 0.86f, s.Beam * 0.5f), 1, 1);
         float deck = DeckHeight(s);
@@ -83,7 +83,7 @@ public static class Hulls
     /// <summary>The stripe band alone, white, tinted per ship by its renderer's colour.</summary>
     public static Mesh StripeMesh(int i) => MeshCache.Get("stripe." + i, b =>
     {
-        var s = Specs[i];
+        var s = Designs[i];
         var top = Scale(Outline(s.Length, s.Beam), 1.012f, 1.03f);
         b.Loft(top, DeckHeight(s) * 0.45f, top, DeckHeight(s) * 0.62f, Color.White);
     });
@@ -91,7 +91,7 @@ public static class Hulls
     /// <summary>Foam trailing from the stern (model -x), flat on the water.</summary>
     public static Mesh WakeMesh(int i) => MeshCache.Get("wake." + i, b =>
     {
-        var s = Specs[i];
+        var s = Designs[i];
         var foam = Color.Hex(0xffffff, 0.26f);
         float x0 = -s.Length / 2, len = s.Length * 0.7f, w = s.Beam / 2;
         foreach (var side in new[] { 1f, -1f })
@@ -107,7 +107,7 @@ public static class Hulls
     });
 
     /// <summary>Mast positions along x and their heights.</summary>
-    internal static (float x, float h)[] Masts(HullSpec s)
+    internal static (float x, float h)[] Masts(HullDesign s)
     {
         float mh = 1.6f + s.Length * 0.42f;
         return s.Masts switch
@@ -121,7 +121,7 @@ public static class Hulls
     /// <summary>The sails of mast m, drawn about the mast foot (x 0, deck height 0).</summary>
     public static Mesh SailMesh(int i, int m) => MeshCache.Get("sail." + i + "." + m, b =>
     {
-        var s = Specs[i];
+        var s = Designs[i];
         var (_, mh) = Masts(s)[m];
         float w = s.Beam * 1.45f;
         var c = s.SailColor;
@@ -140,7 +140,7 @@ public static class Hulls
     /// <summary>Builds hull model i as a template, with mounts and shop data.</summary>
     public static GameObject Build(Runtime rt, int i)
     {
-        var s = Specs[i];
+        var s = Designs[i];
         var root = rt.CreateTemplate("Ship_" + s.Name.Replace(' ', '_'));
         root.AddComponent<MeshRenderer>().mesh = HullMesh(i);
         var stripe = rt.CreateObject("Stripe", root.transform);

@@ -13,7 +13,7 @@ public static class Icons
     /// <summary>Hull i seen from the side on a round badge; bigger hulls fill more of it.</summary>
     public static Sprite Hull(int i) => MeshCache.Sprite("icon.hull." + i, p =>
     {
-        var s = Hulls.Specs[i];
+        var s = Hulls.Designs[i];
         p.Circle(64, 64, 62, Color.Hex(0x1b4f7a)).Circle(64, 64, 58, Sky);
         p.Poly(Sea, P(8, 86), P(120, 86), P(104, 114), P(64, 122), P(24, 114));
         float len = 52 + i * 8.5f, h = 14 + i * 1.6f, x0 = 64 - len / 2 - 4, y = 86;
@@ -38,7 +38,7 @@ public static class Icons
     /// <summary>Captain i's portrait: face, hat and the details of the figure.</summary>
     public static Sprite Captain(int i) => MeshCache.Sprite("icon.captain." + i, p =>
     {
-        var s = Captains.Specs[i];
+        var s = Captains.Designs[i];
         var black = Color.Hex(0x1d1d22);
         p.Circle(64, 64, 62, Color.Hex(0x3a2a1c)).Circle(64, 64, 58, Color.Hex(0xf3e3c3));
         p.Poly(s.Coat, P(22, 128), P(30, 96), P(64, 88), P(98, 96), P(106, 128));
