@@ -1,5 +1,7 @@
 // Runtime frame benchmark. Full run: dotnet run -c Release --project bench/Broadside.Bench
 // Figures in a minute:                 dotnet run -c Release --project bench/Broadside.Bench -- --quick
+// Arena match figures:                 dotnet run -c Release --project bench/Broadside.Bench -- --quick arena
+// Arena match under the harness:       dotnet run -c Release --project bench/Broadside.Bench -- --filter '*ArenaFrame*'
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
@@ -8,7 +10,10 @@ using Broadside.Platform;
 
 if (args.Contains("--quick"))
 {
-    Quick.Run();
+    int soak = Array.IndexOf(args, "soak");
+    if (soak >= 0) ArenaQuick.Soak(args[(soak + 1)..]);
+    else if (args.Contains("arena")) ArenaQuick.Run();
+    else Quick.Run();
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(RuntimeFrame).Assembly).Run(args);

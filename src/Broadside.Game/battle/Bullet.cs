@@ -14,6 +14,8 @@ public sealed class Bullet : Behaviour
     public float slowEffectTime;
     public float Damage;
     internal bool off;
+    /// <summary>The match manager, handed over by the cannon so a sinking shot need not search the scene for it.</summary>
+    [NonCopied] internal GameManager? manager;
 
     /// <summary>Below this height a projectile has sunk.</summary>
     internal const float WaterLine = -0.2f;
@@ -36,7 +38,7 @@ public sealed class Bullet : Behaviour
         }
         if (off) return;
         off = true;
-        var manager = Find("GameManager")?.GetComponent<GameManager>();
+        if (!manager.Live() || !manager.gameObject.activeInHierarchy) manager = Find("GameManager")?.GetComponent<GameManager>();
         Controll.SpawnEffect(Runtime, manager, 0, new Vector3(p.X, 0f, p.Z));
         Destroy(gameObject);
     }

@@ -21,7 +21,8 @@ public sealed class Cannons : Behaviour
     /// <summary>Starts a volley on every cannon, in child order.</summary>
     public void Fire()
     {
-        foreach (var child in transform.children.ToArray())
+        // Starting a volley only sets timers, so the child list cannot change under the loop.
+        foreach (var child in transform.children)
             child.gameObject.GetComponent<OnCannon>()?.Fire();
     }
 }
@@ -151,6 +152,7 @@ public sealed class OnCannon : Behaviour
         var ball = shot.GetComponent<Bullet>();
         if (ball != null)
         {
+            ball.manager = gm.Live() ? gm : ctl.Manager;
             ball.Damage = Cnippel ? ctl.damage * 0.4f : ctl.damage;
             if (BackMine) ball.Damage = ctl.damage * 1.5f;
             ball.speed = Cnippel ? ctl.bulletSpeed * 1.5f : ctl.bulletSpeed;

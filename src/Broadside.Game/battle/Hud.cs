@@ -98,7 +98,7 @@ public sealed class InfoBar : Behaviour
                 coef = 1f / float.MaxValue;
             }
         }
-        string shown = float.IsFinite(curHp) ? MathF.Truncate(curHp).ToString("0", CultureInfo.InvariantCulture) : "0";
+        string shown = float.IsFinite(curHp) ? HpText(MathF.Truncate(curHp)) : "0";
         SetTextMesh(t_hp1, shown);
         SetTextMesh(t_hp2, shown);
         float f = coef * curHp;
@@ -113,6 +113,20 @@ public sealed class InfoBar : Behaviour
         var sprite = hpSprite.GetComponent<SpriteRenderer>();
         if (sprite != null) sprite.color = colour;
         else if (hpSprite.GetComponent<MeshRenderer>() is { } mesh) mesh.color = colour;
+    }
+
+    // Hit points change every second a ship spends outside the zone: the usual texts are made once, not per change.
+    private static readonly string?[] HpTexts = new string?[1024];
+
+    private static string HpText(float whole)
+    {
+        // Negative zero keeps its own text ("-0"), as the formatter writes it.
+        if (whole >= 0f && whole < HpTexts.Length && !float.IsNegative(whole))
+        {
+            int i = (int)whole;
+            return HpTexts[i] ??= whole.ToString("0", CultureInfo.InvariantCulture);
+        }
+        return whole.ToString("0", CultureInfo.InvariantCulture);
     }
 
     public void setNick(string str)

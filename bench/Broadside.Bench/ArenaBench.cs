@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Broadside.Battle;
+using Broadside.Platform;
+using Broadside.Scenes;
+
+namespace Broadside.Bench;
+
+/// <summary>A real arena match, started the way the program starts one, flown by the autopilot.</summary>
+public static class ArenaMatch
+{
+    public const string Scene = "1";
+
+    /// <param name="ships">Spawn points of the ice arena; one ship starts on each.</param>
+    /// <param name="spread">Scales the zone (and with it spawn ring, islands and waypoints): 2 gives four times the sea.</param>
+    public static Runtime Create(int ships, int seed = 1, float spread = 1f)
+    {
+        var rt = new Runtime(seed) { Autoplay = true };
+        SceneCatalog.RegisterAll(rt);
+        // The same arena with as many spawn points as ships; the islands keep clear of them as usual.
+        var ice = Arenas.Ice;
+        var tuning = ice with { Spawns = ships, StartRadial = ice.StartRadial * spread, MinRadial = ice.MinRadial * spread };
+        rt.Scenes.Register(Scene, r => Arenas.Build(r, tuning));
+        rt.StartSceneOverride = Scene;
+        rt.LoadSceneNow(Runtime.StartScene);
+        if (rt.SceneName != Scene) throw new InvalidOperationException($"start-up ended in '{rt.SceneName}', not the arena");
+        return rt;
+    }
+
+    public static void Run(Runtime rt, int frames)
+    {
+        for (int i = 0; i < frames; i++) rt.Tick(GameHost.DefaultFrame);
+    }
+
+    public static int Count<T>(Runtime rt) where T : Component
+    {
+        int n = 0;
+        foreach (var go in rt.Objects) if (!go.IsTemplate && go.activeInHierarchy && go.GetComponent<T>() != null) n++;
+        return n;
+    }
+
+    /// <summary>No more volleys and no more barrels: what is left is the cost of sailing, steering and looking.</summary>
+    public static void Silence(Runtime rt)
+    {
+        foreach (var go in rt.Objects)
+        {
+            if (go.GetComponent<Controll>() is { } c) c.attackDelay = float.MaxValue;
+            if (go.GetComponent<BoxRespawn>() is { } b) b.enabled = false;
+            if (go.GetComponent<HpRespawn>() is { } h) h.enabled = false;
+        }
+    }
+
+    /// <summary>The ball template the ships' broadside cannons fire.</summary>
+    public static GameObject BallTemplate(Runtime rt)
+    {
+        var gm = rt.Find("GameManager")?.GetComponent<Match.GameManager>() ?? throw new InvalidOperationException("no match manager");
+        var cannons = gm.ShipController!.transform.Find("Cannons") ?? throw new InvalidOperationException("no cannon group");
+        for (int i = 0; i < cannons.childCount; i++)
+            if (cannons.GetChild(i).gameObject.GetComponent<OnCannon>() is { Cnippel: false, BackMine: false, bullet: { } b }) return b;
+        throw new InvalidOperationException("no broadside cannon");
+    }
+
+    /// <summary>
+    /// Shots in flight far from every ship and island, slow and level so none sinks during the run:
+    /// a grid 3 units apart, so the density stays the same whatever the count.
+    /// </summary>
+    public static void SpawnShots(Runtime rt, int count)
+    {
+        var ball = BallTemplate(rt);
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3(300f + 3f * (i % side), 1.7f, 300f + 3f * (i / side));
+            var shot = rt.Instantiate(ball, p, MathUtil.Euler(0f, 90f * (i % 4), 0f));
+            var b = shot.GetComponent<Bullet>()!;
+            b.speed = 0.05f;      // half a unit a second
+            b.bulletGravity = 0f; // level flight: it never reaches the water
+            b.Damage = 1f;
+        }
+    }
+}
+
+/// <summary>Wall time, managed bytes, frames that allocated at all, and objects created over a stretch of frames.</summary>
+public readonly record struct FrameFigures(int Frames, double Ms, long Bytes, int AllocatingFrames, long Created)
+{
+    public double MsPerFrame => Ms / Frames;
+    public double BytesPerFrame => (double)Bytes / Frames;
+    public double GameSecondsPerWallSecond => Frames * GameHost.DefaultFrame / (Ms / 1000.0);
+
+    public static FrameFigures Measure(Runtime rt, int frames)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int id0 = Probe(rt);
+        int allocating = 0;
+        var sw = new Stopwatch();
+        long b0 = GC.GetAllocatedBytesForCurrentThread(), last = b0;
+        sw.Start();
+        for (int i = 0; i < frames; i++)
+        {
+            rt.Tick(GameHost.DefaultFrame);
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != last) allocating++;
+            last = now;
+        }
+        sw.Stop();
+        int id1 = Probe(rt);
+        return new FrameFigures(frames, sw.Elapsed.TotalMilliseconds, last - b0, allocating, id1 - id0 - 1);
+    }
+
+    // Object ids count up, so two probes bracket how many objects the frames created.
+    private static int Probe(Runtime rt)
+    {
+        var go = rt.CreateObject("probe");
+        int id = go.Id;
+        rt.DestroyImmediate(go);
+        return id;
+    }
+}
+
+/// <summary>The arena figures in about a minute.</summary>
+public static class ArenaQuick
+{
+    const int Warmup = 600, Frames = 3000;
+
+    public static void Run()
+    {
+        // A first pass unreported: the code must reach its optimised tier before anything is timed.
+        var stdout = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try { Suite(); }
+        finally { Console.SetOut(stdout); }
+        Suite();
+    }
+
+    private static void Suite()
+    {
+        // 1. A whole 12-ship match as played: volleys, hits, barrels, sinkings.
+        var rt = ArenaMatch.Create(12);
+        ArenaMatch.Run(rt, Warmup);
+        var battle = FrameFigures.Measure(rt, Frames);
+        Console.WriteLine("arena 1, 12 ships, autopilot, as played:");
+        Print(battle, rt);
+
+        // Bytes a single broadside shot costs (the ball and its muzzle flash), fired from the player's cannons.
+        Console.WriteLine($"  one shot (ball and muzzle flash): {BytesPerShot(12):F0} bytes");
+
+        // 2. The quiet phase of the same match: no volleys, no barrels; nothing is created.
+        rt = ArenaMatch.Create(12);
+        ArenaMatch.Run(rt, Warmup);
+        ArenaMatch.Silence(rt);
+        ArenaMatch.Run(rt, 120);
+        var quiet12 = FrameFigures.Measure(rt, Frames);
+        Console.WriteLine("arena 1, 12 ships, quiet (no volleys, no barrels):");
+        Print(quiet12, rt);
+
+        // 3. Ships: 12 against 48, both as played and quiet.
+        var r48 = ArenaMatch.Create(48);
+        ArenaMatch.Run(r48, Warmup);
+        var battle48 = FrameFigures.Measure(r48, Frames);
+        Console.WriteLine("arena 1, 48 ships, as played:");
+        Print(battle48, r48);
+        r48 = ArenaMatch.Create(48);
+        ArenaMatch.Run(r48, Warmup);
+        ArenaMatch.Silence(r48);
+        ArenaMatch.Run(r48, 120);
+        var quiet48 = FrameFigures.Measure(r48, Frames);
+        Console.WriteLine("arena 1, 48 ships, quiet:");
+        Print(quiet48, r48);
+        // Four times the ships on four times the sea: the density of the 12-ship match.
+        var wide48 = ArenaMatch.Create(48, spread: 2f);
+        ArenaMatch.Run(wide48, Warmup);
+        ArenaMatch.Silence(wide48);
+        ArenaMatch.Run(wide48, 120);
+        var quietWide48 = FrameFigures.Measure(wide48, Frames);
+        Console.WriteLine("arena 1 at twice the radius, 48 ships, quiet:");
+        Print(quietWide48, wide48);
+
+        // 4. Shots in flight: 100 against 1,000 on top of the quiet 12-ship match.
+        var shots = new Dictionary<int, FrameFigures>();
+        foreach (int n in new[] { 100, 1000 })
+        {
+            var rs = ArenaMatch.Create(12);
+            ArenaMatch.Run(rs, Warmup);
+            ArenaMatch.Silence(rs);
+            ArenaMatch.SpawnShots(rs, n);
+            ArenaMatch.Run(rs, 120);
+            shots[n] = FrameFigures.Measure(rs, Frames);
+            Console.WriteLine($"arena 1, 12 ships quiet, {n} shots in flight:");
+            Print(shots[n], rs);
+            int left = ArenaMatch.Count<Bullet>(rs);
+            if (left < n) Console.WriteLine($"  warning: only {left} of the {n} shots still fly");
+        }
+
+        Console.WriteLine("scaling (frame cost ratios):");
+        Console.WriteLine($"  48 / 12 ships, as played: {battle48.MsPerFrame / battle.MsPerFrame:F2}");
+        Console.WriteLine($"  48 / 12 ships, quiet:     {quiet48.MsPerFrame / quiet12.MsPerFrame:F2}");
+        Console.WriteLine($"  48 / 12 ships, quiet, same density: {quietWide48.MsPerFrame / quiet12.MsPerFrame:F2}");
+        Console.WriteLine($"  1000 / 100 shots (whole frame): {shots[1000].MsPerFrame / shots[100].MsPerFrame:F2}");
+        double per100 = (shots[100].MsPerFrame - quiet12.MsPerFrame) / 100, per1000 = (shots[1000].MsPerFrame - quiet12.MsPerFrame) / 1000;
+        Console.WriteLine($"  cost per shot: {per100 * 1000:F2} us at 100, {per1000 * 1000:F2} us at 1000 (ratio {per1000 / per100:F2})");
+    }
+
+    /// <summary>One case run for a long while, for a profiler: arena soak SHIPS SHOTS [quiet].</summary>
+    public static void Soak(string[] args)
+    {
+        int ships = int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture);
+        int shots = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
+        var rt = ArenaMatch.Create(ships);
+        ArenaMatch.Run(rt, Warmup);
+        if (shots > 0 || args.Contains("quiet")) ArenaMatch.Silence(rt);
+        ArenaMatch.SpawnShots(rt, shots);
+        int logLines = rt.Log.Lines.Count;
+        var f = FrameFigures.Measure(rt, 6000);
+        Print(f, rt);
+        if (args.Contains("trace"))
+        {
+            int top = 0;
+            foreach (var go in rt.Objects) top = Math.Max(top, go.Id);
+            for (int i = 0; i < 3000; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                rt.Tick(GameHost.DefaultFrame);
+                long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+                int was = top;
+                foreach (var go in rt.Objects)
+                {
+                    if (go.Id > was) Console.WriteLine($"  frame {i}: new object {go.name} (parent {go.transform.parent?.gameObject.name})");
+                    top = Math.Max(top, go.Id);
+                }
+                if (b > 0) Console.WriteLine($"  frame {i}: {b} bytes");
+            }
+        }
+        for (int i = logLines; i < rt.Log.Lines.Count; i++) Console.WriteLine($"  log: {rt.Log.Lines[i]}");
+    }
+
+    private static void Print(FrameFigures f, Runtime rt)
+    {
+        Console.WriteLine($"  scene '{rt.SceneName}', ships afloat {ArenaMatch.Count<Controll>(rt)}, shots {ArenaMatch.Count<Bullet>(rt)}, behaviours {rt.BehaviourCount}, colliders {rt.Physics.ColliderCount}, exceptions {rt.ExceptionCount}");
+        Console.WriteLine($"  {f.Frames} frames: {f.MsPerFrame:F4} ms/frame, {f.GameSecondsPerWallSecond:F0} game s per wall s, {f.BytesPerFrame:F1} bytes/frame ({f.AllocatingFrames} frames allocated), {f.Created} objects created");
+    }
+
+    /// <summary>Managed bytes of one broadside shot, averaged over a few hundred fired outside a frame.</summary>
+    public static double BytesPerShot(int ships)
+    {
+        var rt = ArenaMatch.Create(ships);
+        ArenaMatch.Run(rt, 60);
+        var hero = rt.Find("GameManager")!.GetComponent<Match.GameManager>()!.Character!;
+        OnCannon? cannon = null;
+        var group = hero.transform.Find("Cannons")!;
+        for (int i = 0; i < group.childCount && cannon == null; i++)
+            if (group.GetChild(i).gameObject.GetComponent<OnCannon>() is { Cnippel: false, BackMine: false } c) cannon = c;
+        if (cannon == null) return double.NaN;
+        cannon.DoShot();
+        const int n = 500;
+        GC.Collect();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) cannon.DoShot();
+        return (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / n;
+    }
+}
+
+/// <summary>Frames of an arena match under the benchmark harness: a fresh match per iteration, past its opening.</summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, iterationCount: 10, invocationCount: 600)]
+public class ArenaFrame
+{
+    private Runtime rt = null!;
+
+    [Params(12, 48)]
+    public int Ships;
+
+    [Params(false, true)]
+    public bool Quiet;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        rt = ArenaMatch.Create(Ships);
+        ArenaMatch.Run(rt, 300);
+        if (Quiet) { ArenaMatch.Silence(rt); ArenaMatch.Run(rt, 60); }
+    }
+
+    [Benchmark]
+    public void Frame() => rt.Tick(GameHost.DefaultFrame);
+}
