@@ -12,6 +12,12 @@ public sealed class StartScreen : Behaviour
     [NonCopied] private float clock;
     [NonCopied] private bool leaving;
 
+    // The start screen stands where the menu will be, so it writes the first-run progress the same way:
+    // without it a new player would sail under an empty name.
+    protected override void Awake() => ProgressRules.MenuCreate(Prefs, Random);
+
+    protected override void Start() => ProgressRules.MenuStart(Prefs);
+
     protected override void Update()
     {
         if (!Runtime.Autoplay || leaving) return;

@@ -145,6 +145,21 @@ public class SceneBuildTests
     }
 
     [Fact]
+    public void A_new_player_gets_the_first_run_progress_at_the_start_screen_and_sails_under_that_name()
+    {
+        var (rt, host) = Load("firstScene", autoplay: true);
+        Assert.True(host.StepUntil(() => rt.SceneName == "1", 200));
+        string nick = rt.Prefs.GetString("Nickname");
+        Assert.Matches("^玩家[0-9]{5}$", nick);
+        Assert.Equal(1, rt.Prefs.GetInt("Ship0"));
+        Assert.Equal(0, rt.Prefs.GetInt("Fs"));
+        Assert.Equal(1, rt.Prefs.GetInt("As"));
+        host.Step(3);
+        var player = rt.Find("GameManager")!.GetComponent<GameManager>()!.Character;
+        Assert.Equal(nick, player!.name);
+    }
+
+    [Fact]
     public void The_sandbox_boat_sails_along_its_bow_and_turns_the_short_way_to_the_stick()
     {
         var (rt, host) = Load("sandbox", autoplay: false);
