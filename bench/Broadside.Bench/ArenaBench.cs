@@ -203,7 +203,10 @@ public static class ArenaQuick
         Console.WriteLine($"  cost per shot: {per100 * 1000:F2} us at 100, {per1000 * 1000:F2} us at 1000 (ratio {per1000 / per100:F2})");
     }
 
-    /// <summary>One case run for a long while, for a profiler: arena soak SHIPS SHOTS [quiet].</summary>
+    /// <summary>
+    /// One case run for a long while, for a profiler: soak SHIPS SHOTS [quiet] [trace]. With trace, every
+    /// frame that allocates or creates an object afterwards is listed.
+    /// </summary>
     public static void Soak(string[] args)
     {
         int ships = int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture);
@@ -264,7 +267,7 @@ public static class ArenaQuick
 
 /// <summary>Frames of an arena match under the benchmark harness: a fresh match per iteration, past its opening.</summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, iterationCount: 10, invocationCount: 600)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 5, iterationCount: 10, invocationCount: 2000)]
 public class ArenaFrame
 {
     private Runtime rt = null!;

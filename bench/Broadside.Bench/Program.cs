@@ -1,6 +1,7 @@
 // Runtime frame benchmark. Full run: dotnet run -c Release --project bench/Broadside.Bench
 // Figures in a minute:                 dotnet run -c Release --project bench/Broadside.Bench -- --quick
 // Arena match figures:                 dotnet run -c Release --project bench/Broadside.Bench -- --quick arena
+// One arena case for a profiler:       dotnet run -c Release --project bench/Broadside.Bench -- --quick soak 48 0 quiet [trace]
 // Arena match under the harness:       dotnet run -c Release --project bench/Broadside.Bench -- --filter '*ArenaFrame*'
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;

@@ -115,17 +115,20 @@ public sealed class InfoBar : Behaviour
         else if (hpSprite.GetComponent<MeshRenderer>() is { } mesh) mesh.color = colour;
     }
 
-    // Hit points change every second a ship spends outside the zone: the usual texts are made once, not per change.
-    private static readonly string?[] HpTexts = new string?[1024];
+    // Hit points change every second a ship spends outside the zone: the usual texts are made once, at start.
+    private static readonly string[] HpTexts = MakeHpTexts(1024);
+
+    private static string[] MakeHpTexts(int n)
+    {
+        var texts = new string[n];
+        for (int i = 0; i < n; i++) texts[i] = ((float)i).ToString("0", CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     private static string HpText(float whole)
     {
         // Negative zero keeps its own text ("-0"), as the formatter writes it.
-        if (whole >= 0f && whole < HpTexts.Length && !float.IsNegative(whole))
-        {
-            int i = (int)whole;
-            return HpTexts[i] ??= whole.ToString("0", CultureInfo.InvariantCulture);
-        }
+        if (whole >= 0f && whole < HpTexts.Length && !float.IsNegative(whole)) return HpTexts[(int)whole];
         return whole.ToString("0", CultureInfo.InvariantCulture);
     }
 
