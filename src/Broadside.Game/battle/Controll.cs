@@ -59,6 +59,7 @@ public sealed class Controll : Behaviour
     private AudioSource? pickSound;
     // A ship sinks once, however many hits arrive before it is gone.
     private bool dead;
+    [NonCopied] private List<GameObject>? playerSearch;
 
     internal GameManager? Manager => gm.Live() ? gm : gm = Find("GameManager")?.GetComponent<GameManager>();
     private InfoBar? Bar => bar.Live() ? bar : bar = infoBar.Live() ? infoBar.GetComponent<InfoBar>() : null;
@@ -228,7 +229,7 @@ public sealed class Controll : Behaviour
     /// <summary>Takes the nearest other ship closer than <paramref name="tempDist"/> and within 1.15 of the range.</summary>
     public void FindTarget(float tempDist)
     {
-        if (allPlayers.Length <= 1) allPlayers = Runtime.FindGameObjectsWithTag("Player");
+        if (allPlayers.Length <= 1) SearchPlayers();
         if (allPlayers.Length == 0) return;
 
         var here = transform.position;
@@ -246,6 +247,17 @@ public sealed class Controll : Behaviour
             }
         }
         if (taken) Group?.SetTargetCannons(targetPlayer);
+    }
+
+    /// <summary>Every ship tagged "Player"; a new array only when the ships found differ from the list held.</summary>
+    private void SearchPlayers()
+    {
+        // A lone ship searches every 0.7 s: the same answer must not cost an array each time.
+        var found = playerSearch ??= new List<GameObject>();
+        Runtime.FindGameObjectsWithTag("Player", found);
+        bool same = found.Count == allPlayers.Length;
+        for (int i = 0; same && i < found.Count; i++) same = ReferenceEquals(found[i], allPlayers[i]);
+        if (!same) allPlayers = found.ToArray();
     }
 
     /// <summary>Fires a volley when the reload has passed; a press during the reload is not remembered.</summary>
