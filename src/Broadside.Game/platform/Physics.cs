@@ -9,6 +9,8 @@ public abstract class Collider : Component
     public bool enabled = true;
     public Vector3 center;
     [NonCopied] internal int index = -1;
+    // Frame and step of the last world-space refresh: ray casts within one step reuse it.
+    [NonCopied] internal int worldFrame = -1, worldStep = -1;
     [NonCopied] internal Rigidbody? body;
     [NonCopied] internal Vector3 worldCenter;
     [NonCopied] internal float boundRadius;
@@ -214,6 +216,8 @@ public sealed class Physics
             var c = colliders[i];
             if (!Live(c)) continue;
             c.UpdateWorld();
+            c.worldFrame = rt.Time.frameCount;
+            c.worldStep = StepCount;
             c.body = c.gameObject.GetComponentInParent<Rigidbody>();
             int x0 = (int)MathF.Floor((c.worldCenter.X - c.boundRadius) / CellSize), x1 = (int)MathF.Floor((c.worldCenter.X + c.boundRadius) / CellSize);
             int z0 = (int)MathF.Floor((c.worldCenter.Z - c.boundRadius) / CellSize), z1 = (int)MathF.Floor((c.worldCenter.Z + c.boundRadius) / CellSize);
@@ -428,10 +432,15 @@ public sealed class Physics
         return hit.collider != null;
     }
 
-    private static void TestRay(Collider c, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, ref float best, ref RaycastHit hit)
+    private void TestRay(Collider c, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, ref float best, ref RaycastHit hit)
     {
         if (!Live(c) || (layerMask & (1 << c.gameObject.layer)) == 0) return;
-        c.UpdateWorld();
+        if (c.worldFrame != rt.Time.frameCount || c.worldStep != StepCount || rt.Time.frameCount == 0)
+        {
+            c.UpdateWorld();
+            c.worldFrame = rt.Time.frameCount;
+            c.worldStep = StepCount;
+        }
         if (c.RayEnter(origin, dir, maxDistance, out float d) && d < best)
         {
             best = d;
