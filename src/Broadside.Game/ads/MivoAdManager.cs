@@ -78,6 +78,12 @@ public sealed class MivoAdManager : Behaviour
             ShowLog("empty placement key");
             return;
         }
+        if (!placementKeys.Contains(key))
+        {
+            // Nothing to serve: dropped here, so its action can never run.
+            ShowLog("error!!!!! the key is null");
+            return;
+        }
         ShowLog("request " + key);
         requests.Add(new AdRequest(key, callBack));
     }

@@ -42,17 +42,17 @@ public class MivoAdManagerTests
     }
 
     [Theory]
-    [InlineData(Channel.NONE, "res", true)]
-    [InlineData(Channel.HUAWEI, "res", false)]
-    [InlineData(Channel.VIVO, "nokey", false)]
-    public void Action_runs_inside_the_call_only_without_ads(Channel channel, string key, bool runsNow)
+    [InlineData(Channel.NONE, "res", true, 0)]
+    [InlineData(Channel.HUAWEI, "res", false, 2)]
+    [InlineData(Channel.VIVO, "nokey", false, 0)]   // no placement record: dropped, never queued
+    public void Action_runs_inside_the_call_only_without_ads(Channel channel, string key, bool runsNow, int queued)
     {
         var ads = Start(new Runtime(1), channel);
         int ran = 0;
         ads.ShowAD(key, () => ran++);
         ads.ShowAD(key);
         Assert.Equal(runsNow ? 1 : 0, ran);
-        Assert.Equal(runsNow ? 0 : 2, ads.requests.Count);
+        Assert.Equal(queued, ads.requests.Count);
     }
 
     [Theory]
