@@ -127,8 +127,8 @@ public sealed class InfoBar : Behaviour
 
     private static string HpText(float whole)
     {
-        // Negative zero keeps its own text ("-0"), as the formatter writes it.
-        if (whole >= 0f && whole < HpTexts.Length && !float.IsNegative(whole)) return HpTexts[(int)whole];
+        // A whole number has no negative zero: -0.5 shows as "0", never "-0".
+        if (whole >= 0f && whole < HpTexts.Length) return HpTexts[(int)whole];
         return whole.ToString("0", CultureInfo.InvariantCulture);
     }
 

@@ -32,7 +32,7 @@ public class InfoBarTests
     [InlineData(100f, 50.1f, "50", 0.501f, "green")]
     [InlineData(100f, 0f, "0", 0f, "unchanged")]
     [InlineData(100f, -3.7f, "-3", -0.037f, "unchanged")]
-    [InlineData(100f, -0.5f, "-0", -0.005f, "unchanged")]
+    [InlineData(100f, -0.5f, "0", -0.005f, "unchanged")]
     [InlineData(2000f, 1023.9f, "1023", 0.51195f, "green")]
     [InlineData(2000f, 1024f, "1024", 0.512f, "green")]
     [InlineData(1e12f, 1e12f, "1000000000000", 1f, "green")]
