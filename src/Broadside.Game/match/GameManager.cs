@@ -138,7 +138,7 @@ public sealed class GameManager : Behaviour
         if (stage == "SaveParams")
         {
             int p = numerPlayers > 1 ? numerPlayers : 1;
-            if (p <= 2 && !Alive.Is(Character)) p = 2;
+            if (p <= 2 && PlayerSunk()) p = 2;
             Prefs.SetInt("place", p);
             Prefs.SetInt("kills", numerKills);
             Runtime.Stats.AddMatch(new MatchRecord(Runtime.SceneName, p, numerKills, shipsSpawned, level, timer));
@@ -151,6 +151,10 @@ public sealed class GameManager : Behaviour
         }
         if (stage == "EndTutorial") Runtime.LoadScene("1");
     }
+
+    // A ship that sank this frame is only removed at its end, but it has sunk all the same.
+    private bool PlayerSunk() =>
+        !Alive.Is(Character) || Character.GetComponent<Controll>() is { IsDead: true };
 
     public void SetKills(int n)
     {

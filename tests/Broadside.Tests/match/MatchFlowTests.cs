@@ -93,13 +93,8 @@ public class ExperienceTests
 
 public class MatchEndTests
 {
-    private static void Sink(Arena a, GameObject ship)
-    {
-        // What a ship's death does to the manager.
-        a.Rt.DestroyImmediate(ship);
-        a.Gm.SetPlayers(-1);
-        if (ship == a.Gm.Character) a.Gm.timerEnd = 0.01f;
-    }
+    // A real sinking: the ship object itself goes only at the end of the frame.
+    private static void Sink(GameObject ship) => ship.GetComponent<Controll>()!.DoDamage(1e6f);
 
     [Theory]
     [InlineData(6, 0, true, 5)]
@@ -110,8 +105,9 @@ public class MatchEndTests
     public void Place_counts_the_ships_afloat_when_the_match_is_decided(int ships, int botsSunk, bool playerSunk, int place)
     {
         var a = Arena.Start(x => x.SpawnPoints = ships);
-        foreach (var bot in a.Ships.Where(s => s != a.Gm.Character).Take(botsSunk)) Sink(a, bot);
-        if (playerSunk) Sink(a, a.Gm.Character!);
+        a.Host.Step(1);
+        foreach (var bot in a.Ships.Where(s => s != a.Gm.Character).Take(botsSunk)) Sink(bot);
+        if (playerSunk) Sink(a.Gm.Character!);
         a.Host.Step(1);
         Assert.True(a.Gm.endStart);
         Assert.Equal(place, a.Rt.Prefs.GetInt("place"));
