@@ -314,11 +314,31 @@ public sealed class Physics
         if (!a.isTrigger && !b.isTrigger)
         {
             if (b.body == null) PushOut(a, b);
+            else if (!a.body!.isKinematic && !b.body.isKinematic) PushApart(a, b);
             return;
         }
         long key = a.uid < b.uid ? ((long)a.uid << 32) | (uint)b.uid : ((long)b.uid << 32) | (uint)a.uid;
         overlappingNext.Add(key);
         if (!overlapping.Contains(key)) enters.Add((a, b));
+    }
+
+    /// <summary>Two non-kinematic bodies share the sideways overlap of their solid colliders half and half.</summary>
+    private static void PushApart(Collider a, Collider b)
+    {
+        float ra = a is SphereCollider sa ? sa.worldRadius : a.boundRadius;
+        float rb = b is SphereCollider sb ? sb.worldRadius : b.boundRadius;
+        var d = a.worldCenter - b.worldCenter;
+        d.Y = 0f;
+        float len = d.Length();
+        float overlap = ra + rb - len;
+        if (overlap <= 0f) return;
+        // Centres on top of each other: part them along X rather than not at all.
+        var dir = len > 1e-4f ? d / len : Vector3.UnitX;
+        var push = dir * (overlap * 0.5f);
+        a.body!.transform.position += push;
+        b.body!.transform.position -= push;
+        a.worldCenter += push;
+        b.worldCenter -= push;
     }
 
     private static void PushOut(Collider mover, Collider solid)

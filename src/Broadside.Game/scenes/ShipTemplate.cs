@@ -140,6 +140,8 @@ public static class ShipTemplate
         c.accuracy = ShipTuning.Accuracy;
         var rb = ship.AddComponent<Rigidbody>();
         rb.mass = 10f;
+        // Ships shoulder each other apart instead of sailing through one another.
+        rb.isKinematic = false;
         var solid = ship.AddComponent<SphereCollider>();
         solid.radius = ShipTuning.SolidRadius;
         var hit = ship.AddComponent<SphereCollider>();

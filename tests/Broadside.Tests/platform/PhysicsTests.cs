@@ -77,6 +77,21 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(false, 2f)]  // free bodies end just touching, each moved half the way
+    [InlineData(true, 0.5f)] // kinematic bodies keep their places
+    public void Two_solid_bodies_part_unless_they_are_kinematic(bool kinematic, float expectedGap)
+    {
+        var rt = new Runtime(1);
+        var a = Make.Body(rt, "a", Vector3.Zero, 1f, trigger: false);
+        var b = Make.Body(rt, "b", new Vector3(0.5f, 0, 0), 1f, trigger: false);
+        a.GetComponent<Rigidbody>()!.isKinematic = kinematic;
+        b.GetComponent<Rigidbody>()!.isKinematic = kinematic;
+        new GameHost(rt).Step(1, 0.02f);
+        Assert.Equal(expectedGap, b.transform.position.X - a.transform.position.X, 3);
+        Assert.Equal(0.25f, (a.transform.position.X + b.transform.position.X) / 2f, 3); // the midpoint stays
+    }
+
+    [Theory]
     [InlineData(5000f)]
     [InlineData(float.PositiveInfinity)]
     public void A_huge_or_broken_collider_is_still_tested_and_never_floods_the_grid(float radius)
