@@ -37,7 +37,7 @@ public sealed class AI : Behaviour
     {
         ship ??= GetComponent<Controll>();
         if (ship == null) return;
-        if (!Alive.Is(Character))
+        if (!Character.IsAlive())
         {
             manager ??= Find("GameManager")?.GetComponent<GameManager>();
             Character = manager?.Character;
@@ -50,15 +50,15 @@ public sealed class AI : Behaviour
         timerRay -= dt;
 
         float d = Vector3.Distance(Character.transform.position, transform.position);
-        if (!Alive.Is(Target)) FindTarget();
+        if (!Target.IsAlive()) FindTarget();
 
         if (d < BattleDistance && timerBattle > 0f)
         {
             if (Target != pivotHero) timerBattle = 0f;
-            if (timerMove < 0f && Alive.Is(pivotHero))
+            if (timerMove < 0f && pivotHero.IsAlive())
             {
                 Target = pivotHero;
-                var anchor = Alive.Is(ship.targetPlayer) ? ship.targetPlayer : Character;
+                var anchor = ship.targetPlayer.IsAlive() ? ship.targetPlayer : Character;
                 var p = anchor.transform.position;
                 p.X += Random.U(-4.51f, 4.51f);
                 p.Z += Random.U(-4.51f, 4.51f);
@@ -74,7 +74,7 @@ public sealed class AI : Behaviour
 
         ship.AutoAttack = d < BattleDistance;
 
-        if (Alive.Is(Target))
+        if (Target.IsAlive())
         {
             if (timerRay < 0f) Scan();
             ship.MovePlayer(targetPos);

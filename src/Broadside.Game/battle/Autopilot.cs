@@ -35,8 +35,8 @@ public sealed class Autopilot : Behaviour
     {
         manager ??= Find("GameManager")?.GetComponent<GameManager>();
         var hero = manager?.Character;
-        var ship = Alive.Is(hero) ? hero.GetComponent<Controll>() : null;
-        if (manager == null || ship == null || !Alive.Is(hero)) { Release(); return; }
+        var ship = hero.IsAlive() ? hero.GetComponent<Controll>() : null;
+        if (manager == null || ship == null || !hero.IsAlive()) { Release(); return; }
 
         clock += Time.deltaTime;
         if (!autoChecked && clock >= clickDelay)
@@ -122,7 +122,7 @@ public sealed class Autopilot : Behaviour
         var p = hero.transform.position;
         foreach (var s in gm.allPlayers)
         {
-            if (!Alive.Is(s) || s == hero) continue;
+            if (!s.IsAlive() || s == hero) continue;
             float d = Vector3.DistanceSquared(s.transform.position, p);
             if (d < bestD) { bestD = d; best = s; }
         }

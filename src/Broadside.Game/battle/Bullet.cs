@@ -38,7 +38,7 @@ public sealed class Bullet : Behaviour
         }
         if (off) return;
         off = true;
-        if (!manager.Live() || !manager.gameObject.activeInHierarchy) manager = Find("GameManager")?.GetComponent<GameManager>();
+        if (!manager.IsAlive() || !manager.gameObject.activeInHierarchy) manager = Find("GameManager")?.GetComponent<GameManager>();
         Controll.SpawnEffect(Runtime, manager, 0, new Vector3(p.X, 0f, p.Z));
         Destroy(gameObject);
     }

@@ -51,7 +51,7 @@ public sealed class OnCannon : Behaviour
     private AudioSource? voice;
     private GameManager? gm;
 
-    private Controll? Owner => owner.Live() ? owner : owner = ship.Live() ? ship.GetComponent<Controll>() : null;
+    private Controll? Owner => owner.IsAlive() ? owner : owner = ship.IsAlive() ? ship.GetComponent<Controll>() : null;
 
     protected override void Start()
     {
@@ -82,7 +82,7 @@ public sealed class OnCannon : Behaviour
         float dt = Time.deltaTime;
         shotWide = true;
 
-        if (targetPlayer.Live())
+        if (targetPlayer.IsAlive())
         {
             var here = transform.position;
             var there = targetPlayer.transform.position;
@@ -152,7 +152,7 @@ public sealed class OnCannon : Behaviour
         var ball = shot.GetComponent<Bullet>();
         if (ball != null)
         {
-            ball.manager = gm.Live() ? gm : ctl.Manager;
+            ball.manager = gm.IsAlive() ? gm : ctl.Manager;
             ball.Damage = Cnippel ? ctl.damage * 0.4f : ctl.damage;
             if (BackMine) ball.Damage = ctl.damage * 1.5f;
             ball.speed = Cnippel ? ctl.bulletSpeed * 1.5f : ctl.bulletSpeed;
@@ -175,7 +175,7 @@ public sealed class OnCannon : Behaviour
         e.Y += Random.U(-accuracy, accuracy);
         shot.transform.localEulerAngles = e;
 
-        if (!gm.Live()) gm = ctl.Manager;
+        if (!gm.IsAlive()) gm = ctl.Manager;
         Controll.SpawnEffect(Runtime, gm, 1, shot.transform.position, transform);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Broadside.Match;
 using Broadside.Platform;
@@ -61,9 +60,9 @@ public sealed class Controll : Behaviour
     private bool dead;
     [NonCopied] private List<GameObject>? playerSearch;
 
-    internal GameManager? Manager => gm.Live() ? gm : gm = Find("GameManager")?.GetComponent<GameManager>();
-    private InfoBar? Bar => bar.Live() ? bar : bar = infoBar.Live() ? infoBar.GetComponent<InfoBar>() : null;
-    private Cannons? Group => cannonGroup.Live() ? cannonGroup : cannonGroup = Cannons.Live() ? Cannons.GetComponent<Cannons>() : null;
+    internal GameManager? Manager => gm.IsAlive() ? gm : gm = Find("GameManager")?.GetComponent<GameManager>();
+    private InfoBar? Bar => bar.IsAlive() ? bar : bar = infoBar.IsAlive() ? infoBar.GetComponent<InfoBar>() : null;
+    private Cannons? Group => cannonGroup.IsAlive() ? cannonGroup : cannonGroup = Cannons.IsAlive() ? Cannons.GetComponent<Cannons>() : null;
     internal bool IsDead => dead;
 
     protected override void Start()
@@ -148,13 +147,13 @@ public sealed class Controll : Behaviour
         {
             coef = MathF.Min(coef + 2.2f * dt, 1f);
             MovePlayer(new Vector2(h, v));
-            if (MovementArrow.Live())
+            if (MovementArrow.IsAlive())
             {
                 MovementArrow.transform.position = transform.position;
                 MovementArrow.transform.rotation = MathUtil.Euler(0f, MathUtil.YawTowards(h, v), 0f);
             }
         }
-        if (Input.StepPointerReleased && MovementArrow.Live()) MovementArrow.transform.position = Parked;
+        if (Input.StepPointerReleased && MovementArrow.IsAlive()) MovementArrow.transform.position = Parked;
 
         transform.Translate(new Vector3(0f, 0f, speed * dt * coef * slowCoef));
 
@@ -177,7 +176,7 @@ public sealed class Controll : Behaviour
     {
         if (dead) return;
         float dt = Time.deltaTime;
-        if (AutoAttack && targetPlayer.Live()) DoFire();
+        if (AutoAttack && targetPlayer.IsAlive()) DoFire();
 
         atkDelayTemp += dt;
         findTargetTimer += dt;
@@ -209,7 +208,7 @@ public sealed class Controll : Behaviour
         if (findTargetTimer > 0.7f)
         {
             findTargetTimer = 0f;
-            if (targetPlayer.Live())
+            if (targetPlayer.IsAlive())
             {
                 float d = Vector3.Distance(transform.position, targetPlayer.transform.position);
                 if (d > attackRange)
@@ -222,7 +221,7 @@ public sealed class Controll : Behaviour
                     else FindTarget(d);
                 }
             }
-            if (!targetPlayer.Live()) FindTarget(999f);
+            if (!targetPlayer.IsAlive()) FindTarget(999f);
         }
     }
 
@@ -237,7 +236,7 @@ public sealed class Controll : Behaviour
         bool taken = false;
         foreach (var other in allPlayers)
         {
-            if (other == gameObject || !other.Live()) continue;
+            if (other == gameObject || !other.IsAlive()) continue;
             float d = Vector3.Distance(here, other.transform.position);
             if (d < tempDist && d < reach)
             {
@@ -273,7 +272,7 @@ public sealed class Controll : Behaviour
     public void SetAttackRange()
     {
         // Only the player's ship has a ring; a bot must not move the player's camera.
-        if (!attackRangeObj.Live()) return;
+        if (!attackRangeObj.IsAlive()) return;
         attackRangeObj.transform.localScale = new Vector3(attackRange, attackRange, attackRange);
         var cam = Runtime.Render.MainCamera;
         if (cam != null) cam.fieldOfView = attackRange + 5f;
@@ -311,7 +310,7 @@ public sealed class Controll : Behaviour
         if (infoBar != null) Destroy(infoBar);
         if (Capitan != null) Destroy(Capitan);
 
-        if (Model.Live())
+        if (Model.IsAlive())
         {
             var spheres = new List<SphereCollider>();
             Model.GetComponentsInChildren(spheres);
@@ -322,7 +321,7 @@ public sealed class Controll : Behaviour
         var fake = Runtime.CreateObject("fake");
         fake.transform.position = lastPos;
         fake.transform.rotation = transform.rotation;
-        if (Body.Live())
+        if (Body.IsAlive())
         {
             Body.transform.SetParent(fake.transform, true);
             Body.GetComponent<Animator>()?.SetBool("death", true);
@@ -390,7 +389,7 @@ public sealed class Controll : Behaviour
 
     private void PlayPickSound()
     {
-        if (!pickSound.Live()) pickSound = Find("s_pickItem")?.GetComponent<AudioSource>();
+        if (!pickSound.IsAlive()) pickSound = Find("s_pickItem")?.GetComponent<AudioSource>();
         if (pickSound != null) pickSound.Play();
         else Log.Debug("No pickup sound: the object 's_pickItem' is missing.");
     }
@@ -421,7 +420,7 @@ public sealed class Controll : Behaviour
             return;
         }
         num = Loadouts.ValidIndex(num, hulls.Length, "hull", Log);
-        if (!Body.Live() || hulls[num] == null)
+        if (!Body.IsAlive() || hulls[num] == null)
         {
             Log.Debug($"Ship '{name}': no body or no hull model {num}; the hull is left bare.");
             return;
@@ -463,7 +462,7 @@ public sealed class Controll : Behaviour
             return;
         }
         num = Loadouts.ValidIndex(num, captains.Length, "captain", Log);
-        if (!Capitan.Live() || captains[num] == null)
+        if (!Capitan.IsAlive() || captains[num] == null)
         {
             Log.Debug($"Ship '{name}': no captain mount or figure {num}; the seat stays empty.");
             return;
@@ -471,11 +470,4 @@ public sealed class Controll : Behaviour
         var copy = Instantiate(captains[num], Capitan.transform.position, Capitan.transform.rotation, Capitan.transform);
         copy.transform.localRotation = Quaternion.Identity;
     }
-}
-
-/// <summary>Liveness tests that also tell the compiler the reference is set.</summary>
-internal static class Afloat
-{
-    public static bool Live([NotNullWhen(true)] this GameObject? go) => Liveness.IsAlive(go);
-    public static bool Live<T>([NotNullWhen(true)] this T? c) where T : Component => Liveness.IsAlive(c);
 }

@@ -1,16 +1,9 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Broadside.Match;
 using Broadside.Platform;
 
 namespace Broadside.Battle;
-
-/// <summary>Liveness test that also tells the compiler the reference is set.</summary>
-internal static class Alive
-{
-    public static bool Is([NotNullWhen(true)] GameObject? go) => go != null && Liveness.IsAlive(go);
-}
 
 /// <summary>The floating bar over a ship: name, hit points, reload and slowed status.</summary>
 public sealed class InfoBar : Behaviour
@@ -55,7 +48,7 @@ public sealed class InfoBar : Behaviour
     protected override void Start()
     {
         // The match manager marks a bot only after its bar has woken; look again so bots never show a reload.
-        if (!Bot && ship != null && ship.IsAlive() && ship.Bot)
+        if (!Bot && ship.IsAlive() && ship.Bot)
         {
             Bot = true;
             HideReload();
@@ -69,7 +62,7 @@ public sealed class InfoBar : Behaviour
 
     protected override void Update()
     {
-        if (!Alive.Is(parnt)) { Destroy(gameObject); return; }
+        if (!parnt.IsAlive()) { Destroy(gameObject); return; }
         transform.position = parnt.transform.position;
         if (slowIco != null && ship != null)
             slowIco.transform.localPosition = ship.slowEffectTime > 0f ? Vector3.Zero : Hidden;
@@ -178,9 +171,9 @@ public sealed class EnemyArrow : Behaviour
 
     protected override void Update()
     {
-        if (!Alive.Is(heroObj) || ship == null || !ship.IsAlive()) { Destroy(gameObject); return; }
+        if (!heroObj.IsAlive() || !ship.IsAlive()) { Destroy(gameObject); return; }
         var target = ship.targetPlayer;
-        if (!Alive.Is(target))
+        if (!target.IsAlive())
         {
             transform.position = new Vector3(0f, 999f, 0f);
             return;
@@ -209,7 +202,7 @@ public sealed class CameraMovement : Behaviour
     protected override void FixedUpdate()
     {
         float dt = Time.deltaTime;
-        if (Alive.Is(hero))
+        if (hero.IsAlive())
         {
             var goal = hero.transform.position + Offset;
             transform.position = Vector3.Lerp(transform.position, goal, MathF.Min(dt * speed, 1f));
@@ -246,7 +239,7 @@ public sealed class PosToPos : Behaviour
 
     protected override void Update()
     {
-        if (!Alive.Is(prt)) { Destroy(this); return; }
+        if (!prt.IsAlive()) { Destroy(this); return; }
         transform.position = prt.transform.position;
     }
 }
@@ -270,6 +263,6 @@ public sealed class DelParentNull : Behaviour
 
     protected override void Update()
     {
-        if (!Alive.Is(prn)) Destroy(gameObject);
+        if (!prn.IsAlive()) Destroy(gameObject);
     }
 }

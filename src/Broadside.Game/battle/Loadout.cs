@@ -58,7 +58,7 @@ public sealed class SetShipSettingsBot : Behaviour
             return;
         }
         var manager = ship.Manager;
-        var player = manager?.Character.Live() == true ? manager.Character.GetComponent<Controll>() : null;
+        var player = manager?.Character.IsAlive() == true ? manager.Character.GetComponent<Controll>() : null;
         if (player == null)
         {
             // Without a player's ship the bot measures itself against the template it was copied from.
@@ -161,14 +161,14 @@ public sealed class OnModelShip : Behaviour
         ship.maxCnippel = maxCnippel;
         ship.maxBackMine = maxBackMine;
 
-        if (ship.Capitan.Live() && Capitan != null) ship.Capitan.transform.position = Capitan.position;
+        if (ship.Capitan.IsAlive() && Capitan != null) ship.Capitan.transform.position = Capitan.position;
 
-        if (ship.Cannons.Live())
+        if (ship.Cannons.IsAlive())
         {
             foreach (var cannon in ship.Cannons.transform.children)
             {
                 var mount = Mount(cannon.gameObject.name);
-                if (mount != null && mount.gameObject.Live()) cannon.position = mount.position;
+                if (mount != null && mount.gameObject.IsAlive()) cannon.position = mount.position;
             }
         }
 

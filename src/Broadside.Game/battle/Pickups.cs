@@ -33,7 +33,7 @@ internal static class Barrels
     {
         var rt = spawner.Runtime;
         timer -= rt.Time.deltaTime;
-        if (timer < 0f && !current.Live())
+        if (timer < 0f && !current.IsAlive())
         {
             if (box == null)
             {
@@ -44,7 +44,7 @@ internal static class Barrels
             current = rt.Instantiate(box, spawner.transform.position, box.transform.rotation);
             current.name = barrelName;
         }
-        if (current.Live()) timer = respawnTime;
+        if (current.IsAlive()) timer = respawnTime;
     }
 }
 
@@ -60,7 +60,7 @@ public sealed class OnIslandBulletDestroy : Behaviour
         var at = c.transform.position;
         // Removed at once, like a hit on a ship: the ball is spent.
         DestroyImmediate(c);
-        if (!gm.Live()) gm = Find("GameManager")?.GetComponent<GameManager>();
+        if (!gm.IsAlive()) gm = Find("GameManager")?.GetComponent<GameManager>();
         Controll.SpawnEffect(Runtime, gm, 2, at + new Vector3(0f, 0.5f, 0f));
     }
 }

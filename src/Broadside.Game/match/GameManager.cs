@@ -120,8 +120,8 @@ public sealed class GameManager : Behaviour
         {
             zoneRadial -= dt * speedZone;
             var scale = new Vector3(zoneRadial, 1f, zoneRadial);
-            if (Alive.Is(dangeonZone)) dangeonZone.transform.localScale = scale;
-            if (Alive.Is(pivotEnemy)) pivotEnemy.transform.localScale = scale;
+            if (dangeonZone.IsAlive()) dangeonZone.transform.localScale = scale;
+            if (pivotEnemy.IsAlive()) pivotEnemy.transform.localScale = scale;
         }
         if (numerPlayers <= 1 && !endStart) timerEnd = 0.01f;
         if (timerEnd > 0f && !Tutorial)
@@ -154,7 +154,7 @@ public sealed class GameManager : Behaviour
 
     // A ship that sank this frame is only removed at its end, but it has sunk all the same.
     private bool PlayerSunk() =>
-        !Alive.Is(Character) || Character.GetComponent<Controll>() is { IsDead: true };
+        !Character.IsAlive() || Character.GetComponent<Controll>() is { IsDead: true };
 
     public void SetKills(int n)
     {
@@ -194,7 +194,7 @@ public sealed class GameManager : Behaviour
     private void OpenSkillPanel()
     {
         if (SkillPanel == null) return;
-        if (!Alive.Is(Canvas)) { Report("no Canvas for the skill panel"); return; }
+        if (!Canvas.IsAlive()) { Report("no Canvas for the skill panel"); return; }
         var panel = Instantiate(SkillPanel, Canvas.transform.position, SkillPanel.transform.localRotation);
         panel.transform.SetParent(Canvas.transform, true);
         panel.transform.localScale = Vector3.One;
@@ -203,14 +203,14 @@ public sealed class GameManager : Behaviour
 
     private void SetFill(float fl)
     {
-        var bar = Alive.Is(levelProgress) ? levelProgress.GetComponent<LevelProgress>() : null;
+        var bar = levelProgress.IsAlive() ? levelProgress.GetComponent<LevelProgress>() : null;
         bar?.SetFill(fl);
     }
 
     public void CheckAuto()
     {
         bool on = Prefs.GetInt("Auto") == 1;
-        var ctrl = Alive.Is(Character) ? Character.GetComponent<Controll>() : null;
+        var ctrl = Character.IsAlive() ? Character.GetComponent<Controll>() : null;
         if (ctrl != null) ctrl.AutoAttack = on;
         var colour = on ? On : Off;
         var textAuto = FindOrReport("textAuto");
@@ -223,7 +223,7 @@ public sealed class GameManager : Behaviour
 
     public void ButtonAutoAttack()
     {
-        var ctrl = Alive.Is(Character) ? Character.GetComponent<Controll>() : null;
+        var ctrl = Character.IsAlive() ? Character.GetComponent<Controll>() : null;
         if (ctrl == null) return;
         Prefs.SetInt("Auto", ctrl.AutoAttack ? 0 : 1);
         CheckAuto();
@@ -231,7 +231,7 @@ public sealed class GameManager : Behaviour
 
     public void ButtonFire()
     {
-        if (Alive.Is(Character)) Character.GetComponent<Controll>()?.DoFire();
+        if (Character.IsAlive()) Character.GetComponent<Controll>()?.DoFire();
     }
 
     private GameObject? FindOrReport(string objectName)
