@@ -34,9 +34,7 @@ public static class Arenas
 
     public static readonly ArenaTuning[] All = { Ice, Summer, Storm };
 
-    /// <summary>Camera offset from the followed ship, as the follow camera keeps it.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 78, -51.5f);
-    public const float CameraPitch = 56.57f; // atan(78 / 51.5): looking at the ship
+    public const float CameraPitch = 56.57f; // atan(78 / 51.5), the follow camera's offset: looking at the ship
     public const float CameraSpeed = 3f;
 
     public static void Build(Runtime rt, ArenaTuning a)
@@ -101,7 +99,7 @@ public static class Arenas
         var c = cam.AddComponent<Camera>();
         c.fieldOfView = ShipTuning.AttackRange + 5f;
         c.backgroundColor = rt.Environment.sky;
-        cam.transform.position = (at ?? Vector3.Zero) + CameraOffset;
+        cam.transform.position = (at ?? Vector3.Zero) + CameraMovement.Offset;
         cam.transform.rotation = MathUtil.Euler(CameraPitch, 0, 0);
         cam.AddComponent<CameraMovement>().speed = CameraSpeed;
         return cam;

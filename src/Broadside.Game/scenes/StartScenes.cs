@@ -33,7 +33,7 @@ public static class StartScenes
         Arenas.Island(rt, IslandKind.Rock, 1, new Vector3(14, 0, 7), 3.5f);
         // Closer than the battle camera: the start screen shows the ship off.
         var cam = Arenas.Camera(rt);
-        cam.transform.position = new Vector3(0, 0, 6.5f) + Arenas.CameraOffset * 0.55f;
+        cam.transform.position = new Vector3(0, 0, 6.5f) + CameraMovement.Offset * 0.55f;
 
         var canvas = Canvas(rt);
         var screen = canvas.AddComponent<StartScreen>();
@@ -97,7 +97,7 @@ public static class StartScenes
     public static void Reward(Runtime rt)
     {
         ShowcaseShip(rt, 2, new Vector3(-15, 0, 5), -30f);
-        Arenas.Camera(rt).transform.position = new Vector3(0, 0, 4) + Arenas.CameraOffset * 0.55f;
+        Arenas.Camera(rt).transform.position = new Vector3(0, 0, 4) + CameraMovement.Offset * 0.55f;
         var canvas = Canvas(rt);
         var panel = Rect(rt, "Panel", canvas, Center, new Vector2(0, 40), new Vector2(520, 300));
         Image(panel, Navy, 0.2f);
