@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Broadside.Match;
 using Broadside.Platform;
 
 namespace Broadside.Battle;
@@ -49,7 +48,6 @@ public sealed class OnCannon : Behaviour
 
     private Controll? owner;
     private AudioSource? voice;
-    private GameManager? gm;
 
     private Controll? Owner => owner.IsAlive() ? owner : owner = ship.IsAlive() ? ship.GetComponent<Controll>() : null;
 
@@ -149,10 +147,12 @@ public sealed class OnCannon : Behaviour
         var shot = Instantiate(bullet, new Vector3(here.X, 1.7f, here.Z), transform.rotation);
         shot.transform.Translate(new Vector3(0f, 0f, 0.7f));
 
+        // The ship keeps the match manager at hand; the shot takes it along for its splash.
+        var manager = ctl.Manager;
         var ball = shot.GetComponent<Bullet>();
         if (ball != null)
         {
-            ball.manager = gm.IsAlive() ? gm : ctl.Manager;
+            ball.manager = manager;
             ball.Damage = Cnippel ? ctl.damage * 0.4f : ctl.damage;
             if (BackMine) ball.Damage = ctl.damage * 1.5f;
             ball.speed = Cnippel ? ctl.bulletSpeed * 1.5f : ctl.bulletSpeed;
@@ -175,8 +175,7 @@ public sealed class OnCannon : Behaviour
         e.Y += Random.U(-accuracy, accuracy);
         shot.transform.localEulerAngles = e;
 
-        if (!gm.IsAlive()) gm = ctl.Manager;
-        Controll.SpawnEffect(Runtime, gm, 1, shot.transform.position, transform);
+        Controll.SpawnEffect(Runtime, manager, 1, shot.transform.position, transform);
     }
 
     protected internal override void OnBecameVisible() => sounds = true;
