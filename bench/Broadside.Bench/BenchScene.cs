@@ -1,5 +1,6 @@
 using System.Numerics;
 using Broadside.Platform;
+using Broadside.Scenes;
 
 namespace Broadside.Bench;
 
@@ -80,10 +81,7 @@ public static class BenchScene
 
     private static void BuildExtras(Runtime rt)
     {
-        var canvas = rt.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<RectTransform>().Stretch();
+        var canvas = UiKit.Canvas(rt);
         for (int i = 0; i < 40; i++)
         {
             var go = rt.CreateObject("ui" + i, canvas.transform);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Broadside.Platform;
+using Broadside.Scenes;
 using PColor = Broadside.Platform.Color;
 using PMesh = Broadside.Platform.Mesh;
 
@@ -88,14 +89,8 @@ public static class FixtureScene
             e.size = 1.2f;
         }
 
-        var canvas = rt.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<RectTransform>().Stretch();
-        var bar = rt.CreateObject("Bar", canvas.transform);
-        var brt = bar.AddComponent<RectTransform>();
-        brt.anchorMin = brt.anchorMax = new Vector2(0, 1); brt.pivot = new Vector2(0, 1);
-        brt.anchoredPosition = new Vector2(24, -24); brt.sizeDelta = new Vector2(320, 30);
+        var canvas = UiKit.Canvas(rt);
+        var bar = UiKit.Rect(rt, "Bar", canvas, UiKit.TopLeft, new Vector2(24, -24), new Vector2(320, 30));
         var bi = bar.AddComponent<Image>(); bi.color = PColor.Hex(0x1b2a3a, 0.7f); bi.roundness = 0.5f;
         var fill = rt.CreateObject("Fill", bar.transform);
         fill.AddComponent<RectTransform>().Stretch();
@@ -103,19 +98,13 @@ public static class FixtureScene
         var lbl = rt.CreateObject("Level", bar.transform);
         lbl.AddComponent<RectTransform>().Stretch();
         var lt = lbl.AddComponent<Text>(); lt.text = "等级 3"; lt.fontSize = 24;
-        var btn = rt.CreateObject("Button", canvas.transform);
-        var btr = btn.AddComponent<RectTransform>();
-        btr.anchorMin = btr.anchorMax = new Vector2(1, 0); btr.pivot = new Vector2(1, 0);
-        btr.anchoredPosition = new Vector2(-40, 40); btr.sizeDelta = new Vector2(150, 150);
+        var btn = UiKit.Rect(rt, "Button", canvas, UiKit.BottomRight, new Vector2(-40, 40), new Vector2(150, 150));
         var bim = btn.AddComponent<Image>(); bim.color = PColor.Hex(0xe8553d); bim.roundness = 0.5f; bim.outline = PColor.White;
         btn.AddComponent<Button>();
         var bl = rt.CreateObject("Label", btn.transform);
         bl.AddComponent<RectTransform>().Stretch();
         var bt = bl.AddComponent<Text>(); bt.text = "开"; bt.fontSize = 48;
-        var field = rt.CreateObject("Name", canvas.transform);
-        var frt = field.AddComponent<RectTransform>();
-        frt.anchorMin = frt.anchorMax = new Vector2(0.5f, 1); frt.pivot = new Vector2(0.5f, 1);
-        frt.anchoredPosition = new Vector2(0, -24); frt.sizeDelta = new Vector2(300, 50);
+        var field = UiKit.Rect(rt, "Name", canvas, UiKit.TopCenter, new Vector2(0, -24), new Vector2(300, 50));
         var f = field.AddComponent<InputField>(); f.placeholder = "玩家"; f.characterLimit = 12;
     }
 }
