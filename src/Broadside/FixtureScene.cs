@@ -1,6 +1,7 @@
 using System.Numerics;
 using Broadside.Platform;
 using Broadside.Scenes;
+using Broadside.Scenes.Art;
 using PColor = Broadside.Platform.Color;
 using PMesh = Broadside.Platform.Mesh;
 
@@ -25,25 +26,8 @@ public static class FixtureScene
         if (scene == Name && rt.SceneName != Name) rt.LoadSceneNow(Name);
     }
 
-    public static PMesh Box(string name, Vector3 half, PColor top, PColor side)
-    {
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<PColor>(); var t = new List<int>();
-        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var a in axes)
-        {
-            var u = MathF.Abs(a.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var w = Vector3.Cross(a, u);
-            int b = v.Count;
-            foreach (var (su, sw) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                v.Add((a + u * su + w * sw) * half);
-                n.Add(a);
-                c.Add(a.Y > 0.5f ? top : side);
-            }
-            t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        return new PMesh(name, v.ToArray(), n.ToArray(), c.ToArray(), t.ToArray());
-    }
+    private static PMesh Box(string name, Vector3 half, PColor top, PColor side)
+        => new MeshBuilder().TaperedBox(half * 2f, new Vector2(half.X, half.Z) * 2f, side, top).Build(name);
 
     private static void Build(Runtime rt)
     {
