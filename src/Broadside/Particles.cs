@@ -37,7 +37,8 @@ public sealed unsafe class Particles
         for (int i = 0; i < batches.Length; i++) batches[i] = new Matrix4x4[PerLayer];
     }
 
-    public void Draw(Runtime rt, RMesh mesh, Material mat, Shader shader, int locLight, int locGlow, Vector3 lightDir, ref int drawCalls)
+    /// <summary>Draws every live effect's particles; returns the draw calls made (one per colour layer in use).</summary>
+    public int Draw(Runtime rt, RMesh mesh, Material mat, Shader shader, int locLight, int locGlow, Vector3 lightDir)
     {
         Array.Clear(counts);
         float now = rt.Time.time;
@@ -53,6 +54,7 @@ public sealed unsafe class Particles
             Emit(e, age, dur);
         }
         Raylib.SetShaderValue(shader, locLight, lightDir, ShaderUniformDataType.Vec3);
+        int drawCalls = 0;
         for (int l = 0; l < counts.Length; l++)
         {
             if (counts[l] == 0) continue;
@@ -61,6 +63,7 @@ public sealed unsafe class Particles
             fixed (Matrix4x4* p = batches[l]) Raylib.DrawMeshInstanced(mesh, mat, p, counts[l]);
             drawCalls++;
         }
+        return drawCalls;
     }
 
     private void Add(Layer layer, Vector3 worldPos, float scale, float spin, int key) => Add(layer, worldPos, new Vector3(scale), spin, key);

@@ -160,15 +160,13 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         DrawSprites(rt);
-        particles.Draw(rt, particleMesh, particleMat, particle, pLightDir, pGlow, lightDir, ref drawCallsParticles);
-        DrawCalls += drawCallsParticles; drawCallsParticles = 0;
+        DrawCalls += particles.Draw(rt, particleMesh, particleMat, particle, pLightDir, pGlow, lightDir);
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
 
         if ((frame & 511) == 0) SweepMeshes();
     }
-    private int drawCallsParticles;
 
     private static bool Drawable(MeshRenderer m)
         => m.enabled && m.mesh != null && m.isVisible && !m.destroyed && m.gameObject.activeInHierarchy;
