@@ -40,10 +40,9 @@ internal static class Cloner
         {
             if (c.destroyed) continue;
             var copy = (Component)memberwiseClone.Invoke(c, null)!;
+            // Run-time state ([NonCopied], the lifecycle flags among it) starts at its default.
             foreach (var (f, value) in Resets(c.GetType())) f.SetValue(copy, value);
             copy.gameObject = go;
-            copy.destroyed = false;
-            if (copy is Behaviour b) { b.awoken = false; b.started = false; b.enableSent = false; }
             copy.OnCopied();
             go.components.Add(copy);
             map[c] = copy;

@@ -19,7 +19,10 @@ public abstract class Component
     public bool CompareTag(string t) => gameObject.tag == t;
 
     internal virtual void OnAttached() { }
-    /// <summary>Resets runtime bookkeeping on a fresh copy of a template's component.</summary>
+    /// <summary>
+    /// Sets up a fresh copy of a template's component where a field's default will not do: [NonCopied]
+    /// fields are already at their type's default here.
+    /// </summary>
     internal virtual void OnCopied() { }
 }
 

@@ -21,7 +21,7 @@ public abstract class Collider : Component
     [NonCopied] internal bool sinceGrid;
     private static int nextUid;
 
-    internal override void OnCopied() { index = -1; body = null; stamp = 0; uid = Interlocked.Increment(ref nextUid); }
+    internal override void OnCopied() { index = -1; uid = Interlocked.Increment(ref nextUid); }
 
     /// <summary>The nearest rigid body on this object or an ancestor, or none for a static collider.</summary>
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();

@@ -58,11 +58,9 @@ public sealed class MeshRenderer : Component
     public bool lit = true;
     public float metallic;
     public float glossiness;
+    // Not copied: a copy of a renderer on screen must still hear its own OnBecameVisible.
     [NonCopied] internal bool visibleNow;
-    [NonCopied] internal int index = -1;
     public bool isVisible => visibleNow;
-    // A copy of a renderer on screen must still hear its own OnBecameVisible.
-    internal override void OnCopied() { visibleNow = false; index = -1; }
 
     /// <summary>Material float property by shader name ("_Metallic", "_Glossiness").</summary>
     public void SetFloat(string property, float value)
@@ -105,8 +103,8 @@ public sealed class SpriteRenderer : Component
 /// <summary>Animation state with boolean parameters; behaviours of the scene read them and move things.</summary>
 public sealed class Animator : Component
 {
-    private Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    internal override void OnCopied() => bools = new Dictionary<string, bool>(bools, StringComparer.Ordinal);
+    // A copy gets its own dictionary: the cloner copies dictionaries with their comparer.
+    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     public void SetBool(string name, bool value) => bools[name] = value;
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 }

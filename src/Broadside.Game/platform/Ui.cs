@@ -102,7 +102,7 @@ public sealed class Button : Component
     public int ClickCount { get; internal set; }
     public void AddListener(Action a) => onClick.Add(a);
 
-    internal override void OnCopied() { hovered = false; pressed = false; ClickCount = 0; }
+    internal override void OnCopied() => ClickCount = 0;
 
     /// <summary>Runs the click handlers as a tap on the button would.</summary>
     public void Click()
@@ -126,8 +126,6 @@ public sealed class InputField : Graphic
     public readonly List<Action<string>> onEndEdit = new();
     [NonCopied] public bool isFocused;
     [NonCopied] public int caret;
-
-    internal override void OnCopied() { isFocused = false; caret = 0; }
 
     public void EndEdit()
     {
