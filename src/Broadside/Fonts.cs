@@ -93,6 +93,7 @@ public sealed unsafe class FontSet : IDisposable
 
     public float LineHeight(float size) => size * 1.2f;
 
+    /// <summary>The glyph of a character (the space too); one no font has draws as '?', except spaces and controls.</summary>
     private bool Lookup(char c, out Font f, out int index)
     {
         byte who = owner[c];
@@ -115,7 +116,6 @@ public sealed unsafe class FontSet : IDisposable
         foreach (char c in s)
         {
             if (char.IsHighSurrogate(c)) continue;
-            if (c == ' ' && owner[' '] == 1 && glyph[' '] >= 0) { w += Advance(latin, glyph[' '], size / latin.BaseSize); continue; }
             if (Lookup(c, out var f, out int i)) w += Advance(f, i, size / f.BaseSize);
         }
         return w;
@@ -128,7 +128,7 @@ public sealed unsafe class FontSet : IDisposable
         foreach (char c in s)
         {
             if (char.IsHighSurrogate(c)) continue;
-            if (!Lookup(c, out var f, out int i)) { if (c == ' ' && owner[' '] == 1 && glyph[' '] >= 0) x += Advance(latin, glyph[' '], size / latin.BaseSize); continue; }
+            if (!Lookup(c, out var f, out int i)) continue;
             float scale = size / f.BaseSize;
             var rec = f.Recs[i];
             var g = f.Glyphs[i];
