@@ -213,17 +213,24 @@ public sealed class Runtime
         try { b.CallAwake(); }
         catch (Exception e) { Report(b, "Awake", e); }
         if (b.destroyed) return;
-        if (b.enabled)
-        {
-            try { b.CallOnEnable(); } catch (Exception e) { Report(b, "OnEnable", e); }
-        }
+        if (b.enabled) SendEnable(b);
         pendingStart.Add(b);
     }
 
     internal void EnabledChanged(Behaviour b, bool on)
     {
-        if (on) { try { b.CallOnEnable(); } catch (Exception e) { Report(b, "OnEnable", e); } }
-        else { try { b.CallOnDisable(); } catch (Exception e) { Report(b, "OnDisable", e); } }
+        if (on) SendEnable(b);
+        else SendDisable(b);
+    }
+
+    private void SendEnable(Behaviour b)
+    {
+        try { b.CallOnEnable(); } catch (Exception e) { Report(b, "OnEnable", e); }
+    }
+
+    private void SendDisable(Behaviour b)
+    {
+        try { b.CallOnDisable(); } catch (Exception e) { Report(b, "OnDisable", e); }
     }
 
     internal void OnActiveChanged(GameObject go, bool active)
@@ -235,12 +242,9 @@ public sealed class Runtime
             if (active)
             {
                 if (!b.awoken) { if (batchDepth > 0) pendingAwake.Add(b); else AwakeNow(b); }
-                else if (b.enabled) { try { b.CallOnEnable(); } catch (Exception e) { Report(b, "OnEnable", e); } }
+                else if (b.enabled) SendEnable(b);
             }
-            else if (b.awoken && b.enabled)
-            {
-                try { b.CallOnDisable(); } catch (Exception e) { Report(b, "OnDisable", e); }
-            }
+            else if (b.awoken && b.enabled) SendDisable(b);
         }
     }
 
@@ -330,7 +334,7 @@ public sealed class Runtime
             c.destroyed = true;
             if (c is Behaviour b && b.awoken)
             {
-                if (wasActive && b.enabled) { try { b.CallOnDisable(); } catch (Exception e) { Report(b, "OnDisable", e); } }
+                if (wasActive && b.enabled) SendDisable(b);
                 try { b.CallOnDestroy(); } catch (Exception e) { Report(b, "OnDestroy", e); }
             }
         }
@@ -345,7 +349,7 @@ public sealed class Runtime
         anyDestroyed = true;
         if (c is Behaviour b && b.awoken)
         {
-            if (b.enabled && c.gameObject.activeInHierarchy) { try { b.CallOnDisable(); } catch (Exception e) { Report(b, "OnDisable", e); } }
+            if (b.enabled && c.gameObject.activeInHierarchy) SendDisable(b);
             try { b.CallOnDestroy(); } catch (Exception e) { Report(b, "OnDestroy", e); }
         }
         // Taken out of the object's list at compaction: someone may be walking that list right now.
