@@ -138,58 +138,26 @@ public static class ArenaQuick
     private static void Suite()
     {
         // 1. A whole 12-ship match as played: volleys, hits, barrels, sinkings.
-        var rt = ArenaMatch.Create(12);
-        ArenaMatch.Run(rt, Warmup);
-        var battle = FrameFigures.Measure(rt, Frames);
-        Console.WriteLine("arena 1, 12 ships, autopilot, as played:");
-        Print(battle, rt);
+        var battle = Case("arena 1, 12 ships, autopilot, as played:", Played(12));
 
         // Bytes a single broadside shot costs (the ball and its muzzle flash), fired from the player's cannons.
         Console.WriteLine($"  one shot (ball and muzzle flash): {BytesPerShot(12):F0} bytes");
 
         // 2. The quiet phase of the same match: no volleys, no barrels; nothing is created.
-        rt = ArenaMatch.Create(12);
-        ArenaMatch.Run(rt, Warmup);
-        ArenaMatch.Silence(rt);
-        ArenaMatch.Run(rt, 120);
-        var quiet12 = FrameFigures.Measure(rt, Frames);
-        Console.WriteLine("arena 1, 12 ships, quiet (no volleys, no barrels):");
-        Print(quiet12, rt);
+        var quiet12 = Case("arena 1, 12 ships, quiet (no volleys, no barrels):", Quiet(12));
 
         // 3. Ships: 12 against 48, both as played and quiet.
-        var r48 = ArenaMatch.Create(48);
-        ArenaMatch.Run(r48, Warmup);
-        var battle48 = FrameFigures.Measure(r48, Frames);
-        Console.WriteLine("arena 1, 48 ships, as played:");
-        Print(battle48, r48);
-        r48 = ArenaMatch.Create(48);
-        ArenaMatch.Run(r48, Warmup);
-        ArenaMatch.Silence(r48);
-        ArenaMatch.Run(r48, 120);
-        var quiet48 = FrameFigures.Measure(r48, Frames);
-        Console.WriteLine("arena 1, 48 ships, quiet:");
-        Print(quiet48, r48);
+        var battle48 = Case("arena 1, 48 ships, as played:", Played(48));
+        var quiet48 = Case("arena 1, 48 ships, quiet:", Quiet(48));
         // Four times the ships on four times the sea: the density of the 12-ship match.
-        var wide48 = ArenaMatch.Create(48, spread: 2f);
-        ArenaMatch.Run(wide48, Warmup);
-        ArenaMatch.Silence(wide48);
-        ArenaMatch.Run(wide48, 120);
-        var quietWide48 = FrameFigures.Measure(wide48, Frames);
-        Console.WriteLine("arena 1 at twice the radius, 48 ships, quiet:");
-        Print(quietWide48, wide48);
+        var quietWide48 = Case("arena 1 at twice the radius, 48 ships, quiet:", Quiet(48, spread: 2f));
 
         // 4. Shots in flight: 100 against 1,000 on top of the quiet 12-ship match.
         var shots = new Dictionary<int, FrameFigures>();
         foreach (int n in new[] { 100, 1000 })
         {
-            var rs = ArenaMatch.Create(12);
-            ArenaMatch.Run(rs, Warmup);
-            ArenaMatch.Silence(rs);
-            ArenaMatch.SpawnShots(rs, n);
-            ArenaMatch.Run(rs, 120);
-            shots[n] = FrameFigures.Measure(rs, Frames);
-            Console.WriteLine($"arena 1, 12 ships quiet, {n} shots in flight:");
-            Print(shots[n], rs);
+            var rs = Quiet(12, shots: n);
+            shots[n] = Case($"arena 1, 12 ships quiet, {n} shots in flight:", rs);
             int left = ArenaMatch.Count<Bullet>(rs);
             if (left < n) Console.WriteLine($"  warning: only {left} of the {n} shots still fly");
         }
@@ -201,6 +169,32 @@ public static class ArenaQuick
         Console.WriteLine($"  1000 / 100 shots (whole frame): {shots[1000].MsPerFrame / shots[100].MsPerFrame:F2}");
         double per100 = (shots[100].MsPerFrame - quiet12.MsPerFrame) / 100, per1000 = (shots[1000].MsPerFrame - quiet12.MsPerFrame) / 1000;
         Console.WriteLine($"  cost per shot: {per100 * 1000:F2} us at 100, {per1000 * 1000:F2} us at 1000 (ratio {per1000 / per100:F2})");
+    }
+
+    /// <summary>A fresh match past its opening.</summary>
+    private static Runtime Played(int ships, float spread = 1f)
+    {
+        var rt = ArenaMatch.Create(ships, spread: spread);
+        ArenaMatch.Run(rt, Warmup);
+        return rt;
+    }
+
+    /// <summary>A match past its opening, then silenced (with shots put in flight) and left to settle.</summary>
+    private static Runtime Quiet(int ships, float spread = 1f, int shots = 0)
+    {
+        var rt = Played(ships, spread);
+        ArenaMatch.Silence(rt);
+        if (shots > 0) ArenaMatch.SpawnShots(rt, shots);
+        ArenaMatch.Run(rt, 120);
+        return rt;
+    }
+
+    private static FrameFigures Case(string title, Runtime rt)
+    {
+        var f = FrameFigures.Measure(rt, Frames);
+        Console.WriteLine(title);
+        Print(f, rt);
+        return f;
     }
 
     /// <summary>
