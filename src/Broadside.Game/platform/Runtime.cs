@@ -658,8 +658,6 @@ internal sealed class BehaviourInfo
         }
     }
 
-    public MethodInfo? Method(string name) => Method(name, false);
-
     /// <summary>The method to call by name: with an argument the one-parameter overload is preferred, without one the parameterless.</summary>
     public MethodInfo? Method(string name, bool withArg)
     {
