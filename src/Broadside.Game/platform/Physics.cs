@@ -203,6 +203,15 @@ public sealed class Physics
 
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
+    /// <summary>The grid cells the collider's bounding circle covers in X-Z (from its last world refresh).</summary>
+    private static void CellSpan(Collider c, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = (int)MathF.Floor((c.worldCenter.X - c.boundRadius) / CellSize);
+        x1 = (int)MathF.Floor((c.worldCenter.X + c.boundRadius) / CellSize);
+        z0 = (int)MathF.Floor((c.worldCenter.Z - c.boundRadius) / CellSize);
+        z1 = (int)MathF.Floor((c.worldCenter.Z + c.boundRadius) / CellSize);
+    }
+
     private void BuildGrid()
     {
         cellHeads.Clear();
@@ -219,8 +228,7 @@ public sealed class Physics
             c.worldFrame = rt.Time.frameCount;
             c.worldStep = StepCount;
             c.body = c.gameObject.GetComponentInParent<Rigidbody>();
-            int x0 = (int)MathF.Floor((c.worldCenter.X - c.boundRadius) / CellSize), x1 = (int)MathF.Floor((c.worldCenter.X + c.boundRadius) / CellSize);
-            int z0 = (int)MathF.Floor((c.worldCenter.Z - c.boundRadius) / CellSize), z1 = (int)MathF.Floor((c.worldCenter.Z + c.boundRadius) / CellSize);
+            CellSpan(c, out int x0, out int x1, out int z0, out int z1);
             c.large = !float.IsFinite(c.worldCenter.X) || !float.IsFinite(c.worldCenter.Z) || !float.IsFinite(c.boundRadius)
                       || ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCellsPerCollider;
             if (c.large) { large.Add(c); continue; }
@@ -279,8 +287,7 @@ public sealed class Physics
                 }
                 continue;
             }
-            int x0 = (int)MathF.Floor((a.worldCenter.X - a.boundRadius) / CellSize), x1 = (int)MathF.Floor((a.worldCenter.X + a.boundRadius) / CellSize);
-            int z0 = (int)MathF.Floor((a.worldCenter.Z - a.boundRadius) / CellSize), z1 = (int)MathF.Floor((a.worldCenter.Z + a.boundRadius) / CellSize);
+            CellSpan(a, out int x0, out int x1, out int z0, out int z1);
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
@@ -304,7 +311,6 @@ public sealed class Physics
         }
     }
 
-    /// <summary>Moves the mover's body sideways (in X-Z) until the mover no longer overlaps the solid.</summary>
     /// <summary>One moving collider against another collider: push-out for two solid ones, else an overlap.</summary>
     private void TestPair(Collider a, Collider b)
     {
@@ -341,6 +347,7 @@ public sealed class Physics
         b.worldCenter -= push;
     }
 
+    /// <summary>Moves the mover's body sideways (in X-Z) until the mover no longer overlaps the solid.</summary>
     private static void PushOut(Collider mover, Collider solid)
     {
         var body = mover.body!;
