@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.Json;
-using Broadside.Platform;
-using Broadside.Scenes;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -54,20 +52,14 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         return d;
     }
 
-    private static string WindowScene()
-    {
-        var rt = new Runtime(1);
-        SceneCatalog.RegisterAll(rt);
-        // The program's own fixture stands in until the game's sandbox exists.
-        return rt.Scenes.Has("sandbox") ? "sandbox" : "_fixture";
-    }
+    private const string WindowScene = "sandbox";
 
     [Fact]
     public void A_headless_run_hands_over_to_the_scene_asked_for_and_writes_its_report()
     {
         var dir = TempDir();
         var report = Path.Combine(dir, "r.json");
-        string scene = WindowScene();
+        string scene = WindowScene;
         var (code, _, stderr) = Run("--headless", "--scene", scene, "--frames", "30", "--seed", "5", "--report", report, "--data-dir", Path.Combine(dir, "data"));
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -110,7 +102,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             output.WriteLine("skipped: no display (run under xvfb-run -a)");
             return;
         }
-        string scene = WindowScene();
+        string scene = WindowScene;
         var dir = TempDir();
         string shot = Path.Combine(dir, "shot.png"), report = Path.Combine(dir, "r.json");
         var (code, _, stderr) = Run("--scene", scene, "--frames", "120", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"));
