@@ -52,14 +52,21 @@ public static class ArenaMatch
         }
     }
 
+    /// <summary>The first broadside cannon of a ship: neither the chain shot nor the stern mine.</summary>
+    public static OnCannon? BroadsideCannon(GameObject ship)
+    {
+        var cannons = ship.transform.Find("Cannons");
+        if (cannons == null) return null;
+        for (int i = 0; i < cannons.childCount; i++)
+            if (cannons.GetChild(i).gameObject.GetComponent<OnCannon>() is { Cnippel: false, BackMine: false } c) return c;
+        return null;
+    }
+
     /// <summary>The ball template the ships' broadside cannons fire.</summary>
     public static GameObject BallTemplate(Runtime rt)
     {
         var gm = rt.Find("GameManager")?.GetComponent<Match.GameManager>() ?? throw new InvalidOperationException("no match manager");
-        var cannons = gm.ShipController!.transform.Find("Cannons") ?? throw new InvalidOperationException("no cannon group");
-        for (int i = 0; i < cannons.childCount; i++)
-            if (cannons.GetChild(i).gameObject.GetComponent<OnCannon>() is { Cnippel: false, BackMine: false, bullet: { } b }) return b;
-        throw new InvalidOperationException("no broadside cannon");
+        return BroadsideCannon(gm.ShipController!)?.bullet ?? throw new InvalidOperationException("no broadside cannon");
     }
 
     /// <summary>
@@ -245,10 +252,7 @@ public static class ArenaQuick
         var rt = ArenaMatch.Create(ships);
         ArenaMatch.Run(rt, 60);
         var hero = rt.Find("GameManager")!.GetComponent<Match.GameManager>()!.Character!;
-        OnCannon? cannon = null;
-        var group = hero.transform.Find("Cannons")!;
-        for (int i = 0; i < group.childCount && cannon == null; i++)
-            if (group.GetChild(i).gameObject.GetComponent<OnCannon>() is { Cnippel: false, BackMine: false } c) cannon = c;
+        var cannon = ArenaMatch.BroadsideCannon(hero);
         if (cannon == null) return double.NaN;
         cannon.DoShot();
         const int n = 500;
