@@ -18,9 +18,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     private SqlitePreferenceStore Open() => new(DbPath, log);
 
-    private object? Sql(string sql)
+    private object? Sql(string sql) => Sql(DbPath, sql);
+
+    /// <summary>Runs a statement on the file through a connection of its own, as another program would.</summary>
+    private static object? Sql(string path, string sql)
     {
-        using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -81,8 +84,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     {
         { "garbage", p => File.WriteAllBytes(p, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 + 11)).ToArray()) },
         { "text", p => File.WriteAllText(p, "Gold=100\nNickname=Ann\n") },
-        { "foreign database", p => Create(p, "CREATE TABLE scores (name TEXT, points INTEGER)") },
-        { "wrong columns", p => Create(p, "CREATE TABLE prefs (k TEXT, v TEXT)") },
+        { "foreign database", p => Sql(p, "CREATE TABLE scores (name TEXT, points INTEGER)") },
+        { "wrong columns", p => Sql(p, "CREATE TABLE prefs (k TEXT, v TEXT)") },
         { "broken page", BreakTablePage },
     };
 
@@ -94,15 +97,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         for (int i = 4096 + 8; i < 4096 + 600 && i < bytes.Length; i++) bytes[i] = 0xA5;
         File.WriteAllBytes(path, bytes);
-    }
-
-    private static void Create(string path, string sql)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 
     [Theory]
