@@ -114,7 +114,9 @@ internal static class Cloner
 
     // A lambda's captured variables live in a compiler-made object; a handler written as a lambda
     // over a copied behaviour must call the copy, so the captures are copied and re-pointed too.
-    private static bool IsClosure(Type t) => t.IsClass && t.IsDefined(typeof(CompilerGeneratedAttribute), false) && t.Name.Contains("DisplayClass", StringComparison.Ordinal);
+    // The name test comes first: it is cheap, and the attribute look-up costs far more for every
+    // outside reference (meshes, clips, other objects) a copied field holds.
+    private static bool IsClosure(Type t) => t.IsClass && t.Name.Contains("DisplayClass", StringComparison.Ordinal) && t.IsDefined(typeof(CompilerGeneratedAttribute), false);
 
     /// <summary>A copy of the captures when any of them is re-pointed; otherwise the closure itself.</summary>
     private static object CopyClosure(object v, Type t, Dictionary<object, object> map)
