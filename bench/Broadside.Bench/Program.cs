@@ -3,7 +3,6 @@
 // Arena match figures:                 dotnet run -c Release --project bench/Broadside.Bench -- --quick arena
 // One arena case for a profiler:       dotnet run -c Release --project bench/Broadside.Bench -- --quick soak 48 0 quiet [trace]
 // Arena match under the harness:       dotnet run -c Release --project bench/Broadside.Bench -- --filter '*ArenaFrame*'
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using Broadside.Bench;
@@ -60,15 +59,10 @@ namespace Broadside.Bench
             for (int i = 0; i < warmup; i++) rt.Tick(GameHost.DefaultFrame);
             long entriesBefore = BenchScene.Entries(rt);
             int stepsBefore = rt.Physics.StepCount;
-            GC.Collect();
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) rt.Tick(GameHost.DefaultFrame);
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            var f = FrameFigures.Measure(rt, frames);
             Console.WriteLine(title);
             Console.WriteLine($"  behaviours {rt.BehaviourCount}, colliders {rt.Physics.ColliderCount}, frames {frames}, physics steps {rt.Physics.StepCount - stepsBefore}, trigger entries {BenchScene.Entries(rt) - entriesBefore}, exceptions {rt.ExceptionCount}");
-            Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds / frames:F4} ms/frame, {(double)bytes / frames:F1} bytes/frame");
+            Console.WriteLine($"  {f.MsPerFrame:F4} ms/frame, {f.BytesPerFrame:F1} bytes/frame");
         }
     }
 }
