@@ -32,7 +32,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<MeshRenderer> transparent = new();
     private readonly Comparison<MeshRenderer> byOrderThenDistance;
     private readonly Particles particles;
-    private Vector3 camWorld;
+    private Vector3 camWorld, camForward;
     private int frame;
 
     public Camera3D View;
@@ -107,11 +107,12 @@ public sealed unsafe class Renderer : IDisposable
         if (cam == null) return false;
         var t = cam.transform;
         camWorld = t.position;
+        camForward = t.forward;
         var pos = ToGl(camWorld);
         View = new Camera3D
         {
             Position = pos,
-            Target = pos + ToGl(t.forward),
+            Target = pos + ToGl(camForward),
             Up = ToGl(t.up),
             FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
@@ -194,7 +195,7 @@ public sealed unsafe class Renderer : IDisposable
     private void DrawSea(Runtime rt, SceneEnvironment env, Vector3 lightDir, Vector3 fog)
     {
         // Centre the grid under the view, snapped to whole cells so the waves do not swim.
-        var target = camWorld + rt.Render.MainCamera!.transform.forward * 90f;
+        var target = camWorld + camForward * 90f;
         float cell = SeaSize / SeaCells;
         float cx = MathF.Round(target.X / cell) * cell, cz = MathF.Round(target.Z / cell) * cell;
         Raylib.SetShaderValue(sea, seaTime, rt.Time.time, ShaderUniformDataType.Float);
