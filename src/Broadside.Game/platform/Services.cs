@@ -103,9 +103,10 @@ public sealed class InputState
     public bool StepPointerReleased => (PointerReleased || heldReleased) && !stepEdgesUsed;
     public bool StepKeyDown(Key k) => (keysDown[(int)k] || heldKeys[(int)k]) && !stepEdgesUsed;
 
-    /// <summary>Clears the edges of the frame; axes and held state stay as the host set them.</summary>
-    public void EndFrame() => EndFrame(stepRan: true, paused: false);
-
+    /// <summary>
+    /// Clears the edges of the frame (the runtime calls it as the frame ends); axes and held state stay as
+    /// the host set them.
+    /// </summary>
     internal void EndFrame(bool stepRan, bool paused)
     {
         if (stepRan || paused)
