@@ -237,6 +237,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         var ui = new UiDrawer(fonts, renderer);
         var input = new DesktopInput();
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
+        // Frame times only feed the report; kept without one, a long session would grow them without end.
+        bool timed = o.Report != null;
         int code = 0;
 
         rt.Device.ScreenWidth = Raylib.GetScreenWidth();
@@ -248,7 +250,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         while (!Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalMilliseconds;
-            if (run.Frames > 0) run.FrameMs.Add((float)(start - last));
+            if (timed && run.Frames > 0) run.FrameMs.Add((float)(start - last));
             last = start;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -273,7 +275,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
             bool shotNow = o.Screenshot != null && run.Frames >= shotFrames;
             if (shotNow) { Save(o.Screenshot!); run.Screenshot = Path.GetFullPath(o.Screenshot!); }
             else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-            run.WorkMs.Add((float)(clock.Elapsed.TotalMilliseconds - start));
+            if (timed) run.WorkMs.Add((float)(clock.Elapsed.TotalMilliseconds - start));
             Raylib.EndDrawing();
 
             if (shotNow || Program.Done(rt, o, run.Frames)) break;
