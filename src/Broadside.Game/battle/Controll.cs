@@ -1,6 +1,7 @@
 using System.Numerics;
 using Broadside.Match;
 using Broadside.Platform;
+using Broadside.Progress;
 
 namespace Broadside.Battle;
 
@@ -128,7 +129,7 @@ public sealed class Controll : Behaviour
         var follow = Runtime.Render.MainCamera?.gameObject.GetComponent<CameraMovement>();
         if (follow != null) follow.hero = gameObject;
 
-        name = Prefs.GetString("Nickname");
+        name = Prefs.GetString(ProgressKeys.Nickname);
         Bar?.setNick(name);
     }
 
@@ -297,7 +298,7 @@ public sealed class Controll : Behaviour
     {
         dead = true;
         var manager = Manager;
-        if (killerName == Prefs.GetString("Nickname"))
+        if (killerName == Prefs.GetString(ProgressKeys.Nickname))
         {
             manager?.SetKills(1);
             manager?.GetExp(100f);

@@ -1,5 +1,6 @@
 using Broadside.Match;
 using Broadside.Platform;
+using Broadside.Progress;
 
 namespace Broadside.Battle;
 
@@ -17,30 +18,30 @@ public sealed class SetShipSettings : Behaviour
         }
         var hulls = ship.Manager?.skinShip ?? Array.Empty<GameObject>();
         int n = Loadouts.StoredHull(Prefs, hulls.Length, Log);
-        int S(string stat) => Prefs.GetInt("Ship" + n + stat);
+        int S(string stat) => Prefs.GetInt(ProgressKeys.ShipStat(n, stat));
 
-        ship.maxHp += S("maxHp");
-        ship.speed += S("speed");
+        ship.maxHp += S(ProgressKeys.MaxHp);
+        ship.speed += S(ProgressKeys.Speed);
         ship.mobility = ship.speed;
-        ship.cannons = Loadouts.Add(ship.cannons, S("cannons"));
-        int chain = S("cnippel");
+        ship.cannons = Loadouts.Add(ship.cannons, S(ProgressKeys.Cannons));
+        int chain = S(ProgressKeys.Cnippel);
         if (chain >= 1)
         {
             ship.cnippel = true;
             ship.cnippelCount = Loadouts.Add(ship.cnippelCount, chain);
         }
-        int mines = S("backMine");
+        int mines = S(ProgressKeys.BackMine);
         if (mines >= 1)
         {
             ship.backMine = true;
             ship.backMineCount = Loadouts.Add(ship.backMineCount, mines);
         }
-        ship.damage += S("damage");
+        ship.damage += S(ProgressKeys.Damage);
         ship.bulletSpeed += ship.speed / 10f;
         if (ship.bulletSpeed < 0.9f) ship.bulletSpeed = 0.9f;
 
         ship.SetShipSkin(n);
-        ship.SetCapitanSkin(Prefs.GetInt("CurCapitan"));
+        ship.SetCapitanSkin(Prefs.GetInt(ProgressKeys.CurCapitan));
         Destroy(this);
     }
 }
@@ -66,7 +67,7 @@ public sealed class SetShipSettingsBot : Behaviour
             player = ship;
         }
 
-        var (b, extra, c) = Loadouts.BotFactors(Prefs.GetInt("level_count"), Log);
+        var (b, extra, c) = Loadouts.BotFactors(Prefs.GetInt(ProgressKeys.LevelCount), Log);
         float P;
 
         P = player.maxHp; ship.maxHp = P + Random.U(-P / 3f, b * P / 4f);
@@ -87,17 +88,17 @@ public sealed class SetShipSettingsBot : Behaviour
         var hulls = manager?.skinShip ?? Array.Empty<GameObject>();
         int playerHull = Loadouts.StoredHull(Prefs, hulls.Length, Log);
         int h = Random.R(0, playerHull + 4);
-        if (Prefs.GetInt("StartCounts") <= 3)
+        if (Prefs.GetInt(ProgressKeys.StartCounts) <= 3)
         {
             if (h < 2) h = Random.R(0, 2);
             else if (manager != null && manager.numBigShips < 4) manager.numBigShips += 1;
             else h = Random.R(0, 2);
         }
-        if (Prefs.GetInt("BigShips") != 0) h = Random.R(2, 7);
+        if (Prefs.GetInt(ProgressKeys.BigShips) != 0) h = Random.R(2, 7);
         ship.SetShipSkin(Math.Min(h, hulls.Length - 1));
         ship.SetCapitanSkin(Random.R(0, manager?.skinCapitan.Length ?? 0));
 
-        if (Prefs.GetInt("BigDamage") != 0)
+        if (Prefs.GetInt(ProgressKeys.BigDamage) != 0)
         {
             ship.maxHp *= 3f;
             ship.damage *= 1.2f;
@@ -217,7 +218,7 @@ internal static class Loadouts
     /// <summary>The stored hull "CurShips", made a valid index into the hull models.</summary>
     public static int StoredHull(IPreferenceStore prefs, int hullCount, GameLog log)
     {
-        int n = prefs.GetInt("CurShips");
+        int n = prefs.GetInt(ProgressKeys.CurShips);
         // With no hull models there is nothing to index; only a negative number is plainly wrong then.
         if (hullCount == 0) return n < 0 ? ValidIndex(n, 1, "stored hull", log) : n;
         return ValidIndex(n, hullCount, "stored hull", log);

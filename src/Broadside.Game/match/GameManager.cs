@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Broadside.Battle;
 using Broadside.Platform;
+using Broadside.Progress;
 using ZEBAdManager;
 
 namespace Broadside.Match;
@@ -69,14 +70,14 @@ public sealed class GameManager : Behaviour
 
         string scene = Runtime.SceneName;
         levelName = scene switch { "1" => "ice", "2" => "summer", "3" => "storm", _ => "" };
-        if (scene != "0") Prefs.SetInt("level_count", Prefs.GetInt("level_count") + 1);
+        if (scene != "0") Prefs.SetInt(ProgressKeys.LevelCount, Prefs.GetInt(ProgressKeys.LevelCount) + 1);
 
         zoneRadial = startRadial;
         if (dangeonZone != null) dangeonZone = Instantiate(dangeonZone, Vector3.Zero, dangeonZone.transform.localRotation);
         else Report("no zone template");
 
         Respawn();
-        if (Prefs.GetInt("Exp") != 0) grandExp = 1;
+        if (Prefs.GetInt(ProgressKeys.Exp) != 0) grandExp = 1;
     }
 
     public void Respawn()
@@ -139,8 +140,8 @@ public sealed class GameManager : Behaviour
         {
             int p = numerPlayers > 1 ? numerPlayers : 1;
             if (p <= 2 && PlayerSunk()) p = 2;
-            Prefs.SetInt("place", p);
-            Prefs.SetInt("kills", numerKills);
+            Prefs.SetInt(ProgressKeys.Place, p);
+            Prefs.SetInt(ProgressKeys.Kills, numerKills);
             Runtime.Stats.AddMatch(new MatchRecord(Runtime.SceneName, p, numerKills, shipsSpawned, level, timer));
         }
         if (stage == "EndScene" && !resultsRequested)
@@ -209,7 +210,7 @@ public sealed class GameManager : Behaviour
 
     public void CheckAuto()
     {
-        bool on = Prefs.GetInt("Auto") == 1;
+        bool on = Prefs.GetInt(ProgressKeys.Auto) == 1;
         var ctrl = Character.IsAlive() ? Character.GetComponent<Controll>() : null;
         if (ctrl != null) ctrl.AutoAttack = on;
         var colour = on ? On : Off;
@@ -225,7 +226,7 @@ public sealed class GameManager : Behaviour
     {
         var ctrl = Character.IsAlive() ? Character.GetComponent<Controll>() : null;
         if (ctrl == null) return;
-        Prefs.SetInt("Auto", ctrl.AutoAttack ? 0 : 1);
+        Prefs.SetInt(ProgressKeys.Auto, ctrl.AutoAttack ? 0 : 1);
         CheckAuto();
     }
 

@@ -45,8 +45,8 @@ public sealed class RewardScreen : Behaviour
 
     protected override void Awake()
     {
-        if (placeText != null) placeText.text = "第 " + Prefs.GetInt("place").ToString(CultureInfo.InvariantCulture) + " 名";
-        if (killsText != null) killsText.text = "击沉 " + Prefs.GetInt("kills").ToString(CultureInfo.InvariantCulture);
+        if (placeText != null) placeText.text = "第 " + Prefs.GetInt(ProgressKeys.Place).ToString(CultureInfo.InvariantCulture) + " 名";
+        if (killsText != null) killsText.text = "击沉 " + Prefs.GetInt(ProgressKeys.Kills).ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Update()
