@@ -31,6 +31,8 @@ public sealed class Runtime
     public IPreferenceStore Prefs;
     public ResourceStore Resources;
     public IHostActivity Host = new DesktopHostActivity();
+    /// <summary>Where analytics records go; by default nowhere.</summary>
+    public IAnalyticsSink Analytics = NoAnalytics.Instance;
     /// <summary>Look of the current scene (sky, sea, light); reset on every scene load.</summary>
     public SceneEnvironment Environment = new();
 
