@@ -29,6 +29,8 @@ public sealed class Runtime
     /// <summary>Set by the program's --autoplay: a pilot flies the player's ship and drives the screens.</summary>
     public bool Autoplay;
     public IPreferenceStore Prefs;
+    /// <summary>The player's settings; in memory unless the program opened the settings file.</summary>
+    public GameSettings Settings;
     public ResourceStore Resources;
     public IHostActivity Host = new DesktopHostActivity();
     /// <summary>Look of the current scene (sky, sea, light); reset on every scene load.</summary>
@@ -70,6 +72,7 @@ public sealed class Runtime
     {
         Random = new GameRandom(seed);
         Prefs = prefs ?? new MemoryPreferenceStore();
+        Settings = new GameSettings(Log);
         Resources = resources ?? new ResourceStore(null, Log);
         Physics = new Physics(this);
         Ui = new UiSystem(this);
