@@ -29,6 +29,8 @@ public sealed class Runtime
     /// <summary>Set by the program's --autoplay: a pilot flies the player's ship and drives the screens.</summary>
     public bool Autoplay;
     public IPreferenceStore Prefs;
+    /// <summary>The player's settings; in memory unless the program opened the settings file.</summary>
+    public GameSettings Settings;
     public ResourceStore Resources;
     public IHostActivity Host = new DesktopHostActivity();
     /// <summary>Where analytics records go; by default nowhere.</summary>
@@ -72,6 +74,7 @@ public sealed class Runtime
     {
         Random = new GameRandom(seed);
         Prefs = prefs ?? new MemoryPreferenceStore();
+        Settings = new GameSettings(Log);
         Resources = resources ?? new ResourceStore(null, Log);
         Physics = new Physics(this);
         Ui = new UiSystem(this);
