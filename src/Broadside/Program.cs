@@ -48,12 +48,15 @@ public static class Program
         rt.Log.Line += static line => Console.Error.WriteLine(line);
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
         rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : DataFolder.OpenPreferences(dataDir, rt.Log);
+        rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? dataDir : null, rt.Log);
         if (o.PrintPrefs)
         {
             Console.WriteLine(JsonSerializer.Serialize(rt.Prefs.Snapshot(), new JsonSerializerOptions { WriteIndented = true }));
             (rt.Prefs as IDisposable)?.Dispose();
             return 0;
         }
+        // A replay's events happened once already, when it was recorded.
+        if (replay == null) rt.Analytics = new AnalyticsFile(dataDir, rt.Log);
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         bool stress = replay?.Start.Stress ?? o.Stress;
         rt.Autoplay = replay?.Start.Autoplay ?? o.Autoplay;
@@ -93,7 +96,7 @@ public static class Program
             session.Begin();
             while (!session.Done(run.Frames))
             {
-                rt.Tick(session.FrameTime(run.Frames, GameHost.DefaultFrame));
+                rt.Tick(session.FrameTime(GameHost.DefaultFrame));
                 rt.Audio.Clear();
                 run.CountFrame();
                 session.AfterFrame();
@@ -152,19 +155,26 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
     }
 
     /// <summary>The frame time of the next frame: the recorded one when playing back (with its input put in place), else the host's.</summary>
-    public float FrameTime(int frame, float hostDt)
+    public float FrameTime(float hostDt)
     {
+        int frame = Ticks++;
         if (Replay != null) return Replay.Apply(rt, frame);
         if (hooks?.BeforeFrame != null) hostDt = hooks.BeforeFrame(rt, frame);
         recorder?.Capture(rt, hostDt);
         return hostDt;
     }
 
+    /// <summary>Frames the game has run (a window paused while out of focus draws frames without running them).</summary>
+    public int Ticks { get; private set; }
+
+    /// <summary>Nobody at the window: the pilot flies, or a recording plays.</summary>
+    public bool Unattended => rt.Autoplay || Replay != null;
+
     public void AfterFrame() => hooks?.AfterFrame?.Invoke(rt);
 
     /// <summary>A replay ends where its recording ended (or earlier at --frames); other runs at their limits.</summary>
     public bool Done(int frames)
-        => Replay != null ? frames >= Replay.Frames || (o.Frames is { } f && frames >= f) : Program.Done(rt, o, frames);
+        => Replay != null ? Ticks >= Replay.Frames || (o.Frames is { } f && frames >= f) : Program.Done(rt, o, frames);
 
     public string? WriteCrash(Exception e)
     {
@@ -225,6 +235,19 @@ public static class DataFolder
 
     public static IPreferenceStore OpenPreferences(string dataDir, GameLog log)
         => new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.FileName), log);
+
+    /// <summary>The settings file: in the user's configuration folder, or beside the progress when a data folder is given.</summary>
+    public static GameSettings OpenSettings(string? dataDir, GameLog log)
+    {
+        string dir;
+        try { dir = dataDir ?? GameSettings.DefaultDir(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        {
+            log.Debug($"settings: no configuration folder ({e.Message}); settings are kept in memory only");
+            return new GameSettings(log);
+        }
+        return GameSettings.Open(Path.Combine(dir, GameSettings.FileName), log);
+    }
 }
 
 /// <summary>The run report as JSON.</summary>
@@ -319,6 +342,46 @@ public static class Report
     }
 }
 
+/// <summary>Keeps the window's fullscreen, vsync and volume in step with the settings.</summary>
+public sealed class WindowSettings(GameSettings settings)
+{
+    private bool? fullscreen, vsync;
+    private float master = -1f;
+    private bool hadFocus;
+
+    public void Apply()
+    {
+        if (fullscreen != settings.Fullscreen)
+        {
+            // Borderless at the desktop's resolution: no video mode change, so switching back is safe.
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            fullscreen = settings.Fullscreen;
+        }
+        if (vsync != settings.VSync)
+        {
+            if (settings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            vsync = settings.VSync;
+        }
+        if (master != settings.MasterVolume && Raylib.IsAudioDeviceReady())
+        {
+            Raylib.SetMasterVolume(settings.MasterVolume);
+            master = settings.MasterVolume;
+        }
+    }
+
+    /// <summary>
+    /// True while the game should stand still because the window lost focus. Only a window that has had
+    /// focus can lose it: a display without a window manager never gives focus, and must not freeze the game.
+    /// </summary>
+    public bool PausedByFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) hadFocus = true;
+        return settings.PauseOnFocusLoss && hadFocus && !focused;
+    }
+}
+
 /// <summary>The game window: input, frame step, drawing, sound, screenshots.</summary>
 public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run, Session session)
 {
@@ -326,7 +389,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
     {
         run.Windowed = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var settings = rt.Settings;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(1280, 720, "Broadside");
         if (!Raylib.IsWindowReady())
         {
@@ -360,6 +424,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         bool timed = o.Report != null;
         int code = 0;
 
+        var shown = new WindowSettings(settings);
+        shown.Apply();
         // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
         if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
         rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
@@ -375,17 +441,25 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 if (timed && run.Frames > 0) run.FrameMs.Add((float)(start - last));
                 last = start;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                if (session.Replay == null)
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+                shown.Apply();
+                // Unattended runs never pause: nobody is there to bring the window back.
+                bool paused = !session.Unattended && shown.PausedByFocus();
+                if (!paused)
                 {
-                    rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                    rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-                    input.Update(rt, rt.Autoplay);
+                    if (session.Replay == null)
+                    {
+                        rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                        rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                        input.Update(rt, rt.Autoplay);
+                    }
+                    rt.Tick(session.FrameTime(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime()));
+                    session.AfterFrame();
+                    rt.Audio.EffectsVolume = settings.EffectsVolume;
+                    sound.Play(rt.Audio);
                 }
-                rt.Tick(session.FrameTime(run.Frames, run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime()));
+                else rt.Audio.Clear();
                 run.CountFrame();
-                session.AfterFrame();
-                sound.Play(rt.Audio);
 
                 Raylib.BeginDrawing();
                 var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : new Raylib_cs.Color(24, 30, 44, 255);
@@ -395,6 +469,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 ui.DrawWorldTexts(rt);
                 ui.Draw(rt);
                 input.DrawStick();
+                ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
                 run.DrawCalls = renderer.DrawCalls;
                 run.Triangles = renderer.Triangles;
 
@@ -468,12 +543,6 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             Directory.SetCurrentDirectory(cwd);
             try { Directory.Delete(gone); } catch (IOException) { }
         }
-    }
-
-    private static void ToggleFullscreen()
-    {
-        // Borderless at the desktop's resolution: no video mode change, so switching back is safe.
-        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG at a full path (never the working directory).</summary>
