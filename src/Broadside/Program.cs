@@ -41,6 +41,7 @@ public static class Program
             return 0;
         }
         rt.Analytics = new AnalyticsFile(dataDir, rt.Log);
+        rt.Device.SystemLanguage = DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         rt.Autoplay = o.Autoplay;
         SceneCatalog.RegisterAll(rt);
