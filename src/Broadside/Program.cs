@@ -33,12 +33,15 @@ public static class Program
         var rt = new Runtime(o.Seed);
         rt.Log.Line += static line => Console.Error.WriteLine(line);
         rt.Prefs = DataFolder.OpenPreferences(dataDir, rt.Log);
+        rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? dataDir : null, rt.Log);
         if (o.PrintPrefs)
         {
             Console.WriteLine(JsonSerializer.Serialize(rt.Prefs.Snapshot(), new JsonSerializerOptions { WriteIndented = true }));
             (rt.Prefs as IDisposable)?.Dispose();
             return 0;
         }
+        rt.Analytics = new AnalyticsFile(dataDir, rt.Log);
+        rt.Device.SystemLanguage = DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         rt.Autoplay = o.Autoplay;
         SceneCatalog.RegisterAll(rt);
@@ -113,6 +116,19 @@ public static class DataFolder
 
     public static IPreferenceStore OpenPreferences(string dataDir, GameLog log)
         => new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.FileName), log);
+
+    /// <summary>The settings file: in the user's configuration folder, or beside the progress when a data folder is given.</summary>
+    public static GameSettings OpenSettings(string? dataDir, GameLog log)
+    {
+        string dir;
+        try { dir = dataDir ?? GameSettings.DefaultDir(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        {
+            log.Debug($"settings: no configuration folder ({e.Message}); settings are kept in memory only");
+            return new GameSettings(log);
+        }
+        return GameSettings.Open(Path.Combine(dir, GameSettings.FileName), log);
+    }
 }
 
 /// <summary>The run report as JSON.</summary>
@@ -200,6 +216,46 @@ public static class Report
     }
 }
 
+/// <summary>Keeps the window's fullscreen, vsync and volume in step with the settings.</summary>
+public sealed class WindowSettings(GameSettings settings)
+{
+    private bool? fullscreen, vsync;
+    private float master = -1f;
+    private bool hadFocus;
+
+    public void Apply()
+    {
+        if (fullscreen != settings.Fullscreen)
+        {
+            // Borderless at the desktop's resolution: no video mode change, so switching back is safe.
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            fullscreen = settings.Fullscreen;
+        }
+        if (vsync != settings.VSync)
+        {
+            if (settings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            vsync = settings.VSync;
+        }
+        if (master != settings.MasterVolume && Raylib.IsAudioDeviceReady())
+        {
+            Raylib.SetMasterVolume(settings.MasterVolume);
+            master = settings.MasterVolume;
+        }
+    }
+
+    /// <summary>
+    /// True while the game should stand still because the window lost focus. Only a window that has had
+    /// focus can lose it: a display without a window manager never gives focus, and must not freeze the game.
+    /// </summary>
+    public bool PausedByFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) hadFocus = true;
+        return settings.PauseOnFocusLoss && hadFocus && !focused;
+    }
+}
+
 /// <summary>The game window: input, frame step, drawing, sound, screenshots.</summary>
 public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
 {
@@ -207,7 +263,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
     {
         run.Windowed = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var settings = rt.Settings;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(1280, 720, "Broadside");
         if (!Raylib.IsWindowReady())
         {
@@ -241,6 +298,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         bool timed = o.Report != null;
         int code = 0;
 
+        var shown = new WindowSettings(settings);
+        shown.Apply();
         rt.Device.ScreenWidth = Raylib.GetScreenWidth();
         rt.Device.ScreenHeight = Raylib.GetScreenHeight();
         rt.LoadSceneNow(Runtime.StartScene);
@@ -253,13 +312,21 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
             if (timed && run.Frames > 0) run.FrameMs.Add((float)(start - last));
             last = start;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+            shown.Apply();
             rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-            input.Update(rt, o.Autoplay);
-            rt.Tick(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime());
+            // Unattended runs never pause: nobody is there to bring the window back.
+            bool paused = !o.Autoplay && shown.PausedByFocus();
+            if (!paused)
+            {
+                input.Update(rt, o.Autoplay);
+                rt.Tick(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime());
+                rt.Audio.EffectsVolume = settings.EffectsVolume;
+                sound.Play(rt.Audio);
+            }
+            else rt.Audio.Clear();
             run.CountFrame();
-            sound.Play(rt.Audio);
 
             Raylib.BeginDrawing();
             var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : new Raylib_cs.Color(24, 30, 44, 255);
@@ -269,6 +336,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
             ui.DrawWorldTexts(rt);
             ui.Draw(rt);
             input.DrawStick();
+            ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
             run.DrawCalls = renderer.DrawCalls;
             run.Triangles = renderer.Triangles;
 
@@ -313,12 +381,6 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
             Directory.SetCurrentDirectory(cwd);
             try { Directory.Delete(gone); } catch (IOException) { }
         }
-    }
-
-    private static void ToggleFullscreen()
-    {
-        // Borderless at the desktop's resolution: no video mode change, so switching back is safe.
-        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG at a full path (never the working directory).</summary>
