@@ -57,6 +57,8 @@ public static class Program
         }
         // A replay's events happened once already, when it was recorded.
         if (replay == null) rt.Analytics = new AnalyticsFile(dataDir, rt.Log);
+        // The texts follow the system language, so a replay plays in the language it was recorded in.
+        rt.Device.SystemLanguage = replay?.Start.Language ?? DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         bool stress = replay?.Start.Stress ?? o.Stress;
         rt.Autoplay = replay?.Start.Autoplay ?? o.Autoplay;
@@ -149,7 +151,7 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
             rt.Device.ScreenHeight = Replay.Start.ScreenHeight;
         }
         if (o.Record != null)
-            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Prefs.Snapshot()));
+            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()));
         rt.LoadSceneNow(Runtime.StartScene);
         FixtureScene.LoadIfAsked(rt, scene);
     }

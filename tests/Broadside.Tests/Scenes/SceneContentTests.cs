@@ -30,6 +30,8 @@ public class SceneBuildTests
     [InlineData("firstScene", false)]
     [InlineData("Menu", false)]
     [InlineData("sandbox", false)]
+    [InlineData("0", false)]
+    [InlineData("0", true)]
     [InlineData("1", false)]
     [InlineData("2", false)]
     [InlineData("3", false)]
@@ -135,6 +137,7 @@ public class SceneBuildTests
     }
 
     [Theory]
+    [InlineData(0, "0", 1)]
     [InlineData(3, "3", 1)]
     [InlineData(2, "2", 3)]
     [InlineData(1, "1", 2)]
@@ -160,20 +163,22 @@ public class SceneBuildTests
     }
 
     [Fact]
-    public void The_start_screen_goes_to_the_first_arena_under_autoplay_and_keeps_the_analytics_object()
+    public void Autoplay_goes_from_start_up_through_the_menu_and_the_tutorial_to_the_first_arena_keeping_the_analytics_object()
     {
         var (rt, host) = Load("firstScene", autoplay: true);
-        Assert.True(host.StepUntil(() => rt.SceneName == "1", 400));
+        Assert.True(host.StepUntil(() => rt.SceneName == "1", 60 * 90));
+        Assert.Equal(new[] { "firstScene", "Menu", "0", "1" }, rt.LoadedScenes);
         Assert.NotNull(rt.Find("AppMetrica"));
         Assert.NotNull(rt.Find("MivoAdManager"));
         Assert.Equal(1, rt.Prefs.GetInt("StartCounts"));
+        AssertClean(rt);
     }
 
     [Fact]
     public void A_new_player_gets_the_first_run_progress_at_the_start_screen_and_sails_under_that_name()
     {
         var (rt, host) = Load("firstScene", autoplay: true);
-        Assert.True(host.StepUntil(() => rt.SceneName == "1", 400));
+        Assert.True(host.StepUntil(() => rt.SceneName == "0", 400));
         string nick = rt.Prefs.GetString("Nickname");
         Assert.Matches("^玩家[0-9]{5}$", nick);
         Assert.Equal(1, rt.Prefs.GetInt("Ship0"));
