@@ -16,7 +16,20 @@ public static class Program
             Console.Error.WriteLine($"broadside: {error}");
             return 2;
         }
-        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        var scenes = KnownScenes();
+        if (o.Help) { Console.WriteLine(Options.HelpText(scenes)); return 0; }
+        // Everything the command line got wrong is said before anything runs or is written.
+        if (o.Scene != null && !scenes.Contains(o.Scene))
+        {
+            Console.Error.WriteLine($"broadside: no scene named '{o.Scene}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+        foreach (var (what, path) in new[] { ("report", o.Report), ("screenshot", o.Screenshot) })
+        {
+            if (path == null || OutputFile.CanWrite(path, out var why)) continue;
+            Console.Error.WriteLine($"broadside: cannot write the {what} to '{path}': {why}.");
+            return 2;
+        }
 
         string dataDir;
         try
@@ -30,8 +43,11 @@ public static class Program
             return 2;
         }
 
+        using var logFile = new LogFile(dataDir);
         var rt = new Runtime(o.Seed);
-        rt.Log.Line += static line => Console.Error.WriteLine(line);
+        // The debug log goes to the log file; standard error gets it only when asked for.
+        rt.Log.Line += logFile.Write;
+        if (o.Verbose) rt.Log.Line += static line => Console.Error.WriteLine(line);
         rt.Prefs = DataFolder.OpenPreferences(dataDir, rt.Log);
         rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? dataDir : null, rt.Log);
         if (o.PrintPrefs)
@@ -46,15 +62,7 @@ public static class Program
         rt.Autoplay = o.Autoplay;
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
-        if (o.Scene != null)
-        {
-            if (!rt.Scenes.Has(o.Scene))
-            {
-                Console.Error.WriteLine($"broadside: no scene named '{o.Scene}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
-                return 2;
-            }
-            rt.StartSceneOverride = o.Scene;
-        }
+        if (o.Scene != null) rt.StartSceneOverride = o.Scene;
 
         var run = new RunResult();
         int code = o.Headless ? RunHeadless(rt, o, run) : new Window(rt, o, dataDir, run).Run();
@@ -65,6 +73,15 @@ public static class Program
         }
         (rt.Prefs as IDisposable)?.Dispose();
         return code;
+    }
+
+    /// <summary>The scene names the game registers, for --help and for checking --scene.</summary>
+    public static HashSet<string> KnownScenes()
+    {
+        var scratch = new Runtime();
+        SceneCatalog.RegisterAll(scratch);
+        FixtureScene.Register(scratch);
+        return new HashSet<string>(scratch.Scenes.Names, StringComparer.Ordinal);
     }
 
     private static int RunHeadless(Runtime rt, Options o, RunResult run)
