@@ -30,7 +30,8 @@ public sealed class Runtime
     public bool Autoplay;
     public IPreferenceStore Prefs;
     public ResourceStore Resources;
-    public IHostActivity Host = new DesktopHostActivity();
+    /// <summary>The host activity the ad bridge talks to; none stands for a build without one.</summary>
+    public IHostActivity? Host = new DesktopHostActivity();
     /// <summary>Look of the current scene (sky, sea, light); reset on every scene load.</summary>
     public SceneEnvironment Environment = new();
 
