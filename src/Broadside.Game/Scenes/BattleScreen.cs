@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Battle;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
@@ -18,7 +19,8 @@ public static class BattleScreen
         // Level: a label over a bar, top left.
         var back = Rect(rt, "levelBack", canvas, TopLeft, new Vector2(20, -20), new Vector2(320, 64));
         Image(back, Panel, 0.3f);
-        Image(Rect(rt, "levelTrack", canvas, TopLeft, new Vector2(32, -60), new Vector2(296, 16)), Color.Hex(0x000000, 0.45f), 0.5f);
+        var track = Rect(rt, "levelTrack", canvas, TopLeft, new Vector2(32, -60), new Vector2(296, 16));
+        Image(track, Color.Hex(0x000000, 0.45f), 0.5f);
         var bar = Rect(rt, "levelProgress", canvas, TopLeft, new Vector2(32, -60), new Vector2(296, 16));
         var img = Image(bar, Palette.Gold, 0.5f);
         img.fillMethod = FillMethod.Horizontal;
@@ -26,6 +28,7 @@ public static class BattleScreen
         bar.AddComponent<LevelProgress>();
         var lvl = Rect(rt, "textLevel", canvas, TopLeft, new Vector2(32, -22), new Vector2(296, 36));
         Text(lvl, "等级 0", 28, Color.White, TextAnchor.MiddleLeft);
+        back.AddComponent<PanelClearance>().targets = new GameObject?[] { back, track, bar, lvl };
 
         // Pause in the corner; kills and ships afloat beside it.
         var pause = Rect(rt, "ButtonPause", canvas, TopRight, new Vector2(-20, -20), new Vector2(64, 64));
@@ -39,6 +42,9 @@ public static class BattleScreen
         Text(Rect(rt, "t_players", counters, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(60, 48), new Vector2(0, 0.5f)), "0", 32, Color.White, TextAnchor.MiddleLeft);
         Image(Rect(rt, "killsIcon", counters, new Vector2(0, 0.5f), new Vector2(124, 0), new Vector2(40, 40), new Vector2(0, 0.5f)), Color.White, 0, Icons.Skull);
         Text(Rect(rt, "t_kills", counters, new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(60, 48), new Vector2(0, 0.5f)), "0", 32, Color.White, TextAnchor.MiddleLeft);
+        var counterParts = new List<GameObject?> { counters };
+        foreach (var child in counters.transform.children) counterParts.Add(child.gameObject);
+        counters.AddComponent<PanelClearance>().targets = counterParts.ToArray();
 
         // Fire and auto-attack, thumb-sized, bottom right.
         var fire = Rect(rt, "ButtonFire", canvas, BottomRight, new Vector2(-40, 40), new Vector2(170, 170));

@@ -1,3 +1,4 @@
+using Broadside.Match;
 using Broadside.Platform;
 
 namespace Broadside.Scenes;
@@ -11,6 +12,7 @@ public static class SceneCatalog
         rt.Scenes.Register(Runtime.StartScene, StartScenes.FirstScene);
         rt.Scenes.Register("Menu", StartScenes.Menu);
         rt.Scenes.Register("sandbox", StartScenes.Sandbox);
+        rt.Scenes.Register(TutorialManager.Scene, TutorialScene.Build);
         foreach (var a in Arenas.All)
         {
             var arena = a;
