@@ -220,16 +220,27 @@ public sealed class UiSystem
         foreach (var cv in Canvases)
         {
             if (!cv.IsAlive() || !cv.enabled || !cv.gameObject.activeInHierarchy) continue;
-            float scale = 1f;
-            if (cv.GetComponent<CanvasScaler>() is { } sc && sc.referenceResolution.X > 0 && sc.referenceResolution.Y > 0)
-            {
-                float lw = MathF.Log2(w / sc.referenceResolution.X), lh = MathF.Log2(h / sc.referenceResolution.Y);
-                scale = MathF.Pow(2f, lw + (lh - lw) * sc.matchWidthOrHeight);
-            }
+            float scale = ScaleOf(cv, w, h);
             // Canvas space: y up, origin bottom left, in canvas units.
             var root = new UiRect(0, 0, w / scale, h / scale);
             LayoutNode(cv.transform, root, scale, Vector2.One, h, isRoot: true);
         }
+    }
+
+    /// <summary>Canvas units to pixels of a canvas on a screen of w by h pixels.</summary>
+    public static float ScaleOf(Canvas cv, float w, float h)
+    {
+        if (cv.GetComponent<CanvasScaler>() is not { } sc || !(sc.referenceResolution.X > 0 && sc.referenceResolution.Y > 0) || !(w >= 1f && h >= 1f)) return 1f;
+        float lw = MathF.Log2(w / sc.referenceResolution.X), lh = MathF.Log2(h / sc.referenceResolution.Y);
+        return MathF.Pow(2f, lw + (lh - lw) * sc.matchWidthOrHeight);
+    }
+
+    /// <summary>The size of a canvas's root rectangle in canvas units, on the current screen.</summary>
+    public Vector2 CanvasSize(Canvas cv)
+    {
+        float w = rt.Device.ScreenWidth, h = rt.Device.ScreenHeight;
+        float scale = ScaleOf(cv, w, h);
+        return new Vector2(w / scale, h / scale);
     }
 
     /// <param name="inherited">Product of the ancestors' local scales: offsets and sizes of this node shrink with them.</param>

@@ -8,6 +8,7 @@ public static class SceneCatalog
 {
     public static void RegisterAll(Runtime rt)
     {
+        AdContent.Register(rt);
         rt.Scenes.Register(Runtime.StartScene, StartScenes.FirstScene);
         rt.Scenes.Register("Menu", StartScenes.Menu);
         rt.Scenes.Register("sandbox", StartScenes.Sandbox);

@@ -18,8 +18,7 @@ public static class StartScenes
 
     public static void FirstScene(Runtime rt)
     {
-        var ads = rt.CreateObject("MivoAdManager");
-        ads.AddComponent<MivoAdManager>().channel = Channel.NONE;
+        AdContent.Manager(rt);
         rt.CreateObject("AppMetrica").AddComponent<Metrica>();
     }
 

@@ -29,7 +29,7 @@ public class ExperienceTests
         Assert.Equal(expAfter, a.Gm.exp, 3);
         bool levelled = levelAfter > level;
         Assert.Equal(levelled ? "等级 " + levelAfter : "等级 0", a.TextOf("textLevel"));
-        Assert.Equal(levelled, a.Ads!.requests.Any(r => r.key == "game"));
+        Assert.Equal(levelled, ZEBAdManager.AdStats.Of(a.Rt).keys.TryGetValue("game", out var game) && game.requests > 0);
     }
 
     [Fact]
