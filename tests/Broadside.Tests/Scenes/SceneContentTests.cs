@@ -123,16 +123,23 @@ public class SceneBuildTests
     }
 
     [Fact]
-    public void A_match_played_to_its_end_reaches_the_results_and_the_next_arena_follows()
+    public void A_match_left_early_reaches_the_results_which_pay_and_lead_back_to_the_menu()
     {
         var (rt, host) = Load("1", autoplay: true);
         rt.Prefs.SetInt("StartCounts", 1); // as the menu leaves it when it starts arena "1"
+        rt.Prefs.SetInt("Gold", 500);
         var gm = rt.Find("GameManager")!.GetComponent<GameManager>()!;
+        host.Step(2);
         gm.timerEnd = 0.01f;
         Assert.True(host.StepUntil(() => rt.SceneName == "Reward", 400));
-        Assert.Contains("第", rt.Find("place")!.GetComponent<Text>()!.text);
-        Assert.True(host.StepUntil(() => rt.SceneName == "2", 400));
-        Assert.Equal(2, rt.Prefs.GetInt("StartCounts"));
+        int place = rt.Prefs.GetInt("place");
+        Assert.Equal(Arenas.Ice.Spawns, place);
+        Assert.Equal(place.ToString(), rt.Find("t_place")!.GetComponent<Text>()!.text);
+        Assert.Equal(500 + RewardScene.Reward(place), rt.Prefs.GetInt("Gold"));
+        // A lost match has no next-match button; the unattended run takes the menu button instead.
+        Assert.Null(rt.Find("b_next"));
+        Assert.True(host.StepUntil(() => rt.SceneName == "Menu", 400));
+        Assert.Equal(RewardScene.Reward(place), rt.Stats.Matches.Single().reward);
         AssertClean(rt);
     }
 
