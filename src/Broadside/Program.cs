@@ -19,7 +19,20 @@ public static class Program
             Console.Error.WriteLine($"broadside: {error}");
             return 2;
         }
-        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        var scenes = KnownScenes();
+        if (o.Help) { Console.WriteLine(Options.HelpText(scenes)); return 0; }
+        // Everything the command line got wrong is said before anything runs or is written.
+        if (o.Scene != null && !scenes.Contains(o.Scene))
+        {
+            Console.Error.WriteLine($"broadside: no scene named '{o.Scene}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+        foreach (var (what, path) in new[] { ("report", o.Report), ("screenshot", o.Screenshot), ("recording", o.Record) })
+        {
+            if (path == null || OutputFile.CanWrite(path, out var why)) continue;
+            Console.Error.WriteLine($"broadside: cannot write the {what} to '{path}': {why}.");
+            return 2;
+        }
 
         string dataDir;
         try
@@ -44,8 +57,11 @@ public static class Program
             }
         }
         int seed = replay?.Start.Seed ?? o.Seed;
+        using var logFile = new LogFile(dataDir);
         var rt = new Runtime(seed);
-        rt.Log.Line += static line => Console.Error.WriteLine(line);
+        // The debug log goes to the log file; standard error gets it only when asked for.
+        rt.Log.Line += logFile.Write;
+        if (o.Verbose) rt.Log.Line += static line => Console.Error.WriteLine(line);
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
         rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : DataFolder.OpenPreferences(dataDir, rt.Log);
         rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? dataDir : null, rt.Log);
@@ -91,6 +107,15 @@ public static class Program
         return code;
     }
 
+    /// <summary>The scene names the game registers, for --help and for checking --scene.</summary>
+    public static HashSet<string> KnownScenes()
+    {
+        var scratch = new Runtime();
+        SceneCatalog.RegisterAll(scratch);
+        FixtureScene.Register(scratch);
+        return new HashSet<string>(scratch.Scenes.Names, StringComparer.Ordinal);
+    }
+
     private static int RunHeadless(Runtime rt, Options o, RunResult run, Session session)
     {
         try
@@ -114,7 +139,7 @@ public static class Program
 
     /// <summary>Whether a frame or match limit has been reached.</summary>
     public static bool Done(Runtime rt, Options o, int frames)
-        => (o.Frames is { } f && frames >= f) || (o.Matches is { } m && rt.Stats.Matches.Count >= m);
+        => (o.Frames is { } f && frames >= f) || (o.Matches is { } m && rt.Stats.SettledMatches >= m);
 }
 
 /// <summary>Stand-ins for a person at the window, for tests: the input and frame time before each frame, and a step after it.</summary>
@@ -316,6 +341,11 @@ public static class Report
             w.WriteNumber("ships", m.ships);
             w.WriteNumber("level", m.level);
             w.WriteNumber("duration_s", MathF.Round(m.duration_s, 2));
+            if (m.reward is { } reward) w.WriteNumber("reward", reward);
+            else w.WriteNull("reward");
+            w.WriteStartArray("skills");
+            foreach (var skill in m.skills) w.WriteStringValue(skill);
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         w.WriteEndArray();
