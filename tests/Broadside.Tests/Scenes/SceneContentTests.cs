@@ -173,7 +173,11 @@ public class SceneBuildTests
     public void Autoplay_goes_from_start_up_through_the_menu_and_the_tutorial_to_the_first_arena_keeping_the_analytics_object()
     {
         var (rt, host) = Load("firstScene", autoplay: true);
+        var metrica = rt.Find("AppMetrica");
+        var kept = new List<bool>();
+        rt.SceneLoaded += _ => kept.Add(ReferenceEquals(metrica, rt.Find("AppMetrica")));
         Assert.True(host.StepUntil(() => rt.SceneName == "1", 60 * 90));
+        Assert.Equal(new[] { true, true }, kept); // "0" and "1"; the menu loads inside the start-up load
         Assert.Equal(new[] { "firstScene", "Menu", "0", "1" }, rt.LoadedScenes);
         Assert.NotNull(rt.Find("AppMetrica"));
         Assert.NotNull(rt.Find("MivoAdManager"));
