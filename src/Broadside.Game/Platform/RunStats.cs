@@ -3,6 +3,9 @@ namespace Broadside.Platform;
 /// <summary>One finished match, for the run report.</summary>
 public sealed record MatchRecord(string scene, int place, int kills, int ships, int level, float duration_s);
 
+/// <summary>One purchase in the menu: what was bought, its price, and the gold before and after.</summary>
+public sealed record PurchaseRecord(string item, int price, int gold_before, int gold_after);
+
 /// <summary>What a run did, for the report of the program.</summary>
 public sealed class RunStats
 {
@@ -10,4 +13,6 @@ public sealed class RunStats
     /// <summary>Raised when a match has stored its place.</summary>
     public event Action<MatchRecord>? MatchEnded;
     public void AddMatch(MatchRecord m) { Matches.Add(m); MatchEnded?.Invoke(m); }
+    public readonly List<PurchaseRecord> Purchases = new();
+    public void AddPurchase(PurchaseRecord p) => Purchases.Add(p);
 }
