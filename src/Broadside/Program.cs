@@ -40,6 +40,7 @@ public static class Program
             (rt.Prefs as IDisposable)?.Dispose();
             return 0;
         }
+        rt.Analytics = new AnalyticsFile(dataDir, rt.Log);
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         rt.Autoplay = o.Autoplay;
         SceneCatalog.RegisterAll(rt);

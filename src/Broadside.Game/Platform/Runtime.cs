@@ -33,6 +33,8 @@ public sealed class Runtime
     public GameSettings Settings;
     public ResourceStore Resources;
     public IHostActivity Host = new DesktopHostActivity();
+    /// <summary>Where analytics records go; by default nowhere.</summary>
+    public IAnalyticsSink Analytics = NoAnalytics.Instance;
     /// <summary>Look of the current scene (sky, sea, light); reset on every scene load.</summary>
     public SceneEnvironment Environment = new();
 

@@ -42,14 +42,9 @@ public static class StartScenes
         Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 8), new Vector2(700, 80)), "Broadside", 72, Palette.Gold);
         Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -38), new Vector2(700, 30)), "海战", 24, Color.White);
 
-        string[] names = { "冰海", "夏岛", "风暴" };
-        Color[] cols = { Color.Hex(0x5fb8e6), Color.Hex(0x3fb85a), Color.Hex(0x5a6a82) };
-        for (int i = 0; i < 3; i++)
-        {
-            string scene = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Button(rt, "Arena" + scene, canvas, BottomCenter, new Vector2(-330 + i * 220, 60), new Vector2(200, 96), names[i], cols[i], () => screen.Go(scene), 38);
-        }
-        Button(rt, "Sandbox", canvas, BottomCenter, new Vector2(330, 60), new Vector2(200, 96), "练习", Color.Hex(0xd0902a), () => screen.Go("sandbox"), 38);
+        screen.miniTutor = LoadingHint.Template(rt);
+        Button(rt, "ButtonStart", canvas, BottomCenter, new Vector2(-120, 60), new Vector2(320, 110), "开始战斗", Color.Hex(0x3fb85a), screen.StartGame, 44);
+        Button(rt, "Sandbox", canvas, BottomCenter, new Vector2(170, 60), new Vector2(200, 96), "练习", Color.Hex(0xd0902a), () => screen.Go("sandbox"), 38);
     }
 
     /// <summary>A hull with its captain as a still life, for screens without a battle.</summary>

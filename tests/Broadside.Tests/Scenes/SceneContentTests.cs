@@ -134,11 +134,36 @@ public class SceneBuildTests
         AssertClean(rt);
     }
 
+    [Theory]
+    [InlineData(3, "3", 1)]
+    [InlineData(2, "2", 3)]
+    [InlineData(1, "1", 2)]
+    // A damaged counter starts the rotation afresh instead of asking for a scene that does not exist.
+    [InlineData(7, "1", 1)]
+    [InlineData(-4, "1", 1)]
+    public void Starting_a_match_shows_the_loading_hint_then_loads_the_arena_read_before_the_advance(int stored, string loaded, int after)
+    {
+        var (rt, host) = Load("Menu", autoplay: false);
+        host.Step(2);
+        rt.Prefs.SetInt("StartCounts", stored);
+        rt.Find("ButtonStart")!.GetComponent<Button>()!.Click();
+        Assert.Equal(after, rt.Prefs.GetInt("StartCounts"));
+        var hint = rt.Find("MiniTutor")!;
+        Assert.Same(rt.Find("Canvas")!.transform, hint.transform.parent);
+        Assert.Equal(loaded, hint.GetComponent<MiniTutor>()!.level);
+        // A second press while the hint shows starts nothing more.
+        rt.Find("ButtonStart")!.GetComponent<Button>()!.Click();
+        Assert.Equal(after, rt.Prefs.GetInt("StartCounts"));
+        host.StepSeconds(2.3f);
+        Assert.Equal("Menu", rt.SceneName);
+        Assert.True(host.StepUntil(() => rt.SceneName == loaded, 20));
+    }
+
     [Fact]
     public void The_start_screen_goes_to_the_first_arena_under_autoplay_and_keeps_the_analytics_object()
     {
         var (rt, host) = Load("firstScene", autoplay: true);
-        Assert.True(host.StepUntil(() => rt.SceneName == "1", 200));
+        Assert.True(host.StepUntil(() => rt.SceneName == "1", 400));
         Assert.NotNull(rt.Find("AppMetrica"));
         Assert.NotNull(rt.Find("MivoAdManager"));
         Assert.Equal(1, rt.Prefs.GetInt("StartCounts"));
@@ -148,7 +173,7 @@ public class SceneBuildTests
     public void A_new_player_gets_the_first_run_progress_at_the_start_screen_and_sails_under_that_name()
     {
         var (rt, host) = Load("firstScene", autoplay: true);
-        Assert.True(host.StepUntil(() => rt.SceneName == "1", 200));
+        Assert.True(host.StepUntil(() => rt.SceneName == "1", 400));
         string nick = rt.Prefs.GetString("Nickname");
         Assert.Matches("^玩家[0-9]{5}$", nick);
         Assert.Equal(1, rt.Prefs.GetInt("Ship0"));
