@@ -7,6 +7,7 @@ public sealed record Options
 {
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    public bool Shop { get; init; }
     public string? Scene { get; init; }
     public int Seed { get; init; } = 1;
     public int? Frames { get; init; }
@@ -24,6 +25,7 @@ public sealed record Options
         Usage: Broadside [options]
           --headless          no window; fixed clock of 1/60 s, as fast as it can (until --frames or --matches)
           --autoplay          a simple pilot flies the player's ship and drives the screens
+          --shop              with --autoplay: buy the cheapest affordable hull, captain or upgrade before each match
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
           --seed N            seed of the game's random numbers (default 1)
           --frames N          stop after N frames
@@ -52,6 +54,7 @@ public sealed record Options
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--shop": o = o with { Shop = true }; break;
                 case "--print-prefs": o = o with { PrintPrefs = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--scene" or "--data-dir" or "--report" or "--screenshot":
@@ -87,6 +90,7 @@ public sealed record Options
                     return null;
             }
         }
+        if (o.Shop && !o.Autoplay) { error = "--shop drives the menu for --autoplay; use them together."; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }
         return o;
     }

@@ -55,6 +55,7 @@ public sealed class MenuManager : Behaviour
 
     [NonCopied] private GameManager? manager;
     [NonCopied] private GameObject? goldLabel;
+    [NonCopied] private bool starting;
 
     /// <summary>The menu's match manager, with the model lists and the ship template.</summary>
     public GameManager? Manager => manager.IsAlive() ? manager : manager = Find("GameManager")?.GetComponent<GameManager>();
@@ -222,6 +223,9 @@ public sealed class MenuManager : Behaviour
 
     public void StartGame()
     {
+        // One match per press: a second press while the hint shows would skip an arena.
+        if (starting) return;
+        starting = true;
         var ads = MivoAdManager.Instance;
         if (ads != null) ads.ShowBannerAble = ("ban1", false);
         int arena = ProgressRules.CurrentArena(Prefs, Log);
@@ -234,7 +238,7 @@ public sealed class MenuManager : Behaviour
             Runtime.LoadScene(arena.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        var hint = Instantiate(miniTutor, miniTutor.transform.localPosition, miniTutor.transform.localRotation, canvas.transform);
+        var hint = PlaceUnder(miniTutor, canvas);
         var mt = hint.GetComponent<MiniTutor>();
         if (mt != null) mt.level = arena.ToString(CultureInfo.InvariantCulture);
     }
@@ -271,7 +275,7 @@ public sealed class MenuManager : Behaviour
             return;
         }
         ClearChildren(ShipResp);
-        modelShip = Instantiate(hulls[ship], Vector3.Zero, Quaternion.Identity, ShipResp.transform);
+        modelShip = PlaceUnder(hulls[ship], ShipResp);
         modelShip.transform.localPosition = Vector3.Zero;
         modelShip.transform.localRotation = Quaternion.Identity;
         float scale = PreviewScale(ship);
@@ -337,9 +341,23 @@ public sealed class MenuManager : Behaviour
 
     private void Seat(GameObject template, GameObject at)
     {
-        var c = Instantiate(template, Vector3.Zero, Quaternion.Identity, at.transform);
+        var c = PlaceUnder(template, at);
         c.transform.localPosition = Vector3.Zero;
         c.transform.localRotation = Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// A copy of a template as a child, placed in the parent's own frame as the template is in its own:
+    /// a lifted or scaled parent must not push the copy back out or shrink it.
+    /// </summary>
+    public GameObject PlaceUnder(GameObject template, GameObject parent)
+    {
+        var tt = template.transform;
+        var c = Instantiate(template, tt.localPosition, tt.localRotation, parent.transform);
+        c.transform.localPosition = tt.localPosition;
+        c.transform.localRotation = tt.localRotation;
+        c.transform.localScale = tt.localScale;
+        return c;
     }
 
     private void ClearChildren(GameObject? go)

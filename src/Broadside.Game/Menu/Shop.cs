@@ -25,7 +25,8 @@ public sealed class FillGrid : Behaviour
         if (Capitan) numberToCreate = mm.CaptainModels.Length;
         for (int n = 0; n < numberToCreate; n++)
         {
-            var b = Instantiate(buttonTemplate, Vector3.Zero, Quaternion.Identity, transform);
+            // In the grid's own frame: the grid may be lifted out of sight right now.
+            var b = mm.PlaceUnder(buttonTemplate, gameObject);
             var gb = b.GetComponent<OnGridButton>();
             if (gb == null) { Log.Debug("FillGrid: the button template has no OnGridButton"); return; }
             if (Ships)

@@ -124,7 +124,7 @@ public sealed class ButtonUpgrade : Behaviour
         var mm = Find("MenuManager")?.GetComponent<MenuManager>();
         var canvas = Find("Canvas");
         if (mm?.UpgradeWindow == null || canvas == null) { Log.Debug("upgrades: no window template or no Canvas"); return; }
-        var go = Instantiate(mm.UpgradeWindow, mm.UpgradeWindow.transform.localPosition, mm.UpgradeWindow.transform.localRotation, canvas.transform);
+        var go = mm.PlaceUnder(mm.UpgradeWindow, canvas);
         go.name = "UpgradeWindow";
         var w = go.GetComponent<UpgradeWindow>();
         if (w != null)

@@ -4,7 +4,7 @@ namespace Broadside.Platform;
 public sealed record MatchRecord(string scene, int place, int kills, int ships, int level, float duration_s);
 
 /// <summary>One purchase in the menu: what was bought, its price, and the gold before and after.</summary>
-public sealed record PurchaseRecord(string item, int price, int gold_before, int gold_after);
+public sealed record PurchaseRecord(string item, int price, int gold_before, int gold_after, int after_matches = 0);
 
 /// <summary>What a run did, for the report of the program.</summary>
 public sealed class RunStats
@@ -14,5 +14,6 @@ public sealed class RunStats
     public event Action<MatchRecord>? MatchEnded;
     public void AddMatch(MatchRecord m) { Matches.Add(m); MatchEnded?.Invoke(m); }
     public readonly List<PurchaseRecord> Purchases = new();
-    public void AddPurchase(PurchaseRecord p) => Purchases.Add(p);
+    /// <summary>Keeps a purchase, noting how many matches had finished when it was made.</summary>
+    public void AddPurchase(PurchaseRecord p) => Purchases.Add(p with { after_matches = Matches.Count });
 }

@@ -8,7 +8,7 @@ public static class SceneCatalog
     public static void RegisterAll(Runtime rt)
     {
         rt.Scenes.Register(Runtime.StartScene, StartScenes.FirstScene);
-        rt.Scenes.Register("Menu", StartScenes.Menu);
+        rt.Scenes.Register("Menu", MenuScene.Build);
         rt.Scenes.Register("sandbox", StartScenes.Sandbox);
         foreach (var a in Arenas.All)
         {
