@@ -243,8 +243,12 @@ public sealed class MenuManager : Behaviour
         if (mt != null) mt.level = arena.ToString(CultureInfo.InvariantCulture);
     }
 
-    // The one call into the host's "jump": re-pointed to the native bridge once that exists.
-    public void Tiao(int typ) => Runtime.Host.Call("jump", typ);
+    public void Tiao(int typ)
+    {
+        var bridge = ZEBBridge.instance;
+        if (bridge != null) bridge.Jumpp(typ);
+        else Log.Debug("MenuManager: no native bridge; the jump is dropped");
+    }
 
     // ---------- compliance panels ----------
 

@@ -34,7 +34,8 @@ public sealed class Runtime
     /// <summary>The player's settings; in memory unless the program opened the settings file.</summary>
     public GameSettings Settings;
     public ResourceStore Resources;
-    public IHostActivity Host = new DesktopHostActivity();
+    /// <summary>The host activity the ad bridge talks to; none stands for a build without one.</summary>
+    public IHostActivity? Host = new DesktopHostActivity();
     /// <summary>Where analytics records go; by default nowhere.</summary>
     public IAnalyticsSink Analytics = NoAnalytics.Instance;
     /// <summary>Look of the current scene (sky, sea, light); reset on every scene load.</summary>

@@ -3,11 +3,10 @@ using Broadside.Platform;
 using Broadside.Scenes;
 using Broadside.Startup;
 using ZEBAdManager;
-using ZEBType;
 
 namespace Broadside.Tests.Menu;
 
-/// <summary>The real menu scene behind an ad manager that records requests and the analytics object.</summary>
+/// <summary>The real menu scene, reached through the real start-up scene (ad manager, analytics object).</summary>
 internal sealed class MenuFixture
 {
     public readonly Runtime Rt;
@@ -22,29 +21,21 @@ internal sealed class MenuFixture
         Rt = new Runtime(seed) { Analytics = Analytics };
         Host = new GameHost(Rt);
         SceneCatalog.RegisterAll(Rt);
-        Rt.Scenes.Register("boot", static r =>
-        {
-            var m = r.CreateObject("MivoAdManager").AddComponent<MivoAdManager>();
-            m.channel = Channel.VIVO;
-            m.isRefresh = true;
-            m.placementKeys.AddRange(new[] { "ban", "ban1", "game", "res", "main" });
-            r.CreateObject("AppMetrica").AddComponent<Metrica>();
-        });
         if (before != null)
         {
             // A first visit writes the first-run progress; the stored values then go on top of it.
-            Rt.LoadSceneNow("boot");
+            Rt.LoadSceneNow(Runtime.StartScene);
             Host.Step(1);
             before(Rt.Prefs);
             Rt.LoadScene("Menu");
             Host.Step(1);
         }
-        else Rt.LoadSceneNow("boot");
+        else Rt.LoadSceneNow(Runtime.StartScene);
         Host.Step(1);
     }
 
     public int Gold => Rt.Prefs.GetInt("Gold");
-    public int MainAds => Ads.requests.Count(r => r.key == "main");
+    public int MainAds => AdStats.Of(Rt).keys.TryGetValue("main", out var k) ? k.requests : 0;
     public GameObject Obj(string name) => Rt.Find(name)!;
     public T Get<T>(string name) where T : class => Rt.Find(name)!.GetComponent<T>()!;
     public string TextOf(string name) => Get<Text>(name).text;

@@ -141,8 +141,11 @@ public class MenuManagerTests
     public void The_jump_button_hands_its_number_to_the_host_unchanged()
     {
         var f = new MenuFixture();
+        var host = new DesktopHostActivity();
+        var bridge = ZEBAdManager.ZEBBridge.instance;
+        Assert.NotNull(bridge);
+        bridge.ao = host;
         f.Mm.Tiao(7);
-        var host = (DesktopHostActivity)f.Rt.Host;
         Assert.Contains(host.Calls, c => c.method == "jump" && c.args.Length == 1 && Equals(c.args[0], 7));
     }
 
