@@ -38,7 +38,7 @@ public sealed record Options
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
           --seed N            seed of the game's random numbers (default 1)
           --frames N          stop after N frames
-          --matches N         stop once N matches have finished
+          --matches N         stop once N matches have finished and been paid
           --data-dir DIR      folder for saved progress and screenshots
           --report FILE       write a JSON summary of the run to FILE
           --screenshot FILE   windowed: save the frame after --frames frames (default 60) as PNG, then exit

@@ -151,7 +151,7 @@ public static class Program
 
     /// <summary>Whether a frame or match limit has been reached.</summary>
     public static bool Done(Runtime rt, Options o, int frames)
-        => (o.Frames is { } f && frames >= f) || (o.Matches is { } m && rt.Stats.Matches.Count >= m);
+        => (o.Frames is { } f && frames >= f) || (o.Matches is { } m && rt.Stats.SettledMatches >= m);
 }
 
 /// <summary>Stand-ins for a person at the window, for tests: the input and frame time before each frame, and a step after it.</summary>
@@ -366,6 +366,11 @@ public static class Report
             w.WriteNumber("ships", m.ships);
             w.WriteNumber("level", m.level);
             w.WriteNumber("duration_s", MathF.Round(m.duration_s, 2));
+            if (m.reward is { } reward) w.WriteNumber("reward", reward);
+            else w.WriteNull("reward");
+            w.WriteStartArray("skills");
+            foreach (var skill in m.skills) w.WriteStringValue(skill);
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         w.WriteEndArray();

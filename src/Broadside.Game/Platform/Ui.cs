@@ -170,17 +170,40 @@ public sealed class UiSystem
 
     public InputField? Focused => focused != null && focused.IsAlive() ? focused : null;
 
-    /// <summary>Whether an active button or field lies under the screen point.</summary>
-    public bool IsOverInteractable(Vector2 p)
+    /// <summary>Whether the UI takes a press at the screen point: a button, a field, or a panel or image that catches clicks.</summary>
+    public bool IsOverUi(Vector2 p) => TopAt(p) != null;
+
+    /// <summary>Whether a press at the screen point would reach an active button or field.</summary>
+    public bool IsOverInteractable(Vector2 p) => Receiver(TopAt(p)) != null;
+
+    // The topmost thing that catches clicks under the point, in drawing order.
+    private Component? TopAt(Vector2 p)
     {
         for (int i = hitList.Count - 1; i >= 0; i--)
         {
             var c = hitList[i];
             if (!c.IsAlive() || !c.gameObject.activeInHierarchy) continue;
             var r = c.GetComponent<RectTransform>();
-            if (r != null && r.ScreenRect.Contains(p)) return true;
+            if (r != null && r.ScreenRect.Contains(p)) return c;
         }
-        return false;
+        return null;
+    }
+
+    /// <summary>
+    /// Who handles a click that lands on c: the button or field on c's object or on its nearest
+    /// ancestor that has one (an icon inside a button presses the button). A panel or image with
+    /// neither above it takes the click itself, so nothing beneath it is pressed.
+    /// </summary>
+    private static Component? Receiver(Component? c)
+    {
+        if (c is Button or InputField) return c;
+        for (var t = c?.transform; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (go.GetComponent<Button>() is { } b) return b.interactable ? b : null;
+            if (go.GetComponent<InputField>() is { } f) return f.enabled ? f : null;
+        }
+        return null;
     }
 
     /// <summary>Lays out every canvas for the current screen size.</summary>
@@ -256,9 +279,12 @@ public sealed class UiSystem
         {
             var c = comps[i];
             if (c.destroyed) continue;
-            if (c is Graphic g && g.enabled) DrawList.Add(g);
-            if (c is Button b && b.interactable) hitList.Add(b);
-            else if (c is InputField f && f.enabled) hitList.Add(f);
+            if (c is Graphic g && g.enabled)
+            {
+                DrawList.Add(g);
+                if (g.raycastTarget) hitList.Add(g);
+            }
+            else if (c is Button b && b.interactable) hitList.Add(b);
         }
         var grid = go.GetComponent<GridLayoutGroup>();
         int cell = 0;
@@ -285,13 +311,7 @@ public sealed class UiSystem
         Layout();
         var input = rt.Input;
         var p = input.PointerPosition;
-        Component? top = null;
-        for (int i = hitList.Count - 1; i >= 0; i--)
-        {
-            var c = hitList[i];
-            var r = c.GetComponent<RectTransform>();
-            if (r != null && r.ScreenRect.Contains(p)) { top = c; break; }
-        }
+        var top = Receiver(TopAt(p));
         foreach (var c in hitList) if (c is Button b) { b.hovered = c == top; b.pressed = b == pressedButton && input.PointerHeld; }
 
         if (input.PointerPressed)

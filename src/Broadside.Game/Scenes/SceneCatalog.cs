@@ -18,6 +18,6 @@ public static class SceneCatalog
             var arena = a;
             rt.Scenes.Register(arena.Scene, r => Arenas.Build(r, arena));
         }
-        rt.Scenes.Register("Reward", StartScenes.Reward);
+        rt.Scenes.Register("Reward", ResultsScreen.Build);
     }
 }

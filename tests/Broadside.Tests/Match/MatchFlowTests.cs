@@ -112,7 +112,7 @@ public class MatchEndTests
         Assert.True(a.Gm.endStart);
         Assert.Equal(place, a.Rt.Prefs.GetInt("place"));
         var record = Assert.Single(a.Rt.Stats.Matches);
-        Assert.Equal(new MatchRecord("1", place, 0, ships, 0, record.duration_s), record);
+        Assert.Equal(("1", place, 0, ships, 0), (record.scene, record.place, record.kills, record.ships, record.level));
     }
 
     [Fact]
