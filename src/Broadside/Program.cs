@@ -18,27 +18,28 @@ public static class Program
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
 
-        string dataDir;
-        try
-        {
-            dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"broadside: cannot use the data folder '{o.DataDir}': {e.Message}");
-            return 2;
-        }
-
         var rt = new Runtime(o.Seed);
         rt.Log.Line += static line => Console.Error.WriteLine(line);
-        rt.Prefs = DataFolder.OpenPreferences(dataDir, rt.Log);
+        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs, out var dataDir, out var folderError);
+        if (store == null)
+        {
+            Console.Error.WriteLine($"broadside: {folderError}");
+            return 2;
+        }
+        if (store.Problem == SaveProblem.AlreadyRunning)
+        {
+            // The copy that holds the folder owns it, its log file included: this one writes nothing.
+            if (!o.Headless && !o.PrintPrefs) SaveNotice.ShowAlone(dataDir ?? "", o.Frames);
+            return ExitAlreadyRunning;
+        }
+        rt.Prefs = store;
         if (o.PrintPrefs)
         {
             Console.WriteLine(JsonSerializer.Serialize(rt.Prefs.Snapshot(), new JsonSerializerOptions { WriteIndented = true }));
-            (rt.Prefs as IDisposable)?.Dispose();
+            store.Dispose();
             return 0;
         }
+        using var logFile = dataDir != null ? LogFile.Start(dataDir, rt.Log) : null;
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         rt.Autoplay = o.Autoplay;
         SceneCatalog.RegisterAll(rt);
@@ -48,21 +49,25 @@ public static class Program
             if (!rt.Scenes.Has(o.Scene))
             {
                 Console.Error.WriteLine($"broadside: no scene named '{o.Scene}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
+                store.Dispose();
                 return 2;
             }
             rt.StartSceneOverride = o.Scene;
         }
 
         var run = new RunResult();
-        int code = o.Headless ? RunHeadless(rt, o, run) : new Window(rt, o, dataDir, run).Run();
+        int code = o.Headless ? RunHeadless(rt, o, run) : new Window(rt, o, dataDir ?? Path.GetTempPath(), run).Run();
         if (o.Report != null && !Report.TryWrite(o.Report, rt, run, out var reportError))
         {
             Console.Error.WriteLine($"broadside: cannot write the report '{o.Report}': {reportError}");
             code = 1;
         }
-        (rt.Prefs as IDisposable)?.Dispose();
+        store.Dispose();
         return code;
     }
+
+    /// <summary>Exit code of a copy started on a data folder another copy of the game is using.</summary>
+    public const int ExitAlreadyRunning = 3;
 
     private static int RunHeadless(Runtime rt, Options o, RunResult run)
     {
@@ -104,15 +109,6 @@ public sealed class RunResult
         else if (AllocStart >= 0) AllocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - AllocStart) / (double)(Frames - AllocStartFrame);
     }
     public int DrawCalls, Triangles;
-}
-
-/// <summary>The data folder and the preference store in it.</summary>
-public static class DataFolder
-{
-    public static string Default() => SqlitePreferenceStore.DefaultDataDir();
-
-    public static IPreferenceStore OpenPreferences(string dataDir, GameLog log)
-        => new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.FileName), log);
 }
 
 /// <summary>The run report as JSON.</summary>
@@ -236,6 +232,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
         var input = new DesktopInput();
+        var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
         // Frame times only feed the report; kept without one, a long session would grow them without end.
         bool timed = o.Report != null;
@@ -269,6 +266,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
             ui.DrawWorldTexts(rt);
             ui.Draw(rt);
             input.DrawStick();
+            notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
             run.DrawCalls = renderer.DrawCalls;
             run.Triangles = renderer.Triangles;
 
