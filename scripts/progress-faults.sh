@@ -35,6 +35,7 @@ full-disk)
   sleep 6; rm "$m/filler"; wait $g
   grep "progress:" "$work/err" || true
   echo "battles at exit: $(grep -oE '"level_count": [0-9]+' "$work/r.json" | grep -oE '[0-9]+'), stored: $(stored "$m/d" level_count)"
+  umount "$m"; trap - EXIT
   ;;
 busy)
   secs=${2:-40}; d=$work/busy
