@@ -221,6 +221,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceBatchin
     {
         bool askedReadOnly = readOnly;
         string dir = Path.GetDirectoryName(path)!;
+        if (readOnly && !Directory.Exists(dir))
+        {
+            openProblem = SaveProblem.ReadOnly;
+            return;
+        }
         try
         {
             Directory.CreateDirectory(dir);
