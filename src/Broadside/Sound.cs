@@ -54,7 +54,7 @@ public sealed unsafe class RaylibSoundPlayer : ISoundPlayer
             int v = next[kind];
             next[kind] = (v + 1) % Voices;
             var s = aliases[v];
-            Raylib.SetSoundVolume(s, Math.Clamp(r.Volume * audio.GlobalVolume, 0f, 1f));
+            Raylib.SetSoundVolume(s, Math.Clamp(r.Volume * audio.GlobalVolume * audio.EffectsVolume, 0f, 1f));
             Raylib.SetSoundPitch(s, Math.Clamp(r.Pitch, 0.25f, 4f));
             Raylib.PlaySound(s);
         }

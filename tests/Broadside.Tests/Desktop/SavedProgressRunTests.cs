@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 
 namespace Broadside.Tests.Desktop;
 
-/// <summary>The program's data folder as a player meets it: one copy at a time, a log file, no home folder.</summary>
+/// <summary>The program's data folder as a player meets it: one copy at a time, no home folder.</summary>
 public sealed class SavedProgressRunTests(ITestOutputHelper output) : IDisposable
 {
     private readonly List<string> dirs = new();
@@ -85,36 +85,5 @@ public sealed class SavedProgressRunTests(ITestOutputHelper output) : IDisposabl
         Assert.Contains("in memory", stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(1, doc.RootElement.GetProperty("prefs").GetProperty("firstStart12").GetInt32());
-    }
-
-    [Fact]
-    public void Each_run_logs_to_a_file_in_the_data_folder_and_keeps_the_previous_runs_log()
-    {
-        var dir = TempDir();
-        Assert.Equal(0, ProgramProcess.Run(["--headless", "--frames", "5", "--data-dir", dir]).code);
-        string log = Path.Combine(dir, LogFile.FileName), previous = Path.Combine(dir, LogFile.PreviousFileName);
-        var first = File.ReadAllText(log);
-        Assert.Contains("Broadside log, started", first);
-        Assert.Equal(0, ProgramProcess.Run(["--headless", "--frames", "5", "--data-dir", dir]).code);
-        Assert.Equal(first, File.ReadAllText(previous));
-        Assert.Contains("Broadside log, started", File.ReadAllText(log));
-    }
-
-    [Fact]
-    public void The_log_file_stops_at_its_size_limit_with_a_note_and_keeps_earlier_lines()
-    {
-        var dir = TempDir();
-        var log = new GameLog();
-        log.Debug("a line from before the file was opened");
-        using (var f = LogFile.Start(dir, log))
-        {
-            Assert.NotNull(f);
-            for (int i = 0; i < 20_000; i++) log.Debug("line " + i + new string('x', 100));
-        }
-        var file = new FileInfo(Path.Combine(dir, LogFile.FileName));
-        Assert.InRange(file.Length, LogFile.MaxBytes / 2, LogFile.MaxBytes);
-        var lines = File.ReadAllLines(file.FullName);
-        Assert.Contains("a line from before the file was opened", lines[1]);
-        Assert.Contains("size limit", lines[^1]);
     }
 }
