@@ -16,6 +16,11 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public bool PrintPrefs { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    public bool Mute { get; init; }
+    /// <summary>Window mode asked for on the command line; null keeps the remembered one.</summary>
+    public bool? Fullscreen { get; init; }
+    public string? DumpSounds { get; init; }
 
     /// <summary>Frames to run before the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -32,6 +37,11 @@ public sealed record Options
           --report FILE       write a JSON summary of the run to FILE
           --screenshot FILE   windowed: save the frame after --frames frames (default 60) as PNG, then exit
           --print-prefs       print the saved progress as JSON and exit
+          --fullscreen        start fullscreen (borderless, at the desktop's resolution)
+          --windowed          start in a window
+          --mute              no sound or music
+          --dump-sounds DIR   write every sound and music loop as a WAV file into DIR, then exit
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -54,7 +64,11 @@ public sealed record Options
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--print-prefs": o = o with { PrintPrefs = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
-                case "--scene" or "--data-dir" or "--report" or "--screenshot":
+                case "--version": o = o with { Version = true }; break;
+                case "--mute": o = o with { Mute = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--windowed": o = o with { Fullscreen = false }; break;
+                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--dump-sounds":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
@@ -63,6 +77,7 @@ public sealed record Options
                         "--scene" => o with { Scene = v },
                         "--data-dir" => o with { DataDir = v },
                         "--report" => o with { Report = v },
+                        "--dump-sounds" => o with { DumpSounds = v },
                         _ => o with { Screenshot = v },
                     };
                     break;
@@ -87,6 +102,7 @@ public sealed record Options
                     return null;
             }
         }
+        if (args.Contains("--fullscreen") && args.Contains("--windowed")) { error = "--fullscreen and --windowed cannot be used together."; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }
         return o;
     }

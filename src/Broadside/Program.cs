@@ -17,6 +17,8 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.Version) { Console.WriteLine($"Broadside {AppInfo.Version}"); return 0; }
+        if (o.DumpSounds != null) return DumpSounds(o.DumpSounds);
 
         string dataDir;
         try
@@ -62,6 +64,20 @@ public static class Program
         }
         (rt.Prefs as IDisposable)?.Dispose();
         return code;
+    }
+
+    private static int DumpSounds(string dir)
+    {
+        try
+        {
+            foreach (var path in Wav.DumpAll(dir)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"broadside: cannot write the sounds into '{dir}': {e.Message}");
+            return 1;
+        }
     }
 
     private static int RunHeadless(Runtime rt, Options o, RunResult run)
@@ -220,14 +236,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(480, 270);
 
-        ISoundPlayer sound = new NullSoundPlayer();
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-        {
-            try { sound = new RaylibSoundPlayer(); }
-            catch (Exception e) { rt.Log.Debug($"Sound is off: {e.Message}"); }
-        }
-        else rt.Log.Debug("No audio device; sound is off.");
+        var volumes = new VolumeSettings { Muted = o.Mute };
+        ISoundPlayer sound = OpenSound(volumes);
 
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         var renderer = new Renderer();
@@ -259,7 +269,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
             input.Update(rt, o.Autoplay);
             rt.Tick(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime());
             run.CountFrame();
-            sound.Play(rt.Audio);
+            sound.Update(rt, Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();
             var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : new Raylib_cs.Color(24, 30, 44, 255);
@@ -312,6 +322,27 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         {
             Directory.SetCurrentDirectory(cwd);
             try { Directory.Delete(gone); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The sound device, or silence: with --mute the device is never opened, and without a working
+    /// device no native sound object is made at all.
+    /// </summary>
+    private ISoundPlayer OpenSound(VolumeSettings volumes)
+    {
+        if (volumes.Muted) return new NullSoundPlayer();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            rt.Log.Debug("No audio device; sound is off.");
+            return new NullSoundPlayer();
+        }
+        try { return new RaylibSoundPlayer(new SoundDirector(volumes), rt.Log); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            rt.Log.Debug($"Sound is off: {e.Message}");
+            return new NullSoundPlayer();
         }
     }
 
