@@ -21,6 +21,7 @@ public sealed record Options
     /// <summary>Window mode asked for on the command line; null keeps the remembered one.</summary>
     public bool? Fullscreen { get; init; }
     public string? DumpSounds { get; init; }
+    public string? WriteIcon { get; init; }
 
     /// <summary>Frames to run before the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -41,6 +42,7 @@ public sealed record Options
           --windowed          start in a window
           --mute              no sound or music
           --dump-sounds DIR   write every sound and music loop as a WAV file into DIR, then exit
+          --write-icon DIR    write the game's icon as PNG and ICO into DIR, then exit
           --version           print the version and exit
           --help              show this text
         """;
@@ -68,7 +70,7 @@ public sealed record Options
                 case "--mute": o = o with { Mute = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--windowed": o = o with { Fullscreen = false }; break;
-                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--dump-sounds":
+                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--dump-sounds" or "--write-icon":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
@@ -78,6 +80,7 @@ public sealed record Options
                         "--data-dir" => o with { DataDir = v },
                         "--report" => o with { Report = v },
                         "--dump-sounds" => o with { DumpSounds = v },
+                        "--write-icon" => o with { WriteIcon = v },
                         _ => o with { Screenshot = v },
                     };
                     break;

@@ -18,7 +18,8 @@ public static class Program
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (o.Version) { Console.WriteLine($"Broadside {AppInfo.Version}"); return 0; }
-        if (o.DumpSounds != null) return DumpSounds(o.DumpSounds);
+        if (o.DumpSounds != null) return WriteFiles(o.DumpSounds, "sounds", Wav.DumpAll);
+        if (o.WriteIcon != null) return WriteFiles(o.WriteIcon, "icon", Icon.WriteFiles);
 
         string dataDir;
         try
@@ -66,16 +67,17 @@ public static class Program
         return code;
     }
 
-    private static int DumpSounds(string dir)
+    /// <summary>Writes generated files into a folder and lists them; a folder that cannot be written is an error, not a crash.</summary>
+    private static int WriteFiles(string dir, string what, Func<string, IReadOnlyList<string>> write)
     {
         try
         {
-            foreach (var path in Wav.DumpAll(dir)) Console.WriteLine(path);
+            foreach (var path in write(dir)) Console.WriteLine(path);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"broadside: cannot write the sounds into '{dir}': {e.Message}");
+            Console.Error.WriteLine($"broadside: cannot write the {what} into '{dir}': {e.Message}");
             return 1;
         }
     }
@@ -223,9 +225,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
     {
         run.Windowed = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Broadside");
-        if (!Raylib.IsWindowReady())
+        if (!GameWindow.Open(null, o.Fullscreen))
         {
             Console.Error.WriteLine("broadside: could not open a window (is a display available?). Try --headless.");
             return 1;
@@ -234,12 +234,11 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         Raylib.SetExitKey(KeyboardKey.Null);
         DisableBuiltInCapture();
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(480, 270);
 
         var volumes = new VolumeSettings { Muted = o.Mute };
         ISoundPlayer sound = OpenSound(volumes);
 
-        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale());
         var renderer = new Renderer();
         // Shader and font problems show above; from here on raylib's warnings would only repeat
         // the failed built-in capture.
