@@ -10,7 +10,7 @@ namespace Broadside.Desktop;
 /// </summary>
 public static unsafe class Icon
 {
-    public const string Folder = "icon", PngFile = "broadside.png", IcoFile = "broadside.ico";
+    public const string Folder = "icon", PngFile = "broadside.png", IcoFile = "broadside.ico", IcnsFile = "broadside.icns";
     public const int PngSize = 256;
     public static readonly int[] IcoSizes = { 16, 32, 48, 256 };
 
@@ -86,10 +86,32 @@ public static unsafe class Icon
     public static IReadOnlyList<string> WriteFiles(string dir)
     {
         Directory.CreateDirectory(dir);
-        string png = Path.Combine(dir, PngFile), ico = Path.Combine(dir, IcoFile);
+        string png = Path.Combine(dir, PngFile), ico = Path.Combine(dir, IcoFile), icns = Path.Combine(dir, IcnsFile);
         File.WriteAllBytes(png, Png(PngSize));
         File.WriteAllBytes(ico, Ico());
-        return new[] { png, ico };
+        File.WriteAllBytes(icns, Icns());
+        return new[] { png, ico, icns };
+    }
+
+    /// <summary>The macOS icon: PNG images under their four-letter size codes.</summary>
+    public static readonly (string type, int size)[] IcnsImages = { ("ic07", 128), ("ic08", 256), ("ic09", 512) };
+
+    public static byte[] Icns()
+    {
+        var images = IcnsImages.Select(e => (e.type, png: Png(e.size))).ToArray();
+        using var ms = new MemoryStream();
+        Span<byte> head = stackalloc byte[8];
+        "icns"u8.CopyTo(head);
+        BinaryPrimitives.WriteInt32BigEndian(head[4..], 8 + images.Sum(i => 8 + i.png.Length));
+        ms.Write(head);
+        foreach (var (type, png) in images)
+        {
+            for (int i = 0; i < 4; i++) head[i] = (byte)type[i];
+            BinaryPrimitives.WriteInt32BigEndian(head[4..], 8 + png.Length);
+            ms.Write(head);
+            ms.Write(png);
+        }
+        return ms.ToArray();
     }
 
     public static byte[] Png(int size) => EncodePng(Pixels(size), size, size);

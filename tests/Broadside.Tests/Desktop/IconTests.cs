@@ -58,6 +58,21 @@ public class IconTests
             Assert.Equal(size, iw);
             Assert.True(Icon.Pixels(size).SequenceEqual(px), $"the {size} px image of the ICO is out of date");
         }
+
+        var icns = File.ReadAllBytes(Asset(Icon.IcnsFile));
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
+        Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        int pos = 8;
+        foreach (var (type, size) in Icon.IcnsImages)
+        {
+            Assert.Equal(type, System.Text.Encoding.ASCII.GetString(icns, pos, 4));
+            int len = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(pos + 4));
+            var (iw, _, px) = Decode(icns.AsSpan(pos + 8, len - 8));
+            Assert.Equal(size, iw);
+            Assert.True(Icon.Pixels(size).SequenceEqual(px), $"the {type} image of the ICNS is out of date");
+            pos += len;
+        }
+        Assert.Equal(icns.Length, pos);
     }
 
     [Fact]
