@@ -14,7 +14,7 @@ public sealed unsafe class FontSet : IDisposable
     public const string LatinFile = "DejaVuSans.ttf";
     public const string CjkFile = "DroidSansFallbackFull.ttf";
     /// <summary>Characters the game shows, loaded at start so the CJK font rarely reloads.</summary>
-    public const string GameText = "等级 开关失败金币不足玩家#0123456789 商店船长选择开始继续暂停设置音乐音效返回确定取消奖励获得击沉排名第名胜利领取免费升级购买已拥有装备昵称输入你的名字重新来加载中广告观看双倍冰海夏日风暴航行战斗存活剩余击杀经验";
+    public const string GameText = "等级 开关失败金币不足玩家#0123456789 商店船长选择开始继续暂停设置音乐音效返回确定取消奖励获得击沉排名第名胜利领取免费升级购买已拥有装备昵称输入你的名字重新来加载中广告观看双倍冰海夏日风暴航行战斗存活剩余击杀经验帧率";
     /// <summary>Glyph size in the atlas at a display scale of 1; scaled displays get finer glyphs so text stays sharp.</summary>
     private const int BaseSize = 48;
     private readonly int baseSize;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Broadside.Desktop;
 
@@ -15,6 +16,9 @@ public sealed record Options
     public string? Report { get; init; }
     public string? Screenshot { get; init; }
     public bool PrintPrefs { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+    public bool Stress { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     public bool Mute { get; init; }
@@ -22,6 +26,7 @@ public sealed record Options
     public bool? Fullscreen { get; init; }
     public string? DumpSounds { get; init; }
     public string? WriteIcon { get; init; }
+    public bool Verbose { get; init; }
 
     /// <summary>Frames to run before the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -33,7 +38,7 @@ public sealed record Options
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
           --seed N            seed of the game's random numbers (default 1)
           --frames N          stop after N frames
-          --matches N         stop once N matches have finished
+          --matches N         stop once N matches have finished and been paid
           --data-dir DIR      folder for saved progress and screenshots
           --report FILE       write a JSON summary of the run to FILE
           --screenshot FILE   windowed: save the frame after --frames frames (default 60) as PNG, then exit
@@ -44,8 +49,16 @@ public sealed record Options
           --dump-sounds DIR   write every sound and music loop as a WAV file into DIR, then exit
           --write-icon DIR    write the game's icon as PNG and ICO into DIR, then exit
           --version           print the version and exit
+          --verbose           also print the game's debug log to standard error (it always goes to the log file)
+          --record FILE       record the seed, options and every input change to FILE
+          --replay FILE       play a recording back (headless or in the window) up to where it ended
+          --stress            a battle of 16 ships with 300 shots in flight (with --autoplay), for timing the frame
           --help              show this text
         """;
+
+    /// <summary>The usage text followed by the scene names --scene accepts.</summary>
+    public static string HelpText(IEnumerable<string> scenes)
+        => Usage + Environment.NewLine + Environment.NewLine + "Scenes for --scene: " + string.Join(", ", scenes.Order(StringComparer.Ordinal));
 
     /// <summary>Parses the arguments; on a bad one returns null and a message for the user.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -65,12 +78,14 @@ public sealed record Options
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--print-prefs": o = o with { PrintPrefs = true }; break;
+                case "--stress": o = o with { Stress = true, Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
-                case "--version": o = o with { Version = true }; break;
+case "--version": o = o with { Version = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--windowed": o = o with { Fullscreen = false }; break;
-                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--dump-sounds" or "--write-icon":
+case "--verbose": o = o with { Verbose = true }; break;
+                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--record" or "--replay" or "--dump-sounds" or "--write-icon":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
@@ -81,6 +96,8 @@ public sealed record Options
                         "--report" => o with { Report = v },
                         "--dump-sounds" => o with { DumpSounds = v },
                         "--write-icon" => o with { WriteIcon = v },
+                        "--record" => o with { Record = v },
+                        "--replay" => o with { Replay = v },
                         _ => o with { Screenshot = v },
                     };
                     break;
@@ -90,7 +107,15 @@ public sealed record Options
                     var v = Value();
                     if (v == null) { error = $"{a} needs a number."; return null; }
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                    { error = $"{a} needs a whole number, not '{v}'."; return null; }
+                    {
+                        if (!BigInteger.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var big))
+                            error = $"{a} needs a whole number, not '{v}'.";
+                        else if (big > 0)
+                            error = $"{a} {v} is too large; the most it takes is {int.MaxValue}.";
+                        else
+                            error = a == "--seed" ? $"{a} {v} is too small; the least it takes is {int.MinValue}." : $"{a} needs a number above 0, not {v}.";
+                        return null;
+                    }
                     if (a != "--seed" && n <= 0) { error = $"{a} needs a number above 0, not {n}."; return null; }
                     o = a switch
                     {
@@ -106,6 +131,10 @@ public sealed record Options
             }
         }
         if (args.Contains("--fullscreen") && args.Contains("--windowed")) { error = "--fullscreen and --windowed cannot be used together."; return null; }
+        if (o.Record != null && o.Replay != null) { error = "--record and --replay cannot be used together."; return null; }
+        if (o.Replay != null && (o.Scene != null || o.Stress || o.Autoplay || args.Contains("--seed")))
+        { error = "--replay takes the seed, scene and autoplay from the recording; leave out --seed, --scene, --autoplay and --stress."; return null; }
+        if (o.Stress && o.Scene != null) { error = "--stress runs its own battle; it cannot be used with --scene."; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }
         return o;
     }

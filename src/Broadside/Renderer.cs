@@ -30,6 +30,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Dictionary<int, Texture2D> textures = new();
     private readonly List<int> sweep = new();
     private readonly List<MeshRenderer> transparent = new();
+    private readonly List<MeshRenderer> onWater = new();
+    private readonly Comparison<MeshRenderer> byOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
     private readonly Comparison<MeshRenderer> byOrderThenDistance;
     private readonly Particles particles;
     private Vector3 camWorld, camForward;
@@ -140,15 +142,34 @@ public sealed unsafe class Renderer : IDisposable
 
         if (env.showSea) DrawSea(rt, env, lightDir, fog);
 
-        // Opaque meshes first, then transparent ones back to front.
         transparent.Clear();
+        onWater.Clear();
         var list = rt.Render.Meshes;
         for (int i = 0; i < list.Count; i++)
         {
             var m = list[i];
             if (!Drawable(m)) continue;
-            if (m.transparent || m.color.a < 0.999f) { transparent.Add(m); continue; }
-            DrawRenderer(m);
+            if (m.onWater) onWater.Add(m);
+            else if (m.transparent || m.color.a < 0.999f) transparent.Add(m);
+        }
+        // Marks on the water go over the swell without touching depth: waves never hide them, and
+        // hulls and islands drawn next still cover them.
+        if (onWater.Count > 0)
+        {
+            onWater.Sort(byOrder);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < onWater.Count; i++) DrawRenderer(onWater[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableDepthTest();
+        }
+        // Opaque meshes, then transparent ones back to front.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (Drawable(m) && !m.onWater && !m.transparent && !(m.color.a < 0.999f)) DrawRenderer(m);
         }
         if (transparent.Count > 0)
         {

@@ -27,11 +27,12 @@ public interface IAudioOut
     void SetMusic(Music.Theme theme, float volume);
 }
 
-/// <summary>The volumes a player sets; every gain is clamped to [0, 1].</summary>
+/// <summary>
+/// The music's level under the master volume (which the device applies to everything) and the mute
+/// switch; the effects' own volume comes with the scene's audio state.
+/// </summary>
 public sealed class VolumeSettings
 {
-    public float Master = 1f;
-    public float Effects = 1f;
     public float Music = 0.55f;
     public bool Muted;
 }
@@ -109,9 +110,8 @@ public sealed class SoundDirector(VolumeSettings volumes)
     public void Update(Runtime rt, float dt, IAudioOut output)
     {
         var audio = rt.Audio;
-        float global = Math.Clamp(audio.GlobalVolume, 0f, 1f);
-        float master = Volumes.Muted ? 0f : Math.Clamp(Volumes.Master, 0f, 1f);
-        float fx = master * global * Math.Clamp(Volumes.Effects, 0f, 1f);
+        float listener = Volumes.Muted ? 0f : Math.Clamp(audio.GlobalVolume, 0f, 1f);
+        float fx = listener * Math.Clamp(audio.EffectsVolume, 0f, 1f);
         Array.Clear(perKind);
 
         var pending = audio.Pending;
@@ -126,7 +126,7 @@ public sealed class SoundDirector(VolumeSettings volumes)
 
         Ducker.Step(dt);
         Fader.Step(Music.For(rt.SceneName), dt);
-        float music = master * global * Math.Clamp(Volumes.Music, 0f, 1f) * Ducker.Gain;
+        float music = listener * Math.Clamp(Volumes.Music, 0f, 1f) * Ducker.Gain;
         foreach (var theme in Themes) output.SetMusic(theme, Fader.Level(theme) * music);
     }
 

@@ -104,6 +104,31 @@ public sealed class UiDrawer
         }
     }
 
+    private readonly string[] fpsTexts = new string[241];
+
+    /// <summary>The frame-rate figure (when <paramref name="fps"/> is not negative) and the pause notice, over everything.</summary>
+    public void DrawOverlay(int fps, bool paused)
+    {
+        float h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth();
+        float size = MathF.Max(14f, h / 720f * 22f);
+        if (fps >= 0)
+        {
+            int i = Math.Min(fps, fpsTexts.Length - 1);
+            // Made once per figure: the overlay allocates nothing per frame.
+            var text = fpsTexts[i] ??= "帧率 " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            fonts.DrawOutlined(text, new Vector2(size * 0.5f, h - size * 1.6f), size, new RColor(255, 255, 255, 255), Outline);
+        }
+        if (paused)
+        {
+            Raylib.DrawRectangle(0, 0, (int)w, (int)h, new RColor(0, 0, 0, 110));
+            float big = size * 2.2f;
+            float tw = fonts.Measure(PausedText, big);
+            fonts.DrawOutlined(PausedText, new Vector2((w - tw) / 2f, (h - big) / 2f), big, new RColor(255, 255, 255, 255), Outline);
+        }
+    }
+
+    public const string PausedText = "已暂停";
+
     /// <summary>Button feedback: lighter on hover, darker and smaller while pressed.</summary>
     public static (PColor color, float shrink) Feedback(PColor c, bool hovered, bool pressed)
     {

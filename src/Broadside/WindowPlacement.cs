@@ -1,3 +1,4 @@
+using Broadside.Platform;
 using System.Numerics;
 using Raylib_cs;
 
@@ -6,34 +7,30 @@ namespace Broadside.Desktop;
 /// <summary>A screen's area in desktop coordinates (a second screen may sit left of or above the first).</summary>
 public readonly record struct ScreenArea(int X, int Y, int Width, int Height);
 
-/// <summary>
-/// Where the window was and how big, in desktop coordinates, and its mode: what is remembered between
-/// runs and restored on a screen that still exists.
-/// </summary>
-public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Maximized = false, bool Fullscreen = false)
+/// <summary>Putting a remembered window back on a screen that still exists.</summary>
+public static class WindowPlacement
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720, MinWidth = 480, MinHeight = 270;
     /// <summary>The strip along the top that must be on a screen for the window to count as reachable: its title bar.</summary>
     private const int GrabHeight = 32, GrabWidth = 120;
 
     /// <summary>
-    /// The placement moved and sized so that the window lies on one of <paramref name="screens"/>:
+    /// The bounds moved and sized so that the window lies on one of <paramref name="screens"/>:
     /// kept where it was if its title bar is on a screen, otherwise centred on the first (primary) screen;
     /// never larger than its screen nor smaller than the minimum. Null when no screen is known.
     /// </summary>
-    public WindowPlacement? KeepOnScreen(IReadOnlyList<ScreenArea> screens)
+    public static WindowBounds? KeepOnScreen(WindowBounds b, IReadOnlyList<ScreenArea> screens)
     {
-        if (screens.Count == 0) return null;
-        int w = Width >= MinWidth ? Width : DefaultWidth, h = Height >= MinHeight ? Height : DefaultHeight;
+        int w = b.Width >= MinWidth ? b.Width : DefaultWidth, h = b.Height >= MinHeight ? b.Height : DefaultHeight;
         int best = -1;
         long bestArea = 0;
         for (int i = 0; i < screens.Count; i++)
         {
             var s = screens[i];
             if (s.Width <= 0 || s.Height <= 0) continue;
-            var (gw, gh) = Overlap(X, Y, w, GrabHeight, s);
+            var (gw, gh) = Overlap(b.X, b.Y, w, GrabHeight, s);
             if (gw < Math.Min(GrabWidth, w) || gh < GrabHeight / 2) continue;
-            var (ow, oh) = Overlap(X, Y, w, h, s);
+            var (ow, oh) = Overlap(b.X, b.Y, w, h, s);
             if ((long)ow * oh > bestArea || best < 0) { best = i; bestArea = (long)ow * oh; }
         }
         bool lost = best < 0;
@@ -46,9 +43,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool M
         var on = screens[best];
         w = Math.Clamp(w, Math.Min(MinWidth, on.Width), on.Width);
         h = Math.Clamp(h, Math.Min(MinHeight, on.Height), on.Height);
-        int x = lost ? on.X + (on.Width - w) / 2 : Math.Clamp(X, on.X, on.X + on.Width - w);
-        int y = lost ? on.Y + (on.Height - h) / 2 : Math.Clamp(Y, on.Y, on.Y + on.Height - h);
-        return this with { X = x, Y = y, Width = w, Height = h };
+        int x = lost ? on.X + (on.Width - w) / 2 : Math.Clamp(b.X, on.X, on.X + on.Width - w);
+        int y = lost ? on.Y + (on.Height - h) / 2 : Math.Clamp(b.Y, on.Y, on.Y + on.Height - h);
+        return b with { X = x, Y = y, Width = w, Height = h };
     }
 
     private static (int w, int h) Overlap(int x, int y, int w, int h, ScreenArea s)
@@ -67,21 +64,20 @@ public static class GameWindow
     /// exists), then shows it. With high-DPI on, raylib sizes the window for the display's scale and
     /// draws at the full pixel resolution, while the game keeps working in the unscaled screen size.
     /// </summary>
-    public static bool Open(WindowPlacement? remembered, bool? fullscreen)
+    public static bool Open(WindowBounds? remembered, ConfigFlags extra)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | extra);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, "Broadside");
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Icon.SetOnWindow();
-        if (remembered?.KeepOnScreen(Screens()) is { } p)
+        if (remembered != null && WindowPlacement.KeepOnScreen(remembered, Screens()) is { } p)
         {
             Raylib.SetWindowSize(p.Width, p.Height);
             Raylib.SetWindowPosition(p.X, p.Y);
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (remembered?.Maximized == true) Raylib.MaximizeWindow();
-        if (fullscreen ?? remembered?.Fullscreen ?? false) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 
@@ -92,6 +88,9 @@ public static class GameWindow
         float k = MathF.Max(s.X, s.Y);
         return float.IsFinite(k) && k > 0f ? k : 1f;
     }
+
+    /// <summary>A length in the game's screen units as desktop coordinates, which window sizes are set in.</summary>
+    public static int ToDesktop(int units) => OperatingSystem.IsMacOS() ? units : (int)MathF.Round(units * Scale());
 
     /// <summary>The screens as the desktop lays them out now.</summary>
     public static List<ScreenArea> Screens()
@@ -110,14 +109,34 @@ public static class GameWindow
         return list;
     }
 
-    /// <summary>The window's placement now, in desktop coordinates; null while fullscreen (then the last windowed one counts).</summary>
-    public static WindowPlacement? Current()
+}
+
+/// <summary>
+/// Follows the window while the game runs and stores where it was when the game closes: the last
+/// plain windowed bounds (not the fullscreen or maximised size, so restoring gives the same window
+/// back) and whether it was maximised.
+/// </summary>
+public sealed class WindowTracker(GameSettings settings)
+{
+    private WindowBounds? normal = settings.Window is { } w ? w with { Maximized = false } : null;
+    private bool maximized = settings.Window?.Maximized ?? false;
+
+    public void Track()
     {
-        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return null;
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        maximized = Raylib.IsWindowMaximized();
+        if (maximized) return;
         var at = Raylib.GetWindowPosition();
         // Desktop coordinates are pixels except on macOS, where they are the same points as the screen size.
         var scale = OperatingSystem.IsMacOS() ? Vector2.One : Raylib.GetWindowScaleDPI();
-        return new WindowPlacement((int)at.X, (int)at.Y, (int)MathF.Round(Raylib.GetScreenWidth() * scale.X),
-            (int)MathF.Round(Raylib.GetScreenHeight() * scale.Y), Raylib.IsWindowMaximized());
+        int w = (int)MathF.Round(Raylib.GetScreenWidth() * scale.X), h = (int)MathF.Round(Raylib.GetScreenHeight() * scale.Y);
+        if (normal is { } n && n.X == (int)at.X && n.Y == (int)at.Y && n.Width == w && n.Height == h) return;
+        normal = new WindowBounds((int)at.X, (int)at.Y, w, h, false);
+    }
+
+    /// <summary>Writes the window's last bounds into the settings (one write, and only if they changed).</summary>
+    public void Save()
+    {
+        if (normal != null) settings.Window = normal with { Maximized = maximized };
     }
 }

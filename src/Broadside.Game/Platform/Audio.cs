@@ -37,6 +37,8 @@ public readonly record struct SoundRequest(AudioClip Clip, float Volume, float P
 public sealed class AudioState
 {
     public float GlobalVolume = 1f;
+    /// <summary>The player's effects volume from the settings, on top of the listener's volume.</summary>
+    public float EffectsVolume = 1f;
     private readonly List<SoundRequest> queue = new(64);
     public IReadOnlyList<SoundRequest> Pending => queue;
     public int TotalPlayed { get; private set; }

@@ -54,6 +54,11 @@ public sealed class MeshRenderer : Component
     /// <summary>Higher draws later (on top, for transparent things).</summary>
     public int sortingOrder;
     public bool transparent;
+    /// <summary>
+    /// Lies flat on the sea (wakes, arrows, rings, foam): drawn right after the water and over its swell,
+    /// under everything else, so waves never hide it.
+    /// </summary>
+    public bool onWater;
     /// <summary>Lit by the scene light; unlit meshes show their colours as they are.</summary>
     public bool lit = true;
     public float metallic;

@@ -29,8 +29,13 @@ public sealed class Runtime
     /// <summary>Set by the program's --autoplay: a pilot flies the player's ship and drives the screens.</summary>
     public bool Autoplay;
     public IPreferenceStore Prefs;
+    /// <summary>The player's settings; in memory unless the program opened the settings file.</summary>
+    public GameSettings Settings;
     public ResourceStore Resources;
-    public IHostActivity Host = new DesktopHostActivity();
+    /// <summary>The host activity the ad bridge talks to; none stands for a build without one.</summary>
+    public IHostActivity? Host = new DesktopHostActivity();
+    /// <summary>Where analytics records go; by default nowhere.</summary>
+    public IAnalyticsSink Analytics = NoAnalytics.Instance;
     /// <summary>Look of the current scene (sky, sea, light); reset on every scene load.</summary>
     public SceneEnvironment Environment = new();
 
@@ -70,6 +75,7 @@ public sealed class Runtime
     {
         Random = new GameRandom(seed);
         Prefs = prefs ?? new MemoryPreferenceStore();
+        Settings = new GameSettings(Log);
         Resources = resources ?? new ResourceStore(null, Log);
         Physics = new Physics(this);
         Ui = new UiSystem(this);

@@ -132,9 +132,39 @@ public sealed class InputState
 public sealed class DeviceInfo
 {
     public bool IsAndroid;
+    /// <summary>The system language by its English name ("ChineseSimplified", "French", ...), "Unknown" when none.</summary>
     public string SystemLanguage = "ChineseSimplified";
     public int ScreenWidth = 1280;
     public int ScreenHeight = 720;
+
+    /// <summary>The language name for a culture name such as "fr-CA" or "zh-Hant-TW".</summary>
+    public static string LanguageOf(string cultureName)
+    {
+        var parts = (cultureName ?? "").Split('-', '_');
+        string lang = parts[0].ToLowerInvariant();
+        if (lang == "zh")
+        {
+            bool traditional = parts.Any(p => p.Equals("Hant", StringComparison.OrdinalIgnoreCase) || p.Equals("TW", StringComparison.OrdinalIgnoreCase)
+                || p.Equals("HK", StringComparison.OrdinalIgnoreCase) || p.Equals("MO", StringComparison.OrdinalIgnoreCase));
+            return traditional ? "ChineseTraditional" : "ChineseSimplified";
+        }
+        return lang switch
+        {
+            "ru" => "Russian",
+            "ar" => "Arabic",
+            "fr" => "French",
+            "vi" => "Vietnamese",
+            "pt" => "Portuguese",
+            "en" => "English",
+            "de" => "German",
+            "es" => "Spanish",
+            "ja" => "Japanese",
+            "ko" => "Korean",
+            "it" => "Italian",
+            "tr" => "Turkish",
+            _ => "Unknown",
+        };
+    }
 }
 
 /// <summary>The preference store of saved progress: integers and strings by case-sensitive key.</summary>

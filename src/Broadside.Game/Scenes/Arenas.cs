@@ -151,7 +151,7 @@ public static class Arenas
         foam.transform.localScale = new Vector3(radius * 1.25f, 1, radius * 1.25f);
         foam.layer = ShipTemplate.IgnoredLayer;
         var fr = foam.AddComponent<MeshRenderer>();
-        fr.mesh = Props.Foam; fr.lit = false; fr.transparent = true; fr.sortingOrder = 1;
+        fr.mesh = Props.Foam; fr.lit = false; fr.transparent = true; fr.onWater = true; fr.sortingOrder = 1;
         var solid = go.AddComponent<SphereCollider>();
         solid.radius = radius * 0.9f;
         var trig = rt.CreateObject("BulletStop", go.transform);

@@ -1,3 +1,4 @@
+using Broadside.Match;
 using Broadside.Platform;
 
 namespace Broadside.Scenes;
@@ -7,14 +8,16 @@ public static class SceneCatalog
 {
     public static void RegisterAll(Runtime rt)
     {
+        AdContent.Register(rt);
         rt.Scenes.Register(Runtime.StartScene, StartScenes.FirstScene);
         rt.Scenes.Register("Menu", StartScenes.Menu);
         rt.Scenes.Register("sandbox", StartScenes.Sandbox);
+        rt.Scenes.Register(TutorialManager.Scene, TutorialScene.Build);
         foreach (var a in Arenas.All)
         {
             var arena = a;
             rt.Scenes.Register(arena.Scene, r => Arenas.Build(r, arena));
         }
-        rt.Scenes.Register("Reward", StartScenes.Reward);
+        rt.Scenes.Register("Reward", ResultsScreen.Build);
     }
 }

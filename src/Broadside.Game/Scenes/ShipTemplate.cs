@@ -191,6 +191,7 @@ public static class ShipTemplate
         r.mesh = mesh;
         r.lit = false;
         r.transparent = true;
+        r.onWater = true;
         r.sortingOrder = order;
     }
 
@@ -214,7 +215,7 @@ public static class ShipTemplate
     }
 
     /// <summary>Bar size in world units; the bar leans back to face the follow camera.</summary>
-    public const float BarWidth = 4.6f, BarHeight = 0.5f;
+    public const float BarWidth = 4.6f, BarHeight = 0.72f;
 
     private static void BuildBar(Runtime rt, GameObject ship)
     {
@@ -268,10 +269,11 @@ public static class ShipTemplate
             return t;
         }
         // Each text twice: a dark copy a hair behind, for contrast on bright water.
-        ib.t_hp1 = Label("t_hp1", new Vector3(0.04f, -0.04f, 0.01f), Color.Hex(0x000000, 0.7f), 0.62f);
-        ib.t_hp2 = Label("t_hp2", Vector3.Zero, Color.White, 0.62f);
-        ib.t_name1 = Label("t_name1", new Vector3(0.04f, 0.66f, 0.01f), Color.Hex(0x000000, 0.7f), 0.72f);
-        ib.t_name2 = Label("t_name2", new Vector3(0, 0.7f, 0), Color.White, 0.72f);
+        // Sizes in world units: at the follow camera's distance a name is about 19 pixels high at 720p.
+        ib.t_hp1 = Label("t_hp1", new Vector3(0.04f, -0.04f, 0.01f), Color.Hex(0x000000, 0.7f), 0.8f);
+        ib.t_hp2 = Label("t_hp2", Vector3.Zero, Color.White, 0.8f);
+        ib.t_name1 = Label("t_name1", new Vector3(0.04f, 1.06f, 0.01f), Color.Hex(0x000000, 0.7f), 1.1f);
+        ib.t_name2 = Label("t_name2", new Vector3(0, 1.1f, 0), Color.White, 1.1f);
 
         var slowHolder = rt.CreateObject("slowHolder", panel.transform);
         slowHolder.transform.localPosition = new Vector3(w / 2 + 0.6f, 0, 0);

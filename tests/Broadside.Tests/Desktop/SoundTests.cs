@@ -131,17 +131,18 @@ public class SoundDirectorTests
     }
 
     [Theory]
-    [InlineData(1f, 1f, 1f, false, 0.5f)]
-    [InlineData(0.5f, 1f, 1f, false, 0.25f)]
-    [InlineData(1f, 0.5f, 0.4f, false, 0.1f)]
-    [InlineData(0f, 1f, 1f, false, 0f)]
-    [InlineData(1f, 1f, 1f, true, 0f)]
-    public void A_requested_sound_plays_at_its_volume_times_the_listener_master_and_effects_volumes(
-        float global, float master, float effects, bool muted, float expected)
+    [InlineData(1f, 1f, false, 0.5f)]
+    [InlineData(0.5f, 1f, false, 0.25f)]
+    [InlineData(1f, 0.4f, false, 0.2f)]
+    [InlineData(0f, 1f, false, 0f)]
+    [InlineData(1f, 1f, true, 0f)]
+    public void A_requested_sound_plays_at_its_volume_times_the_listener_and_effects_volumes(
+        float listener, float effects, bool muted, float expected)
     {
         rt.LoadSceneNow("Menu");
-        volumes.Master = master; volumes.Effects = effects; volumes.Muted = muted;
-        rt.Audio.GlobalVolume = global;
+        volumes.Muted = muted;
+        rt.Audio.GlobalVolume = listener;
+        rt.Audio.EffectsVolume = effects;
         Request("coins", 0.5f);
         director.Update(rt, Dt, output);
         if (expected == 0f) { Assert.Empty(output.Played); return; }

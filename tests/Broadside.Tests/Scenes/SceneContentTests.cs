@@ -30,6 +30,8 @@ public class SceneBuildTests
     [InlineData("firstScene", false)]
     [InlineData("Menu", false)]
     [InlineData("sandbox", false)]
+    [InlineData("0", false)]
+    [InlineData("0", true)]
     [InlineData("1", false)]
     [InlineData("2", false)]
     [InlineData("3", false)]
@@ -121,34 +123,73 @@ public class SceneBuildTests
     }
 
     [Fact]
-    public void A_match_played_to_its_end_reaches_the_results_and_the_next_arena_follows()
+    public void A_match_left_early_reaches_the_results_which_pay_and_lead_back_to_the_menu()
     {
         var (rt, host) = Load("1", autoplay: true);
         rt.Prefs.SetInt("StartCounts", 1); // as the menu leaves it when it starts arena "1"
+        rt.Prefs.SetInt("Gold", 500);
         var gm = rt.Find("GameManager")!.GetComponent<GameManager>()!;
+        host.Step(2);
         gm.timerEnd = 0.01f;
         Assert.True(host.StepUntil(() => rt.SceneName == "Reward", 400));
-        Assert.Contains("第", rt.Find("place")!.GetComponent<Text>()!.text);
-        Assert.True(host.StepUntil(() => rt.SceneName == "2", 400));
-        Assert.Equal(2, rt.Prefs.GetInt("StartCounts"));
+        int place = rt.Prefs.GetInt("place");
+        Assert.Equal(Arenas.Ice.Spawns, place);
+        Assert.Equal(place.ToString(), rt.Find("t_place")!.GetComponent<Text>()!.text);
+        Assert.Equal(500 + RewardScene.Reward(place), rt.Prefs.GetInt("Gold"));
+        // A lost match has no next-match button; the unattended run takes the menu button instead.
+        Assert.Null(rt.Find("b_next"));
+        Assert.True(host.StepUntil(() => rt.SceneName == "Menu", 400));
+        Assert.Equal(RewardScene.Reward(place), rt.Stats.Matches.Single().reward);
         AssertClean(rt);
     }
 
+    [Theory]
+    [InlineData(0, "0", 1)]
+    [InlineData(3, "3", 1)]
+    [InlineData(2, "2", 3)]
+    [InlineData(1, "1", 2)]
+    // A damaged counter starts the rotation afresh instead of asking for a scene that does not exist.
+    [InlineData(7, "1", 1)]
+    [InlineData(-4, "1", 1)]
+    public void Starting_a_match_shows_the_loading_hint_then_loads_the_arena_read_before_the_advance(int stored, string loaded, int after)
+    {
+        var (rt, host) = Load("Menu", autoplay: false);
+        host.Step(2);
+        rt.Prefs.SetInt("StartCounts", stored);
+        rt.Find("ButtonStart")!.GetComponent<Button>()!.Click();
+        Assert.Equal(after, rt.Prefs.GetInt("StartCounts"));
+        var hint = rt.Find("MiniTutor")!;
+        Assert.Same(rt.Find("Canvas")!.transform, hint.transform.parent);
+        Assert.Equal(loaded, hint.GetComponent<MiniTutor>()!.level);
+        // A second press while the hint shows starts nothing more.
+        rt.Find("ButtonStart")!.GetComponent<Button>()!.Click();
+        Assert.Equal(after, rt.Prefs.GetInt("StartCounts"));
+        host.StepSeconds(2.3f);
+        Assert.Equal("Menu", rt.SceneName);
+        Assert.True(host.StepUntil(() => rt.SceneName == loaded, 20));
+    }
+
     [Fact]
-    public void The_start_screen_goes_to_the_first_arena_under_autoplay_and_keeps_the_analytics_object()
+    public void Autoplay_goes_from_start_up_through_the_menu_and_the_tutorial_to_the_first_arena_keeping_the_analytics_object()
     {
         var (rt, host) = Load("firstScene", autoplay: true);
-        Assert.True(host.StepUntil(() => rt.SceneName == "1", 200));
+        var metrica = rt.Find("AppMetrica");
+        var kept = new List<bool>();
+        rt.SceneLoaded += _ => kept.Add(ReferenceEquals(metrica, rt.Find("AppMetrica")));
+        Assert.True(host.StepUntil(() => rt.SceneName == "1", 60 * 90));
+        Assert.Equal(new[] { true, true }, kept); // "0" and "1"; the menu loads inside the start-up load
+        Assert.Equal(new[] { "firstScene", "Menu", "0", "1" }, rt.LoadedScenes);
         Assert.NotNull(rt.Find("AppMetrica"));
         Assert.NotNull(rt.Find("MivoAdManager"));
         Assert.Equal(1, rt.Prefs.GetInt("StartCounts"));
+        AssertClean(rt);
     }
 
     [Fact]
     public void A_new_player_gets_the_first_run_progress_at_the_start_screen_and_sails_under_that_name()
     {
         var (rt, host) = Load("firstScene", autoplay: true);
-        Assert.True(host.StepUntil(() => rt.SceneName == "1", 200));
+        Assert.True(host.StepUntil(() => rt.SceneName == "0", 400));
         string nick = rt.Prefs.GetString("Nickname");
         Assert.Matches("^玩家[0-9]{5}$", nick);
         Assert.Equal(1, rt.Prefs.GetInt("Ship0"));

@@ -136,7 +136,8 @@ public static class Props
             b.Quad(d0, d1, d1 + up, d0 + up, Palette.Zone);
             b.Quad(d0, d0 + up, d1 + up, d1, Palette.Zone);
         }
-        b.At(new Vector3(0, 0.06f, 0)).Ring(0.985f, 1.01f, n, Color.Hex(0xffd0c0, 0.9f));
+        // No flat rim at the foot: the sea draws the edge line itself, and a rim only showed in
+        // broken pieces through the troughs of the swell.
     });
 
     /// <summary>The range ring: radius 1 at scale 1, flat on the water.</summary>

@@ -88,22 +88,22 @@ public static class Hulls
         b.Loft(top, DeckHeight(s) * 0.45f, top, DeckHeight(s) * 0.62f, Color.White);
     });
 
-    /// <summary>Foam trailing from the stern (model -x), flat on the water.</summary>
+    /// <summary>Foam trailing from the stern, flat on the water, with its origin at the stern so it grows aft.</summary>
     public static Mesh WakeMesh(int i) => MeshCache.Get("wake." + i, b =>
     {
         var s = Designs[i];
-        var foam = Color.Hex(0xffffff, 0.26f);
-        float x0 = -s.Length / 2, len = s.Length * 0.7f, w = s.Beam / 2;
+        var foam = Color.Hex(0xffffff, 0.3f);
+        float len = s.Length * 0.7f, w = s.Beam / 2;
         foreach (var side in new[] { 1f, -1f })
         {
-            var a0 = new Vector3(x0 + 0.2f, 0.04f, side * w * 0.8f);
-            var a1 = new Vector3(x0 - len, 0.04f, side * (w + len * 0.22f));
+            var a0 = new Vector3(0.2f, 0.04f, side * w * 0.8f);
+            var a1 = new Vector3(-len, 0.04f, side * (w + len * 0.22f));
             var n = new Vector3(0, 0, side * 0.3f);
             b.Quad(a0 - n * 0.5f, a1 - n, a1 + n, a0 + n * 0.5f, foam);
             b.Quad(a0 + n * 0.5f, a1 + n, a1 - n, a0 - n * 0.5f, foam);
         }
-        b.Tri(new Vector3(x0, 0.04f, w * 0.5f), new Vector3(x0 - len * 0.5f, 0.04f, 0), new Vector3(x0, 0.04f, -w * 0.5f), Color.Hex(0xffffff, 0.25f));
-        b.Tri(new Vector3(x0, 0.04f, -w * 0.5f), new Vector3(x0 - len * 0.5f, 0.04f, 0), new Vector3(x0, 0.04f, w * 0.5f), Color.Hex(0xffffff, 0.25f));
+        b.Tri(new Vector3(0, 0.04f, w * 0.5f), new Vector3(-len * 0.5f, 0.04f, 0), new Vector3(0, 0.04f, -w * 0.5f), Color.Hex(0xffffff, 0.28f));
+        b.Tri(new Vector3(0, 0.04f, -w * 0.5f), new Vector3(-len * 0.5f, 0.04f, 0), new Vector3(0, 0.04f, w * 0.5f), Color.Hex(0xffffff, 0.28f));
     });
 
     /// <summary>Mast positions along x and their heights.</summary>
@@ -158,8 +158,11 @@ public static class Hulls
         }
         var wake = rt.CreateObject("Wake", root.transform);
         wake.layer = ShipTemplate.IgnoredLayer;
+        wake.transform.localPosition = new Vector3(-s.Length / 2, 0, 0);
         var wr = wake.AddComponent<MeshRenderer>();
-        wr.mesh = WakeMesh(i); wr.lit = false; wr.transparent = true; wr.sortingOrder = 1;
+        wr.mesh = WakeMesh(i); wr.lit = false; wr.transparent = true; wr.onWater = true; wr.sortingOrder = 1;
+        wr.enabled = false; // shown by ShipWake once the ship gets under way
+        wake.AddComponent<ShipWake>();
         // The wake goes with the ship, not with the sinking wreck (and never shows in a still life).
         wake.AddComponent<DelParentNull>();
         var ship = root.AddComponent<OnModelShip>();

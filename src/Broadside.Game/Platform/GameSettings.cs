@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Broadside.Platform;
+
+/// <summary>
+/// The player's settings (volumes, window, overlays and the developer code prefix), apart from saved
+/// progress, in one small JSON file. Every change is written at once through a temporary file and a
+/// rename, so a crash leaves either the old file or the new one. A field the file lacks or holds in a
+/// wrong form takes its default (one log line names them all); members this build does not know are
+/// kept and written back, so an older build does not throw away a newer one's settings.
+/// Without a path the settings live in memory only (tests, headless runs).
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+    public const string DefaultCodePrefix = "8126";
+    public const int MaxCodePrefixLength = 32;
+
+    private readonly string? path;
+    private readonly GameLog log;
+    private readonly JsonObject unknown = new();
+    private bool writeFailed;
+
+    private float masterVolume = 1f;
+    private float effectsVolume = 1f;
+    private bool fullscreen;
+    private bool vsync = true;
+    private bool showFps;
+    private bool pauseOnFocusLoss = true;
+    private string codePrefix = DefaultCodePrefix;
+    private WindowBounds? window;
+
+    /// <summary>Raised after any setting changed (and was saved).</summary>
+    public event Action? Changed;
+
+    /// <summary>Settings kept in memory only.</summary>
+    public GameSettings(GameLog log) : this(null, log) { }
+
+    private GameSettings(string? path, GameLog log)
+    {
+        this.path = path;
+        this.log = log;
+    }
+
+    /// <summary>Reads the settings file at <paramref name="filePath"/>; a missing file means the defaults.</summary>
+    public static GameSettings Open(string filePath, GameLog log)
+    {
+        var s = new GameSettings(filePath, log);
+        s.Load();
+        return s;
+    }
+
+    /// <summary>Where the file lives, or none for settings in memory.</summary>
+    public string? FilePath => path;
+
+    /// <summary>0 to 1, all sound.</summary>
+    public float MasterVolume { get => masterVolume; set => Set(ref masterVolume, Volume(value)); }
+    /// <summary>0 to 1, the sound effects (shots, splashes, clicks).</summary>
+    public float EffectsVolume { get => effectsVolume; set => Set(ref effectsVolume, Volume(value)); }
+    /// <summary>Borderless window at the desktop's size.</summary>
+    public bool Fullscreen { get => fullscreen; set => Set(ref fullscreen, value); }
+    public bool VSync { get => vsync; set => Set(ref vsync, value); }
+    /// <summary>Frame-rate figure in a corner of the window.</summary>
+    public bool ShowFps { get => showFps; set => Set(ref showFps, value); }
+    /// <summary>The game stops while the window is in the background.</summary>
+    public bool PauseOnFocusLoss { get => pauseOnFocusLoss; set => Set(ref pauseOnFocusLoss, value); }
+
+    /// <summary>Prefix of the nickname field's developer codes; empty turns the codes off.</summary>
+    /// <summary>Where the window was when the game last closed (desktop coordinates), or none yet.</summary>
+    public WindowBounds? Window { get => window; set => Set(ref window, value); }
+
+    public string CodePrefix
+    {
+        get => codePrefix;
+        set => Set(ref codePrefix, ValidPrefix(value) ? value : codePrefix);
+    }
+
+    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    private static bool ValidPrefix(string? v)
+    {
+        if (v == null || v.Length > MaxCodePrefixLength) return false;
+        foreach (char c in v) if (char.IsControl(c) || char.IsSurrogate(c)) return false;
+        return true;
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Save();
+        Changed?.Invoke();
+    }
+
+    private void Load()
+    {
+        if (path == null) return;
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return;
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Debug($"settings: cannot read \"{path}\" ({e.Message}); using the defaults");
+            return;
+        }
+        JsonObject? root;
+        try
+        {
+            root = JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            root = null;
+        }
+        if (root == null)
+        {
+            log.Debug($"settings: \"{path}\" is not a settings file; using the defaults (it is rewritten at the next change)");
+            return;
+        }
+
+        var fallback = new List<string>();
+        float ReadVolume(string key, float def)
+        {
+            if (root[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) && d >= 0 && d <= 1) return (float)d;
+            if (root.ContainsKey(key)) fallback.Add(key);
+            return def;
+        }
+        bool ReadBool(string key, bool def)
+        {
+            if (root[key] is JsonValue v && v.TryGetValue(out bool b)) return b;
+            if (root.ContainsKey(key)) fallback.Add(key);
+            return def;
+        }
+        masterVolume = ReadVolume(Keys.MasterVolume, masterVolume);
+        effectsVolume = ReadVolume(Keys.EffectsVolume, effectsVolume);
+        fullscreen = ReadBool(Keys.Fullscreen, fullscreen);
+        vsync = ReadBool(Keys.VSync, vsync);
+        showFps = ReadBool(Keys.ShowFps, showFps);
+        pauseOnFocusLoss = ReadBool(Keys.PauseOnFocusLoss, pauseOnFocusLoss);
+        if (root[Keys.Window] is JsonObject w && WindowBounds.From(w) is { } bounds) window = bounds;
+        else if (root.ContainsKey(Keys.Window)) fallback.Add(Keys.Window);
+        if (root[Keys.CodePrefix] is JsonValue pv && pv.TryGetValue(out string? p) && ValidPrefix(p)) codePrefix = p!;
+        else if (root.ContainsKey(Keys.CodePrefix)) fallback.Add(Keys.CodePrefix);
+
+        foreach (var (k, v) in root)
+            if (!Keys.All.Contains(k)) unknown[k] = v?.DeepClone();
+        if (fallback.Count > 0)
+            log.Debug($"settings: {string.Join(", ", fallback)} in \"{path}\" could not be read; defaults used (the file is rewritten at the next change)");
+    }
+
+    /// <summary>The whole file as this build writes it.</summary>
+    public string ToJson()
+    {
+        var o = new JsonObject
+        {
+            [Keys.MasterVolume] = Math.Round(masterVolume, 3),
+            [Keys.EffectsVolume] = Math.Round(effectsVolume, 3),
+            [Keys.Fullscreen] = fullscreen,
+            [Keys.VSync] = vsync,
+            [Keys.ShowFps] = showFps,
+            [Keys.PauseOnFocusLoss] = pauseOnFocusLoss,
+            [Keys.CodePrefix] = codePrefix,
+        };
+        if (window is { } w) o[Keys.Window] = w.ToJson();
+        foreach (var (k, v) in unknown) o[k] = v?.DeepClone();
+        return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private void Save()
+    {
+        if (path == null) return;
+        string tmp = path + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(tmp, ToJson(), new UTF8Encoding(false));
+            File.Move(tmp, path, overwrite: true);
+            writeFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Once per failing spell: a read-only folder would otherwise log every slider step.
+            if (!writeFailed) log.Debug($"settings: cannot write \"{path}\" ({e.Message}); the change holds until the game closes");
+            writeFailed = true;
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The user's configuration folder for the game.</summary>
+    public static string DefaultDir()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? "";
+        if (OperatingSystem.IsWindows())
+        {
+            string roaming = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return Path.Combine(roaming.Length > 0 ? roaming : home, SqlitePreferenceStore.AppFolder);
+        }
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Preferences", SqlitePreferenceStore.AppFolder);
+        return UnixDir(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), home);
+    }
+
+    internal static string UnixDir(string? xdgConfigHome, string home)
+    {
+        // A relative XDG_CONFIG_HOME is invalid and must be ignored.
+        string root = !string.IsNullOrEmpty(xdgConfigHome) && Path.IsPathRooted(xdgConfigHome)
+            ? xdgConfigHome
+            : Path.Combine(home, ".config");
+        return Path.Combine(root, SqlitePreferenceStore.AppFolder);
+    }
+
+    /// <summary>Member names in the file.</summary>
+    public static class Keys
+    {
+        public const string MasterVolume = "masterVolume";
+        public const string EffectsVolume = "effectsVolume";
+        public const string Fullscreen = "fullscreen";
+        public const string VSync = "vsync";
+        public const string ShowFps = "showFps";
+        public const string PauseOnFocusLoss = "pauseOnFocusLoss";
+        public const string CodePrefix = "codePrefix";
+        public const string Window = "window";
+        public static readonly HashSet<string> All = new(StringComparer.Ordinal)
+            { MasterVolume, EffectsVolume, Fullscreen, VSync, ShowFps, PauseOnFocusLoss, CodePrefix, Window };
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"settings {path ?? "(memory)"}");
+}
+
+/// <summary>A window's position and size in desktop coordinates, and whether it was maximised.</summary>
+public sealed record WindowBounds(int X, int Y, int Width, int Height, bool Maximized)
+{
+    /// <summary>Sizes beyond this are not a real window; such a record is read as none.</summary>
+    public const int MaxSize = 32768;
+
+    internal JsonObject ToJson() => new() { ["x"] = X, ["y"] = Y, ["width"] = Width, ["height"] = Height, ["maximized"] = Maximized };
+
+    internal static WindowBounds? From(JsonObject o)
+    {
+        static int? Int(JsonNode? n) => n is JsonValue v && v.TryGetValue(out int i) ? i : null;
+        if (Int(o["x"]) is not { } x || Int(o["y"]) is not { } y || Int(o["width"]) is not { } w || Int(o["height"]) is not { } h) return null;
+        if (w <= 0 || h <= 0 || w > MaxSize || h > MaxSize || Math.Abs((long)x) > MaxSize * 4L || Math.Abs((long)y) > MaxSize * 4L) return null;
+        bool max = o["maximized"] is JsonValue m && m.TryGetValue(out bool b) && b;
+        return new WindowBounds(x, y, w, h, max);
+    }
+}
