@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Broadside.Platform;
+using Broadside.Progress;
 using Broadside.Scenes;
 using Raylib_cs;
 
@@ -81,9 +82,11 @@ public static class Program
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         bool stress = replay?.Start.Stress ?? o.Stress;
         rt.Autoplay = replay?.Start.Autoplay ?? o.Autoplay;
+        rt.AutoShop = o.Shop;
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
         if (stress) Stress.Register(rt);
+        SetUpAds(rt, o);
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
         if (scene != null)
         {
@@ -123,6 +126,17 @@ public static class Program
             Console.Error.WriteLine($"broadside: cannot write the {what} into '{dir}': {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>The channel and log of the start-up scene's ad manager, and our stand-in for the phone's host.</summary>
+    public static void SetUpAds(Runtime rt, Options o)
+    {
+        var ads = AdSettings.Of(rt);
+        ads.channel = o.Channel;
+        ads.isLog = o.AdLog;
+        var host = new DesktopAdHost(rt) { AnswerDelay = o.HostDelay };
+        host.Fail.UnionWith(o.HostFail);
+        rt.Host = host;
     }
 
     /// <summary>The scene names the game registers, for --help and for checking --scene.</summary>
@@ -219,7 +233,19 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
 
     /// <summary>A replay ends where its recording ended (or earlier at --frames); other runs at their limits.</summary>
     public bool Done(int frames)
-        => Replay != null ? Ticks >= Replay.Frames || (o.Frames is { } f && frames >= f) : Program.Done(rt, o, frames);
+    {
+        if (Replay != null) return Ticks >= Replay.Frames || (o.Frames is { } f && frames >= f);
+        if (rt.Host is DesktopAdHost { QuitRequested: true }) return true;
+        if (!Program.Done(rt, o, frames)) return false;
+        // At the last match an ad may still be up: let it close (as an unattended run does), so the
+        // run ends with the game running and no pause held; at most a few seconds.
+        if (o.Frames is { } limit && frames >= limit) return true;
+        if (AdReport.Settled(rt)) return true;
+        adWaitStart ??= rt.Time.unscaledTime;
+        return rt.Time.unscaledTime - adWaitStart.Value > AdReport.MaxWaitSeconds;
+    }
+
+    private float? adWaitStart;
 
     public string? WriteCrash(Exception e)
     {
@@ -334,6 +360,7 @@ public static class Report
         using (var self = Process.GetCurrentProcess()) w.WriteNumber("rss_mb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
         if (run.StateHash != null) w.WriteString("state_hash", run.StateHash);
         if (run.CrashFile != null) w.WriteString("crash_file", run.CrashFile);
+        AdReport.Write(w, rt);
         WritePercentiles(w, "frame_ms", run.FrameMs, run.Windowed);
         WritePercentiles(w, "work_ms", run.WorkMs, run.Windowed);
         if (run.Windowed)
@@ -349,6 +376,7 @@ public static class Report
             else w.WriteString(k, v?.ToString());
         }
         w.WriteEndObject();
+        WriteProgress(w, rt.Prefs, rt.Stats);
         w.WriteStartArray("matches");
         foreach (var m in rt.Stats.Matches)
         {
@@ -368,6 +396,40 @@ public static class Report
         }
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>Gold, what is owned, the stat levels of every hull, and the purchases of the run.</summary>
+    private static void WriteProgress(Utf8JsonWriter w, IPreferenceStore prefs, RunStats stats)
+    {
+        w.WriteNumber("gold", prefs.GetInt(ProgressKeys.Gold));
+        w.WriteStartObject("owned");
+        w.WriteStartArray("hulls");
+        for (int n = 0; n < ProgressKeys.HullCount; n++) if (prefs.GetInt(ProgressKeys.Ship(n)) == 1) w.WriteNumberValue(n);
+        w.WriteEndArray();
+        w.WriteStartArray("captains");
+        for (int n = 0; n < ProgressKeys.CaptainCount; n++) if (prefs.GetInt(ProgressKeys.Capitan(n)) == 1) w.WriteNumberValue(n);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.WriteStartObject("upgrades");
+        for (int n = 0; n < ProgressKeys.HullCount; n++)
+        {
+            w.WriteStartObject(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var s in ProgressKeys.StatSuffixes) w.WriteNumber(s, prefs.GetInt(ProgressKeys.ShipStat(n, s)));
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartArray("purchases");
+        foreach (var p in stats.Purchases)
+        {
+            w.WriteStartObject();
+            w.WriteString("item", p.item);
+            w.WriteNumber("price", p.price);
+            w.WriteNumber("gold_before", p.gold_before);
+            w.WriteNumber("gold_after", p.gold_after);
+            w.WriteNumber("after_matches", p.after_matches);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     private static void WritePercentiles(Utf8JsonWriter w, string name, List<float> values, bool windowed)

@@ -121,6 +121,20 @@ public class TutorialTests
     }
 
     [Fact]
+    public void Leaving_through_the_pause_menu_goes_back_to_the_menu_without_a_result()
+    {
+        var t = new Tutorial();
+        t.Stick(1f, 0f);
+        t.Host.Step(5);
+        var pause = t.Rt.Objects.Select(o => o.GetComponent<PrefabCanvas>()).First(p => p != null)!;
+        pause.ButtonPress("ButtonHome");
+        pause.ButtonPress("ButtonExit");
+        Assert.True(t.Host.StepUntil(() => t.Rt.SceneName != "0", 5));
+        Assert.Equal("Menu", t.Rt.SceneName);
+        Assert.DoesNotContain("Reward", t.Rt.LoadedScenes);
+    }
+
+    [Fact]
     public void The_autopilot_walks_the_whole_tutorial_into_the_first_arena()
     {
         var t = new Tutorial(autoplay: true);
