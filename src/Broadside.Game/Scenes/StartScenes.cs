@@ -27,7 +27,8 @@ public static class StartScenes
     {
         rt.Environment.sky = Color.Hex(0x86cdf5);
         rt.Environment.sea = Color.Hex(0x1f9ccc);
-        ShowcaseShip(rt, 5, new Vector3(0, 0, 4), 35f);
+        // The ship turns slowly on the spot, so the start screen shows it from every side.
+        ShowcaseShip(rt, 5, new Vector3(0, 0, 4), 35f).AddComponent<Rotate>().RotVector3 = new Vector3(0, 10f, 0);
         Arenas.Island(rt, IslandKind.Green, 0, new Vector3(-14, 0, 4), 4.5f);
         Arenas.Island(rt, IslandKind.Rock, 1, new Vector3(14, 0, 7), 3.5f);
         // Closer than the battle camera: the start screen shows the ship off.
