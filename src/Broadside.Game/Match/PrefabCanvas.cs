@@ -36,6 +36,12 @@ public sealed class PrefabCanvas : Behaviour
             if (ads != null) ads.ShowBannerAble = ("ban", false);
             var gm = Find("GameManager")?.GetComponent<GameManager>();
             if (gm == null) { Log.Debug("PrefabCanvas: no match manager to leave"); return; }
+            if (gm.Tutorial)
+            {
+                // The tutorial's match never ends, so leaving it would do nothing: it goes to the menu instead.
+                Runtime.LoadScene("Menu");
+                return;
+            }
             gm.leave = 1;
             gm.timerEnd = 2.51f;
         }

@@ -11,6 +11,9 @@ public sealed class RewardScene : Behaviour
     /// <summary>Places above this are shown as "99+": no match has that many ships, so the stored value is damaged.</summary>
     public const int MaxShownPlace = 99;
 
+    /// <summary>The status text after a loss: a muted red, so it does not read like the win's gold.</summary>
+    public static readonly Color LossColour = Color.Hex(0xe8685a);
+
     [NonCopied] private bool leaving;
 
     protected override void Awake()
@@ -34,6 +37,8 @@ public sealed class RewardScene : Behaviour
         {
             Remove("b_next");
             SetText("t_status", "失败");
+            var status = Find("t_status")?.GetComponent<Text>();
+            if (status != null) status.color = LossColour;
         }
         else Remove("b_tryagain");
 
@@ -44,12 +49,14 @@ public sealed class RewardScene : Behaviour
         SetText("t_gold", reward.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Gold for a place: 160 for a win, 140 − 15 × place from place 2 on (negative from place 10), kept within int.</summary>
+    /// <summary>
+    /// Gold for a place: 160 for a win, 140 − 15 × place from place 2 on (negative from place 10). A
+    /// stored place beyond any match's size is damaged and costs no more than the last shown place.
+    /// </summary>
     public static int Reward(int place)
     {
         if (place <= 1) return 160;
-        long r = 140L - 15L * place;
-        return (int)Math.Max(r, int.MinValue);
+        return 140 - 15 * Math.Min(place, MaxShownPlace);
     }
 
     /// <summary>The place as the screen shows it: a win below 1 shows as 1, a damaged huge value as "99+".</summary>

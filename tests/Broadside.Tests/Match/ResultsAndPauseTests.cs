@@ -35,7 +35,8 @@ public class RewardSceneTests
     [InlineData(12, 25, -40, 0, "12", false)]                       // a loss never leaves a debt
     [InlineData(0, 0, 160, 160, "1", true)]                         // nothing stored: counts as a win
     [InlineData(-5, 0, 160, 160, "1", true)]
-    [InlineData(2_000_000_000, 500, int.MinValue, 0, "99+", false)] // no overflow into a huge gain
+    [InlineData(99, 2000, -1345, 655, "99", false)]
+    [InlineData(2_000_000_000, 2000, -1345, 655, "99+", false)]   // damaged: no overflow, costs what place 99 would
     [InlineData(1, int.MaxValue - 100, 160, int.MaxValue, "1", true)]
     public void The_reward_by_place_is_paid_once_into_gold_kept_between_0_and_the_int_limit(
         int place, int goldBefore, int reward, int goldAfter, string shownPlace, bool won)
@@ -116,13 +117,13 @@ public class RewardSceneTests
 
 public class PauseMenuTests
 {
-    private static (Runtime rt, GameHost host, GameManager gm, PrefabCanvas menu) Arena1()
+    private static (Runtime rt, GameHost host, GameManager gm, PrefabCanvas menu) Arena1(string scene = "1")
     {
         var rt = new Runtime(4);
         rt.Device.ScreenWidth = 1280;
         rt.Device.ScreenHeight = 720;
         SceneCatalog.RegisterAll(rt);
-        rt.LoadSceneNow("1");
+        rt.LoadSceneNow(scene);
         var host = new GameHost(rt);
         host.Step(2);
         return (rt, host, rt.Find("GameManager")!.GetComponent<GameManager>()!, rt.Find("PrefabCanvas")!.GetComponent<PrefabCanvas>()!);
@@ -185,6 +186,16 @@ public class PauseMenuTests
         host.Step(1);
         Assert.Equal("Reward", rt.SceneName);
         Assert.Equal(afloat, rt.Prefs.GetInt("place"));
+    }
+
+    [Fact]
+    public void Exit_from_the_tutorial_which_never_ends_by_itself_goes_to_the_menu()
+    {
+        var (rt, host, _, menu) = Arena1("0");
+        menu.ButtonPress("ButtonExit");
+        host.Step(1);
+        Assert.Equal("Menu", rt.SceneName);
+        Assert.False(rt.Prefs.HasKey("place"));
     }
 
     [Fact]
