@@ -21,6 +21,12 @@ public sealed record Options
     public bool Stress { get; init; }
     public bool Help { get; init; }
     public bool Verbose { get; init; }
+    public ZEBType.Channel Channel { get; init; } = ZEBType.Channel.NONE;
+    public bool AdLog { get; init; }
+    /// <summary>Ad kinds the desktop host stand-in fails.</summary>
+    public IReadOnlySet<string> HostFail { get; init; } = new HashSet<string>();
+    /// <summary>Seconds the stand-in waits before answering.</summary>
+    public float HostDelay { get; init; } = 0.3f;
 
     /// <summary>Frames to run before the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -41,6 +47,11 @@ public sealed record Options
           --record FILE       record the seed, options and every input change to FILE
           --replay FILE       play a recording back (headless or in the window) up to where it ended
           --stress            a battle of 16 ships with 300 shots in flight (with --autoplay), for timing the frame
+          --channel NAME      ad channel: NONE (default, no ads), OPPO, VIVO, XIAOMI, HUAWEI, TOPON, P_233
+          --ad-log            write the ad code's "zeb:::" lines to the log
+          --host-fail KINDS   the desktop ad host fails these kinds (comma list, or all): interstitial,
+                              native-interstitial, reward, banner, native-banner, native-patch, icon
+          --host-delay S      seconds the desktop ad host waits before it answers (default 0.3)
           --help              show this text
         """;
 
@@ -69,6 +80,33 @@ public sealed record Options
                 case "--stress": o = o with { Stress = true, Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--ad-log": o = o with { AdLog = true }; break;
+                case "--channel":
+                {
+                    var v = Value();
+                    string names = string.Join(", ", Enum.GetNames<ZEBType.Channel>());
+                    if (v == null || !Enum.GetNames<ZEBType.Channel>().Contains(v))
+                    { error = $"--channel needs one of {names}{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    o = o with { Channel = Enum.Parse<ZEBType.Channel>(v) };
+                    break;
+                }
+                case "--host-fail":
+                {
+                    var v = Value();
+                    var kinds = new HashSet<string>(StringComparer.Ordinal);
+                    if (v == null || !Scenes.DesktopAdHost.TryParseKinds(v, kinds, out var unknown) || kinds.Count == 0)
+                    { error = $"--host-fail needs a comma list of {string.Join(", ", Scenes.DesktopAdHost.Kinds)} (or all){(v == null ? "" : $", not '{v}'")}."; return null; }
+                    o = o with { HostFail = kinds };
+                    break;
+                }
+                case "--host-delay":
+                {
+                    var v = Value();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !(d >= 0f && d <= 60f))
+                    { error = $"--host-delay needs seconds from 0 to 60{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    o = o with { HostDelay = d };
+                    break;
+                }
                 case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--record" or "--replay":
                 {
                     var v = Value();

@@ -81,6 +81,7 @@ public static class Program
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
         if (stress) Stress.Register(rt);
+        SetUpAds(rt, o);
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
         if (scene != null)
         {
@@ -105,6 +106,17 @@ public static class Program
         }
         (rt.Prefs as IDisposable)?.Dispose();
         return code;
+    }
+
+    /// <summary>The channel and log of the start-up scene's ad manager, and our stand-in for the phone's host.</summary>
+    public static void SetUpAds(Runtime rt, Options o)
+    {
+        var ads = AdSettings.Of(rt);
+        ads.channel = o.Channel;
+        ads.isLog = o.AdLog;
+        var host = new DesktopAdHost(rt) { AnswerDelay = o.HostDelay };
+        host.Fail.UnionWith(o.HostFail);
+        rt.Host = host;
     }
 
     /// <summary>The scene names the game registers, for --help and for checking --scene.</summary>
@@ -201,7 +213,19 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
 
     /// <summary>A replay ends where its recording ended (or earlier at --frames); other runs at their limits.</summary>
     public bool Done(int frames)
-        => Replay != null ? Ticks >= Replay.Frames || (o.Frames is { } f && frames >= f) : Program.Done(rt, o, frames);
+    {
+        if (Replay != null) return Ticks >= Replay.Frames || (o.Frames is { } f && frames >= f);
+        if (rt.Host is DesktopAdHost { QuitRequested: true }) return true;
+        if (!Program.Done(rt, o, frames)) return false;
+        // At the last match an ad may still be up: let it close (as an unattended run does), so the
+        // run ends with the game running and no pause held; at most a few seconds.
+        if (o.Frames is { } limit && frames >= limit) return true;
+        if (AdReport.Settled(rt)) return true;
+        adWaitStart ??= rt.Time.unscaledTime;
+        return rt.Time.unscaledTime - adWaitStart.Value > AdReport.MaxWaitSeconds;
+    }
+
+    private float? adWaitStart;
 
     public string? WriteCrash(Exception e)
     {
@@ -316,6 +340,7 @@ public static class Report
         using (var self = Process.GetCurrentProcess()) w.WriteNumber("rss_mb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
         if (run.StateHash != null) w.WriteString("state_hash", run.StateHash);
         if (run.CrashFile != null) w.WriteString("crash_file", run.CrashFile);
+        AdReport.Write(w, rt);
         WritePercentiles(w, "frame_ms", run.FrameMs, run.Windowed);
         WritePercentiles(w, "work_ms", run.WorkMs, run.Windowed);
         if (run.Windowed)

@@ -72,10 +72,28 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(JsonValueKind.Array, r.GetProperty("matches").ValueKind);
     }
 
+    [Fact]
+    public void A_channel_run_loads_its_records_shows_the_battle_banner_and_reports_the_ads()
+    {
+        var dir = TempDir();
+        var report = Path.Combine(dir, "r.json");
+        var (code, _, stderr) = Run("--headless", "--channel", "HUAWEI", "--scene", "1", "--frames", "90", "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var ads = doc.RootElement.GetProperty("ads");
+        Assert.Equal("HUAWEI", ads.GetProperty("channel").GetString());
+        Assert.Equal((5, 3, 0, 1.0), (ads.GetProperty("records").GetInt32(), ads.GetProperty("slots").GetInt32(), ads.GetProperty("pauses_held").GetInt32(), ads.GetProperty("time_scale").GetDouble()));
+        Assert.Equal(2, ads.GetProperty("calls").GetProperty("initBanner").GetInt32());
+        var ban = ads.GetProperty("keys").GetProperty("ban");
+        Assert.Equal("showBanner", ban.GetProperty("kind").GetString());
+        Assert.Equal(1, ban.GetProperty("shown").GetProperty("showBanner").GetInt32());
+    }
+
     [Theory]
     [InlineData("--frames", "abc")]
     [InlineData("--scene", "no-such-scene", "--headless")]
     [InlineData("--whatever")]
+    [InlineData("--channel", "GOOGLE", "--headless")]
     public void Bad_options_exit_with_code_2_and_a_message_without_a_stack_trace(params string[] args)
     {
         var (code, _, stderr) = Run(args);
