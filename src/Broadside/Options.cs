@@ -8,6 +8,7 @@ public sealed record Options
 {
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    public bool Shop { get; init; }
     public string? Scene { get; init; }
     public int Seed { get; init; } = 1;
     public int? Frames { get; init; }
@@ -35,6 +36,7 @@ public sealed record Options
         Usage: Broadside [options]
           --headless          no window; fixed clock of 1/60 s, as fast as it can (until --frames or --matches)
           --autoplay          a simple pilot flies the player's ship and drives the screens
+          --shop              with --autoplay: buy the cheapest affordable hull, captain or upgrade before each match
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
           --seed N            seed of the game's random numbers (default 1)
           --frames N          stop after N frames
@@ -76,6 +78,7 @@ public sealed record Options
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--shop": o = o with { Shop = true }; break;
                 case "--print-prefs": o = o with { PrintPrefs = true }; break;
                 case "--stress": o = o with { Stress = true, Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
@@ -154,6 +157,7 @@ public sealed record Options
         if (o.Replay != null && (o.Scene != null || o.Stress || o.Autoplay || args.Contains("--seed")))
         { error = "--replay takes the seed, scene and autoplay from the recording; leave out --seed, --scene, --autoplay and --stress."; return null; }
         if (o.Stress && o.Scene != null) { error = "--stress runs its own battle; it cannot be used with --scene."; return null; }
+        if (o.Shop && !o.Autoplay) { error = "--shop drives the menu for --autoplay; use them together."; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }
         return o;
     }

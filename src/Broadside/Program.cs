@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Broadside.Platform;
+using Broadside.Progress;
 using Broadside.Scenes;
 using Raylib_cs;
 
@@ -78,6 +79,7 @@ public static class Program
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         bool stress = replay?.Start.Stress ?? o.Stress;
         rt.Autoplay = replay?.Start.Autoplay ?? o.Autoplay;
+        rt.AutoShop = o.Shop;
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
         if (stress) Stress.Register(rt);
@@ -356,6 +358,7 @@ public static class Report
             else w.WriteString(k, v?.ToString());
         }
         w.WriteEndObject();
+        WriteProgress(w, rt.Prefs, rt.Stats);
         w.WriteStartArray("matches");
         foreach (var m in rt.Stats.Matches)
         {
@@ -375,6 +378,40 @@ public static class Report
         }
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>Gold, what is owned, the stat levels of every hull, and the purchases of the run.</summary>
+    private static void WriteProgress(Utf8JsonWriter w, IPreferenceStore prefs, RunStats stats)
+    {
+        w.WriteNumber("gold", prefs.GetInt(ProgressKeys.Gold));
+        w.WriteStartObject("owned");
+        w.WriteStartArray("hulls");
+        for (int n = 0; n < ProgressKeys.HullCount; n++) if (prefs.GetInt(ProgressKeys.Ship(n)) == 1) w.WriteNumberValue(n);
+        w.WriteEndArray();
+        w.WriteStartArray("captains");
+        for (int n = 0; n < ProgressKeys.CaptainCount; n++) if (prefs.GetInt(ProgressKeys.Capitan(n)) == 1) w.WriteNumberValue(n);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.WriteStartObject("upgrades");
+        for (int n = 0; n < ProgressKeys.HullCount; n++)
+        {
+            w.WriteStartObject(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var s in ProgressKeys.StatSuffixes) w.WriteNumber(s, prefs.GetInt(ProgressKeys.ShipStat(n, s)));
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartArray("purchases");
+        foreach (var p in stats.Purchases)
+        {
+            w.WriteStartObject();
+            w.WriteString("item", p.item);
+            w.WriteNumber("price", p.price);
+            w.WriteNumber("gold_before", p.gold_before);
+            w.WriteNumber("gold_after", p.gold_after);
+            w.WriteNumber("after_matches", p.after_matches);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     private static void WritePercentiles(Utf8JsonWriter w, string name, List<float> values, bool windowed)

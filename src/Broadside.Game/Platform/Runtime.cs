@@ -30,6 +30,8 @@ public sealed class Runtime
     public readonly FrameProfile Profile = new();
     /// <summary>Set by the program's --autoplay: a pilot flies the player's ship and drives the screens.</summary>
     public bool Autoplay;
+    /// <summary>Set by the program's --shop: unattended runs also buy the cheapest affordable item before each match.</summary>
+    public bool AutoShop;
     public IPreferenceStore Prefs;
     /// <summary>The player's settings; in memory unless the program opened the settings file.</summary>
     public GameSettings Settings;

@@ -176,9 +176,9 @@ public class SceneBuildTests
         host.Step(2);
         var start = rt.Find("ButtonStart")!.GetComponent<Button>()!;
         start.Click();
-        var sandbox = rt.Find("Sandbox")!.GetComponent<Button>()!;
+        var beneath = rt.Find("ButtonShips")!.GetComponent<Button>()!;
         host.Step(1);
-        var r = sandbox.gameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var r = beneath.gameObject.GetComponent<RectTransform>()!.ScreenRect;
         var input = rt.Input;
         input.PointerPosition = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
         input.PointerPressed = input.PointerHeld = true;
@@ -186,7 +186,7 @@ public class SceneBuildTests
         input.PointerHeld = false;
         input.PointerReleased = true;
         host.Step(1);
-        Assert.Equal(0, sandbox.ClickCount);
+        Assert.Equal(0, beneath.ClickCount);
         Assert.True(host.StepUntil(() => rt.SceneName == "0", 200));
     }
 
