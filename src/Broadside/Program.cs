@@ -35,18 +35,6 @@ public static class Program
             return 2;
         }
 
-        string dataDir;
-        try
-        {
-            dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"broadside: cannot use the data folder '{o.DataDir}': {e.Message}");
-            return 2;
-        }
-
         Replay? replay = null;
         if (o.Replay != null)
         {
@@ -58,22 +46,46 @@ public static class Program
             }
         }
         int seed = replay?.Start.Seed ?? o.Seed;
-        using var logFile = new LogFile(dataDir);
         var rt = new Runtime(seed);
-        // The debug log goes to the log file; standard error gets it only when asked for.
-        rt.Log.Line += logFile.Write;
-        if (o.Verbose) rt.Log.Line += static line => Console.Error.WriteLine(line);
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
-        rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : DataFolder.OpenPreferences(dataDir, rt.Log);
-        rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? dataDir : null, rt.Log);
+        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, out var folder, out var folderError);
+        if (store == null)
+        {
+            Console.Error.WriteLine($"broadside: {folderError}");
+            return 2;
+        }
+        if (store.Problem == SaveProblem.AlreadyRunning)
+        {
+            // The copy that holds the folder owns it, its log file included: this one writes nothing.
+            Console.Error.WriteLine($"broadside: the game is already running with the data folder {folder}; this copy exits without writing anything.");
+            if (!o.Headless && !o.PrintPrefs) SaveNotice.ShowAlone(folder ?? "", o.Frames);
+            return ExitAlreadyRunning;
+        }
         if (o.PrintPrefs)
         {
-            Console.WriteLine(JsonSerializer.Serialize(rt.Prefs.Snapshot(), new JsonSerializerOptions { WriteIndented = true }));
-            (rt.Prefs as IDisposable)?.Dispose();
+            Console.WriteLine(JsonSerializer.Serialize(store.Snapshot(), new JsonSerializerOptions { WriteIndented = true }));
+            store.Dispose();
             return 0;
         }
+        // Without a data folder, files the run writes (crash notes, screenshots) go to the temporary folder.
+        string dataDir = folder ?? Path.GetTempPath();
+        using var logFile = folder != null ? new LogFile(folder) : null;
+        if (logFile != null)
+        {
+            // Lines of the store's opening come first, then the rest as it is logged.
+            foreach (var line in rt.Log.Lines) logFile.Write(line);
+            rt.Log.Line += logFile.Write;
+        }
+        // The debug log goes to the log file; standard error gets it only when asked for, or when there is no file.
+        if (o.Verbose || logFile == null)
+        {
+            if (logFile == null) foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
+            rt.Log.Line += static line => Console.Error.WriteLine(line);
+        }
+        rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
+        rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? folder : null, rt.Log);
         // A replay's events happened once already, when it was recorded.
-        if (replay == null) rt.Analytics = new AnalyticsFile(dataDir, rt.Log);
+        if (replay == null && folder != null) rt.Analytics = new AnalyticsFile(folder, rt.Log);
         // The texts follow the system language, so a replay plays in the language it was recorded in.
         rt.Device.SystemLanguage = replay?.Start.Language ?? DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
@@ -90,6 +102,7 @@ public static class Program
             if (!rt.Scenes.Has(scene))
             {
                 Console.Error.WriteLine($"broadside: no scene named '{scene}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
+                store.Dispose();
                 return 2;
             }
             rt.StartSceneOverride = scene;
@@ -106,9 +119,12 @@ public static class Program
             Console.Error.WriteLine($"broadside: cannot write the report '{o.Report}': {reportError}");
             code = 1;
         }
-        (rt.Prefs as IDisposable)?.Dispose();
+        store.Dispose();
         return code;
     }
+
+    /// <summary>Exit code of a copy started on a data folder another copy of the game is using.</summary>
+    public const int ExitAlreadyRunning = 3;
 
     /// <summary>The channel and log of the start-up scene's ad manager, and our stand-in for the phone's host.</summary>
     public static void SetUpAds(Runtime rt, Options o)
@@ -281,14 +297,9 @@ public sealed class RunResult
     }
 }
 
-/// <summary>The data folder and the preference store in it.</summary>
-public static class DataFolder
+/// <summary>The data folder's settings file; the progress store is opened in DataFolder.cs.</summary>
+public static partial class DataFolder
 {
-    public static string Default() => SqlitePreferenceStore.DefaultDataDir();
-
-    public static IPreferenceStore OpenPreferences(string dataDir, GameLog log)
-        => new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.FileName), log);
-
     /// <summary>The settings file: in the user's configuration folder, or beside the progress when a data folder is given.</summary>
     public static GameSettings OpenSettings(string? dataDir, GameLog log)
     {
@@ -513,6 +524,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
         var input = new DesktopInput();
+        var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
         // Frame times only feed the report; kept without one, a long session would grow them without end.
         bool timed = o.Report != null;
@@ -563,6 +575,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 ui.DrawWorldTexts(rt);
                 ui.Draw(rt);
                 input.DrawStick();
+                notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
                 ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
                 run.DrawCalls = renderer.DrawCalls;
                 run.Triangles = renderer.Triangles;
