@@ -292,6 +292,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         // the failed built-in capture.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
+        var hud = new HudDrawer(fonts);
         var input = new DesktopInput();
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
         // Frame times only feed the report; kept without one, a long session would grow them without end.
@@ -334,6 +335,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
             ui.NoteTexts(rt);
             if (renderer.SetupView(rt)) renderer.Draw(rt);
             ui.DrawWorldTexts(rt);
+            hud.Draw(rt);
             ui.Draw(rt);
             input.DrawStick();
             ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
