@@ -147,6 +147,9 @@ public static class ArenaQuick
         // 1. A whole 12-ship match as played: volleys, hits, barrels, sinkings.
         var battle = Case("arena 1, 12 ships, autopilot, as played:", Played(12));
 
+        // Where the time of the same match goes, system by system (a second run with the profile on).
+        Where(Played(12), "arena 1, 12 ships, as played: time per frame by system");
+
         // Bytes a single broadside shot costs (the ball and its muzzle flash), fired from the player's cannons.
         Console.WriteLine($"  one shot (ball and muzzle flash): {BytesPerShot(12):F0} bytes");
 
@@ -177,6 +180,36 @@ public static class ArenaQuick
         double per100 = (shots[100].MsPerFrame - quiet12.MsPerFrame) / 100, per1000 = (shots[1000].MsPerFrame - quiet12.MsPerFrame) / 1000;
         Console.WriteLine($"  cost per shot: {per100 * 1000:F2} us at 100, {per1000 * 1000:F2} us at 1000 (ratio {per1000 / per100:F2})");
     }
+
+    /// <summary>Milliseconds a frame spends in each system, over the measured stretch.</summary>
+    public static void Where(Runtime rt, string title)
+    {
+        rt.Profile.Reset();
+        rt.Profile.On = true;
+        var f = FrameFigures.Measure(rt, Frames);
+        rt.Profile.On = false;
+        Console.WriteLine(title);
+        double known = 0;
+        for (var s = (FrameSection)0; s < FrameSection.Count; s++)
+        {
+            double ms = rt.Profile.Milliseconds(s) / f.Frames;
+            known += ms;
+            Console.WriteLine($"  {Label(s),-34} {ms * 1000,8:F2} us");
+        }
+        Console.WriteLine($"  {"(frame loop and clock)",-34} {(f.MsPerFrame - known) * 1000,8:F2} us of {f.MsPerFrame * 1000:F2} us");
+    }
+
+    private static string Label(FrameSection s) => s switch
+    {
+        FrameSection.Behaviours => "behaviours (start, steps, updates)",
+        FrameSection.Physics => "physics (grid, push-out)",
+        FrameSection.HitTests => "hit tests (trigger pairs)",
+        FrameSection.Triggers => "trigger callbacks",
+        FrameSection.Ui => "UI (layout, pointer)",
+        FrameSection.RenderLists => "rendering lists (visibility)",
+        FrameSection.Removals => "removals and compaction",
+        _ => s.ToString(),
+    };
 
     /// <summary>A fresh match past its opening.</summary>
     private static Runtime Played(int ships, float spread = 1f)

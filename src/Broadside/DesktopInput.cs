@@ -48,7 +48,7 @@ public sealed class DesktopInput
         if (pressed) input.PointerPressed = true;
         if (released) input.PointerReleased = true;
 
-        if (pressed && mouse.X < w * 0.5f && !rt.Ui.IsOverInteractable(mouse)) { stickActive = true; stickOrigin = mouse; }
+        if (pressed && mouse.X < w * 0.5f && !rt.Ui.IsOverUi(mouse)) { stickActive = true; stickOrigin = mouse; }
         if (!down) stickActive = false;
         var axes = Vector2.Zero;
         if (stickActive)

@@ -28,6 +28,14 @@ public sealed unsafe class Particles
     };
 
     private const int PerLayer = 2048;
+    /// <summary>
+    /// Particles a frame at full detail. On a software renderer each one costs about a microsecond, so a
+    /// crowded sea (hundreds of splashes at once) keeps this many, thinned evenly by a per-particle draw
+    /// that stays the same from frame to frame, so nothing flickers.
+    /// </summary>
+    public const int Budget = 1000;
+    private int asked, askedLastFrame;
+    private float keep = 1f;
     private readonly Matrix4x4[][] batches = new Matrix4x4[(int)Layer.Count][];
     private readonly int[] counts = new int[(int)Layer.Count];
     private int nextSeed = 1;
@@ -41,6 +49,9 @@ public sealed unsafe class Particles
     public int Draw(Runtime rt, RMesh mesh, Material mat, Shader shader, int locLight, int locGlow, Vector3 lightDir)
     {
         Array.Clear(counts);
+        askedLastFrame = asked;
+        asked = 0;
+        keep = askedLastFrame > Budget ? Budget / (float)askedLastFrame : 1f;
         float now = rt.Time.time;
         var list = rt.Render.Effects;
         for (int i = 0; i < list.Count; i++)
@@ -71,7 +82,9 @@ public sealed unsafe class Particles
     private void Add(Layer layer, Vector3 worldPos, Vector3 scale, float spin, int key)
     {
         int l = (int)layer;
-        if (counts[l] >= PerLayer || scale.X <= 0.001f) return;
+        if (scale.X <= 0.001f) return;
+        asked++;
+        if (counts[l] >= PerLayer || (keep < 1f && Hash(key, 11) >= keep)) return;
         var rot = Matrix4x4.CreateFromYawPitchRoll(Hash(key, 7) * 6.28f + spin, Hash(key, 8) * 6.28f, spin * 0.5f);
         var m = Matrix4x4.CreateScale(scale) * rot * Matrix4x4.CreateTranslation(worldPos.X, worldPos.Y, -worldPos.Z);
         batches[l][counts[l]++] = Matrix4x4.Transpose(m);

@@ -8,7 +8,10 @@ namespace Broadside.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>The whole program; <paramref name="hooks"/> stand in for a person at the window in tests.</summary>
+    public static int Run(string[] args, HostHooks? hooks = null)
     {
         var o = Options.Parse(args, out var error);
         if (o == null)
@@ -16,7 +19,20 @@ public static class Program
             Console.Error.WriteLine($"broadside: {error}");
             return 2;
         }
-        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        var scenes = KnownScenes();
+        if (o.Help) { Console.WriteLine(Options.HelpText(scenes)); return 0; }
+        // Everything the command line got wrong is said before anything runs or is written.
+        if (o.Scene != null && !scenes.Contains(o.Scene))
+        {
+            Console.Error.WriteLine($"broadside: no scene named '{o.Scene}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+        foreach (var (what, path) in new[] { ("report", o.Report), ("screenshot", o.Screenshot), ("recording", o.Record) })
+        {
+            if (path == null || OutputFile.CanWrite(path, out var why)) continue;
+            Console.Error.WriteLine($"broadside: cannot write the {what} to '{path}': {why}.");
+            return 2;
+        }
 
         string dataDir;
         try
@@ -30,9 +46,24 @@ public static class Program
             return 2;
         }
 
-        var rt = new Runtime(o.Seed);
-        rt.Log.Line += static line => Console.Error.WriteLine(line);
-        rt.Prefs = DataFolder.OpenPreferences(dataDir, rt.Log);
+        Replay? replay = null;
+        if (o.Replay != null)
+        {
+            try { replay = Replay.Load(o.Replay); }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"broadside: {e.Message}");
+                return 2;
+            }
+        }
+        int seed = replay?.Start.Seed ?? o.Seed;
+        using var logFile = new LogFile(dataDir);
+        var rt = new Runtime(seed);
+        // The debug log goes to the log file; standard error gets it only when asked for.
+        rt.Log.Line += logFile.Write;
+        if (o.Verbose) rt.Log.Line += static line => Console.Error.WriteLine(line);
+        // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
+        rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : DataFolder.OpenPreferences(dataDir, rt.Log);
         rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? dataDir : null, rt.Log);
         if (o.PrintPrefs)
         {
@@ -40,24 +71,33 @@ public static class Program
             (rt.Prefs as IDisposable)?.Dispose();
             return 0;
         }
-        rt.Analytics = new AnalyticsFile(dataDir, rt.Log);
-        rt.Device.SystemLanguage = DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
+        // A replay's events happened once already, when it was recorded.
+        if (replay == null) rt.Analytics = new AnalyticsFile(dataDir, rt.Log);
+        // The texts follow the system language, so a replay plays in the language it was recorded in.
+        rt.Device.SystemLanguage = replay?.Start.Language ?? DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
-        rt.Autoplay = o.Autoplay;
+        bool stress = replay?.Start.Stress ?? o.Stress;
+        rt.Autoplay = replay?.Start.Autoplay ?? o.Autoplay;
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
-        if (o.Scene != null)
+        if (stress) Stress.Register(rt);
+        string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
+        if (scene != null)
         {
-            if (!rt.Scenes.Has(o.Scene))
+            if (!rt.Scenes.Has(scene))
             {
-                Console.Error.WriteLine($"broadside: no scene named '{o.Scene}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
+                Console.Error.WriteLine($"broadside: no scene named '{scene}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
                 return 2;
             }
-            rt.StartSceneOverride = o.Scene;
+            rt.StartSceneOverride = scene;
         }
 
         var run = new RunResult();
-        int code = o.Headless ? RunHeadless(rt, o, run) : new Window(rt, o, dataDir, run).Run();
+        var session = new Session(rt, o, dataDir, seed, scene, stress, replay, hooks);
+        int code;
+        try { code = o.Headless ? RunHeadless(rt, o, run, session) : new Window(rt, o, dataDir, run, session).Run(); }
+        finally { session.EndRecording(); }
+        run.StateHash = Match.StateHash.Text(rt);
         if (o.Report != null && !Report.TryWrite(o.Report, rt, run, out var reportError))
         {
             Console.Error.WriteLine($"broadside: cannot write the report '{o.Report}': {reportError}");
@@ -67,22 +107,116 @@ public static class Program
         return code;
     }
 
-    private static int RunHeadless(Runtime rt, Options o, RunResult run)
+    /// <summary>The scene names the game registers, for --help and for checking --scene.</summary>
+    public static HashSet<string> KnownScenes()
     {
-        rt.LoadSceneNow(Runtime.StartScene);
-        FixtureScene.LoadIfAsked(rt, o.Scene);
-        while (!Done(rt, o, run.Frames))
+        var scratch = new Runtime();
+        SceneCatalog.RegisterAll(scratch);
+        FixtureScene.Register(scratch);
+        return new HashSet<string>(scratch.Scenes.Names, StringComparer.Ordinal);
+    }
+
+    private static int RunHeadless(Runtime rt, Options o, RunResult run, Session session)
+    {
+        try
         {
-            rt.Tick(GameHost.DefaultFrame);
-            rt.Audio.Clear();
-            run.CountFrame();
+            session.Begin();
+            while (!session.Done(run.Frames))
+            {
+                rt.Tick(session.FrameTime(GameHost.DefaultFrame));
+                rt.Audio.Clear();
+                run.CountFrame();
+                session.AfterFrame();
+            }
+            return 0;
         }
-        return 0;
+        catch (Exception e)
+        {
+            run.CrashFile = session.WriteCrash(e);
+            return Crash.ExitCode;
+        }
     }
 
     /// <summary>Whether a frame or match limit has been reached.</summary>
     public static bool Done(Runtime rt, Options o, int frames)
-        => (o.Frames is { } f && frames >= f) || (o.Matches is { } m && rt.Stats.Matches.Count >= m);
+        => (o.Frames is { } f && frames >= f) || (o.Matches is { } m && rt.Stats.SettledMatches >= m);
+}
+
+/// <summary>Stand-ins for a person at the window, for tests: the input and frame time before each frame, and a step after it.</summary>
+public sealed class HostHooks
+{
+    /// <summary>Sets the input of the given frame and returns its frame time, as the window would.</summary>
+    public Func<Runtime, int, float>? BeforeFrame;
+    public Action<Runtime>? AfterFrame;
+}
+
+/// <summary>One run of the game: its start, the recording made or played, the frame limits and the crash file.</summary>
+public sealed class Session(Runtime rt, Options o, string dataDir, int seed, string? scene, bool stress, Replay? replay, HostHooks? hooks)
+{
+    private ReplayRecorder? recorder;
+    public readonly Replay? Replay = replay;
+
+    public static IPreferenceStore PrefsOf(ReplayStart start)
+    {
+        var store = new MemoryPreferenceStore();
+        foreach (var (k, v) in start.Prefs)
+        {
+            if (v is int i) store.SetInt(k, i);
+            else store.SetString(k, v as string ?? "");
+        }
+        return store;
+    }
+
+    /// <summary>Loads the first scene, once the screen size is known; a recording starts here.</summary>
+    public void Begin()
+    {
+        if (Replay != null)
+        {
+            rt.Device.ScreenWidth = Replay.Start.ScreenWidth;
+            rt.Device.ScreenHeight = Replay.Start.ScreenHeight;
+        }
+        if (o.Record != null)
+            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()));
+        rt.LoadSceneNow(Runtime.StartScene);
+        FixtureScene.LoadIfAsked(rt, scene);
+    }
+
+    /// <summary>The frame time of the next frame: the recorded one when playing back (with its input put in place), else the host's.</summary>
+    public float FrameTime(float hostDt)
+    {
+        int frame = Ticks++;
+        if (Replay != null) return Replay.Apply(rt, frame);
+        if (hooks?.BeforeFrame != null) hostDt = hooks.BeforeFrame(rt, frame);
+        recorder?.Capture(rt, hostDt);
+        return hostDt;
+    }
+
+    /// <summary>Frames the game has run (a window paused while out of focus draws frames without running them).</summary>
+    public int Ticks { get; private set; }
+
+    /// <summary>Nobody at the window: the pilot flies, or a recording plays.</summary>
+    public bool Unattended => rt.Autoplay || Replay != null;
+
+    public void AfterFrame() => hooks?.AfterFrame?.Invoke(rt);
+
+    /// <summary>A replay ends where its recording ended (or earlier at --frames); other runs at their limits.</summary>
+    public bool Done(int frames)
+        => Replay != null ? Ticks >= Replay.Frames || (o.Frames is { } f && frames >= f) : Program.Done(rt, o, frames);
+
+    public string? WriteCrash(Exception e)
+    {
+        var path = Crash.Write(dataDir, rt, seed, e, recorder);
+        EndRecording();
+        Console.Error.WriteLine($"broadside: the game stopped on an error: {e.GetType().Name}: {e.Message}");
+        if (path != null) Console.Error.WriteLine($"broadside: details are in {path}");
+        return path;
+    }
+
+    public void EndRecording()
+    {
+        try { recorder?.Finish(); }
+        catch (IOException e) { Console.Error.WriteLine($"broadside: the recording could not be finished: {e.Message}"); }
+    }
 }
 
 /// <summary>What the run measured, for the report.</summary>
@@ -103,10 +237,22 @@ public sealed class RunResult
     public void CountFrame()
     {
         Frames++;
+        if (Frames == 1 && !Windowed) NoteFirstFrame();
         if (Frames == 60) { AllocStart = GC.GetAllocatedBytesForCurrentThread(); AllocStartFrame = Frames; }
         else if (AllocStart >= 0) AllocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - AllocStart) / (double)(Frames - AllocStartFrame);
     }
     public int DrawCalls, Triangles;
+    /// <summary>Milliseconds from the start of the process to the end of the first frame (drawn, in a window).</summary>
+    public double FirstFrameMs = -1;
+    public string? StateHash;
+    public string? CrashFile;
+
+    public void NoteFirstFrame()
+    {
+        if (FirstFrameMs >= 0) return;
+        using var self = Process.GetCurrentProcess();
+        FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
 }
 
 /// <summary>The data folder and the preference store in it.</summary>
@@ -163,6 +309,13 @@ public static class Report
         w.WriteEndArray();
         w.WriteNumber("exceptions", rt.ExceptionCount);
         w.WriteNumber("alloc_bytes_per_frame", Math.Round(run.AllocPerFrame, 1));
+        w.WriteNumber("first_frame_ms", Math.Round(run.FirstFrameMs, 1));
+        w.WriteStartObject("gc");
+        for (int g = 0; g <= GC.MaxGeneration; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g));
+        w.WriteEndObject();
+        using (var self = Process.GetCurrentProcess()) w.WriteNumber("rss_mb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+        if (run.StateHash != null) w.WriteString("state_hash", run.StateHash);
+        if (run.CrashFile != null) w.WriteString("crash_file", run.CrashFile);
         WritePercentiles(w, "frame_ms", run.FrameMs, run.Windowed);
         WritePercentiles(w, "work_ms", run.WorkMs, run.Windowed);
         if (run.Windowed)
@@ -188,6 +341,11 @@ public static class Report
             w.WriteNumber("ships", m.ships);
             w.WriteNumber("level", m.level);
             w.WriteNumber("duration_s", MathF.Round(m.duration_s, 2));
+            if (m.reward is { } reward) w.WriteNumber("reward", reward);
+            else w.WriteNull("reward");
+            w.WriteStartArray("skills");
+            foreach (var skill in m.skills) w.WriteStringValue(skill);
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -257,7 +415,7 @@ public sealed class WindowSettings(GameSettings settings)
 }
 
 /// <summary>The game window: input, frame step, drawing, sound, screenshots.</summary>
-public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
+public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run, Session session)
 {
     public int Run()
     {
@@ -301,54 +459,69 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
 
         var shown = new WindowSettings(settings);
         shown.Apply();
-        rt.Device.ScreenWidth = Raylib.GetScreenWidth();
-        rt.Device.ScreenHeight = Raylib.GetScreenHeight();
-        rt.LoadSceneNow(Runtime.StartScene);
-        FixtureScene.LoadIfAsked(rt, o.Scene);
+        // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
+        if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
+        rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
-        while (!Raylib.WindowShouldClose())
+        try
         {
-            double start = clock.Elapsed.TotalMilliseconds;
-            if (timed && run.Frames > 0) run.FrameMs.Add((float)(start - last));
-            last = start;
-
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
-            shown.Apply();
-            rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-            rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-            // Unattended runs never pause: nobody is there to bring the window back.
-            bool paused = !o.Autoplay && shown.PausedByFocus();
-            if (!paused)
+            session.Begin();
+            while (!Raylib.WindowShouldClose())
             {
-                input.Update(rt, o.Autoplay);
-                rt.Tick(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime());
-                rt.Audio.EffectsVolume = settings.EffectsVolume;
-                sound.Play(rt.Audio);
+                double start = clock.Elapsed.TotalMilliseconds;
+                if (timed && run.Frames > 0) run.FrameMs.Add((float)(start - last));
+                last = start;
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+                shown.Apply();
+                // Unattended runs never pause: nobody is there to bring the window back.
+                bool paused = !session.Unattended && shown.PausedByFocus();
+                if (!paused)
+                {
+                    if (session.Replay == null)
+                    {
+                        rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                        rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                        input.Update(rt, rt.Autoplay);
+                    }
+                    rt.Tick(session.FrameTime(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime()));
+                    session.AfterFrame();
+                    rt.Audio.EffectsVolume = settings.EffectsVolume;
+                    sound.Play(rt.Audio);
+                }
+                else rt.Audio.Clear();
+                run.CountFrame();
+
+                Raylib.BeginDrawing();
+                var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : new Raylib_cs.Color(24, 30, 44, 255);
+                Raylib.ClearBackground(sky);
+                ui.NoteTexts(rt);
+                if (renderer.SetupView(rt)) renderer.Draw(rt);
+                ui.DrawWorldTexts(rt);
+                hud.Draw(rt);
+                ui.Draw(rt);
+                input.DrawStick();
+                ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
+                run.DrawCalls = renderer.DrawCalls;
+                run.Triangles = renderer.Triangles;
+
+                bool shotNow = o.Screenshot != null && run.Frames >= shotFrames;
+                if (shotNow) { Save(o.Screenshot!); run.Screenshot = Path.GetFullPath(o.Screenshot!); }
+                else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                if (timed) run.WorkMs.Add((float)(clock.Elapsed.TotalMilliseconds - start));
+                Raylib.EndDrawing();
+                if (run.Frames == 1) run.NoteFirstFrame();
+
+                if (shotNow || session.Done(run.Frames)) break;
             }
-            else rt.Audio.Clear();
-            run.CountFrame();
-
-            Raylib.BeginDrawing();
-            var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : new Raylib_cs.Color(24, 30, 44, 255);
-            Raylib.ClearBackground(sky);
-            ui.NoteTexts(rt);
-            if (renderer.SetupView(rt)) renderer.Draw(rt);
-            ui.DrawWorldTexts(rt);
-            hud.Draw(rt);
-            ui.Draw(rt);
-            input.DrawStick();
-            ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
-            run.DrawCalls = renderer.DrawCalls;
-            run.Triangles = renderer.Triangles;
-
-            bool shotNow = o.Screenshot != null && run.Frames >= shotFrames;
-            if (shotNow) { Save(o.Screenshot!); run.Screenshot = Path.GetFullPath(o.Screenshot!); }
-            else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-            if (timed) run.WorkMs.Add((float)(clock.Elapsed.TotalMilliseconds - start));
-            Raylib.EndDrawing();
-
-            if (shotNow || Program.Done(rt, o, run.Frames)) break;
+        }
+        catch (Exception e)
+        {
+            run.CrashFile = session.WriteCrash(e);
+            ShowCrash(run.CrashFile);
+            code = Crash.ExitCode;
         }
 
         sound.Dispose();
@@ -357,6 +530,27 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run)
         fonts.Dispose();
         Raylib.CloseWindow();
         return code;
+    }
+
+    /// <summary>A short note in the window that the game has stopped, until a key or click (or a few seconds) closes it.</summary>
+    private void ShowCrash(string? file)
+    {
+        bool unattended = o.Frames != null || o.Matches != null || o.Screenshot != null || session.Replay != null;
+        var shown = Stopwatch.StartNew();
+        double limit = unattended ? 1500 : 15000;
+        while (!Raylib.WindowShouldClose() && shown.Elapsed.TotalMilliseconds < limit)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 30, 44, 255));
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            int size = Math.Max(16, h / 30), x = w / 12, y = h / 3;
+            Raylib.DrawText("Broadside has stopped because of an error.", x, y, size * 3 / 2, Raylib_cs.Color.RayWhite);
+            Raylib.DrawText("Your saved progress is safe.", x, y + size * 3, size, Raylib_cs.Color.LightGray);
+            if (file != null) Raylib.DrawText("Details: " + file, x, y + size * 5, Math.Max(12, size * 2 / 3), Raylib_cs.Color.LightGray);
+            Raylib.DrawText("Press any key to close.", x, y + size * 7, size, Raylib_cs.Color.Gray);
+            Raylib.EndDrawing();
+            if (shown.Elapsed.TotalMilliseconds > 300 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+        }
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly int locMetal, locGloss, locLit, locLightDir, locLightCol, locAmbient, locView, locFog;
     private readonly int seaTime, seaWave, seaColor, seaDeep, seaLightDir, seaLightCol, seaAmbient, seaZone, seaNextZone, seaView, seaFog;
     private readonly int pLightDir, pGlow;
+    private readonly int locInstanced, litModelUniform, litInstanceAttrib;
+    private readonly MeshBatches batches = new();
     private RMesh seaMesh, particleMesh, quadMesh;
     private const float SeaSize = 900f;
     private const int SeaCells = 90;
@@ -62,6 +64,9 @@ public sealed unsafe class Renderer : IDisposable
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
         locView = Raylib.GetShaderLocation(lit, "viewPos");
         locFog = Raylib.GetShaderLocation(lit, "fogColor");
+        locInstanced = Raylib.GetShaderLocation(lit, "instanced");
+        litModelUniform = lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        litInstanceAttrib = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         seaTime = Raylib.GetShaderLocation(sea, "time");
         seaWave = Raylib.GetShaderLocation(sea, "waveHeight");
         seaColor = Raylib.GetShaderLocation(sea, "seaColor");
@@ -170,8 +175,9 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var m = list[i];
-            if (Drawable(m) && !m.onWater && !m.transparent && !(m.color.a < 0.999f)) DrawRenderer(m);
+            if (Drawable(m) && !m.onWater && !m.transparent && !(m.color.a < 0.999f)) Gather(m);
         }
+        DrawBatches();
         if (transparent.Count > 0)
         {
             transparent.Sort(byOrderThenDistance);
@@ -200,6 +206,40 @@ public sealed unsafe class Renderer : IDisposable
         if (c != 0) return c;
         float da = Vector3.DistanceSquared(a.transform.position, camWorld), db = Vector3.DistanceSquared(b.transform.position, camWorld);
         return db.CompareTo(da);
+    }
+
+    private void Gather(MeshRenderer m)
+    {
+        var look = new MeshBatches.Look(m.mesh!.Id, ToRl(m.color), m.metallic, m.glossiness, m.lit);
+        batches.Add(Upload(m.mesh), look, Matrix4x4.Transpose(m.transform.LocalToWorld * Flip));
+    }
+
+    /// <summary>The gathered opaque meshes: one instanced draw per look with many copies, single draws for the rest.</summary>
+    private void DrawBatches()
+    {
+        var used = batches.Used;
+        for (int i = 0; i < used.Count; i++)
+        {
+            var b = used[i];
+            litMat.Maps[(int)MaterialMapIndex.Albedo].Color = b.Look.Color;
+            Raylib.SetShaderValue(lit, locMetal, b.Look.Metallic, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locGloss, b.Look.Gloss, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locLit, b.Look.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+            if (b.Count >= MeshBatches.MinInstances && litInstanceAttrib >= 0)
+            {
+                Raylib.SetShaderValue(lit, locInstanced, 1f, ShaderUniformDataType.Float);
+                MeshBatches.DrawInstanced(b, litMat, lit, litModelUniform, litInstanceAttrib);
+                Raylib.SetShaderValue(lit, locInstanced, 0f, ShaderUniformDataType.Float);
+                DrawCalls++;
+            }
+            else
+            {
+                for (int k = 0; k < b.Count; k++) Raylib.DrawMesh(b.Mesh, litMat, b.Transforms[k]);
+                DrawCalls += b.Count;
+            }
+            Triangles += b.Mesh.TriangleCount * b.Count;
+        }
+        batches.Clear();
     }
 
     private void DrawRenderer(MeshRenderer m)

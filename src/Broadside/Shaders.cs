@@ -17,16 +17,26 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        // Drawn instanced, each copy brings its model matrix and mvp holds only view and projection.
+        uniform float instanced;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main() {
+            fragColor = vertexColor;
+            if (instanced > 0.5) {
+                vec4 w = instanceTransform * vec4(vertexPosition, 1.0);
+                fragPos = w.xyz;
+                fragNormal = mat3(instanceTransform) * vertexNormal;
+                gl_Position = mvp * w;
+                return;
+            }
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -66,6 +66,7 @@ public sealed class GameManager : Behaviour
             return;
         }
 
+        Runtime.Stats.BeginMatch();
         levelProgress = FindOrReport("levelProgress");
         textLevel = FindOrReport("textLevel");
         Canvas = FindOrReport("Canvas");

@@ -38,7 +38,7 @@ public sealed class TutorialManager : Behaviour
     {
         if (stage == 0)
         {
-            Hide(EnemyShip);
+            ShowShip(EnemyShip, false);
             stage = 1;
             Step("01_start_tutorial");
         }
@@ -47,7 +47,7 @@ public sealed class TutorialManager : Behaviour
             if (STEP1.IsAlive()) Destroy(STEP1);
             stage = 2;
             Show(STEP2);
-            Show(EnemyShip);
+            ShowShip(EnemyShip, true);
             Step("02_movement_completed");
         }
         if (stage == 2 && !EnemyShip.IsAlive())
@@ -67,6 +67,12 @@ public sealed class TutorialManager : Behaviour
             }
         }
         if (stage is 1 or 2) WatchPlayerShip();
+        // The manager ignores the pause menu's exit in a tutorial match; the player still means to leave.
+        if (stage is >= 1 and <= 3 && Manager is { leave: 1 })
+        {
+            stage = 4;
+            Runtime.LoadScene("Menu");
+        }
     }
 
     // A tutorial match never ends by itself: a player whose ship has sunk gets the tutorial again.
@@ -106,6 +112,15 @@ public sealed class TutorialManager : Behaviour
     {
         stepSound?.Play();
         Metrica.TutorialStep(Runtime, name);
+    }
+
+    private static void ShowShip(GameObject? ship, bool on)
+    {
+        if (!ship.IsAlive()) return;
+        ship.SetActive(on);
+        // The floating bar sails apart from its ship, so it hides and shows with it.
+        var bar = ship.GetComponent<Controll>()?.infoBar;
+        if (bar.IsAlive() && !bar.transform.IsChildOf(ship.transform)) bar.SetActive(on);
     }
 
     private static void Hide(GameObject? go) { if (go.IsAlive()) go.SetActive(false); }

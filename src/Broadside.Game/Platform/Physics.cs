@@ -267,10 +267,13 @@ public sealed class Physics
         => Vector3.DistanceSquared(other.ClosestPoint(s.worldCenter), s.worldCenter) <= s.worldRadius * s.worldRadius;
 
     /// <summary>One physics step: push moving bodies out of solid colliders, then report new trigger overlaps.</summary>
-    internal void Step()
+    /// <summary>The step, with the profile's mark carried through: grid, pair tests and trigger callbacks apart.</summary>
+    internal long Step(long mark)
     {
+        var profile = rt.Profile;
         StepCount++;
         BuildGrid();
+        mark = profile.Add(FrameSection.Physics, mark);
         enters.Clear();
         overlappingNext.Clear();
         for (int i = 0; i < colliders.Count; i++)
@@ -303,12 +306,14 @@ public sealed class Physics
             for (int j = 0; j < large.Count; j++) TestPair(a, large[j]);
         }
         (overlapping, overlappingNext) = (overlappingNext, overlapping);
+        mark = profile.Add(FrameSection.HitTests, mark);
         for (int i = 0; i < enters.Count; i++)
         {
             var (a, b) = enters[i];
             Deliver(a, b);
             Deliver(b, a);
         }
+        return profile.Add(FrameSection.Triggers, mark);
     }
 
     /// <summary>One moving collider against another collider: push-out for two solid ones, else an overlap.</summary>

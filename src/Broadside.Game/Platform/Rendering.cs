@@ -240,10 +240,8 @@ public sealed class RenderState
 
     private bool InFrustum(MeshRenderer m)
     {
-        var t = m.transform;
-        var s = t.lossyScale;
+        m.transform.WorldPointAndScale(out var p, out var s);
         float r = m.mesh!.boundRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        var p = t.position;
         for (int i = 0; i < 6; i++)
             if (Plane.DotCoordinate(planes[i], p) < -r) return false;
         return true;

@@ -13,6 +13,7 @@ public sealed class ResourceStore
     private readonly string? root;
     private readonly GameLog log;
     private readonly Dictionary<string, Func<Runtime, GameObject>> stored = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SortedDictionary<string, string>> memory = new(StringComparer.Ordinal);
 
     public ResourceStore(string? assetsRoot, GameLog log)
     {
@@ -23,33 +24,83 @@ public sealed class ResourceStore
     public string? Root => root;
 
     /// <summary>Every record of type T in the folder (relative to the assets root), in file-name order.</summary>
-    public List<T> LoadAll<T>(string folder) where T : new()
+    public List<T> LoadAll<T>(string folder) where T : class, new() => LoadAll(folder, static _ => new T());
+
+    /// <summary>
+    /// Every record of the folder, in file-name order. <paramref name="make"/> gets the text of the
+    /// record's "class" member (null without one) and gives the record to fill, or null for a class it
+    /// does not know; such a file is logged and skipped, as is a malformed one.
+    /// </summary>
+    public List<T> LoadAll<T>(string folder, Func<string?, T?> make) where T : class
     {
         var result = new List<T>();
-        if (root == null) return result;
+        foreach (var (name, json) in Files(folder))
+            if (ReadRecord(json, $"'{name}' in '{folder}'", make) is { } rec) result.Add(rec);
+        return result;
+    }
+
+    /// <summary>One record from its JSON text, or null (logged) when the text cannot be read as one.</summary>
+    public T? ReadRecord<T>(string json, string source, Func<string?, T?> make) where T : class
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { log.Debug($"Resource {source} is not a JSON object and was skipped."); return null; }
+            string? cls = null;
+            if (root.TryGetProperty("class", out var c))
+            {
+                if (c.ValueKind != JsonValueKind.String) { log.Debug($"Resource {source} has a \"class\" that is not a text and was skipped."); return null; }
+                cls = c.GetString();
+            }
+            var rec = make(cls);
+            if (rec == null) { log.Debug($"Resource {source} names an unknown class '{Clip(cls)}' and was skipped."); return null; }
+            Json.FillObject(rec, root);
+            (rec as IRecordLoaded)?.OnLoaded();
+            return rec;
+        }
+        catch (Exception e) { log.Debug($"Resource {source} is malformed and was skipped: {Clip(e.Message)}"); return null; }
+    }
+
+    private static string Clip(string? s) => s == null ? "" : s.Length <= 120 ? s : s[..120] + "...";
+
+    /// <summary>Keeps a record file in memory under a folder; such a folder is read instead of the disk (tests and tools).</summary>
+    public void PutRecord(string folder, string fileName, string json)
+    {
+        var key = FolderKey(folder);
+        if (!memory.TryGetValue(key, out var files)) memory[key] = files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        files[fileName] = json;
+    }
+
+    private static string FolderKey(string folder) => folder.Replace('\\', '/').TrimEnd('/');
+
+    private IEnumerable<(string name, string json)> Files(string folder)
+    {
+        if (memory.TryGetValue(FolderKey(folder), out var kept))
+        {
+            foreach (var (n, j) in kept) yield return (n, j);
+            yield break;
+        }
+        if (root == null) yield break;
         string dir;
         try
         {
             dir = Path.GetFullPath(Path.Combine(root, folder));
             // Folder names come from configuration: never leave the assets root.
             var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-            if (dir != fullRoot && !dir.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) { log.Debug($"Resource folder '{folder}' is outside the assets; ignored."); return result; }
+            if (dir != fullRoot && !dir.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) { log.Debug($"Resource folder '{folder}' is outside the assets; ignored."); yield break; }
         }
-        catch (Exception e) { log.Debug($"Resource folder '{folder}' is not a valid path: {e.Message}"); return result; }
-        if (!Directory.Exists(dir)) { log.Debug($"Resource folder '{folder}' does not exist; no records."); return result; }
+        catch (Exception e) { log.Debug($"Resource folder '{folder}' is not a valid path: {e.Message}"); yield break; }
+        if (!Directory.Exists(dir)) { log.Debug($"Resource folder '{folder}' does not exist; no records."); yield break; }
         var files = Directory.GetFiles(dir, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
-            try
-            {
-                var rec = new T();
-                Json.Fill(rec, File.ReadAllText(f));
-                result.Add(rec);
-            }
-            catch (Exception e) { log.Debug($"Resource '{Path.GetFileName(f)}' in '{folder}' is malformed and was skipped: {e.Message}"); }
+            string text;
+            try { text = File.ReadAllText(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Debug($"Resource '{Path.GetFileName(f)}' in '{folder}' cannot be read and was skipped: {e.Message}"); continue; }
+            yield return (Path.GetFileName(f), text);
         }
-        return result;
     }
 
     public void RegisterStored(string name, Func<Runtime, GameObject> maker) => stored[name] = maker;
@@ -61,6 +112,12 @@ public sealed class ResourceStore
         log.Debug($"No stored object named '{name}'.");
         return null;
     }
+}
+
+/// <summary>A record that finishes itself once its members are filled from a file.</summary>
+public interface IRecordLoaded
+{
+    void OnLoaded();
 }
 
 /// <summary>Fills a record's public fields and properties by exact name from JSON; unknown names are ignored.</summary>
@@ -80,7 +137,7 @@ public static class Json
         FillObject(target, doc.RootElement);
     }
 
-    private static void FillObject(object target, JsonElement obj)
+    internal static void FillObject(object target, JsonElement obj)
     {
         var t = target.GetType();
         foreach (var p in obj.EnumerateObject())

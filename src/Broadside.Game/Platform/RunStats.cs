@@ -1,13 +1,53 @@
 namespace Broadside.Platform;
 
 /// <summary>One finished match, for the run report.</summary>
-public sealed record MatchRecord(string scene, int place, int kills, int ships, int level, float duration_s);
+public sealed record MatchRecord(string scene, int place, int kills, int ships, int level, float duration_s)
+{
+    /// <summary>Gold the results screen paid for this match; none until it has been shown.</summary>
+    public int? reward { get; set; }
+    /// <summary>Skills the player chose in this match, in order (also those chosen after the end began).</summary>
+    public IReadOnlyList<string> skills { get; internal set; } = Array.Empty<string>();
+}
 
 /// <summary>What a run did, for the report of the program.</summary>
 public sealed class RunStats
 {
     public readonly List<MatchRecord> Matches = new();
+    private List<string> currentSkills = new();
     /// <summary>Raised when a match has stored its place.</summary>
     public event Action<MatchRecord>? MatchEnded;
-    public void AddMatch(MatchRecord m) { Matches.Add(m); MatchEnded?.Invoke(m); }
+
+    /// <summary>A battle scene has started: skills chosen from now on belong to its match.</summary>
+    public void BeginMatch() => currentSkills = new List<string>();
+
+    public void SkillPicked(string skill) => currentSkills.Add(skill);
+
+    /// <summary>Skills chosen since the last battle scene started.</summary>
+    public IReadOnlyList<string> CurrentSkills => currentSkills;
+
+    public void AddMatch(MatchRecord m)
+    {
+        // A second end without a new start must not share the first match's list.
+        if (Matches.Count > 0 && ReferenceEquals(Matches[^1].skills, currentSkills)) currentSkills = new List<string>();
+        m.skills = currentSkills;
+        Matches.Add(m);
+        MatchEnded?.Invoke(m);
+    }
+
+    /// <summary>The results screen paid for the last match (once; a second visit is not a second match).</summary>
+    public void RewardPaid(int reward)
+    {
+        if (Matches.Count > 0 && Matches[^1].reward == null) Matches[^1].reward = reward;
+    }
+
+    /// <summary>Matches whose results screen has paid.</summary>
+    public int SettledMatches
+    {
+        get
+        {
+            int n = 0;
+            foreach (var m in Matches) if (m.reward != null) n++;
+            return n;
+        }
+    }
 }

@@ -26,13 +26,16 @@ public sealed class Runtime
     public readonly UiSystem Ui;
     public readonly RenderState Render = new();
     public readonly RunStats Stats = new();
+    /// <summary>Time per system, when switched on (the benchmark does).</summary>
+    public readonly FrameProfile Profile = new();
     /// <summary>Set by the program's --autoplay: a pilot flies the player's ship and drives the screens.</summary>
     public bool Autoplay;
     public IPreferenceStore Prefs;
     /// <summary>The player's settings; in memory unless the program opened the settings file.</summary>
     public GameSettings Settings;
     public ResourceStore Resources;
-    public IHostActivity Host = new DesktopHostActivity();
+    /// <summary>The host activity the ad bridge talks to; none stands for a build without one.</summary>
+    public IHostActivity? Host = new DesktopHostActivity();
     /// <summary>Where analytics records go; by default nowhere.</summary>
     public IAnalyticsSink Analytics = NoAnalytics.Instance;
     /// <summary>Look of the current scene (sky, sea, light); reset on every scene load.</summary>
@@ -518,7 +521,9 @@ public sealed class Runtime
         Time.time += Time.frameDelta;
         Time.frameCount++;
 
+        long mark = Profile.Start();
         RunStarts();
+        mark = Profile.Add(FrameSection.Behaviours, mark);
 
         fixedAccumulator += Time.frameDelta;
         float step = Time.fixedDeltaTime;
@@ -537,7 +542,8 @@ public sealed class Runtime
                 if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchyCache || b.gameObject.destroyed) continue;
                 try { b.CallFixedUpdate(); } catch (Exception e) { Report(b, "FixedUpdate", e); }
             }
-            Physics.Step();
+            mark = Profile.Add(FrameSection.Behaviours, mark);
+            mark = Physics.Step(mark);
             Time.inFixedStep = false;
             Input.stepEdgesUsed = true;
         }
@@ -545,6 +551,7 @@ public sealed class Runtime
         Input.stepEdgesUsed = true;
 
         Ui.Process();
+        mark = Profile.Add(FrameSection.Ui, mark);
 
         int count = updateList.Count;
         for (int i = 0; i < count && i < updateList.Count; i++)
@@ -555,8 +562,11 @@ public sealed class Runtime
         }
 
         if (routines.Count > 0) RunRoutines();
+        mark = Profile.Add(FrameSection.Behaviours, mark);
         Render.UpdateVisibility(this);
+        mark = Profile.Add(FrameSection.RenderLists, mark);
         EndOfFrame();
+        Profile.Add(FrameSection.Removals, mark);
         Input.EndFrame(steps > 0, Time.frameDelta <= 0f);
     }
 

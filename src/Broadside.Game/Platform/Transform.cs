@@ -41,6 +41,20 @@ public sealed class Transform
 
     public Vector3 lossyScale => parentRef == null ? localScale : parentRef.lossyScale * localScale;
 
+    /// <summary>World position and lossy scale in one walk up the hierarchy (the two properties' values, up to rounding of the scale).</summary>
+    internal void WorldPointAndScale(out Vector3 position, out Vector3 scale)
+    {
+        var p = localPosition;
+        var s = localScale;
+        for (var t = parentRef; t != null; t = t.parentRef)
+        {
+            p = Vector3.Transform(p * t.localScale, t.localRotation) + t.localPosition;
+            s = t.localScale * s;
+        }
+        position = p;
+        scale = s;
+    }
+
     public Vector3 TransformPoint(Vector3 p)
     {
         var world = Vector3.Transform(p * localScale, localRotation) + localPosition;

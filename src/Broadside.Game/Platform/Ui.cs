@@ -170,17 +170,40 @@ public sealed class UiSystem
 
     public InputField? Focused => focused != null && focused.IsAlive() ? focused : null;
 
-    /// <summary>Whether an active button or field lies under the screen point.</summary>
-    public bool IsOverInteractable(Vector2 p)
+    /// <summary>Whether the UI takes a press at the screen point: a button, a field, or a panel or image that catches clicks.</summary>
+    public bool IsOverUi(Vector2 p) => TopAt(p) != null;
+
+    /// <summary>Whether a press at the screen point would reach an active button or field.</summary>
+    public bool IsOverInteractable(Vector2 p) => Receiver(TopAt(p)) != null;
+
+    // The topmost thing that catches clicks under the point, in drawing order.
+    private Component? TopAt(Vector2 p)
     {
         for (int i = hitList.Count - 1; i >= 0; i--)
         {
             var c = hitList[i];
             if (!c.IsAlive() || !c.gameObject.activeInHierarchy) continue;
             var r = c.GetComponent<RectTransform>();
-            if (r != null && r.ScreenRect.Contains(p)) return true;
+            if (r != null && r.ScreenRect.Contains(p)) return c;
         }
-        return false;
+        return null;
+    }
+
+    /// <summary>
+    /// Who handles a click that lands on c: the button or field on c's object or on its nearest
+    /// ancestor that has one (an icon inside a button presses the button). A panel or image with
+    /// neither above it takes the click itself, so nothing beneath it is pressed.
+    /// </summary>
+    private static Component? Receiver(Component? c)
+    {
+        if (c is Button or InputField) return c;
+        for (var t = c?.transform; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (go.GetComponent<Button>() is { } b) return b.interactable ? b : null;
+            if (go.GetComponent<InputField>() is { } f) return f.enabled ? f : null;
+        }
+        return null;
     }
 
     /// <summary>Lays out every canvas for the current screen size.</summary>
@@ -197,16 +220,27 @@ public sealed class UiSystem
         foreach (var cv in Canvases)
         {
             if (!cv.IsAlive() || !cv.enabled || !cv.gameObject.activeInHierarchy) continue;
-            float scale = 1f;
-            if (cv.GetComponent<CanvasScaler>() is { } sc && sc.referenceResolution.X > 0 && sc.referenceResolution.Y > 0)
-            {
-                float lw = MathF.Log2(w / sc.referenceResolution.X), lh = MathF.Log2(h / sc.referenceResolution.Y);
-                scale = MathF.Pow(2f, lw + (lh - lw) * sc.matchWidthOrHeight);
-            }
+            float scale = ScaleOf(cv, w, h);
             // Canvas space: y up, origin bottom left, in canvas units.
             var root = new UiRect(0, 0, w / scale, h / scale);
             LayoutNode(cv.transform, root, scale, Vector2.One, h, isRoot: true);
         }
+    }
+
+    /// <summary>Canvas units to pixels of a canvas on a screen of w by h pixels.</summary>
+    public static float ScaleOf(Canvas cv, float w, float h)
+    {
+        if (cv.GetComponent<CanvasScaler>() is not { } sc || !(sc.referenceResolution.X > 0 && sc.referenceResolution.Y > 0) || !(w >= 1f && h >= 1f)) return 1f;
+        float lw = MathF.Log2(w / sc.referenceResolution.X), lh = MathF.Log2(h / sc.referenceResolution.Y);
+        return MathF.Pow(2f, lw + (lh - lw) * sc.matchWidthOrHeight);
+    }
+
+    /// <summary>The size of a canvas's root rectangle in canvas units, on the current screen.</summary>
+    public Vector2 CanvasSize(Canvas cv)
+    {
+        float w = rt.Device.ScreenWidth, h = rt.Device.ScreenHeight;
+        float scale = ScaleOf(cv, w, h);
+        return new Vector2(w / scale, h / scale);
     }
 
     /// <param name="inherited">Product of the ancestors' local scales: offsets and sizes of this node shrink with them.</param>
@@ -245,9 +279,12 @@ public sealed class UiSystem
         {
             var c = comps[i];
             if (c.destroyed) continue;
-            if (c is Graphic g && g.enabled) DrawList.Add(g);
-            if (c is Button b && b.interactable) hitList.Add(b);
-            else if (c is InputField f && f.enabled) hitList.Add(f);
+            if (c is Graphic g && g.enabled)
+            {
+                DrawList.Add(g);
+                if (g.raycastTarget) hitList.Add(g);
+            }
+            else if (c is Button b && b.interactable) hitList.Add(b);
         }
         var grid = go.GetComponent<GridLayoutGroup>();
         int cell = 0;
@@ -274,13 +311,7 @@ public sealed class UiSystem
         Layout();
         var input = rt.Input;
         var p = input.PointerPosition;
-        Component? top = null;
-        for (int i = hitList.Count - 1; i >= 0; i--)
-        {
-            var c = hitList[i];
-            var r = c.GetComponent<RectTransform>();
-            if (r != null && r.ScreenRect.Contains(p)) { top = c; break; }
-        }
+        var top = Receiver(TopAt(p));
         foreach (var c in hitList) if (c is Button b) { b.hovered = c == top; b.pressed = b == pressedButton && input.PointerHeld; }
 
         if (input.PointerPressed)

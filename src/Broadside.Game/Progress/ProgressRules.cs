@@ -96,6 +96,19 @@ public static class ProgressRules
         return true;
     }
 
+    /// <summary>
+    /// Pays a match reward into "Gold". A low place pays a negative amount, but the balance stops at 0
+    /// and at int.MaxValue. Returns the stored gold.
+    /// </summary>
+    public static int PayReward(IPreferenceStore prefs, int reward, GameLog? log = null)
+    {
+        long sum = (long)prefs.GetInt(ProgressKeys.Gold) + reward;
+        int gold = (int)Math.Clamp(sum, 0L, int.MaxValue);
+        if (gold != sum) log?.Debug($"progress: gold would reach {sum}; kept at {gold}");
+        prefs.SetInt(ProgressKeys.Gold, gold);
+        return gold;
+    }
+
     private static void ResetDeveloperFlags(IPreferenceStore prefs)
     {
         prefs.SetInt(ProgressKeys.Exp, 0);

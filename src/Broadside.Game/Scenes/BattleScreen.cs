@@ -2,6 +2,7 @@ using System.Numerics;
 using Broadside.Battle;
 using Broadside.Match;
 using Broadside.Platform;
+using Broadside.SceneUtils;
 using Broadside.Scenes.Art;
 using static Broadside.Scenes.UiKit;
 
@@ -30,12 +31,7 @@ public static class BattleScreen
         Text(lvl, "等级 0", 28, Color.White, TextAnchor.MiddleLeft);
         back.AddComponent<PanelClearance>().targets = new GameObject?[] { back, track, bar, lvl };
 
-        // Pause in the corner; kills and ships afloat beside it.
-        var pause = Rect(rt, "ButtonPause", canvas, TopRight, new Vector2(-20, -20), new Vector2(64, 64));
-        Image(pause, Panel, 0.3f);
-        pause.AddComponent<Button>();
-        Image(Rect(rt, "Icon", pause, Center, Vector2.Zero, new Vector2(36, 36)), Color.White, 0, Icons.Pause);
-
+        // Kills and ships afloat beside the pause button, which sits on its own canvas above everything.
         var counters = Rect(rt, "counters", canvas, TopRight, new Vector2(-96, -20), new Vector2(232, 64));
         Image(counters, Panel, 0.3f);
         Image(Rect(rt, "playersIcon", counters, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40), new Vector2(0, 0.5f)), Color.White, 0, Icons.ShipMark);
@@ -82,8 +78,81 @@ public static class BattleScreen
         Text(Rect(rt, "Textaaa", auto, Center, new Vector2(0, 18), new Vector2(110, 40)), "自动", 30, Color.White);
         Text(Rect(rt, "textAuto", auto, Center, new Vector2(0, -22), new Vector2(110, 36)), "关", 28, Color.White);
 
+        if (gm != null) gm.SkillPanel = SkillPanelTemplate(rt);
+        PauseMenu(rt);
         Sounds(rt);
         return canvas;
+    }
+
+    /// <summary>
+    /// The level-up panel, copied under "Canvas" at each level: a column of three skill cards on the
+    /// right, between the counters and the fire button, so the ship in the middle and the stick's
+    /// corner stay free while the match goes on.
+    /// </summary>
+    public static GameObject SkillPanelTemplate(Runtime rt)
+    {
+        var root = rt.CreateTemplate("SkillPanel");
+        root.AddComponent<RectTransform>().Stretch();
+        var panelGo = Rect(rt, "Panel", root, TopRight, new Vector2(-20, -96), new Vector2(300, 400));
+        var back = Image(panelGo, Color.Hex(0x0d1a2b, 0.86f), 0.08f);
+        back.outline = Color.Hex(0xf2c230, 0.7f);
+        Text(Rect(rt, "Title", panelGo, TopCenter, new Vector2(0, -8), new Vector2(290, 44)), "升级！选择技能", 30, Palette.Gold);
+        var panel = panelGo.AddComponent<SkillPanel>();
+        panel.SkillIco = Icons.Skills();
+        panel.skillText = new string[SkillPanel.Labels.Length];
+        panel.SkillNum = new int[3];
+        panel.SkillObject = new GameObject?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var card = Rect(rt, "Card" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), panelGo, TopCenter, new Vector2(0, -56 - 114 * i), new Vector2(280, 104));
+            var img = Image(card, Color.Hex(0x24405f), 0.1f);
+            img.outline = Color.Hex(0xffffff, 0.55f);
+            var sr = card.AddComponent<SkillRandom>();
+            var left = new Vector2(0, 0.5f);
+            sr.skillPic = Rect(rt, "Icon", card, left, new Vector2(12, 0), new Vector2(84, 84), left);
+            Image(sr.skillPic, Color.White);
+            sr.skillText = Rect(rt, "Label", card, left, new Vector2(106, 0), new Vector2(170, 60), left);
+            Text(sr.skillText, "", 27, Color.White, TextAnchor.MiddleLeft);
+            card.AddComponent<Button>().onClick.Add(sr.ButtonPressed);
+            panel.SkillObject[i] = card;
+        }
+        if (rt.Autoplay)
+        {
+            var auto = root.AddComponent<AutoPress>();
+            auto.delay = AutoPickDelay;
+            auto.buttons = new[] { panel.SkillObject[0] };
+        }
+        return root;
+    }
+
+    /// <summary>Seconds an unattended run shows a skill panel before it picks the first card.</summary>
+    public const float AutoPickDelay = 0.8f;
+
+    /// <summary>The pause button top right and its menu panel (hidden until copied), on a canvas above the battle screen.</summary>
+    public static GameObject PauseMenu(Runtime rt)
+    {
+        var canvas = Canvas(rt, "PauseCanvas", 10);
+        var menuGo = rt.CreateObject("PrefabCanvas", canvas.transform);
+        menuGo.AddComponent<RectTransform>().Stretch();
+        var menu = menuGo.AddComponent<PrefabCanvas>();
+
+        var home = Rect(rt, "ButtonHome", menuGo, TopRight, new Vector2(-20, -20), new Vector2(64, 64));
+        Image(home, Panel, 0.3f);
+        home.AddComponent<Button>().onClick.Add(() => menu.ButtonPress("ButtonHome"));
+        Image(Rect(rt, "Icon", home, Center, Vector2.Zero, new Vector2(36, 36)), Color.White, 0, Icons.Pause);
+
+        // A dim backdrop that takes every click, so nothing underneath is pressed or steered while it is open.
+        var plane = rt.CreateObject("MenuPlane", menuGo.transform);
+        plane.AddComponent<RectTransform>().Stretch();
+        Image(plane, Color.Hex(0x000000, 0.45f));
+        var box = Rect(rt, "Box", plane, Center, Vector2.Zero, new Vector2(440, 380));
+        Image(box, Color.Hex(0x0d1a2b, 0.92f), 0.1f).outline = Color.Hex(0xffffff, 0.3f);
+        Text(Rect(rt, "Title", box, TopCenter, new Vector2(0, -22), new Vector2(420, 64)), "暂停", 50, Palette.Gold);
+        Text(Rect(rt, "Note", box, TopCenter, new Vector2(0, -86), new Vector2(420, 32)), "战斗仍在进行", 24, Color.Hex(0xc8d6e8));
+        Button(rt, "ButtonClose", box, Center, new Vector2(0, -20), new Vector2(300, 84), "继续", Color.Hex(0x3fb85a), () => menu.ButtonPress("ButtonClose"), 36);
+        Button(rt, "ButtonExit", box, Center, new Vector2(0, -124), new Vector2(300, 84), "离开战斗", Color.Hex(0xd8403a), () => menu.ButtonPress("ButtonExit"), 36);
+        menu.MenuPlane = plane;
+        return menuGo;
     }
 
     /// <summary>The scene's sound objects, found by name by the battle code.</summary>

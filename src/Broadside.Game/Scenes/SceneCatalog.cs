@@ -8,6 +8,7 @@ public static class SceneCatalog
 {
     public static void RegisterAll(Runtime rt)
     {
+        AdContent.Register(rt);
         rt.Scenes.Register(Runtime.StartScene, StartScenes.FirstScene);
         rt.Scenes.Register("Menu", StartScenes.Menu);
         rt.Scenes.Register("sandbox", StartScenes.Sandbox);
@@ -17,6 +18,6 @@ public static class SceneCatalog
             var arena = a;
             rt.Scenes.Register(arena.Scene, r => Arenas.Build(r, arena));
         }
-        rt.Scenes.Register("Reward", StartScenes.Reward);
+        rt.Scenes.Register("Reward", ResultsScreen.Build);
     }
 }

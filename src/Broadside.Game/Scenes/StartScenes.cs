@@ -10,7 +10,7 @@ using static Broadside.Scenes.UiKit;
 
 namespace Broadside.Scenes;
 
-/// <summary>Start-up, the start screen, the sandbox and the results placeholder.</summary>
+/// <summary>Start-up, the start screen and the sandbox.</summary>
 public static class StartScenes
 {
     static readonly Color Navy = Color.Hex(0x0d1a2b, 0.72f);
@@ -18,8 +18,7 @@ public static class StartScenes
 
     public static void FirstScene(Runtime rt)
     {
-        var ads = rt.CreateObject("MivoAdManager");
-        ads.AddComponent<MivoAdManager>().channel = Channel.NONE;
+        AdContent.Manager(rt);
         rt.CreateObject("AppMetrica").AddComponent<Metrica>();
     }
 
@@ -87,22 +86,5 @@ public static class StartScenes
         Text(Rect(rt, "textLevel", canvas, TopLeft, new Vector2(36, -24), new Vector2(200, 48)), "等级 0", 30, Color.White, TextAnchor.MiddleLeft);
         Button(rt, "ButtonBack", canvas, TopRight, new Vector2(-20, -20), new Vector2(120, 56), "返回", ButtonBlue, () => rt.LoadScene("Menu"), 28);
         if (rt.Autoplay) boat.AddComponent<SandboxPilot>();
-    }
-
-    public static void Reward(Runtime rt)
-    {
-        ShowcaseShip(rt, 2, new Vector3(-15, 0, 5), -30f);
-        Arenas.Camera(rt).transform.position = new Vector3(0, 0, 4) + CameraMovement.Offset * 0.55f;
-        var canvas = Canvas(rt);
-        var panel = Rect(rt, "Panel", canvas, Center, new Vector2(0, 40), new Vector2(520, 300));
-        Image(panel, Navy, 0.2f);
-        Text(Rect(rt, "Title", panel, TopCenter, new Vector2(0, -20), new Vector2(500, 60)), "战斗结束", 44, Palette.Gold);
-        var place = Text(Rect(rt, "place", panel, Center, new Vector2(0, 10), new Vector2(500, 60)), "", 40, Color.White);
-        var kills = Text(Rect(rt, "kills", panel, Center, new Vector2(0, -55), new Vector2(500, 50)), "", 32, Color.White);
-        var screen = canvas.AddComponent<RewardScreen>();
-        screen.placeText = place;
-        screen.killsText = kills;
-        Button(rt, "ButtonNext", canvas, BottomCenter, new Vector2(130, 60), new Vector2(220, 90), "下一场", Color.Hex(0x3fb85a), screen.Next, 36);
-        Button(rt, "ButtonMenu", canvas, BottomCenter, new Vector2(-130, 60), new Vector2(220, 90), "菜单", ButtonBlue, screen.Menu, 36);
     }
 }

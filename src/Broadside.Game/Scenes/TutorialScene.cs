@@ -19,12 +19,52 @@ public static class TutorialScene
     static readonly Color PanelBack = Color.Hex(0x0d1a2b, 0.82f);
     static readonly Color PanelEdge = Color.Hex(0xf2c230, 0.75f);
 
-    public static readonly (string name, string title, string body)[] Panels =
+    /// <summary>An instruction panel: its object name and its texts, Chinese first, then Russian, French, Vietnamese, Portuguese.</summary>
+    public sealed record PanelText(string Name, string[] Title, string[] Body);
+
+    // Arabic is left out: the window draws text left to right without joining letters.
+    public static readonly PanelText[] Panels =
     {
-        ("STEP1", "第一步：起航", "在屏幕左半边按住并拖动来掌舵，*也可以用 WASD 或方向键。战舰沿船头前进。"),
-        ("STEP2", "第二步：击沉敌舰", "附近出现了一艘敌舰！靠近它，舷侧火炮会自动瞄准。*按「开火」或空格键齐射，把它击沉。"),
-        ("STEP3", "教程完成！", "干得漂亮！你已经学会了航行和开火。*真正的战斗马上开始……"),
-        ("STEPSUNK", "战舰沉没了", "别灰心，教程马上重新开始。*记得待在安全区内，远离红色的海面。"),
+        new("STEP1",
+            new[] { "第一步：起航", "Шаг 1: в путь", "Étape 1 : en route", "Bước 1: Ra khơi", "Passo 1: zarpar" },
+            new[]
+            {
+                "在屏幕左半边按住并拖动来掌舵，*也可以用 WASD 或方向键。战舰沿船头前进。",
+                "Тяните по левой половине экрана, чтобы править*(или WASD и стрелки). Корабль идёт носом вперёд.",
+                "Glissez sur la moitié gauche de l'écran pour barrer*(ou WASD, les flèches). Le navire avance par la proue.",
+                "Kéo ở nửa trái màn hình để lái*(hoặc WASD, phím mũi tên). Tàu luôn tiến theo mũi.",
+                "Arraste na metade esquerda da tela para pilotar*(ou WASD, as setas). O navio avança pela proa.",
+            }),
+        new("STEP2",
+            new[] { "第二步：击沉敌舰", "Шаг 2: потопите врага", "Étape 2 : coulez l'ennemi", "Bước 2: Đánh chìm địch", "Passo 2: afunde o inimigo" },
+            new[]
+            {
+                "附近出现了一艘敌舰！靠近它，舷侧火炮会自动瞄准。*按「开火」或空格键齐射，把它击沉。",
+                "Рядом враг! Подойдите: бортовые пушки целятся сами.*«Огонь» или пробел — залп.",
+                "Un ennemi est là ! Approchez : les canons visent seuls.*« Feu » ou Espace pour tirer une bordée.",
+                "Tàu địch ở gần! Lại gần, pháo mạn tàu tự ngắm.*Nút bắn hoặc phím cách để khai hỏa.",
+                "Um inimigo apareceu! Aproxime-se: os canhões miram sozinhos.*Disparar ou a barra de espaço para atirar.",
+            }),
+        new("STEP3",
+            new[] { "教程完成！", "Обучение пройдено!", "Tutoriel terminé !", "Hoàn thành hướng dẫn!", "Tutorial concluído!" },
+            new[]
+            {
+                "干得漂亮！你已经学会了航行和开火。*真正的战斗马上开始……",
+                "Отлично! Вы научились ходить под парусом и стрелять.*Настоящий бой начинается.",
+                "Bravo ! Vous savez naviguer et tirer.*La vraie bataille commence.",
+                "Tuyệt vời! Bạn đã biết lái tàu và khai hỏa.*Trận chiến thật sự sắp bắt đầu.",
+                "Muito bem! Você já sabe navegar e atirar.*A batalha de verdade vai começar.",
+            }),
+        new("STEPSUNK",
+            new[] { "战舰沉没了", "Корабль потоплен", "Navire coulé", "Tàu đã chìm", "Navio afundado" },
+            new[]
+            {
+                "别灰心，教程马上重新开始。*记得待在安全区内，远离红色的海面。",
+                "Не беда, обучение начнётся заново.*Держитесь подальше от красной воды.",
+                "Pas de souci, le tutoriel recommence.*Restez dans la zone sûre, loin de l'eau rouge.",
+                "Đừng lo, phần hướng dẫn sẽ bắt đầu lại.*Hãy ở trong vùng an toàn, tránh xa vùng nước đỏ.",
+                "Sem problema, o tutorial vai recomeçar.*Fique na zona segura, longe da água vermelha.",
+            }),
     };
 
     public static void Build(Runtime rt)
@@ -59,6 +99,7 @@ public static class TutorialScene
         var ctrl = enemy.GetComponent<Controll>();
         if (ctrl != null) ctrl.Bot = true;
         enemy.AddComponent<SetShipSettingsTutorial>();
+        TargetMarker(rt, enemy);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = gmObj.AddComponent<GameManager>();
@@ -96,16 +137,41 @@ public static class TutorialScene
         if (rt.Autoplay) rt.CreateObject("Autopilot").AddComponent<Autopilot>().huntBelowShare = 2f;
     }
 
-    private static GameObject Panel(Runtime rt, GameObject canvas, (string name, string title, string body) p)
+    private static GameObject Panel(Runtime rt, GameObject canvas, PanelText p)
     {
-        var panel = Rect(rt, p.name, canvas, TopCenter, new Vector2(0, -100), new Vector2(620, 150));
+        var panel = Rect(rt, p.Name, canvas, TopCenter, new Vector2(0, -100), new Vector2(780, 150));
         var back = Image(panel, PanelBack, 0.18f);
         back.outline = PanelEdge;
         // An instruction only informs: clicks and the stick pass through it.
         back.raycastTarget = false;
-        Text(Rect(rt, "Title", panel, TopCenter, new Vector2(0, -14), new Vector2(580, 44)), p.title, 34, Palette.Gold);
-        var body = Text(Rect(rt, "Body", panel, TopCenter, new Vector2(0, -62), new Vector2(580, 76)), p.body, 24, Color.White);
+        var title = Text(Rect(rt, "Title", panel, TopCenter, new Vector2(0, -12), new Vector2(740, 44)), p.Title[0], 32, Palette.Gold);
+        Translate(title.gameObject, p.Title);
+        var body = Text(Rect(rt, "Body", panel, TopCenter, new Vector2(0, -60), new Vector2(740, 80)), p.Body[0], 22, Color.White);
+        Translate(body.gameObject, p.Body);
         body.gameObject.AddComponent<newLineText>();
         return panel;
+    }
+
+    private static void Translate(GameObject go, string[] texts)
+    {
+        var tr = go.AddComponent<translateLanguages>();
+        tr.canvass = true;
+        tr.rus = texts[1];
+        tr.France = texts[2];
+        tr.Vietnam = texts[3];
+        tr.Brazil = texts[4];
+    }
+
+    /// <summary>A gold reticle turning on the water round the enemy: the ship to sink. It goes down with the ship.</summary>
+    private static void TargetMarker(Runtime rt, GameObject enemy)
+    {
+        var marker = rt.CreateObject("TargetMarker", enemy.transform);
+        marker.layer = ShipTemplate.IgnoredLayer;
+        marker.transform.localPosition = new Vector3(0, 0.3f, 0);
+        var sprite = marker.AddComponent<SpriteRenderer>();
+        sprite.sprite = Icons.Crosshair;
+        sprite.color = Color.Hex(0xf2c230, 0.7f);
+        sprite.size = new Vector2(9f, 9f);
+        marker.AddComponent<Rotate>().RotVector3 = new Vector3(0, 45f, 0);
     }
 }

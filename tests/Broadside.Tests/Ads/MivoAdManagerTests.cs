@@ -2,90 +2,119 @@ using Broadside.Platform;
 using Xunit;
 using ZEBAdManager;
 using ZEBType;
+using static Broadside.Tests.Ads.AdRig;
 
 namespace Broadside.Tests.Ads;
 
+/// <summary>The placement contract and the start-up of the manager.</summary>
 public class MivoAdManagerTests
 {
-    private static MivoAdManager Start(Runtime rt, Channel channel = Channel.HUAWEI, bool refresh = true, bool log = false)
+    [Fact]
+    public void One_manager_per_runtime_survives_scene_loads_and_a_second_copy_removes_itself_keeping_the_first_state()
     {
-        rt.Scenes.Register("firstScene", r =>
-        {
-            var m = r.CreateObject("MivoAdManager").AddComponent<MivoAdManager>();
-            m.channel = channel;
-            m.isRefresh = refresh;
-            m.isLog = log;
-            m.placementKeys.AddRange(new[] { "ban", "ban1", "res" });
-        });
-        rt.Scenes.Register("Menu", static _ => { });
-        rt.LoadSceneNow("firstScene");
-        return MivoAdManager.Instance!;
+        var a = Start(x => x.With(P("res", ShowAdType.showInterstitialAd, 3)));
+        a.Ads.ShowAD("res");
+        a.Rt.LoadSceneNow("Menu");
+        Assert.Same(a.Ads, MivoAdManager.Instance);
+        a.Rt.Scenes.Register("again", static r => r.CreateObject("MivoAdManager").AddComponent<MivoAdManager>().channel = Channel.VIVO);
+        a.Rt.LoadSceneNow("again");
+        Assert.Same(a.Ads, MivoAdManager.Instance);
+        Assert.Single(a.Rt.Objects, o => o.IsAlive() && o.name == "MivoAdManager");
+        Assert.Equal(Channel.HUAWEI, a.Ads.channel);
+        Assert.True(a.Ads.adParamPool.ContainsKey("res"));
+        Assert.Equal(1, a.Ads.Bridge!.InterstitialCloseCallBack.Count);
+
+        var other = Start();
+        Assert.NotSame(a.Ads, other.Ads);
+        a.Rt.MakeCurrent();
+        Assert.Same(a.Ads, MivoAdManager.Instance);
     }
 
     [Fact]
-    public void One_manager_per_runtime_survives_scene_loads_and_a_second_copy_removes_itself()
+    public void Without_ads_the_action_runs_inside_the_call_and_nothing_reaches_the_host()
     {
-        var rt = new Runtime(1);
-        var first = Start(rt);
-        rt.LoadSceneNow("Menu");
-        Assert.Same(first, MivoAdManager.Instance);
-        var copy = rt.CreateObject("MivoAdManager").AddComponent<MivoAdManager>();
-        Assert.False(copy.IsAlive());
-        Assert.Same(first, MivoAdManager.Instance);
-
-        var other = new Runtime(2);
-        Assert.Null(MivoAdManager.Instance);
-        var second = Start(other);
-        Assert.NotSame(first, second);
-        rt.MakeCurrent();
-        Assert.Same(first, MivoAdManager.Instance);
-    }
-
-    [Theory]
-    [InlineData(Channel.NONE, "res", true, 0)]
-    [InlineData(Channel.HUAWEI, "res", false, 2)]
-    [InlineData(Channel.VIVO, "nokey", false, 0)]   // no placement record: dropped, never queued
-    public void Action_runs_inside_the_call_only_without_ads(Channel channel, string key, bool runsNow, int queued)
-    {
-        var ads = Start(new Runtime(1), channel);
+        var a = Start(x => { x.Channel = Channel.NONE; x.With(P("res", ShowAdType.showInterstitialAd, 3)); });
         int ran = 0;
-        ads.ShowAD(key, () => ran++);
-        ads.ShowAD(key);
-        Assert.Equal(runsNow ? 1 : 0, ran);
-        Assert.Equal(queued, ads.requests.Count);
+        a.Ads.ShowAD("res", () => ran++);
+        Assert.Equal(1, ran);
+        a.Ads.ShowAD("res");
+        a.Ads.ShowBannerAble = ("ban", true);
+        a.Step(5);
+        Assert.Equal(1, ran);
+        Assert.Empty(a.Calls.Calls);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Log_lines_are_written_only_when_asked_for(bool isLog)
+    [Fact]
+    public void A_key_without_a_record_is_logged_and_never_runs_its_action()
     {
-        var rt = new Runtime(1);
-        var ads = Start(rt, log: isLog);
-        ads.ShowAD("res");
-        Assert.Equal(isLog, rt.Log.Lines.Any(l => l.StartsWith("zeb:::", StringComparison.Ordinal)));
+        var a = Start(x => x.With(P("res", ShowAdType.showInterstitialAd, 3)));
+        int ran = 0;
+        a.Ads.ShowAD("nokey", () => ran++);
+        a.Ads.ShowAD("");
+        a.Step(3);
+        a.Answer("onAdClose", "30", 3);
+        Assert.Equal(0, ran);
+        Assert.Equal(2, a.ZebLines().Count(l => l == "error!!!!! the key is null"));
+        Assert.DoesNotContain(a.Calls.Calls, c => c.method.StartsWith("show", StringComparison.Ordinal));
     }
 
-    [Theory]
-    // refresh on: a known key switches the current banner, an unknown key only stores the pair
-    [InlineData(true, "ban1,on;ban,off", null, 1)]
-    [InlineData(true, "ban1,off;ban,on", "ban", 1)]
-    [InlineData(true, "ban,on;ban,on", "ban", 2)]
-    [InlineData(true, "ban1,on;other,off", "ban1", 1)]
-    // refresh off: nothing is shown or hidden
-    [InlineData(false, "ban,on;ban1,off", null, 0)]
-    public void Banner_switch_stores_the_last_pair_and_switches_only_known_keys_with_refresh_on(bool refresh, string calls, string? banner, int requests)
+    [Fact]
+    public void Start_up_makes_the_bridge_and_the_tools_subscribes_and_initialises_every_slot_in_record_order()
     {
-        var ads = Start(new Runtime(1), refresh: refresh);
-        (string?, bool) last = default;
-        foreach (var call in calls.Split(';'))
+        var a = Start(x =>
         {
-            var parts = call.Split(',');
-            last = (parts[0], parts[1] == "on");
-            ads.ShowBannerAble = last;
-        }
-        Assert.Equal(last, ads.ShowBannerAble);
-        Assert.Equal(banner, ads.currentBanner);
-        Assert.Equal(requests, ads.requests.Count);
+            x.Tools = true;
+            x.Slots.AddRange(new[]
+            {
+                "{\"class\":\"HWData\",\"adType\":2,\"style\":\"2\",\"adId\":\"x9\",\"openId\":\"o\",\"param\":4,\"limit\":3}",
+                "{\"class\":\"HWData\",\"adType\":7,\"adId\":\"x9\",\"param\":5}",
+                "{\"class\":\"HWData\",\"adType\":3,\"style\":\"1\",\"adId\":\"n\",\"param\":6}",
+                "{\"class\":\"HWData\",\"adType\":5,\"style\":\"\",\"adId\":\"p\",\"param\":7}",
+                "{\"class\":\"HWData\",\"adType\":6,\"adId\":\"t\",\"param\":8}",
+                "{\"class\":\"HWData\",\"adType\":0,\"adId\":\"b\",\"param\":1}",
+                "{\"class\":\"HWData\",\"adType\":1,\"param\":2}",
+                "{\"class\":\"HWData\",\"adType\":4,\"adId\":\"r\",\"param\":9}",
+                "{\"class\":\"HWData\",\"adType\":8,\"adId\":\"i\",\"param\":10}",
+                "{\"class\":\"HWData\",\"adType\":42,\"adId\":\"z\",\"param\":11}",
+            });
+        });
+        Assert.Equal(new[]
+        {
+            "initNativeBanner(NativeBanner2_x9,o,4,3)", "initNativeBanner(templet_x9,,5,-1)",
+            "initNativeInterstitialAd(NativeStyle1_n,,6,-1)", "initNativePatch(NativePatch_p,,7,-1)",
+            "initNativeInterstitialAd(templet_t,,8,-1)", "initBanner(b,,1,-1)", "initInterstitialAd(,,2,-1)",
+            "initRewardVideo(r,,9,-1)", "initSpecAd(i,,10,-1)",
+        }, a.Sent());
+        Assert.Equal(new[] { "current channel:HUAWEI", "error adid is null" }, a.ZebLines());
+        Assert.All(a.Calls.Calls, c => Assert.Equal(new[] { typeof(string), typeof(string), typeof(int), typeof(int) }, c.args.Select(x => x!.GetType())));
+
+        var bridge = a.Ads.Bridge!;
+        Assert.Equal("SDKManager", bridge.gameObject.name);
+        Assert.Same(bridge, ZEBBridge.instance);
+        Assert.Equal(new[] { 1, 1, 1, 1, 1 }, new[] { bridge.RewardCompleteCallBack.Count, bridge.NativeInterstitialCloseCallBack.Count,
+            bridge.NativeBannerCloseCallBack.Count, bridge.NativePatchCloseCallBack.Count, bridge.InterstitialCloseCallBack.Count });
+        Assert.NotNull(a.Rt.Find("ZEBTools"));
+        a.Rt.LoadSceneNow("Menu");
+        Assert.NotNull(a.Rt.Find("SDKManager"));
+        Assert.NotNull(a.Rt.Find("ZEBTools"));
+
+        var quiet = Start(x => { x.Log = false; x.Slots.Add("{\"adType\":0,\"param\":1}"); });
+        Assert.Null(quiet.Rt.Find("ZEBTools"));
+        quiet.Ads.ShowAD("nokey");
+        Assert.Empty(quiet.ZebLines());
+    }
+
+    [Fact]
+    public void Scene_banners_go_up_when_their_scene_loads()
+    {
+        var a = Start(x => x.With(
+            P("ban1", ShowAdType.showBanner, 2, "\"isBannerRefreshForScene\":true,\"sceneName\":\"Menu\""),
+            P("ban", ShowAdType.showNativeBanner, 1, "\"isBannerRefreshForScene\":true,\"sceneName\":\"1\"")));
+        Assert.Equal(new[] { "ban1", "ban" }, a.Ads.sceneBanners.Select(s => s.key));
+        a.Rt.LoadSceneNow("Menu");
+        Assert.Equal(("ban1", true), a.Ads.ShowBannerAble);
+        a.Rt.LoadSceneNow("1");
+        Assert.Equal(new[] { "showBanner(2)", "closeBanner(2)", "showNativeBanner(1)" }, a.Sent());
+        Assert.Equal("ban", a.Ads.currentBanner);
     }
 }

@@ -24,6 +24,17 @@ public class FontCoverageTests
         Assert.Empty(missing);
     }
 
+    public static IEnumerable<object[]> ContentTexts()
+    {
+        foreach (var t in Broadside.Scenes.LoadingHint.Tips) yield return new object[] { t.title + t.tip };
+        foreach (var p in Broadside.Scenes.TutorialScene.Panels) yield return new object[] { string.Concat(p.Title) + string.Concat(p.Body) };
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentTexts))]
+    public void Every_character_of_the_hint_cards_and_tutorial_panels_in_every_language_has_a_glyph(string text)
+        => Every_character_of_the_game_texts_has_a_glyph_in_one_of_the_shipped_fonts(text.Replace("*", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
+
     [Fact]
     public void The_latin_font_covers_printable_ascii_and_the_cjk_font_covers_what_it_lacks()
     {

@@ -38,4 +38,71 @@ public class OptionsTests
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
+
+    [Theory]
+    [InlineData("--seed", "99999999999", "too large")]
+    [InlineData("--frames", "2147483648", "too large")]
+    [InlineData("--matches", "123456789012345678901234567890", "too large")]
+    [InlineData("--seed", "-99999999999", "too small")]
+    [InlineData("--frames", "-99999999999", "above 0")]
+    [InlineData("--frames", "1e9", "whole number")]
+    [InlineData("--seed", "0x10", "whole number")]
+    public void A_number_out_of_range_is_called_too_large_or_too_small_not_malformed(string option, string value, string said)
+    {
+        Assert.Null(Options.Parse(new[] { option, value }, out var error));
+        Assert.Contains(said, error);
+        Assert.Contains(option, error);
+    }
+
+    [Fact]
+    public void Verbose_is_an_option_and_help_lists_every_scene_name()
+    {
+        Assert.True(Options.Parse(new[] { "--verbose" }, out _)!.Verbose);
+        Assert.False(Options.Parse(Array.Empty<string>(), out _)!.Verbose);
+        var scenes = Program.KnownScenes();
+        var help = Options.HelpText(scenes);
+        Assert.Contains("--verbose", help);
+        foreach (var s in new[] { "firstScene", "Menu", "0", "1", "2", "3", "Reward", "sandbox" })
+        {
+            Assert.Contains(s, scenes);
+            Assert.Contains(s, help);
+        }
+    }
+}
+
+public sealed class OutputFileTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "broadside-out-" + Guid.NewGuid().ToString("N"));
+    public OutputFileTests() => Directory.CreateDirectory(dir);
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void A_new_file_in_a_new_folder_can_be_written_and_the_check_leaves_no_file_behind()
+    {
+        var path = Path.Combine(dir, "deeper", "r.json");
+        Assert.True(OutputFile.CanWrite(path, out _));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void An_existing_file_passes_the_check_untouched()
+    {
+        var path = Path.Combine(dir, "r.json");
+        File.WriteAllText(path, "kept");
+        Assert.True(OutputFile.CanWrite(path, out _));
+        Assert.Equal("kept", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_folder_or_a_path_through_a_file_is_refused_with_the_reason()
+    {
+        Assert.False(OutputFile.CanWrite(dir, out var why));
+        Assert.Contains("folder", why);
+        Assert.False(OutputFile.CanWrite(dir + Path.DirectorySeparatorChar + "sub" + Path.DirectorySeparatorChar, out why));
+        Assert.Contains("folder", why);
+        var file = Path.Combine(dir, "plain");
+        File.WriteAllText(file, "");
+        Assert.False(OutputFile.CanWrite(Path.Combine(file, "r.json"), out why));
+        Assert.Contains("is a file", why);
+    }
 }

@@ -84,6 +84,44 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain("   at ", stderr);
     }
 
+    [Theory]
+    [InlineData("--report", "folder")]
+    [InlineData("--report", "through-a-file")]
+    [InlineData("--screenshot", "folder")]
+    public void An_output_that_cannot_be_written_is_refused_in_one_line_before_anything_runs(string option, string kind)
+    {
+        var dir = TempDir();
+        var plain = Path.Combine(dir, "plain");
+        File.WriteAllText(plain, "");
+        string target = kind == "folder" ? dir : Path.Combine(plain, "out.json");
+        var data = Path.Combine(dir, "data");
+        var (code, _, stderr) = Run("--frames", "5", option, target, "--data-dir", data);
+        Assert.Equal(2, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("broadside: cannot write the ", lines[0]);
+        Assert.False(Directory.Exists(data), "the run had started: the data folder was made");
+    }
+
+    [Fact]
+    public void Normal_play_keeps_the_debug_log_off_standard_error_and_verbose_brings_it_back()
+    {
+        var dir = TempDir();
+        var data = Path.Combine(dir, "data");
+        var (code, _, stderr) = Run("--headless", "--autoplay", "--frames", "900", "--data-dir", data);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("", stderr.Trim());
+        var log = File.ReadAllText(Path.Combine(data, "broadside.log"));
+        Assert.Contains("run started", log);
+
+        // A damaged analytics file is sure to be logged as it is set aside.
+        File.WriteAllText(Path.Combine(data, "analytics.jsonl"), "{broken");
+        var (code2, _, stderr2) = Run("--headless", "--autoplay", "--frames", "60", "--data-dir", data, "--verbose");
+        Assert.Equal(0, code2);
+        Assert.Contains("analytics.jsonl was damaged", stderr2);
+        Assert.True(File.Exists(Path.Combine(data, "analytics.jsonl.damaged-1")));
+    }
+
     [Fact]
     public void Print_prefs_prints_the_store_as_json()
     {

@@ -15,7 +15,12 @@ public class ReportTests
         rt.LoadSceneNow("firstScene");
         rt.Prefs.SetInt("Coins", 40);
         rt.Prefs.SetString("Name", "玩家#7");
+        rt.Stats.BeginMatch();
+        rt.Stats.SkillPicked("range");
         rt.Stats.AddMatch(new MatchRecord("2", 1, 4, 8, 6, 93.456f));
+        rt.Stats.SkillPicked("damage"); // chosen while the end of the match was running
+        rt.Stats.RewardPaid(160);
+        rt.Stats.AddMatch(new MatchRecord("3", 4, 0, 8, 0, 20f));
         var run = new RunResult { Frames = 12 };
 
         using var ms = new MemoryStream();
@@ -35,6 +40,10 @@ public class ReportTests
         Assert.Equal(8, m.GetProperty("ships").GetInt32());
         Assert.Equal(6, m.GetProperty("level").GetInt32());
         Assert.Equal(93.46, m.GetProperty("duration_s").GetDouble(), 2);
+        Assert.Equal(160, m.GetProperty("reward").GetInt32());
+        Assert.Equal(new[] { "range", "damage" }, m.GetProperty("skills").EnumerateArray().Select(e => e.GetString()));
+        // A match whose results screen has not been shown yet has no reward.
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("matches")[1].GetProperty("reward").ValueKind);
     }
 
     [Theory]

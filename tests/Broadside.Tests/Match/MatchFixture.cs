@@ -43,12 +43,18 @@ internal sealed class Arena
         rt.Scenes.Register("Menu", static _ => { });
         if (a.WithAds)
         {
+            Broadside.Scenes.AdContent.Register(rt);
+            Broadside.Tests.Ads.AdRig.Put(rt, Channel.VIVO, new[]
+            {
+                Broadside.Tests.Ads.AdRig.P("ban", ShowAdType.showBanner, 1), Broadside.Tests.Ads.AdRig.P("ban1", ShowAdType.showBanner, 2),
+                Broadside.Tests.Ads.AdRig.P("game", ShowAdType.showInterstitialAd, 3), Broadside.Tests.Ads.AdRig.P("res", ShowAdType.showInterstitialAd, 4),
+                Broadside.Tests.Ads.AdRig.P("main", ShowAdType.showInterstitialAd, 5),
+            });
             rt.Scenes.Register("ads", static r =>
             {
                 var m = r.CreateObject("MivoAdManager").AddComponent<MivoAdManager>();
                 m.channel = Channel.VIVO;
                 m.isRefresh = true;
-                m.placementKeys.AddRange(new[] { "ban", "ban1", "game", "res", "main" });
             });
             rt.LoadSceneNow("ads");
             a.Ads = MivoAdManager.Instance;

@@ -29,7 +29,7 @@ public class ExperienceTests
         Assert.Equal(expAfter, a.Gm.exp, 3);
         bool levelled = levelAfter > level;
         Assert.Equal(levelled ? "等级 " + levelAfter : "等级 0", a.TextOf("textLevel"));
-        Assert.Equal(levelled, a.Ads!.requests.Any(r => r.key == "game"));
+        Assert.Equal(levelled, ZEBAdManager.AdStats.Of(a.Rt).keys.TryGetValue("game", out var game) && game.requests > 0);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class MatchEndTests
         Assert.True(a.Gm.endStart);
         Assert.Equal(place, a.Rt.Prefs.GetInt("place"));
         var record = Assert.Single(a.Rt.Stats.Matches);
-        Assert.Equal(new MatchRecord("1", place, 0, ships, 0, record.duration_s), record);
+        Assert.Equal(("1", place, 0, ships, 0), (record.scene, record.place, record.kills, record.ships, record.level));
     }
 
     [Fact]

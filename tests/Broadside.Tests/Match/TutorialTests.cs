@@ -38,6 +38,9 @@ public class TutorialTests
         t.Host.Step(30);
         Assert.Equal(1, t.Manager.stage);
         Assert.False(enemy.activeInHierarchy);
+        // Its floating bar sails apart from it and must not give it away.
+        var bar = enemy.GetComponent<Controll>()!.infoBar!;
+        Assert.False(bar.activeInHierarchy);
         Assert.True(t.Shown("STEP1"));
         Assert.False(t.Shown("STEP2") || t.Shown("STEP3") || t.Shown("STEPSUNK"));
         Assert.Equal(new[] { "01_start_tutorial" }, t.Steps);
@@ -46,6 +49,7 @@ public class TutorialTests
         t.Host.Step(2);
         Assert.Equal(2, t.Manager.stage);
         Assert.True(enemy.activeInHierarchy);
+        Assert.True(bar.activeInHierarchy);
         Assert.False(t.Manager.STEP1.IsAlive());
         Assert.True(t.Shown("STEP2"));
         Assert.Equal(new[] { "01_start_tutorial", "02_movement_completed" }, t.Steps);
@@ -114,6 +118,20 @@ public class TutorialTests
         Assert.Equal(1, t.Manager.stage);
         Assert.True(t.Gm.Character.IsAlive());
         Assert.False(t.Shown("STEPSUNK"));
+    }
+
+    [Fact]
+    public void Leaving_through_the_pause_menu_goes_back_to_the_menu_without_a_result()
+    {
+        var t = new Tutorial();
+        t.Stick(1f, 0f);
+        t.Host.Step(5);
+        var pause = t.Rt.Objects.Select(o => o.GetComponent<PrefabCanvas>()).First(p => p != null)!;
+        pause.ButtonPress("ButtonHome");
+        pause.ButtonPress("ButtonExit");
+        Assert.True(t.Host.StepUntil(() => t.Rt.SceneName != "0", 5));
+        Assert.Equal("Menu", t.Rt.SceneName);
+        Assert.DoesNotContain("Reward", t.Rt.LoadedScenes);
     }
 
     [Fact]

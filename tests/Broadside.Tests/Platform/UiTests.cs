@@ -143,6 +143,48 @@ public class UiTests
         Assert.Equal(new[] { winner, winner, winner }, clicked);
     }
 
+    [Theory]
+    [InlineData("panel", 0)]             // a panel over the button takes the click
+    [InlineData("see-through panel", 1)] // an image that catches no clicks lets it through
+    [InlineData("icon", 1)]              // an icon inside the button presses the button
+    [InlineData("disabled button", 0)]   // a button that cannot be pressed still covers what is beneath
+    [InlineData("nothing", 1)]
+    public void Clicks_go_to_the_topmost_thing_that_catches_them(string cover, int clicks)
+    {
+        var (rt, canvas) = Screen();
+        var r = Rect(rt, "button", canvas.transform, new Vector2(0, 1), new Vector2(50, -50), new Vector2(100, 100));
+        r.gameObject.AddComponent<Image>();
+        var button = r.gameObject.AddComponent<Button>();
+        switch (cover)
+        {
+            case "panel":
+            case "see-through panel":
+                var panel = Rect(rt, "panel", canvas.transform, new Vector2(0, 1), new Vector2(0, 0), new Vector2(400, 400), new Vector2(0, 1));
+                panel.gameObject.AddComponent<Image>().raycastTarget = cover == "panel";
+                break;
+            case "icon":
+                Rect(rt, "icon", r.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60)).gameObject.AddComponent<Image>();
+                break;
+            case "disabled button":
+                var over = Rect(rt, "over", canvas.transform, new Vector2(0, 1), new Vector2(50, -50), new Vector2(100, 100));
+                over.gameObject.AddComponent<Image>();
+                over.gameObject.AddComponent<Button>().interactable = false;
+                break;
+        }
+        var host = new GameHost(rt);
+        var at = new Vector2(50, 50);
+        rt.Input.PointerPosition = at;
+        rt.Input.PointerPressed = rt.Input.PointerHeld = true;
+        host.Step(1);
+        rt.Input.PointerHeld = false;
+        rt.Input.PointerReleased = true;
+        host.Step(1);
+        Assert.Equal(clicks, button.ClickCount);
+        Assert.Equal(clicks == 1, rt.Ui.IsOverInteractable(at));
+        Assert.True(rt.Ui.IsOverUi(at)); // the stick never starts under the button or its cover
+        Assert.False(rt.Ui.IsOverUi(new Vector2(900, 600)));
+    }
+
     [Fact]
     public void An_input_field_takes_typing_and_tells_its_listeners_when_the_edit_ends()
     {

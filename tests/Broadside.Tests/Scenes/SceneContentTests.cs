@@ -123,16 +123,23 @@ public class SceneBuildTests
     }
 
     [Fact]
-    public void A_match_played_to_its_end_reaches_the_results_and_the_next_arena_follows()
+    public void A_match_left_early_reaches_the_results_which_pay_and_lead_back_to_the_menu()
     {
         var (rt, host) = Load("1", autoplay: true);
         rt.Prefs.SetInt("StartCounts", 1); // as the menu leaves it when it starts arena "1"
+        rt.Prefs.SetInt("Gold", 500);
         var gm = rt.Find("GameManager")!.GetComponent<GameManager>()!;
+        host.Step(2);
         gm.timerEnd = 0.01f;
         Assert.True(host.StepUntil(() => rt.SceneName == "Reward", 400));
-        Assert.Contains("第", rt.Find("place")!.GetComponent<Text>()!.text);
-        Assert.True(host.StepUntil(() => rt.SceneName == "2", 400));
-        Assert.Equal(2, rt.Prefs.GetInt("StartCounts"));
+        int place = rt.Prefs.GetInt("place");
+        Assert.Equal(Arenas.Ice.Spawns, place);
+        Assert.Equal(place.ToString(), rt.Find("t_place")!.GetComponent<Text>()!.text);
+        Assert.Equal(500 + RewardScene.Reward(place), rt.Prefs.GetInt("Gold"));
+        // A lost match has no next-match button; the unattended run takes the menu button instead.
+        Assert.Null(rt.Find("b_next"));
+        Assert.True(host.StepUntil(() => rt.SceneName == "Menu", 400));
+        Assert.Equal(RewardScene.Reward(place), rt.Stats.Matches.Single().reward);
         AssertClean(rt);
     }
 
@@ -166,7 +173,11 @@ public class SceneBuildTests
     public void Autoplay_goes_from_start_up_through_the_menu_and_the_tutorial_to_the_first_arena_keeping_the_analytics_object()
     {
         var (rt, host) = Load("firstScene", autoplay: true);
+        var metrica = rt.Find("AppMetrica");
+        var kept = new List<bool>();
+        rt.SceneLoaded += _ => kept.Add(ReferenceEquals(metrica, rt.Find("AppMetrica")));
         Assert.True(host.StepUntil(() => rt.SceneName == "1", 60 * 90));
+        Assert.Equal(new[] { true, true }, kept); // "0" and "1"; the menu loads inside the start-up load
         Assert.Equal(new[] { "firstScene", "Menu", "0", "1" }, rt.LoadedScenes);
         Assert.NotNull(rt.Find("AppMetrica"));
         Assert.NotNull(rt.Find("MivoAdManager"));

@@ -116,4 +116,102 @@ public static class Icons
         p.Circle(64, 64, 10, w);
         return p;
     });
+    /// <summary>Skill n's card icon, in the order of the skill table: a coloured badge with a white mark.</summary>
+    public static Sprite Skill(int n) => MeshCache.Sprite("icon.skill." + n, p => SkillMark(p, n));
+
+    /// <summary>The nine skill icons, by skill number.</summary>
+    public static Sprite[] Skills()
+    {
+        var all = new Sprite[SkillColours.Length];
+        for (int i = 0; i < all.Length; i++) all[i] = Skill(i);
+        return all;
+    }
+
+    static readonly Color[] SkillColours =
+    {
+        Color.Hex(0xd8573a), Color.Hex(0xb8322e), Color.Hex(0x2f9e5b), Color.Hex(0x2b7fd0), Color.Hex(0x7a4fc4),
+        Color.Hex(0x1f9aa6), Color.Hex(0x3a8fe0), Color.Hex(0xe0962a), Color.Hex(0x9c2a2a),
+    };
+
+    private static Painter SkillMark(Painter p, int n)
+    {
+        var bg = SkillColours[Math.Clamp(n, 0, SkillColours.Length - 1)];
+        var w = Color.White;
+        p.Circle(64, 64, 62, Color.Hex(0xffffff, 0.9f)).Circle(64, 64, 57, bg);
+        switch (n)
+        {
+            case 0: // two balls side by side
+                Ball(p, 44, 66, 17); Ball(p, 84, 66, 17);
+                break;
+            case 1: // three balls in a pyramid
+                Ball(p, 40, 78, 15); Ball(p, 88, 78, 15); Ball(p, 64, 44, 15);
+                break;
+            case 2: // a ball in a turning arrow: faster reload
+                p.Circle(64, 64, 38, w).Hole(64, 64, 29);
+                p.Poly(bg, P(64, 64), P(120, 10), P(124, 64));
+                p.Poly(w, P(92, 28), P(110, 50), P(86, 54));
+                Ball(p, 64, 64, 15);
+                break;
+            case 3: // a ball with speed lines
+                Ball(p, 80, 64, 20);
+                p.Line(18, 50, 54, 50, 7, w).Line(10, 64, 52, 64, 7, w).Line(18, 78, 54, 78, 7, w);
+                break;
+            case 4: // a target
+                p.Circle(64, 64, 40, w).Circle(64, 64, 31, bg).Circle(64, 64, 22, w).Circle(64, 64, 13, bg).Circle(64, 64, 6, w);
+                p.Line(64, 14, 64, 30, 6, w).Line(64, 98, 64, 114, 6, w).Line(14, 64, 30, 64, 6, w).Line(98, 64, 114, 64, 6, w);
+                break;
+            case 5: // a ship's range widening in arcs
+                for (int k = 0; k < 3; k++)
+                {
+                    float r = 24 + k * 14;
+                    p.Circle(64, 92, r + 3.5f, w).Hole(64, 92, r - 3.5f);
+                }
+                p.Poly(bg, P(64, 92), P(0, 40), P(0, 128), P(128, 128), P(128, 40));
+                p.Circle(64, 92, 9, w);
+                break;
+            case 6: // double chevron: faster sailing
+                p.Poly(w, P(30, 34), P(50, 34), P(78, 64), P(50, 94), P(30, 94), P(58, 64));
+                p.Poly(w, P(62, 34), P(82, 34), P(110, 64), P(82, 94), P(62, 94), P(90, 64));
+                break;
+            case 7: // a curved arrow: tighter turns
+                p.Circle(56, 74, 36, w).Hole(56, 74, 26);
+                p.Poly(bg, P(56, 74), P(0, 74), P(0, 128), P(128, 128), P(128, 74));
+                p.Poly(bg, P(56, 74), P(56, 0), P(128, 0), P(128, 74));
+                p.Poly(w, P(76, 28), P(104, 38), P(78, 60));
+                p.Line(20, 74, 20, 100, 10, w);
+                break;
+            default: // a burst: more damage
+                var pts = new System.Numerics.Vector2[16];
+                for (int k = 0; k < 16; k++)
+                {
+                    float a = MathF.Tau * k / 16f, r = k % 2 == 0 ? 46 : 22;
+                    pts[k] = P(64 + MathF.Sin(a) * r, 64 - MathF.Cos(a) * r);
+                }
+                p.Poly(Color.Hex(0xffd35a), pts);
+                p.Circle(64, 64, 16, w);
+                break;
+        }
+        return p.ClipCircle(64, 64, 62);
+
+        static void Ball(Painter q, float x, float y, float r) =>
+            q.Circle(x, y, r + 3, Color.White).Circle(x, y, r, Color.Hex(0x1d2430)).Circle(x - r * 0.35f, y - r * 0.35f, r * 0.28f, Color.Hex(0x8a97aa));
+    }
+
+    /// <summary>A coin: gold disc with a rim and a star.</summary>
+    public static Sprite Coin => MeshCache.Sprite("icon.coin", p =>
+    {
+        p.Circle(64, 64, 58, Color.Hex(0xb07d12)).Circle(64, 64, 50, Palette.Gold).Circle(64, 64, 40, Color.Hex(0xe8b62a));
+        var pts = new System.Numerics.Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            float a = MathF.Tau * k / 10f, r = k % 2 == 0 ? 26 : 11;
+            pts[k] = P(64 + MathF.Sin(a) * r, 64 - MathF.Cos(a) * r);
+        }
+        return p.Poly(Color.Hex(0xfff1b0), pts);
+    });
+
+    /// <summary>A house: the way back to the menu.</summary>
+    public static Sprite Home => MeshCache.Sprite("icon.home", p =>
+        p.Poly(Color.White, P(64, 18), P(114, 62), P(100, 62), P(100, 108), P(28, 108), P(28, 62), P(14, 62))
+         .Rect(54, 76, 20, 32, Color.Hex(0x0d1a2b, 0.65f), 3));
 }

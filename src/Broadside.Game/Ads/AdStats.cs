@@ -1,0 +1,60 @@
+using System.Globalization;
+using Broadside.Platform;
+using ZEBType;
+
+namespace ZEBAdManager;
+
+/// <summary>What the ad path did in a run, per placement key, for the run report.</summary>
+public sealed class AdStats
+{
+    public sealed class KeyStats
+    {
+        public int requests;
+        /// <summary>Placements sent to the host, by kind.</summary>
+        public readonly SortedDictionary<string, int> shown = new(StringComparer.Ordinal);
+        /// <summary>Host answers for the key's placement number, by answer and type code ("onAdClose/30").</summary>
+        public readonly SortedDictionary<string, int> answers = new(StringComparer.Ordinal);
+    }
+
+    public readonly SortedDictionary<string, KeyStats> keys = new(StringComparer.Ordinal);
+    /// <summary>Host calls by method name.</summary>
+    public readonly SortedDictionary<string, int> calls = new(StringComparer.Ordinal);
+    /// <summary>Answers whose placement number no shown placement used (slot start-up answers, strays).</summary>
+    public readonly SortedDictionary<string, int> otherAnswers = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> keyOfParam = new();
+
+    /// <summary>The run's counters, made on first use.</summary>
+    public static AdStats Of(Runtime rt)
+    {
+        if (rt.Singletons.TryGetValue(typeof(AdStats), out var o) && o is AdStats s) return s;
+        s = new AdStats();
+        rt.Singletons[typeof(AdStats)] = s;
+        return s;
+    }
+
+    private KeyStats Key(string key)
+    {
+        if (!keys.TryGetValue(key, out var k)) keys[key] = k = new KeyStats();
+        return k;
+    }
+
+    internal void Requested(string key) => Key(key).requests++;
+
+    internal void Shown(string key, ShowAdType kind, int param)
+    {
+        Bump(Key(key).shown, kind.ToString());
+        keyOfParam[param] = key;
+    }
+
+    internal void Sent(string method) => Bump(calls, method);
+
+    internal void Answer(string method, CallBackInfo info)
+    {
+        string what = method + "/" + (info.type is "30" or "40" or "60" or "61" or "80" ? info.type : "unknown");
+        if (int.TryParse(info.param, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int p) && keyOfParam.TryGetValue(p, out var key))
+            Bump(Key(key).answers, what);
+        else Bump(otherAnswers, what);
+    }
+
+    private static void Bump(SortedDictionary<string, int> d, string k) => d[k] = d.TryGetValue(k, out var n) ? n + 1 : 1;
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using Broadside.Platform;
+using Broadside.Progress;
+using ZEBAdManager;
+
+namespace Broadside.Match;
+
+/// <summary>The results screen: shows kills, place and the gold reward, pays it, and leads to the menu or the next arena.</summary>
+public sealed class RewardScene : Behaviour
+{
+    /// <summary>Places above this are shown as "99+": no match has that many ships, so the stored value is damaged.</summary>
+    public const int MaxShownPlace = 99;
+
+    /// <summary>The status text after a loss: a muted red, so it does not read like the win's gold.</summary>
+    public static readonly Color LossColour = Color.Hex(0xe8685a);
+
+    [NonCopied] private bool leaving;
+
+    protected override void Awake()
+    {
+        var ads = MivoAdManager.Instance;
+        if (ads != null)
+        {
+            ads.ShowBannerAble = ("ban", false);
+            ads.ShowBannerAble = ("ban1", true);
+            ads.ShowAD("res");
+        }
+
+        int kills = Prefs.GetInt(ProgressKeys.Kills);
+        if (kills < 0) { Log.Debug($"results: stored kills {kills} is negative; showing 0"); kills = 0; }
+        SetText("t_kills", kills.ToString(CultureInfo.InvariantCulture));
+
+        int p = Prefs.GetInt(ProgressKeys.Place);
+        if (p < 1 || p > MaxShownPlace) Log.Debug($"results: stored place {p} is outside 1 to {MaxShownPlace}");
+        int reward = Reward(p);
+        if (p > 1)
+        {
+            Remove("b_next");
+            SetText("t_status", "失败");
+            var status = Find("t_status")?.GetComponent<Text>();
+            if (status != null) status.color = LossColour;
+        }
+        else Remove("b_tryagain");
+
+        ProgressRules.PayReward(Prefs, reward, Log);
+        Runtime.Stats.RewardPaid(reward);
+
+        SetText("t_place", ShownPlace(p));
+        SetText("t_gold", reward.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Gold for a place: 160 for a win, 140 − 15 × place from place 2 on (negative from place 10). A
+    /// stored place beyond any match's size is damaged and costs no more than the last shown place.
+    /// </summary>
+    public static int Reward(int place)
+    {
+        if (place <= 1) return 160;
+        return 140 - 15 * Math.Min(place, MaxShownPlace);
+    }
+
+    /// <summary>The place as the screen shows it: a win below 1 shows as 1, a damaged huge value as "99+".</summary>
+    public static string ShownPlace(int place) =>
+        place < 1 ? "1" : place > MaxShownPlace ? MaxShownPlace.ToString(CultureInfo.InvariantCulture) + "+" : place.ToString(CultureInfo.InvariantCulture);
+
+    public void ButtonMainMenu()
+    {
+        if (leaving) return;
+        leaving = true;
+        int fs = Prefs.GetInt(ProgressKeys.Fs);
+        if (fs == 0)
+        {
+            Prefs.SetInt(ProgressKeys.As, 0);
+            Prefs.SetInt(ProgressKeys.Fs, 1);
+        }
+        else if (fs == 1) MivoAdManager.Instance?.ShowAD("main");
+        GetComponent<AudioSource>()?.Play();
+        Runtime.LoadScene("Menu");
+    }
+
+    public void ButtonNext()
+    {
+        if (leaving) return;
+        leaving = true;
+        if (Prefs.GetInt(ProgressKeys.Fs) == 0)
+        {
+            Prefs.SetInt(ProgressKeys.As, 0);
+            Prefs.SetInt(ProgressKeys.Fs, 1);
+        }
+        if (Prefs.GetInt(ProgressKeys.TutorMenu) == 0)
+        {
+            Runtime.LoadScene("Menu");
+            return;
+        }
+        var ads = MivoAdManager.Instance;
+        if (ads != null)
+        {
+            ads.ShowBannerAble = ("ban1", false);
+            ads.ShowBannerAble = ("ban", true);
+        }
+        GetComponent<AudioSource>()?.Play();
+        // Out-of-range values restart the rotation at the first arena, so the scene always exists.
+        int next = ProgressRules.AdvanceArenaRotation(Prefs, Log);
+        Runtime.LoadScene(next.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void SetText(string objectName, string text)
+    {
+        var t = Find(objectName)?.GetComponent<Text>();
+        if (t != null) t.text = text;
+        else Log.Debug($"results: no text '{objectName}'");
+    }
+
+    private void Remove(string objectName)
+    {
+        // At once: the screen's first frame shows only the button that stays.
+        var go = Find(objectName);
+        if (go != null) DestroyImmediate(go);
+    }
+}

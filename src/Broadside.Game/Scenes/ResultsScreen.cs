@@ -1,0 +1,79 @@
+using System.Numerics;
+using Broadside.Battle;
+using Broadside.Match;
+using Broadside.Platform;
+using Broadside.Progress;
+using Broadside.SceneUtils;
+using Broadside.Scenes.Art;
+using static Broadside.Scenes.UiKit;
+
+namespace Broadside.Scenes;
+
+/// <summary>The results scene "Reward": status, the place large, kills, the gold reward counted up, and the way on.</summary>
+public static class ResultsScreen
+{
+    static readonly Color Navy = Color.Hex(0x0d1a2b, 0.78f);
+    static readonly Color Row = Color.Hex(0x000000, 0.28f);
+    static readonly Color Green = Color.Hex(0x3fb85a);
+    static readonly Color Orange = Color.Hex(0xe0862a);
+    static readonly Color Blue = Color.Hex(0x2a7fd4);
+
+    /// <summary>Seconds an unattended run looks at the results before moving on.</summary>
+    public const float AutoDelay = 2.5f;
+
+    public static void Build(Runtime rt)
+    {
+        rt.Environment.sky = Color.Hex(0x86cdf5);
+        rt.Environment.sea = Color.Hex(0x1f9ccc);
+        StartScenes.ShowcaseShip(rt, 2, new Vector3(-16, 0, 5), -30f);
+        Arenas.Camera(rt).transform.position = new Vector3(0, 0, 4) + CameraMovement.Offset * 0.55f;
+
+        var canvas = Canvas(rt);
+        var screenGo = rt.CreateObject("RewardScene");
+        var sound = screenGo.AddComponent<AudioSource>();
+        sound.clip = new AudioClip("button");
+        sound.volume = 0.8f;
+
+        var panel = Rect(rt, "Panel", canvas, Center, new Vector2(0, 50), new Vector2(620, 500));
+        Image(panel, Navy, 0.12f).outline = Color.Hex(0xffffff, 0.25f);
+        Text(Rect(rt, "t_status", panel, TopCenter, new Vector2(0, -18), new Vector2(600, 84)), "胜利！", 68, Palette.Gold);
+
+        Text(Rect(rt, "placeCaption", panel, TopCenter, new Vector2(0, -104), new Vector2(600, 34)), "名次", 28, Color.Hex(0xc8d6e8));
+        Text(Rect(rt, "placeFirst", panel, TopCenter, new Vector2(-135, -150), new Vector2(80, 80)), "第", 48, Color.White);
+        Text(Rect(rt, "t_place", panel, TopCenter, new Vector2(0, -140), new Vector2(240, 130)), "1", 120, Palette.Gold);
+        Text(Rect(rt, "placeLast", panel, TopCenter, new Vector2(135, -150), new Vector2(80, 80)), "名", 48, Color.White);
+
+        var kills = Rect(rt, "killsRow", panel, TopCenter, new Vector2(0, -290), new Vector2(520, 70));
+        Image(kills, Row, 0.4f);
+        Image(Rect(rt, "killsIcon", kills, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(52, 52), new Vector2(0, 0.5f)), Color.White, 0, Icons.Skull);
+        Text(Rect(rt, "killsCaption", kills, new Vector2(0, 0.5f), new Vector2(92, 0), new Vector2(200, 60), new Vector2(0, 0.5f)), "击沉", 34, Color.White, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "t_kills", kills, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(200, 60), new Vector2(1, 0.5f)), "0", 44, Color.White, TextAnchor.MiddleRight);
+
+        var gold = Rect(rt, "goldRow", panel, TopCenter, new Vector2(0, -372), new Vector2(520, 70));
+        Image(gold, Row, 0.4f);
+        Image(Rect(rt, "goldIcon", gold, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(52, 52), new Vector2(0, 0.5f)), Color.White, 0, Icons.Coin);
+        Text(Rect(rt, "goldCaption", gold, new Vector2(0, 0.5f), new Vector2(92, 0), new Vector2(200, 60), new Vector2(0, 0.5f)), "金币", 34, Color.White, TextAnchor.MiddleLeft);
+        var goldText = Rect(rt, "t_gold", gold, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(240, 60), new Vector2(1, 0.5f));
+        Text(goldText, "0", 44, Palette.Gold, TextAnchor.MiddleRight);
+        goldText.AddComponent<CountUpText>();
+
+        var balance = Rect(rt, "t_balance", panel, BottomCenter, new Vector2(0, 14), new Vector2(600, 36));
+        Text(balance, "", 26, Color.Hex(0xc8d6e8));
+        var label = balance.AddComponent<PrefLabel>();
+        label.key = ProgressKeys.Gold;
+        label.caption = "金币余额 ";
+
+        // Its creation step runs once the whole scene is built, so it finds every text and button.
+        var screen = screenGo.AddComponent<RewardScene>();
+        var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-150, 50), new Vector2(250, 96), "主菜单", Blue, screen.ButtonMainMenu, 38);
+        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(150, 50), new Vector2(250, 96), "下一场", Green, screen.ButtonNext, 38);
+        Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(150, 50), new Vector2(250, 96), "再来一局", Orange, screen.ButtonNext, 38);
+
+        if (rt.Autoplay)
+        {
+            var auto = screenGo.AddComponent<AutoPress>();
+            auto.delay = AutoDelay;
+            auto.buttons = new GameObject?[] { next.gameObject, menu.gameObject };
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Broadside.Battle;
+using Broadside.Match;
+using Broadside.Platform;
+using Broadside.Scenes;
+
+namespace Broadside.Desktop;
+
+/// <summary>
+/// The --stress run: the ice arena with 16 ships, and shots kept at 300 in flight around the player's
+/// ship, so the frame carries many shots, splashes and flashes at once.
+/// </summary>
+public static class Stress
+{
+    public const string Scene = "stress";
+    public const int Ships = 16, Shots = 300;
+
+    public static void Register(Runtime rt)
+    {
+        var tuning = Arenas.Ice with { Spawns = Ships };
+        rt.Scenes.Register(Scene, r =>
+        {
+            Arenas.Build(r, tuning);
+            r.CreateObject("StressShots").AddComponent<StressShots>().target = Shots;
+        });
+    }
+}
+
+/// <summary>Keeps a number of harmless shots in the air around the player's ship; each falls into the sea with its splash.</summary>
+public sealed class StressShots : Behaviour
+{
+    public int target = Stress.Shots;
+    public float radius = 28f;
+    [NonCopied] private GameManager? manager;
+    [NonCopied] private GameObject? ball;
+    private readonly List<GameObject> live = new(Stress.Shots);
+
+    protected override void Update()
+    {
+        manager ??= Find("GameManager")?.GetComponent<GameManager>();
+        if (manager == null) return;
+        ball ??= Ball(manager);
+        if (ball == null) return;
+        for (int i = live.Count - 1; i >= 0; i--)
+            if (!live[i].IsAlive()) live.RemoveAt(i);
+        var centre = manager.Character.IsAlive() ? manager.Character.transform.position : Vector3.Zero;
+        // A few a frame, so the count builds up over the first second instead of in one burst.
+        for (int n = 0; live.Count < target && n < 20; n++)
+        {
+            var at = new Vector3(centre.X + Random.U(-radius, radius), 1.7f, centre.Z + Random.U(-radius, radius));
+            var shot = Instantiate(ball, at, MathUtil.Euler(0f, Random.U(0f, 360f), 0f));
+            shot.name = "stress";
+            if (shot.GetComponent<Bullet>() is { } b)
+            {
+                b.Damage = 0f;
+                b.speed = ShipTuning.BulletSpeed;
+                b.bulletGravity = Random.U(0.3f, 0.9f);
+            }
+            live.Add(shot);
+        }
+    }
+
+    private static GameObject? Ball(GameManager gm)
+    {
+        var cannons = gm.ShipController?.transform.Find("Cannons");
+        if (cannons == null) return null;
+        for (int i = 0; i < cannons.childCount; i++)
+            if (cannons.GetChild(i).gameObject.GetComponent<OnCannon>() is { Cnippel: false, BackMine: false, bullet: { } b }) return b;
+        return null;
+    }
+}

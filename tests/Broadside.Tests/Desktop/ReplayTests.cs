@@ -1,0 +1,153 @@
+using System.Numerics;
+using System.Text.Json;
+using Broadside.Desktop;
+using Broadside.Platform;
+using Xunit;
+
+namespace Broadside.Tests.Desktop;
+
+/// <summary>Recordings made by the program play back to the same battle, and damaged ones are refused.</summary>
+public sealed class ReplayTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "broadside-replay-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private string PathOf(string name) => Path.Combine(dir, name);
+
+    /// <summary>Runs the program in this process and returns its exit code and report.</summary>
+    private (int code, JsonElement report) RunProgram(string name, HostHooks? hooks, params string[] args)
+    {
+        string report = PathOf(name + ".json");
+        int code = Program.Run([.. args, "--report", report, "--data-dir", PathOf(name + "-data")], hooks);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        return (code, doc.RootElement.Clone());
+    }
+
+    private static string Hash(JsonElement report) => report.GetProperty("state_hash").GetString()!;
+
+    /// <summary>
+    /// A person at the window: frame times that wander around 60 a second, the stick dragged about,
+    /// taps, and now and then the fire key, all from a seeded draw of its own.
+    /// </summary>
+    private static HostHooks Person(int seed)
+    {
+        var draw = new Random(seed);
+        return new HostHooks
+        {
+            BeforeFrame = (rt, frame) =>
+            {
+                var i = rt.Input;
+                float t = frame / 60f;
+                i.Horizontal = MathF.Sin(t * 0.7f);
+                i.Vertical = MathF.Cos(t * 0.45f);
+                i.PointerHeld = frame % 600 < 500;
+                i.PointerPosition = new Vector2(200f + 100f * MathF.Sin(t), 500f);
+                if (frame % 97 == 0) i.PointerPressed = true;
+                if (frame % 97 == 5) i.PointerReleased = true;
+                if (draw.Next(40) == 0) i.SetKeyDown(Key.Space);
+                if (frame == 3000) { rt.Device.ScreenWidth = 1600; rt.Device.ScreenHeight = 900; }
+                return 1f / 60f * (0.6f + 0.8f * (float)draw.NextDouble());
+            },
+        };
+    }
+
+    [Fact]
+    public void A_recording_with_a_persons_input_and_uneven_frames_replays_headless_to_the_same_state_after_10000_frames()
+    {
+        string rec = PathOf("window.replay");
+        var (code, recorded) = RunProgram("recorded", Person(11), "--headless", "--scene", "2", "--seed", "7", "--frames", "10000", "--record", rec);
+        Assert.Equal(0, code);
+        Assert.Equal(10000, recorded.GetProperty("frames").GetInt32());
+
+        var (code2, replayed) = RunProgram("replayed", null, "--headless", "--replay", rec);
+        Assert.Equal(0, code2);
+        Assert.Equal(10000, replayed.GetProperty("frames").GetInt32());
+        Assert.Equal(Hash(recorded), Hash(replayed));
+        Assert.Equal(recorded.GetProperty("scenes").ToString(), replayed.GetProperty("scenes").ToString());
+    }
+
+    [Fact]
+    public void Two_headless_runs_with_the_same_seed_end_in_the_same_state_and_another_seed_does_not()
+    {
+        string[] args = ["--headless", "--autoplay", "--scene", "1", "--frames", "10000"];
+        var a = RunProgram("a", null, [.. args, "--seed", "5"]).report;
+        var b = RunProgram("b", null, [.. args, "--seed", "5"]).report;
+        var c = RunProgram("c", null, [.. args, "--seed", "6"]).report;
+        Assert.Equal(Hash(a), Hash(b));
+        Assert.NotEqual(Hash(a), Hash(c));
+    }
+
+    [Fact]
+    public void A_replay_plays_with_the_progress_it_was_recorded_with_and_leaves_the_players_own_alone()
+    {
+        string rec = PathOf("gold.replay");
+        var (code, recorded) = RunProgram("rec", null, "--headless", "--autoplay", "--scene", "1", "--frames", "600", "--record", rec);
+        Assert.Equal(0, code);
+        // A replay into a data folder with progress of its own must neither read nor change it.
+        string data = PathOf("own-data");
+        using (var store = new SqlitePreferenceStore(Path.Combine(data, SqlitePreferenceStore.FileName), new GameLog()))
+            store.SetInt("Gold", 4321);
+        string report = PathOf("own.json");
+        Assert.Equal(0, Program.Run(["--headless", "--replay", rec, "--report", report, "--data-dir", data]));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(Hash(recorded), Hash(doc.RootElement));
+        using var after = new SqlitePreferenceStore(Path.Combine(data, SqlitePreferenceStore.FileName), new GameLog());
+        Assert.Equal(4321, after.GetInt("Gold"));
+        Assert.False(after.HasKey("level_count"));
+    }
+
+    private const string Good = "broadside-replay 1\nseed 3\nscreen 1280 720\nframes\n0 dt=0.016666668 scr=1280,720\n5 ax=0.5,-0.25 held=1\n9 press=1\nend 20\n";
+
+    [Fact]
+    public void A_well_formed_recording_reads_back_its_start_length_and_input()
+    {
+        var r = Replay.Parse(Good.Split('\n'));
+        Assert.Equal(3, r.Start.Seed);
+        Assert.Equal(20, r.Frames);
+        var rt = new Runtime();
+        for (int f = 0; f < 9; f++) r.Apply(rt, f);
+        Assert.Equal(0.5f, rt.Input.Horizontal);
+        Assert.True(rt.Input.PointerHeld);
+        Assert.False(rt.Input.PointerPressed);
+        Assert.Equal(GameHost.DefaultFrame, r.Apply(rt, 9));
+        Assert.True(rt.Input.PointerPressed);
+        r.Apply(rt, 10);
+        Assert.False(rt.Input.PointerPressed); // an edge lasts its own frame only
+        Assert.Equal(-0.25f, rt.Input.Vertical);
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("hello\n", "not a replay file")]
+    [InlineData("broadside-replay 7\nseed 1\nframes\nend 3\n", "version 7")]
+    [InlineData("broadside-replay 1\nseed 1\nframes\n0 dt=0.016666668\n4 held=1\n", "truncated")]
+    [InlineData("broadside-replay 1\nseed 1\nscreen 1280 720\n", "truncated")]
+    [InlineData("broadside-replay 1\nseed 1\nframes\n0 dt=0.016666668\n9 held=1\n4 held=0\nend 12\n", "frame 4 does not come after frame 9")]
+    [InlineData("broadside-replay 1\nseed 1\nframes\n0 dt=0.016666668\n9 held=1\nend 5\n", "the end 5 comes before frame 9")]
+    [InlineData("broadside-replay 1\nseed x\nframes\nend 3\n", "does not read")]
+    [InlineData("broadside-replay 1\nseed 1\nframes\n0 dt=NaN\nend 3\n", "does not read")]
+    [InlineData("broadside-replay 1\nseed 1\nframes\n0 warp=9\nend 3\n", "unknown field")]
+    public void A_damaged_recording_is_refused_with_a_reason(string text, string reason)
+    {
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text.Length == 0 ? [] : text.Split('\n')));
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("broadside-replay 1\nseed 1\nframes\n0 dt=0.016666668\n")]
+    [InlineData("broadside-replay 2\nseed 1\nframes\nend 3\n")]
+    public void The_program_exits_with_code_2_on_a_missing_or_damaged_recording(string? text)
+    {
+        string rec = PathOf("bad.replay");
+        if (text != null) File.WriteAllText(rec, text);
+        Assert.Equal(2, Program.Run(["--headless", "--replay", rec, "--data-dir", PathOf("bad-data")]));
+    }
+}
