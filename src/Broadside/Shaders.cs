@@ -134,9 +134,9 @@ internal static class Shaders
             if (nextZoneRadius > 0.0) {
                 // Where the zone is heading: a faint dashed line, dashes about 2.5 units long.
                 float d = length(worldPos.xz);
-                float line = 1.0 - smoothstep(0.15, 0.45, abs(d - nextZoneRadius));
+                float line = 1.0 - smoothstep(0.08, 0.28, abs(d - nextZoneRadius));
                 float dash = step(0.45, fract(atan(worldPos.z, worldPos.x) * nextZoneRadius / 4.5));
-                c = mix(c, vec3(1.0), line * dash * 0.3);
+                c = mix(c, vec3(1.0), line * dash * 0.22);
             }
             finalColor = vec4(applyFog(c, worldPos), 1.0);
         }

@@ -233,7 +233,7 @@ public sealed class BattleHud : Behaviour
             var t = numbers[used++];
             // Side by side when several land at once, then up and away.
             float side = ((c.Seq * 3) % 5 - 2) * 0.45f;
-            t.transform.position = c.At + new Vector3(side, 2.4f + 2.6f * age / BattleFeed.NumberLife, 0f);
+            t.transform.position = c.At + new Vector3(side, 3f + 2.6f * age / BattleFeed.NumberLife, 0f);
             t.text = BattleFeed.AmountText(c.Amount);
             t.color = (c.Amount < 0 ? Heal : c.OfPlayer ? DamageToMe : Damage).WithAlpha(a);
             t.enabled = true;
