@@ -73,7 +73,8 @@ public static class ResultsScreen
         {
             var auto = screenGo.AddComponent<AutoPress>();
             auto.delay = AutoDelay;
-            auto.buttons = new GameObject?[] { next.gameObject, menu.gameObject };
+            // A run that shops goes back to the menu before every match.
+            auto.buttons = rt.AutoShop ? new GameObject?[] { menu.gameObject } : new GameObject?[] { next.gameObject, menu.gameObject };
         }
     }
 }

@@ -24,6 +24,9 @@ internal sealed class AdRig
     public float BannerInterval = 30f;
     public bool WithHost = true;
     public int ScreenWidth = 1280, ScreenHeight = 720;
+    public bool Autoplay;
+    /// <summary>A host of the test's own in place of the recording one.</summary>
+    public Func<Runtime, IHostActivity>? MakeHost;
     /// <summary>Placement records, as JSON objects, in load order.</summary>
     public List<string> Placements = new();
     /// <summary>Slot records, as JSON objects, in load order.</summary>
@@ -36,7 +39,8 @@ internal sealed class AdRig
         a.Rt = new Runtime(3);
         a.Host = new GameHost(a.Rt);
         a.Calls = new DesktopHostActivity();
-        a.Rt.Host = a.WithHost ? a.Calls : null;
+        a.Rt.Host = !a.WithHost ? null : a.MakeHost != null ? a.MakeHost(a.Rt) : a.Calls;
+        a.Rt.Autoplay = a.Autoplay;
         a.Rt.Device.ScreenWidth = a.ScreenWidth;
         a.Rt.Device.ScreenHeight = a.ScreenHeight;
         AdContent.Register(a.Rt);

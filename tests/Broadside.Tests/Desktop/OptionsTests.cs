@@ -105,4 +105,41 @@ public sealed class OutputFileTests : IDisposable
         Assert.False(OutputFile.CanWrite(Path.Combine(file, "r.json"), out why));
         Assert.Contains("is a file", why);
     }
+
+    [Theory]
+    [InlineData("NONE")]
+    [InlineData("OPPO")]
+    [InlineData("VIVO")]
+    [InlineData("XIAOMI")]
+    [InlineData("HUAWEI")]
+    [InlineData("TOPON")]
+    [InlineData("P_233")]
+    public void Each_of_the_seven_channels_is_an_ad_channel(string name)
+        => Assert.Equal(name, Options.Parse(new[] { "--channel", name }, out _)!.Channel.ToString());
+
+    [Theory]
+    [InlineData("oppo")]
+    [InlineData("3")]
+    [InlineData("GOOGLE")]
+    [InlineData(null)]
+    public void An_unknown_channel_is_refused_with_the_list_of_the_seven(string? name)
+    {
+        Assert.Null(Options.Parse(name == null ? new[] { "--channel" } : new[] { "--channel", name }, out var error));
+        foreach (var c in Enum.GetNames<ZEBType.Channel>()) Assert.Contains(c, error);
+    }
+
+    [Fact]
+    public void The_ad_options_are_read_and_default_to_no_ads()
+    {
+        var none = Options.Parse(Array.Empty<string>(), out _)!;
+        Assert.Equal((ZEBType.Channel.NONE, false, 0, 0.3f), (none.Channel, none.AdLog, none.HostFail.Count, none.HostDelay));
+        var o = Options.Parse(new[] { "--channel", "VIVO", "--ad-log", "--host-fail", "reward,banner", "--host-delay", "1.5" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((ZEBType.Channel.VIVO, true, 1.5f), (o.Channel, o.AdLog, o.HostDelay));
+        Assert.Equal(new[] { "banner", "reward" }, o.HostFail.Order(StringComparer.Ordinal));
+        Assert.Null(Options.Parse(new[] { "--host-fail", "video" }, out error));
+        Assert.Contains("native-interstitial", error);
+        Assert.Null(Options.Parse(new[] { "--host-delay", "-1" }, out _));
+        Assert.Null(Options.Parse(new[] { "--host-delay", "NaN" }, out _));
+    }
 }

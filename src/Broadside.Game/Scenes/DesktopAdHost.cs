@@ -1,0 +1,360 @@
+using System.Globalization;
+using System.Numerics;
+using Broadside.Platform;
+using static Broadside.Scenes.UiKit;
+
+namespace Broadside.Scenes;
+
+/// <summary>
+/// Our own stand-in for the phone's host activity: takes the bridge's calls by method name, logs them,
+/// shows placeholders marked "广告", and answers as a host would, as messages to "SDKManager" after a
+/// short delay of real time.
+/// </summary>
+public sealed class DesktopAdHost : IHostActivity
+{
+    /// <summary>Kinds the stand-in can be told to fail, as named on the command line.</summary>
+    public static readonly string[] Kinds = { "interstitial", "native-interstitial", "reward", "banner", "native-banner", "native-patch", "icon" };
+
+    private readonly Runtime rt;
+    /// <summary>Seconds of real time before an answer arrives.</summary>
+    public float AnswerDelay = 0.3f;
+    /// <summary>Seconds a reward video plays before it can be closed with the reward.</summary>
+    public float RewardSeconds = 5f;
+    /// <summary>Seconds an unattended run looks at an interstitial before closing it.</summary>
+    public float AutoCloseSeconds = 1f;
+    public readonly HashSet<string> Fail = new(StringComparer.Ordinal);
+    /// <summary>The player confirmed quitting; the program ends the run.</summary>
+    public bool QuitRequested { get; internal set; }
+    private AdHostView? view;
+
+    public DesktopAdHost(Runtime rt) => this.rt = rt;
+
+    /// <summary>A full-screen placeholder is up or an answer is on its way.</summary>
+    public bool Busy => view.IsAlive() && view.Busy;
+
+    /// <summary>The stand-in's screen, once a call has made it.</summary>
+    public AdHostView? Screen => view.IsAlive() ? view : null;
+
+    /// <summary>Reads a comma-separated list of kinds ("all" for every one); false with the first unknown name.</summary>
+    public static bool TryParseKinds(string text, HashSet<string> into, out string? unknown)
+    {
+        unknown = null;
+        foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (raw == "all") { into.UnionWith(Kinds); continue; }
+            if (Array.IndexOf(Kinds, raw) < 0) { unknown = raw; return false; }
+            into.Add(raw);
+        }
+        return true;
+    }
+
+    public string GetStatic(string className, string field) => "";
+
+    internal AdHostView View
+    {
+        get
+        {
+            if (view == null || !view.IsAlive())
+            {
+                var go = Canvas(rt, "AdHost", 1000);
+                go.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
+                rt.DontDestroyOnLoad(go);
+                view = go.AddComponent<AdHostView>();
+                view.host = this;
+            }
+            return view;
+        }
+    }
+
+    public void Call(string method, params object?[] args)
+    {
+        rt.Log.Debug("host: " + method + "(" + string.Join(", ", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture))) + ")");
+        int param = args.Length > 0 && args[^1] is int p ? p : args.Length > 2 && args[2] is int q ? q : 0;
+        if (method.StartsWith("init", StringComparison.Ordinal))
+        {
+            // Slots are ready at once; an init call carries its number third.
+            param = args.Length > 2 && args[2] is int n ? n : 0;
+            if (CodeOfInit(method) is { } code) View.Answer("onAdReady", code, param, AnswerDelay);
+            return;
+        }
+        switch (method)
+        {
+            case "showInterstitialAd": Show("interstitial", "30", param, AdHostView.Kind.Interstitial); break;
+            case "showNativeInterstitialAd": Show("native-interstitial", "61", param, AdHostView.Kind.NativeInterstitial); break;
+            case "showRewardVideo": Show("reward", "40", param, AdHostView.Kind.Reward); break;
+            case "showBanner": Show("banner", null, param, AdHostView.Kind.Banner); break;
+            case "showNativeBanner": Show("native-banner", "60", param, AdHostView.Kind.NativeBanner); break;
+            case "showNativePatch": Show("native-patch", "80", param, AdHostView.Kind.NativePatch); break;
+            case "showSpecAd": Show("icon", null, param, AdHostView.Kind.Icon); break;
+            case "closeBanner": View.Close(AdHostView.Kind.Banner, param, answer: false); break;
+            case "closeNativeBanner": View.Close(AdHostView.Kind.NativeBanner, param, answer: false); break;
+            case "closeNativePatch": View.Close(AdHostView.Kind.NativePatch, param, answer: false); break;
+            case "closeNativeInterstitialAd": View.Close(AdHostView.Kind.NativeInterstitial, param, answer: true); break;
+            case "showToast": View.Toast(args.Length > 0 ? Convert.ToString(args[0], CultureInfo.InvariantCulture) ?? "" : ""); break;
+            case "jump": rt.Log.Debug($"host: jump to {param}"); break;
+            case "onQuitGame": View.AskQuit(); break;
+        }
+    }
+
+    private void Show(string kind, string? code, int param, AdHostView.Kind what)
+    {
+        if (Fail.Contains(kind))
+        {
+            rt.Log.Debug($"host: {kind} {param} failed (told to fail)");
+            if (code != null) View.Answer("onAdFailed", code, param, AnswerDelay);
+            return;
+        }
+        View.Open(what, code, param);
+    }
+
+    private static string? CodeOfInit(string method) => method switch
+    {
+        "initInterstitialAd" => "30",
+        "initRewardVideo" => "40",
+        "initNativeBanner" => "60",
+        "initNativeInterstitialAd" => "61",
+        "initNativePatch" => "80",
+        _ => null,
+    };
+}
+
+/// <summary>The stand-in's screen: placeholders, toast and quit question over the game, and its answers on their way.</summary>
+public sealed class AdHostView : Behaviour
+{
+    public enum Kind { Interstitial, NativeInterstitial, Reward, Banner, NativeBanner, NativePatch, Icon }
+
+    internal DesktopAdHost host = null!;
+
+    private sealed class Placeholder
+    {
+        public Kind kind;
+        public string? code;
+        public int param;
+        public GameObject go = null!;
+        public Text? countdown;
+        public GameObject? closeButton;
+        public float opened;
+        public int shownSecond = -1;
+    }
+
+    private readonly List<Placeholder> open = new();
+    private readonly List<(float due, string method, string json)> answers = new();
+    private Text? toast;
+    private float toastUntil;
+    private GameObject? quit;
+    private float quitOpened;
+
+    static readonly Color Veil = Color.Hex(0x05080f, 0.86f);
+    static readonly Color Card = Color.Hex(0xf4f1e8);
+    static readonly Color Mark = Color.Hex(0xe8a317);
+    static readonly Color Ink = Color.Hex(0x1d2330);
+
+    private float Now => Time.unscaledTime;
+
+    /// <summary>Placeholders open now, for tests and the run report.</summary>
+    public int OpenCount => open.Count;
+    public bool Asking => quit.IsAlive() && quit.ActiveSelf;
+    public bool Busy
+    {
+        get
+        {
+            if (answers.Count > 0) return true;
+            foreach (var o in open) if (o.kind is Kind.Interstitial or Kind.NativeInterstitial or Kind.Reward) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Closes the newest full-screen placeholder as the player's tap on its close button would.</summary>
+    public bool CloseTop()
+    {
+        for (int i = open.Count - 1; i >= 0; i--)
+            if (open[i].kind is Kind.Interstitial or Kind.NativeInterstitial or Kind.Reward) { CloseByPlayer(open[i]); return true; }
+        return false;
+    }
+
+    /// <summary>Kinds of the placeholders up now, oldest first.</summary>
+    public IEnumerable<Kind> Showing => open.Select(o => o.kind);
+
+    internal void Answer(string method, string code, int param, float delay)
+        => answers.Add((Now + delay, method, $"{{\"type\":\"{code}\",\"param\":\"{param.ToString(CultureInfo.InvariantCulture)}\",\"msg\":\"desktop\"}}"));
+
+    internal void Open(Kind kind, string? code, int param)
+    {
+        // A banner or tile of the same kind is replaced, as a host shows one of each at a time.
+        if (kind is Kind.Banner or Kind.NativeBanner or Kind.NativePatch or Kind.Icon)
+            for (int i = open.Count - 1; i >= 0; i--)
+                if (open[i].kind == kind || (kind is Kind.Banner or Kind.NativeBanner && open[i].kind is Kind.Banner or Kind.NativeBanner)) Remove(i);
+        var o = new Placeholder { kind = kind, code = code, param = param, opened = Now };
+        o.go = Build(o);
+        open.Add(o);
+        if (code != null) Answer("onAdShow", code, param, host.AnswerDelay);
+    }
+
+    internal void Close(Kind kind, int param, bool answer)
+    {
+        for (int i = open.Count - 1; i >= 0; i--)
+        {
+            if (open[i].kind != kind || open[i].param != param) continue;
+            var o = open[i];
+            Remove(i);
+            if (answer && o.code != null) Answer("onAdClose", o.code, o.param, host.AnswerDelay);
+        }
+    }
+
+    private void Remove(int i)
+    {
+        Runtime.Destroy(open[i].go);
+        open.RemoveAt(i);
+    }
+
+    /// <summary>The player closes a placeholder: a reward counts only once its countdown has run.</summary>
+    private void CloseByPlayer(Placeholder o)
+    {
+        int i = open.IndexOf(o);
+        if (i < 0) return;
+        Remove(i);
+        if (o.code == null) return;
+        if (o.kind == Kind.Reward)
+        {
+            if (Now - o.opened >= host.RewardSeconds) Answer("onAdComplete", o.code, o.param, host.AnswerDelay);
+            Answer("onAdClose", o.code, o.param, host.AnswerDelay);
+            return;
+        }
+        Answer("onAdClose", o.code, o.param, host.AnswerDelay);
+    }
+
+    internal void Toast(string msg)
+    {
+        if (!toast.IsAlive())
+        {
+            var r = Rect(Runtime, "Toast", gameObject, BottomCenter, new Vector2(0, 150), new Vector2(560, 56));
+            Image(r, Color.Hex(0x000000, 0.75f), 0.5f);
+            toast = Text(Rect(Runtime, "Text", r, Center, Vector2.Zero, new Vector2(540, 50)), "", 26, Color.White);
+        }
+        toast!.text = msg.Length > 80 ? msg[..80] + "…" : msg;
+        toastUntil = Now + 2.5f;
+        toast.transform.parent!.gameObject.SetActive(true);
+    }
+
+    internal void AskQuit()
+    {
+        // The back key again while asking means no.
+        if (Asking) { quit!.SetActive(false); return; }
+        if (!quit.IsAlive())
+        {
+            quit = Rect(Runtime, "Quit", gameObject, Center, Vector2.Zero, Vector2.Zero);
+            quit.GetComponent<RectTransform>()!.Stretch();
+            Image(quit, Color.Hex(0x000000, 0.6f));
+            quit.AddComponent<Button>();
+            var box = Rect(Runtime, "Box", quit, Center, Vector2.Zero, new Vector2(520, 260));
+            Image(box, Card, 0.12f);
+            Text(Rect(Runtime, "Question", box, TopCenter, new Vector2(0, -40), new Vector2(480, 80)), "确定退出游戏吗？", 36, Ink);
+            Button(Runtime, "Yes", box, BottomCenter, new Vector2(-120, 30), new Vector2(200, 80), "退出", Color.Hex(0xc8452c), () => host.QuitRequested = true, 32);
+            Button(Runtime, "No", box, BottomCenter, new Vector2(120, 30), new Vector2(200, 80), "取消", Color.Hex(0x2a7fd4), () => quit!.SetActive(false), 32);
+        }
+        quit!.SetActive(true);
+        quitOpened = Now;
+    }
+
+    private GameObject Build(Placeholder o)
+    {
+        var rt = Runtime;
+        GameObject root;
+        switch (o.kind)
+        {
+            case Kind.Interstitial or Kind.NativeInterstitial or Kind.Reward:
+            {
+                root = Rect(rt, "Ad" + o.kind, gameObject, Center, Vector2.Zero, Vector2.Zero);
+                root.GetComponent<RectTransform>()!.Stretch();
+                Image(root, Veil);
+                root.AddComponent<Button>(); // the game below gets no taps while it is up
+                var card = Rect(rt, "Card", root, Center, Vector2.Zero, new Vector2(760, 440));
+                Image(card, o.kind == Kind.NativeInterstitial ? Color.Hex(0xdfeee4) : Card, 0.06f);
+                Badge(card);
+                string title = o.kind switch { Kind.Reward => "奖励视频", Kind.NativeInterstitial => "原生插屏", _ => "插屏广告" };
+                Text(Rect(rt, "Title", card, Center, new Vector2(0, 60), new Vector2(700, 90)), title, 64, Ink);
+                Text(Rect(rt, "Slot", card, Center, new Vector2(0, -10), new Vector2(700, 40)), "#" + o.param.ToString(CultureInfo.InvariantCulture), 28, Color.Hex(0x6a7080));
+                if (o.kind == Kind.Reward)
+                    o.countdown = Text(Rect(rt, "Countdown", card, Center, new Vector2(0, -80), new Vector2(700, 50)), "", 32, Color.Hex(0xb0441c));
+                var close = Button(rt, "Close", card, TopRight, new Vector2(-16, -16), new Vector2(150, 64), "关闭 ✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 28);
+                o.closeButton = close.gameObject;
+                break;
+            }
+            case Kind.Banner or Kind.NativeBanner:
+            {
+                // Between the stick and the fire buttons, so a banner never hides the controls.
+                root = Rect(rt, "Ad" + o.kind, gameObject, BottomCenter, new Vector2(0, 6), new Vector2(520, 66));
+                Image(root, o.kind == Kind.NativeBanner ? Color.Hex(0xdfeee4) : Card, 0.15f);
+                Badge(root);
+                Text(Rect(rt, "Label", root, Center, new Vector2(10, 0), new Vector2(420, 60)),
+                    (o.kind == Kind.NativeBanner ? "原生横幅 #" : "横幅广告 #") + o.param.ToString(CultureInfo.InvariantCulture), 28, Ink);
+                if (o.kind == Kind.NativeBanner)
+                    Button(rt, "Close", root, Center, new Vector2(228, 0), new Vector2(44, 44), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 24);
+                break;
+            }
+            default:
+            {
+                bool icon = o.kind == Kind.Icon;
+                root = Rect(rt, "Ad" + o.kind, gameObject, icon ? new Vector2(0, 0.5f) : new Vector2(1, 0.5f), new Vector2(icon ? 16 : -16, 60), icon ? new Vector2(110, 110) : new Vector2(220, 150));
+                Image(root, Card, 0.15f);
+                Badge(root);
+                Text(Rect(rt, "Label", root, Center, new Vector2(0, -8), new Vector2(200, 40)), (icon ? "图标 #" : "原生贴片 #") + o.param.ToString(CultureInfo.InvariantCulture), 22, Ink);
+                Button(rt, "Close", root, TopRight, new Vector2(-4, -4), new Vector2(36, 36), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 20);
+                break;
+            }
+        }
+        return root;
+    }
+
+    private void Badge(GameObject parent)
+    {
+        var b = Rect(Runtime, "Badge", parent, TopLeft, new Vector2(8, -8), new Vector2(64, 34));
+        Image(b, Mark, 0.3f);
+        Text(Rect(Runtime, "Text", b, Center, Vector2.Zero, new Vector2(64, 34)), "广告", 22, Color.White);
+    }
+
+    protected override void Update()
+    {
+        float now = Now;
+        for (int i = 0; i < open.Count; i++)
+        {
+            var o = open[i];
+            if (o.kind == Kind.Reward)
+            {
+                int left = (int)MathF.Ceiling(host.RewardSeconds - (now - o.opened));
+                if (left != o.shownSecond)
+                {
+                    o.shownSecond = left;
+                    o.countdown!.text = left > 0 ? $"{left} 秒后获得奖励" : "奖励已获得，可以关闭";
+                }
+            }
+            if (!Runtime.Autoplay) continue;
+            float after = o.kind == Kind.Reward ? host.RewardSeconds + 0.5f : host.AutoCloseSeconds;
+            if (o.kind is Kind.Interstitial or Kind.NativeInterstitial or Kind.Reward && now - o.opened >= after)
+            {
+                CloseByPlayer(o);
+                i--;
+            }
+        }
+        if (toast.IsAlive() && toast.gameObject.activeInHierarchy)
+        {
+            float left = toastUntil - now;
+            if (left <= 0f) toast.transform.parent!.gameObject.SetActive(false);
+            else toast.color = new Color(1f, 1f, 1f, Math.Clamp(left / 0.6f, 0f, 1f));
+        }
+        if (Runtime.Autoplay && Asking && now - quitOpened > 0.5f) quit!.SetActive(false);
+        if (answers.Count > 0) Deliver(now);
+    }
+
+    private void Deliver(float now)
+    {
+        for (int i = 0; i < answers.Count; i++)
+        {
+            var (due, method, json) = answers[i];
+            if (due > now) continue;
+            answers.RemoveAt(i--);
+            var target = Runtime.Find("SDKManager");
+            if (target != null) Runtime.SendMessage(target, method, json);
+        }
+    }
+}
