@@ -532,6 +532,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         // the failed built-in capture.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
+        var hud = new HudDrawer(fonts);
         var input = new DesktopInput();
         var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
@@ -587,6 +588,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 ui.NoteTexts(rt);
                 if (renderer.SetupView(rt)) renderer.Draw(rt);
                 ui.DrawWorldTexts(rt);
+                hud.Draw(rt);
                 ui.Draw(rt);
                 input.DrawStick();
                 notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
