@@ -16,6 +16,7 @@ public class FontCoverageTests
     [InlineData("玩家")]
     [InlineData("0123456789#")]
     [InlineData(FontSet.GameText)]
+    [InlineData(SaveNotice.AllTexts)]
     public void Every_character_of_the_game_texts_has_a_glyph_in_one_of_the_shipped_fonts(string text)
     {
         var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
