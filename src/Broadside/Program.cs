@@ -22,6 +22,9 @@ public static class Program
         }
         var scenes = KnownScenes();
         if (o.Help) { Console.WriteLine(Options.HelpText(scenes)); return 0; }
+        if (o.Version) { Console.WriteLine($"Broadside {AppInfo.Version}"); return 0; }
+        if (o.DumpSounds != null) return WriteFiles(o.DumpSounds, "sounds", Wav.DumpAll);
+        if (o.WriteIcon != null) return WriteFiles(o.WriteIcon, "icon", Icon.WriteFiles);
         // Everything the command line got wrong is said before anything runs or is written.
         if (o.Scene != null && !scenes.Contains(o.Scene))
         {
@@ -121,6 +124,21 @@ public static class Program
         }
         store.Dispose();
         return code;
+    }
+
+    /// <summary>Writes generated files into a folder and lists them; a folder that cannot be written is an error, not a crash.</summary>
+    private static int WriteFiles(string dir, string what, Func<string, IReadOnlyList<string>> write)
+    {
+        try
+        {
+            foreach (var path in write(dir)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"broadside: cannot write the {what} into '{dir}': {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Exit code of a copy started on a data folder another copy of the game is using.</summary>
@@ -495,9 +513,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         run.Windowed = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var settings = rt.Settings;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VSync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(1280, 720, "Broadside");
-        if (!Raylib.IsWindowReady())
+        if (!GameWindow.Open(settings.Window, settings.VSync ? ConfigFlags.VSyncHint : 0))
         {
             Console.Error.WriteLine("broadside: could not open a window (is a display available?). Try --headless.");
             return 1;
@@ -506,23 +522,17 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         Raylib.SetExitKey(KeyboardKey.Null);
         DisableBuiltInCapture();
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(480, 270);
 
-        ISoundPlayer sound = new NullSoundPlayer();
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-        {
-            try { sound = new RaylibSoundPlayer(); }
-            catch (Exception e) { rt.Log.Debug($"Sound is off: {e.Message}"); }
-        }
-        else rt.Log.Debug("No audio device; sound is off.");
+        var volumes = new VolumeSettings { Muted = o.Mute };
+        ISoundPlayer sound = OpenSound(volumes);
 
-        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale());
         var renderer = new Renderer();
         // Shader and font problems show above; from here on raylib's warnings would only repeat
         // the failed built-in capture.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
+        var hud = new HudDrawer(fonts);
         var input = new DesktopInput();
         var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
@@ -530,10 +540,13 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         bool timed = o.Report != null;
         int code = 0;
 
+        // --fullscreen and --windowed set the fullscreen setting, so the game comes back the same way.
+        if (o.Fullscreen is { } full) settings.Fullscreen = full;
         var shown = new WindowSettings(settings);
         shown.Apply();
+        var windowPlace = new WindowTracker(settings);
         // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
-        if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
+        if (session.Replay != null) Raylib.SetWindowSize(GameWindow.ToDesktop(session.Replay.Start.ScreenWidth), GameWindow.ToDesktop(session.Replay.Start.ScreenHeight));
         rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         var clock = Stopwatch.StartNew();
@@ -562,9 +575,11 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                     rt.Tick(session.FrameTime(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime()));
                     session.AfterFrame();
                     rt.Audio.EffectsVolume = settings.EffectsVolume;
-                    sound.Play(rt.Audio);
                 }
                 else rt.Audio.Clear();
+                // The music streams on while the game stands still.
+                sound.Update(rt, Raylib.GetFrameTime());
+                windowPlace.Track();
                 run.CountFrame();
 
                 Raylib.BeginDrawing();
@@ -573,6 +588,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 ui.NoteTexts(rt);
                 if (renderer.SetupView(rt)) renderer.Draw(rt);
                 ui.DrawWorldTexts(rt);
+                hud.Draw(rt);
                 ui.Draw(rt);
                 input.DrawStick();
                 notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
@@ -597,6 +613,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             code = Crash.ExitCode;
         }
 
+        windowPlace.Save();
         sound.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         renderer.Dispose();
@@ -649,6 +666,27 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         {
             Directory.SetCurrentDirectory(cwd);
             try { Directory.Delete(gone); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The sound device, or silence: with --mute the device is never opened, and without a working
+    /// device no native sound object is made at all.
+    /// </summary>
+    private ISoundPlayer OpenSound(VolumeSettings volumes)
+    {
+        if (volumes.Muted) return new NullSoundPlayer();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            rt.Log.Debug("No audio device; sound is off.");
+            return new NullSoundPlayer();
+        }
+        try { return new RaylibSoundPlayer(new SoundDirector(volumes), rt.Log); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            rt.Log.Debug($"Sound is off: {e.Message}");
+            return new NullSoundPlayer();
         }
     }
 
