@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Broadside.Platform;
+using Broadside.Progress;
 using Broadside.Scenes;
 using Raylib_cs;
 
@@ -21,6 +22,9 @@ public static class Program
         }
         var scenes = KnownScenes();
         if (o.Help) { Console.WriteLine(Options.HelpText(scenes)); return 0; }
+        if (o.Version) { Console.WriteLine($"Broadside {AppInfo.Version}"); return 0; }
+        if (o.DumpSounds != null) return WriteFiles(o.DumpSounds, "sounds", Wav.DumpAll);
+        if (o.WriteIcon != null) return WriteFiles(o.WriteIcon, "icon", Icon.WriteFiles);
         // Everything the command line got wrong is said before anything runs or is written.
         if (o.Scene != null && !scenes.Contains(o.Scene))
         {
@@ -31,18 +35,6 @@ public static class Program
         {
             if (path == null || OutputFile.CanWrite(path, out var why)) continue;
             Console.Error.WriteLine($"broadside: cannot write the {what} to '{path}': {why}.");
-            return 2;
-        }
-
-        string dataDir;
-        try
-        {
-            dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"broadside: cannot use the data folder '{o.DataDir}': {e.Message}");
             return 2;
         }
 
@@ -57,27 +49,52 @@ public static class Program
             }
         }
         int seed = replay?.Start.Seed ?? o.Seed;
-        using var logFile = new LogFile(dataDir);
         var rt = new Runtime(seed);
-        // The debug log goes to the log file; standard error gets it only when asked for.
-        rt.Log.Line += logFile.Write;
-        if (o.Verbose) rt.Log.Line += static line => Console.Error.WriteLine(line);
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
-        rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : DataFolder.OpenPreferences(dataDir, rt.Log);
-        rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? dataDir : null, rt.Log);
+        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, out var folder, out var folderError);
+        if (store == null)
+        {
+            Console.Error.WriteLine($"broadside: {folderError}");
+            return 2;
+        }
+        if (store.Problem == SaveProblem.AlreadyRunning)
+        {
+            // The copy that holds the folder owns it, its log file included: this one writes nothing.
+            Console.Error.WriteLine($"broadside: the game is already running with the data folder {folder}; this copy exits without writing anything.");
+            if (!o.Headless && !o.PrintPrefs) SaveNotice.ShowAlone(folder ?? "", o.Frames);
+            return ExitAlreadyRunning;
+        }
         if (o.PrintPrefs)
         {
-            Console.WriteLine(JsonSerializer.Serialize(rt.Prefs.Snapshot(), new JsonSerializerOptions { WriteIndented = true }));
-            (rt.Prefs as IDisposable)?.Dispose();
+            Console.WriteLine(JsonSerializer.Serialize(store.Snapshot(), new JsonSerializerOptions { WriteIndented = true }));
+            store.Dispose();
             return 0;
         }
+        // Without a data folder, files the run writes (crash notes, screenshots) go to the temporary folder.
+        string dataDir = folder ?? Path.GetTempPath();
+        using var logFile = folder != null ? new LogFile(folder) : null;
+        if (logFile != null)
+        {
+            // Lines of the store's opening come first, then the rest as it is logged.
+            foreach (var line in rt.Log.Lines) logFile.Write(line);
+            rt.Log.Line += logFile.Write;
+        }
+        // The debug log goes to the log file; standard error gets it only when asked for, or when there is no file.
+        if (o.Verbose || logFile == null)
+        {
+            if (logFile == null) foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
+            rt.Log.Line += static line => Console.Error.WriteLine(line);
+        }
+        rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
+        rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? folder : null, rt.Log);
         // A replay's events happened once already, when it was recorded.
-        if (replay == null) rt.Analytics = new AnalyticsFile(dataDir, rt.Log);
+        if (replay == null && folder != null) rt.Analytics = new AnalyticsFile(folder, rt.Log);
         // The texts follow the system language, so a replay plays in the language it was recorded in.
         rt.Device.SystemLanguage = replay?.Start.Language ?? DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         bool stress = replay?.Start.Stress ?? o.Stress;
         rt.Autoplay = replay?.Start.Autoplay ?? o.Autoplay;
+        rt.AutoShop = o.Shop;
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
         AdShowcase.Register(rt);
@@ -89,6 +106,7 @@ public static class Program
             if (!rt.Scenes.Has(scene))
             {
                 Console.Error.WriteLine($"broadside: no scene named '{scene}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
+                store.Dispose();
                 return 2;
             }
             rt.StartSceneOverride = scene;
@@ -105,9 +123,27 @@ public static class Program
             Console.Error.WriteLine($"broadside: cannot write the report '{o.Report}': {reportError}");
             code = 1;
         }
-        (rt.Prefs as IDisposable)?.Dispose();
+        store.Dispose();
         return code;
     }
+
+    /// <summary>Writes generated files into a folder and lists them; a folder that cannot be written is an error, not a crash.</summary>
+    private static int WriteFiles(string dir, string what, Func<string, IReadOnlyList<string>> write)
+    {
+        try
+        {
+            foreach (var path in write(dir)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"broadside: cannot write the {what} into '{dir}': {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Exit code of a copy started on a data folder another copy of the game is using.</summary>
+    public const int ExitAlreadyRunning = 3;
 
     /// <summary>The channel and log of the start-up scene's ad manager, and our stand-in for the phone's host.</summary>
     public static void SetUpAds(Runtime rt, Options o)
@@ -282,14 +318,9 @@ public sealed class RunResult
     }
 }
 
-/// <summary>The data folder and the preference store in it.</summary>
-public static class DataFolder
+/// <summary>The data folder's settings file; the progress store is opened in DataFolder.cs.</summary>
+public static partial class DataFolder
 {
-    public static string Default() => SqlitePreferenceStore.DefaultDataDir();
-
-    public static IPreferenceStore OpenPreferences(string dataDir, GameLog log)
-        => new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.FileName), log);
-
     /// <summary>The settings file: in the user's configuration folder, or beside the progress when a data folder is given.</summary>
     public static GameSettings OpenSettings(string? dataDir, GameLog log)
     {
@@ -359,6 +390,7 @@ public static class Report
             else w.WriteString(k, v?.ToString());
         }
         w.WriteEndObject();
+        WriteProgress(w, rt.Prefs, rt.Stats);
         w.WriteStartArray("matches");
         foreach (var m in rt.Stats.Matches)
         {
@@ -378,6 +410,40 @@ public static class Report
         }
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>Gold, what is owned, the stat levels of every hull, and the purchases of the run.</summary>
+    private static void WriteProgress(Utf8JsonWriter w, IPreferenceStore prefs, RunStats stats)
+    {
+        w.WriteNumber("gold", prefs.GetInt(ProgressKeys.Gold));
+        w.WriteStartObject("owned");
+        w.WriteStartArray("hulls");
+        for (int n = 0; n < ProgressKeys.HullCount; n++) if (prefs.GetInt(ProgressKeys.Ship(n)) == 1) w.WriteNumberValue(n);
+        w.WriteEndArray();
+        w.WriteStartArray("captains");
+        for (int n = 0; n < ProgressKeys.CaptainCount; n++) if (prefs.GetInt(ProgressKeys.Capitan(n)) == 1) w.WriteNumberValue(n);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.WriteStartObject("upgrades");
+        for (int n = 0; n < ProgressKeys.HullCount; n++)
+        {
+            w.WriteStartObject(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var s in ProgressKeys.StatSuffixes) w.WriteNumber(s, prefs.GetInt(ProgressKeys.ShipStat(n, s)));
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartArray("purchases");
+        foreach (var p in stats.Purchases)
+        {
+            w.WriteStartObject();
+            w.WriteString("item", p.item);
+            w.WriteNumber("price", p.price);
+            w.WriteNumber("gold_before", p.gold_before);
+            w.WriteNumber("gold_after", p.gold_after);
+            w.WriteNumber("after_matches", p.after_matches);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     private static void WritePercentiles(Utf8JsonWriter w, string name, List<float> values, bool windowed)
@@ -450,9 +516,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         run.Windowed = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var settings = rt.Settings;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VSync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(1280, 720, "Broadside");
-        if (!Raylib.IsWindowReady())
+        if (!GameWindow.Open(settings.Window, settings.VSync ? ConfigFlags.VSyncHint : 0))
         {
             Console.Error.WriteLine("broadside: could not open a window (is a display available?). Try --headless.");
             return 1;
@@ -461,33 +525,31 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         Raylib.SetExitKey(KeyboardKey.Null);
         DisableBuiltInCapture();
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(480, 270);
 
-        ISoundPlayer sound = new NullSoundPlayer();
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-        {
-            try { sound = new RaylibSoundPlayer(); }
-            catch (Exception e) { rt.Log.Debug($"Sound is off: {e.Message}"); }
-        }
-        else rt.Log.Debug("No audio device; sound is off.");
+        var volumes = new VolumeSettings { Muted = o.Mute };
+        ISoundPlayer sound = OpenSound(volumes);
 
-        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale());
         var renderer = new Renderer();
         // Shader and font problems show above; from here on raylib's warnings would only repeat
         // the failed built-in capture.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
+        var hud = new HudDrawer(fonts);
         var input = new DesktopInput();
+        var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
         // Frame times only feed the report; kept without one, a long session would grow them without end.
         bool timed = o.Report != null;
         int code = 0;
 
+        // --fullscreen and --windowed set the fullscreen setting, so the game comes back the same way.
+        if (o.Fullscreen is { } full) settings.Fullscreen = full;
         var shown = new WindowSettings(settings);
         shown.Apply();
+        var windowPlace = new WindowTracker(settings);
         // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
-        if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
+        if (session.Replay != null) Raylib.SetWindowSize(GameWindow.ToDesktop(session.Replay.Start.ScreenWidth), GameWindow.ToDesktop(session.Replay.Start.ScreenHeight));
         rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         var clock = Stopwatch.StartNew();
@@ -516,9 +578,11 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                     rt.Tick(session.FrameTime(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime()));
                     session.AfterFrame();
                     rt.Audio.EffectsVolume = settings.EffectsVolume;
-                    sound.Play(rt.Audio);
                 }
                 else rt.Audio.Clear();
+                // The music streams on while the game stands still.
+                sound.Update(rt, Raylib.GetFrameTime());
+                windowPlace.Track();
                 run.CountFrame();
 
                 Raylib.BeginDrawing();
@@ -527,8 +591,10 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 ui.NoteTexts(rt);
                 if (renderer.SetupView(rt)) renderer.Draw(rt);
                 ui.DrawWorldTexts(rt);
+                hud.Draw(rt);
                 ui.Draw(rt);
                 input.DrawStick();
+                notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
                 ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
                 run.DrawCalls = renderer.DrawCalls;
                 run.Triangles = renderer.Triangles;
@@ -550,6 +616,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             code = Crash.ExitCode;
         }
 
+        windowPlace.Save();
         sound.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         renderer.Dispose();
@@ -602,6 +669,27 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         {
             Directory.SetCurrentDirectory(cwd);
             try { Directory.Delete(gone); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The sound device, or silence: with --mute the device is never opened, and without a working
+    /// device no native sound object is made at all.
+    /// </summary>
+    private ISoundPlayer OpenSound(VolumeSettings volumes)
+    {
+        if (volumes.Muted) return new NullSoundPlayer();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            rt.Log.Debug("No audio device; sound is off.");
+            return new NullSoundPlayer();
+        }
+        try { return new RaylibSoundPlayer(new SoundDirector(volumes), rt.Log); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            rt.Log.Debug($"Sound is off: {e.Message}");
+            return new NullSoundPlayer();
         }
     }
 

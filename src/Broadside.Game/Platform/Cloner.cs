@@ -15,15 +15,32 @@ internal static class Cloner
     private static readonly MethodInfo memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    public static GameObject Clone(Runtime rt, GameObject source, out List<GameObject> created)
+    /// <summary>
+    /// Copies <paramref name="source"/> into <paramref name="created"/> (cleared first; the caller's list,
+    /// reused from copy to copy). The copy-to-original map is this thread's, reused too: a copy makes
+    /// only the objects it hands out, never its own bookkeeping.
+    /// </summary>
+    public static GameObject Clone(Runtime rt, GameObject source, List<GameObject> created)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        created = new List<GameObject>();
-        var root = CopyObject(rt, source, null, map, created);
-        foreach (var go in created)
-            foreach (var c in go.components) FixFields(c, map);
-        return root;
+        var map = maps.Count > 0 ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        created.Clear();
+        try
+        {
+            var root = CopyObject(rt, source, null, map, created);
+            foreach (var go in created)
+                foreach (var c in go.components) FixFields(c, map);
+            return root;
+        }
+        finally
+        {
+            // A map that once held a big hierarchy stays big; only keep maps of ordinary size.
+            map.Clear();
+            if (map.EnsureCapacity(0) <= 1024) maps.Push(map);
+        }
     }
+
+    [ThreadStatic] private static Stack<Dictionary<object, object>>? mapStack;
+    private static Stack<Dictionary<object, object>> maps => mapStack ??= new Stack<Dictionary<object, object>>();
 
     private static GameObject CopyObject(Runtime rt, GameObject src, Transform? parent, Dictionary<object, object> map, List<GameObject> created)
     {

@@ -9,6 +9,9 @@ public sealed record MatchRecord(string scene, int place, int kills, int ships, 
     public IReadOnlyList<string> skills { get; internal set; } = Array.Empty<string>();
 }
 
+/// <summary>One purchase in the menu: what was bought, its price, and the gold before and after.</summary>
+public sealed record PurchaseRecord(string item, int price, int gold_before, int gold_after, int after_matches = 0);
+
 /// <summary>What a run did, for the report of the program.</summary>
 public sealed class RunStats
 {
@@ -50,4 +53,7 @@ public sealed class RunStats
             return n;
         }
     }
+    public readonly List<PurchaseRecord> Purchases = new();
+    /// <summary>Keeps a purchase, noting how many matches had finished when it was made.</summary>
+    public void AddPurchase(PurchaseRecord p) => Purchases.Add(p with { after_matches = Matches.Count });
 }

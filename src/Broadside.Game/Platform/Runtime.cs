@@ -30,6 +30,8 @@ public sealed class Runtime
     public readonly FrameProfile Profile = new();
     /// <summary>Set by the program's --autoplay: a pilot flies the player's ship and drives the screens.</summary>
     public bool Autoplay;
+    /// <summary>Set by the program's --shop: unattended runs also buy the cheapest affordable item before each match.</summary>
+    public bool AutoShop;
     public IPreferenceStore Prefs;
     /// <summary>The player's settings; in memory unless the program opened the settings file.</summary>
     public GameSettings Settings;
@@ -60,6 +62,7 @@ public sealed class Runtime
     private readonly List<Behaviour> pendingAwake = new();
     // Lists reused by nested awake batches, so copying objects allocates no bookkeeping.
     private readonly Stack<List<Behaviour>> awakeBatches = new();
+    private readonly Stack<List<GameObject>> clonedLists = new();
     private int batchDepth;
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
@@ -112,7 +115,9 @@ public sealed class Runtime
         GameObject copy;
         try
         {
-            copy = Cloner.Clone(this, template, out var created);
+            // Copies made inside an awake of this copy take a list of their own.
+            var created = clonedLists.Count > 0 ? clonedLists.Pop() : new List<GameObject>();
+            copy = Cloner.Clone(this, template, created);
             copy.transform.localPosition = position;
             copy.transform.localRotation = rotation;
             if (parent != null)
@@ -125,6 +130,8 @@ public sealed class Runtime
                 go.activeInHierarchyCache = go.activeSelf && (go.transform.parentRef == null || go.transform.parentRef.gameObject.activeInHierarchyCache);
                 foreach (var c in go.components) Register(c);
             }
+            created.Clear();
+            clonedLists.Push(created);
         }
         finally { EndBatch(); }
         return copy;

@@ -10,7 +10,7 @@ public static class SceneCatalog
     {
         AdContent.Register(rt);
         rt.Scenes.Register(Runtime.StartScene, StartScenes.FirstScene);
-        rt.Scenes.Register("Menu", StartScenes.Menu);
+        rt.Scenes.Register("Menu", MenuScene.Build);
         rt.Scenes.Register("sandbox", StartScenes.Sandbox);
         rt.Scenes.Register(TutorialManager.Scene, TutorialScene.Build);
         foreach (var a in Arenas.All)

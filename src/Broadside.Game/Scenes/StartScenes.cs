@@ -10,7 +10,7 @@ using static Broadside.Scenes.UiKit;
 
 namespace Broadside.Scenes;
 
-/// <summary>Start-up, the start screen and the sandbox.</summary>
+/// <summary>Start-up and the sandbox.</summary>
 public static class StartScenes
 {
     static readonly Color Navy = Color.Hex(0x0d1a2b, 0.72f);
@@ -20,30 +20,6 @@ public static class StartScenes
     {
         AdContent.Manager(rt);
         rt.CreateObject("AppMetrica").AddComponent<Metrica>();
-    }
-
-    /// <summary>A calm harbour behind a title and one button per arena.</summary>
-    public static void Menu(Runtime rt)
-    {
-        rt.Environment.sky = Color.Hex(0x86cdf5);
-        rt.Environment.sea = Color.Hex(0x1f9ccc);
-        ShowcaseShip(rt, 5, new Vector3(0, 0, 4), 35f);
-        Arenas.Island(rt, IslandKind.Green, 0, new Vector3(-14, 0, 4), 4.5f);
-        Arenas.Island(rt, IslandKind.Rock, 1, new Vector3(14, 0, 7), 3.5f);
-        // Closer than the battle camera: the start screen shows the ship off.
-        var cam = Arenas.Camera(rt);
-        cam.transform.position = new Vector3(0, 0, 6.5f) + CameraMovement.Offset * 0.55f;
-
-        var canvas = Canvas(rt);
-        var screen = canvas.AddComponent<StartScreen>();
-        var title = Rect(rt, "Title", canvas, TopCenter, new Vector2(0, -40), new Vector2(700, 110));
-        Image(title, Navy, 0.4f);
-        Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 8), new Vector2(700, 80)), "Broadside", 72, Palette.Gold);
-        Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -38), new Vector2(700, 30)), "海战", 24, Color.White);
-
-        screen.miniTutor = LoadingHint.Template(rt);
-        Button(rt, "ButtonStart", canvas, BottomCenter, new Vector2(-120, 60), new Vector2(320, 110), "开始战斗", Color.Hex(0x3fb85a), screen.StartGame, 44);
-        Button(rt, "Sandbox", canvas, BottomCenter, new Vector2(170, 60), new Vector2(200, 96), "练习", Color.Hex(0xd0902a), () => screen.Go("sandbox"), 38);
     }
 
     /// <summary>A hull with its captain as a still life, for screens without a battle.</summary>

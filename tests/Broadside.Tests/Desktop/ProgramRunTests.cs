@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.Json;
+using Broadside.Desktop;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -148,6 +149,68 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout);
         Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_exits_0()
+    {
+        var (code, stdout, stderr) = Run("--version");
+        Assert.True(code == 0, stderr);
+        Assert.Matches(@"^Broadside \d+\.\d+\.\d+", stdout);
+    }
+
+    [Fact]
+    public void Dump_sounds_writes_every_sound_and_music_loop_as_a_valid_audible_wav()
+    {
+        var dir = Path.Combine(TempDir(), "sounds");
+        var (code, stdout, stderr) = Run("--dump-sounds", dir);
+        Assert.True(code == 0, stderr);
+        var expected = Enum.GetValues<Synth.Kind>().Select(k => (Synth.FileName(k), Synth.Rate, Synth.Make(k).Length))
+            .Concat(Enum.GetValues<Music.Theme>().Select(t => (Music.FileName(t), Music.Rate, Music.Make(t).Length)));
+        foreach (var (name, rate, length) in expected)
+        {
+            var path = Path.Combine(dir, name + ".wav");
+            Assert.Contains(path, stdout);
+            var (fileRate, samples) = ReadWav(File.ReadAllBytes(path));
+            Assert.Equal(rate, fileRate);
+            Assert.Equal(length, samples.Length);
+            double rms = Math.Sqrt(samples.Average(x => (double)x * x)) / 32768.0;
+            Assert.True(rms > 0.02, $"{name} is (nearly) silent: rms {rms:F4}");
+        }
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    /// <summary>Reads a mono 16-bit PCM WAV by walking its chunks, as any player would.</summary>
+    private static (int rate, short[] samples) ReadWav(byte[] b)
+    {
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+        Assert.Equal(b.Length - 8, BitConverter.ToInt32(b, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(b, 8, 4));
+        int pos = 12, rate = 0;
+        short[]? samples = null;
+        while (pos + 8 <= b.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
+            int len = BitConverter.ToInt32(b, pos + 4);
+            Assert.InRange(len, 0, b.Length - pos - 8);
+            if (id == "fmt ")
+            {
+                Assert.Equal(1, BitConverter.ToInt16(b, pos + 8));   // PCM
+                Assert.Equal(1, BitConverter.ToInt16(b, pos + 10));  // mono
+                rate = BitConverter.ToInt32(b, pos + 12);
+                Assert.Equal(rate * 2, BitConverter.ToInt32(b, pos + 16));
+                Assert.Equal(16, BitConverter.ToInt16(b, pos + 22));
+            }
+            else if (id == "data")
+            {
+                Assert.True(rate > 0, "data before fmt");
+                samples = new short[len / 2];
+                Buffer.BlockCopy(b, pos + 8, samples, 0, len);
+            }
+            pos += 8 + len + (len & 1);
+        }
+        Assert.NotNull(samples);
+        return (rate, samples!);
     }
 
     [Fact]

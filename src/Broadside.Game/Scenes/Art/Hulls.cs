@@ -15,6 +15,7 @@ public sealed record HullDesign(string Name, float Length, float Beam, float Fre
 /// </summary>
 public static class Hulls
 {
+    // Prices stay below 9999: the menu reads that number as "no unowned hull".
     public static readonly HullDesign[] Designs =
     {
         new("sloop", 3.4f, 1.35f, 0.55f, 1, 2, 1, 1, 0, Palette.Sail, false),
@@ -22,7 +23,7 @@ public static class Hulls
         new("frigate", 5.2f, 1.75f, 0.65f, 2, 6, 3, 3, 2000, Color.Hex(0xf2e6cf), true),
         new("galleon", 6.2f, 2.1f, 0.75f, 3, 7, 3, 4, 4000, Color.Hex(0xf5dcb0), true),
         new("man-of-war", 7.1f, 2.35f, 0.8f, 3, 8, 4, 4, 7000, Palette.Sail, true),
-        new("ship of the line", 8f, 2.65f, 0.9f, 3, 10, 5, 5, 12000, Color.Hex(0xe9eef5), true),
+        new("ship of the line", 8f, 2.65f, 0.9f, 3, 10, 5, 5, 9500, Color.Hex(0xe9eef5), true),
     };
 
     /// <summary>Deck outline (x-z) of a hull of length l and beam w: pointed bow, square stern.</summary>
@@ -189,10 +190,15 @@ public static class Hulls
 
         var pos = rt.CreateObject("CannonsPos", root.transform);
         ship.CannonsPos = pos;
-        Transform Mount(string name, Vector3 p)
+        // Each mount carries a cannon for the menu's preview, which keeps the ones the stored levels
+        // give; a battle removes the whole group once its own cannons are placed.
+        Transform Mount(string name, Vector3 p, float yaw)
         {
             var go = rt.CreateObject(name, pos.transform);
             go.transform.localPosition = p;
+            go.transform.localRotation = MathUtil.Euler(0, yaw, 0);
+            go.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
+            go.AddComponent<MeshRenderer>().mesh = Props.Cannon;
             return go.transform;
         }
         // Broadside mounts alternate port and starboard from amidships outwards.
@@ -203,7 +209,8 @@ public static class Hulls
             int slot = k / 2;
             float x = perSide <= 1 ? 0 : -s.Length * 0.3f + slot * (s.Length * 0.56f / (perSide - 1));
             float z = (k % 2 == 0 ? 1 : -1) * (s.Beam / 2 - 0.25f);
-            c[k] = Mount("c" + (k + 1), new Vector3(x, deck, z));
+            // Broadside mounts are named by their number, as the ship's own cannons are.
+            c[k] = Mount((k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector3(x, deck, z), z > 0 ? 0 : 180);
         }
         (ship.c1, ship.c2, ship.c3, ship.c4, ship.c5) = (c[0], c[1], c[2], c[3], c[4]);
         (ship.c6, ship.c7, ship.c8, ship.c9, ship.c10) = (c[5], c[6], c[7], c[8], c[9]);
@@ -214,12 +221,12 @@ public static class Hulls
             // Centre line first, then pairs outwards.
             float lane = k == 0 ? 0 : ((k + 1) / 2) * (k % 2 == 1 ? 1 : -1);
             float z = lane * s.Beam * 0.17f;
-            if (k < s.MaxCnippel) cn[k] = Mount(k == 0 ? "cnippelCannon" : "cnippelCannon" + (k + 1), new Vector3(s.Length * 0.3f - MathF.Abs(lane) * 0.2f, deck, z));
-            if (k < s.MaxBackMine) mn[k] = Mount(k == 0 ? "mineCannon" : "mineCannon" + (k + 1), new Vector3(-s.Length * 0.44f + MathF.Abs(lane) * 0.12f, deck + (s.Castle ? 0.44f : 0), z));
+            if (k < s.MaxCnippel) cn[k] = Mount(k == 0 ? "cnippelCannon" : "cnippelCannon" + (k + 1), new Vector3(s.Length * 0.3f - MathF.Abs(lane) * 0.2f, deck, z), 90);
+            if (k < s.MaxBackMine) mn[k] = Mount(k == 0 ? "mineCannon" : "mineCannon" + (k + 1), new Vector3(-s.Length * 0.44f + MathF.Abs(lane) * 0.12f, deck + (s.Castle ? 0.44f : 0), z), -90);
         }
         // The first mount of each kind is mandatory, so it sits on the centre line.
-        cn[0] ??= Mount("cnippelCannon", new Vector3(s.Length * 0.3f, deck, 0));
-        mn[0] ??= Mount("mineCannon", new Vector3(-s.Length * 0.44f, deck, 0));
+        cn[0] ??= Mount("cnippelCannon", new Vector3(s.Length * 0.3f, deck, 0), 90);
+        mn[0] ??= Mount("mineCannon", new Vector3(-s.Length * 0.44f, deck, 0), -90);
         (ship.cnippelCannon, ship.cnippelCannon2, ship.cnippelCannon3, ship.cnippelCannon4, ship.cnippelCannon5) = (cn[0], cn[1], cn[2], cn[3], cn[4]);
         (ship.mineCannon, ship.mineCannon2, ship.mineCannon3, ship.mineCannon4, ship.mineCannon5) = (mn[0], mn[1], mn[2], mn[3], mn[4]);
         var cap = rt.CreateObject("Capitan", root.transform);

@@ -116,6 +116,69 @@ public static class Icons
         p.Circle(64, 64, 10, w);
         return p;
     });
+
+    /// <summary>A loudspeaker with sound waves.</summary>
+    public static Sprite Speaker => MeshCache.Sprite("icon.speaker", p =>
+    {
+        var w = Color.White;
+        p.Rect(18, 48, 24, 32, w, 4).Poly(w, P(38, 48), P(70, 20), P(70, 108), P(38, 80));
+        foreach (float r in new[] { 28f, 46f })
+            for (int k = -5; k < 5; k++)
+            {
+                float a0 = k * 0.11f, a1 = (k + 1) * 0.11f;
+                p.Line(70 + MathF.Cos(a0) * r, 64 + MathF.Sin(a0) * r * 1.6f, 70 + MathF.Cos(a1) * r, 64 + MathF.Sin(a1) * r * 1.6f, 8, w);
+            }
+        return p;
+    });
+
+    /// <summary>The arrow that points out something affordable.</summary>
+    public static Sprite UpArrow => MeshCache.Sprite("icon.uparrow", p =>
+    {
+        var edge = Color.Hex(0x1d6b2a);
+        p.Poly(edge, P(64, 4), P(124, 66), P(88, 66), P(88, 124), P(40, 124), P(40, 66), P(4, 66));
+        p.Poly(Palette.Green, P(64, 16), P(110, 60), P(80, 60), P(80, 116), P(48, 116), P(48, 60), P(18, 60));
+        return p;
+    });
+
+    /// <summary>A heart: hit points.</summary>
+    public static Sprite Heart => MeshCache.Sprite("icon.heart", p =>
+    {
+        var c = Color.Hex(0xff5a5a);
+        p.Circle(44, 50, 28, c).Circle(84, 50, 28, c).Poly(c, P(18, 62), P(110, 62), P(64, 114));
+        return p;
+    });
+
+    /// <summary>Speed lines behind a wedge.</summary>
+    public static Sprite Speed => MeshCache.Sprite("icon.speed", p =>
+    {
+        var c = Color.Hex(0x7fd0ff);
+        p.Poly(c, P(56, 24), P(118, 64), P(56, 104), P(76, 64));
+        p.Rect(8, 40, 48, 10, c, 5).Rect(18, 59, 44, 10, c, 5).Rect(8, 78, 48, 10, c, 5);
+        return p;
+    });
+
+    /// <summary>A cannon seen from the side.</summary>
+    public static Sprite CannonIcon => MeshCache.Sprite("icon.cannon", p =>
+    {
+        p.Poly(Color.Hex(0x9aa3ad), P(14, 46), P(104, 34), P(110, 62), P(18, 74));
+        p.Rect(100, 30, 14, 36, Color.Hex(0x9aa3ad), 4);
+        p.Circle(46, 88, 22, Color.Hex(0x8b5a2b)).Circle(46, 88, 8, Color.Hex(0x3a2a1c));
+        return p;
+    });
+
+    /// <summary>A spiked sea mine.</summary>
+    public static Sprite MineIcon => MeshCache.Sprite("icon.mine", p =>
+    {
+        var c = Color.Hex(0xd0d6dc);
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4f;
+            p.Line(64, 64, 64 + MathF.Cos(a) * 56, 64 + MathF.Sin(a) * 56, 9, c);
+        }
+        p.Circle(64, 64, 36, c).Circle(52, 52, 8, Color.White);
+        return p;
+    });
+
     /// <summary>Skill n's card icon, in the order of the skill table: a coloured badge with a white mark.</summary>
     public static Sprite Skill(int n) => MeshCache.Sprite("icon.skill." + n, p => SkillMark(p, n));
 

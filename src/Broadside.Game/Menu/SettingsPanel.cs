@@ -1,0 +1,55 @@
+using System.Globalization;
+using Broadside.Platform;
+
+namespace Broadside.Menu;
+
+/// <summary>The settings panel of the main screen: volumes and window choices, saved as they change.</summary>
+public sealed class SettingsPanel : Behaviour
+{
+    public Text? masterText;
+    public Text? effectsText;
+    public Text? fullscreenText;
+    public Text? vsyncText;
+    public Text? fpsText;
+    public Text? pauseText;
+    /// <summary>How much one press of a volume button changes the volume.</summary>
+    public float volumeStep = 0.1f;
+
+    public const string On = "开", Off = "关";
+
+    private GameSettings S => Runtime.Settings;
+
+    protected override void OnEnable() => Show();
+
+    public void Open() { gameObject.SetActive(true); Show(); Click(); }
+    public void Close() { Click(); gameObject.SetActive(false); }
+
+    public void Master(int dir) { S.MasterVolume = Stepped(S.MasterVolume, dir); Show(); Click(); }
+    public void Effects(int dir) { S.EffectsVolume = Stepped(S.EffectsVolume, dir); Show(); Click(); }
+    public void ToggleFullscreen() { S.Fullscreen = !S.Fullscreen; Show(); Click(); }
+    public void ToggleVSync() { S.VSync = !S.VSync; Show(); Click(); }
+    public void ToggleFps() { S.ShowFps = !S.ShowFps; Show(); Click(); }
+    public void TogglePause() { S.PauseOnFocusLoss = !S.PauseOnFocusLoss; Show(); Click(); }
+
+    // Whole tenths, so ten presses always reach silence or full exactly.
+    private float Stepped(float v, int dir) => Math.Clamp(MathF.Round((v + dir * volumeStep) * 10f) / 10f, 0f, 1f);
+
+    private void Show()
+    {
+        Set(masterText, Percent(S.MasterVolume));
+        Set(effectsText, Percent(S.EffectsVolume));
+        Set(fullscreenText, S.Fullscreen ? On : Off);
+        Set(vsyncText, S.VSync ? On : Off);
+        Set(fpsText, S.ShowFps ? On : Off);
+        Set(pauseText, S.PauseOnFocusLoss ? On : Off);
+    }
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static void Set(Text? t, string s)
+    {
+        if (t != null) t.text = s;
+    }
+
+    private void Click() => Find("MenuManager")?.GetComponent<MenuManager>()?.Click();
+}

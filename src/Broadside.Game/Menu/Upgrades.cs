@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Numerics;
+using Broadside.Battle;
+using Broadside.Platform;
+using Broadside.Progress;
+using ZEBAdManager;
+
+namespace Broadside.Menu;
+
+/// <summary>One row of the hull shop's stats panel: the stat's value, its price and the upgrade arrow.</summary>
+public sealed class ButtonUpgrade : Behaviour
+{
+    public string PrefName = "";
+    public int Price;
+    public int MaxLevel;
+    public int numberPlus;
+    public GameObject? upgradeArrow;
+    public GameObject? bgPrice;
+    public GameObject? tPrice;
+    public GameObject? ico;
+    public int FromV;
+
+    // What the row set-up found for the selected hull, so the per-frame check needs no look-ups.
+    [NonCopied] private float baseValue;
+    [NonCopied] private int maxCount;
+    [NonCopied] private bool warned;
+
+    protected override void Awake() => SetUp();
+
+    public bool IsCount => PrefName is ProgressKeys.Cannons or ProgressKeys.Cnippel or ProgressKeys.BackMine;
+
+    /// <summary>"Ship" + the selected hull + this row's suffix.</summary>
+    public string StatKey => ProgressKeys.ShipStat(Prefs.GetInt(ProgressKeys.CurShips), PrefName);
+
+    /// <summary>Row set-up: the value shown, the limit of the count stats, and the child parts.</summary>
+    public void SetUp()
+    {
+        int level = Prefs.GetInt(StatKey);
+        ReadBase();
+        if (IsCount) MaxLevel = maxCount;
+        FromV = ValueAt(level);
+        foreach (var child in transform.children)
+        {
+            var go = child.gameObject;
+            switch (go.name)
+            {
+                case "t_count":
+                    SetText(go, IsCount
+                        ? FromV.ToString(CultureInfo.InvariantCulture) + " / " + MaxLevel.ToString(CultureInfo.InvariantCulture)
+                        : FromV.ToString(CultureInfo.InvariantCulture));
+                    break;
+                case "upgradeArrow": upgradeArrow = go; break;
+                case "BgPrice": bgPrice = go; break;
+                case "ico": ico = go; break;
+                case "t_price":
+                    tPrice = go;
+                    SetText(go, Price.ToString(CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        if (warned) return;
+        if (numberPlus > 0 && level / numberPlus > MaxLevel)
+        {
+            warned = true;
+            Log.Debug($"upgrades: \"{StatKey}\" holds {level}, above the limit of {MaxLevel} steps of {numberPlus}; no more steps are sold");
+        }
+        else if (Price < 0 || numberPlus <= 0)
+        {
+            warned = true;
+            Log.Debug($"upgrades: the {PrefName} row has the price {Price} and the step {numberPlus}; it sells nothing");
+        }
+    }
+
+    private void ReadBase()
+    {
+        var mm = Find("MenuManager")?.GetComponent<MenuManager>();
+        var ship = mm?.Manager?.ShipController?.GetComponent<Controll>();
+        var hulls = mm?.HullModels ?? Array.Empty<GameObject>();
+        int n = Prefs.GetInt(ProgressKeys.CurShips);
+        var model = n >= 0 && n < hulls.Length ? hulls[n].GetComponent<OnModelShip>() : null;
+        (baseValue, maxCount) = PrefName switch
+        {
+            ProgressKeys.MaxHp => (ship?.maxHp ?? 0f, 0),
+            ProgressKeys.Damage => (ship?.damage ?? 0f, 0),
+            ProgressKeys.Speed => (ship?.speed ?? 0f, 0),
+            ProgressKeys.Cannons => (ship?.cannons ?? 0, model?.maxCannons ?? 0),
+            ProgressKeys.Cnippel => (ship?.cnippelCount ?? 0, model?.maxCnippel ?? 0),
+            ProgressKeys.BackMine => (ship?.backMineCount ?? 0, model?.maxBackMine ?? 0),
+            _ => (0f, 0),
+        };
+    }
+
+    /// <summary>
+    /// The value the player's ship gets at a stored level: base plus level for the plain stats; for the
+    /// counts, what a battle fits (cut to the hull's mounts, and no chain-shot or mines at level 0).
+    /// </summary>
+    public int ValueAt(int level)
+    {
+        if (!IsCount) return (int)(baseValue + level);
+        if (PrefName != ProgressKeys.Cannons && level < 1) return 0;
+        return (int)Math.Min((long)baseValue + level, maxCount);
+    }
+
+    /// <summary>Whether one more step is allowed at this level: within the limit, and for a count it adds something.</summary>
+    public bool StepAllowed(int level)
+    {
+        if (numberPlus <= 0 || Price < 0) return false;
+        if (level / numberPlus >= MaxLevel) return false;
+        return !IsCount || ValueAt(level + numberPlus) > ValueAt(level);
+    }
+
+    protected override void Update()
+    {
+        int level = Prefs.GetInt(StatKey);
+        bool on = Prefs.GetInt(ProgressKeys.Gold) >= Price && StepAllowed(level);
+        var arrow = upgradeArrow?.GetComponent<Image>();
+        if (arrow != null) arrow.enabled = on;
+        var button = GetComponent<Button>();
+        if (button != null) button.interactable = on;
+    }
+
+    public void UpgradeThis()
+    {
+        var mm = Find("MenuManager")?.GetComponent<MenuManager>();
+        var canvas = Find("Canvas");
+        if (mm?.UpgradeWindow == null || canvas == null) { Log.Debug("upgrades: no window template or no Canvas"); return; }
+        var go = mm.PlaceUnder(mm.UpgradeWindow, canvas);
+        go.name = "UpgradeWindow";
+        var w = go.GetComponent<UpgradeWindow>();
+        if (w != null)
+        {
+            var wi = w.ico?.GetComponent<Image>();
+            var ri = ico?.GetComponent<Image>();
+            if (wi != null && ri != null) wi.sprite = ri.sprite;
+            w.Price = Price;
+            w.vFrom = FromV;
+            w.vCount = numberPlus;
+            w.MaxLevel = MaxLevel;
+            w.PrefName = StatKey;
+            w.row = this;
+            w.Fill();
+        }
+        mm.Click();
+    }
+
+    private static void SetText(GameObject go, string s)
+    {
+        var t = go.GetComponent<Text>();
+        if (t != null) t.text = s;
+    }
+}
+
+/// <summary>The upgrade window: the value before and after one step, and the price.</summary>
+public sealed class UpgradeWindow : Behaviour
+{
+    public GameObject? t_from;
+    public GameObject? t_to;
+    public GameObject? ico;
+    public GameObject? price;
+    public int vFrom;
+    public int vCount;
+    public string PrefName = "";
+    public int Price;
+    public int MaxLevel;
+    /// <summary>The row that opened the window; it knows the stat's value at a level.</summary>
+    [NonCopied] public ButtonUpgrade? row;
+
+    private MenuManager? MM => Find("MenuManager")?.GetComponent<MenuManager>();
+
+    public void Fill()
+    {
+        var ads = MivoAdManager.Instance;
+        if (ads != null) ads.ShowBannerAble = ("ban1", true);
+        int to = vFrom + vCount;
+        if (row.IsAlive()) to = row.ValueAt(Prefs.GetInt(PrefName) + vCount);
+        SetText(t_from, vFrom);
+        SetText(t_to, to);
+        SetText(price, Price);
+    }
+
+    public void BuyThis()
+    {
+        var mm = MM;
+        int gold = Prefs.GetInt(ProgressKeys.Gold);
+        if (gold < Price)
+        {
+            mm?.Click();
+            return;
+        }
+        int level = Prefs.GetInt(PrefName);
+        if (Price < 0 || vCount <= 0 || (row.IsAlive() ? !row.StepAllowed(level) : level / vCount >= MaxLevel))
+        {
+            // Sold out or not for sale: nothing is charged.
+            Log.Debug($"upgrades: no step of \"{PrefName}\" is for sale at level {level}");
+            mm?.Click();
+            CancelButton(0);
+            return;
+        }
+        Find("s_coins")?.GetComponent<AudioSource>()?.Play();
+        mm?.SetGold(-Price);
+        Prefs.SetInt(PrefName, Loadouts.Add(level, vCount));
+        Runtime.Stats.AddPurchase(new PurchaseRecord(PrefName, Price, gold, Prefs.GetInt(ProgressKeys.Gold)));
+        vFrom = row.IsAlive() ? row.ValueAt(Prefs.GetInt(PrefName)) : vFrom + vCount;
+        Fill();
+        mm?.RefreshRows();
+        int now = Prefs.GetInt(PrefName);
+        bool more = row.IsAlive() ? row.StepAllowed(now) : now / vCount < MaxLevel;
+        if (!(more && Prefs.GetInt(ProgressKeys.Gold) >= Price)) CancelButton(0);
+    }
+
+    public void CancelButton(int id)
+    {
+        _ = id;
+        var ads = MivoAdManager.Instance;
+        if (ads != null) ads.ShowBannerAble = ("ban1", false);
+        MM?.Click();
+        Destroy(gameObject);
+    }
+
+    private static void SetText(GameObject? go, int v)
+    {
+        var t = go?.GetComponent<Text>();
+        if (t != null) t.text = v.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Marks an object of the menu scene; does nothing.</summary>
+public sealed class OnButtonUpgrade : Behaviour { }

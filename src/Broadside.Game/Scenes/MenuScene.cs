@@ -1,0 +1,438 @@
+using System.Numerics;
+using Broadside.Match;
+using Broadside.Menu;
+using Broadside.Platform;
+using Broadside.Progress;
+using Broadside.Scenes.Art;
+using static Broadside.Scenes.UiKit;
+
+namespace Broadside.Scenes;
+
+/// <summary>One stats row of the hull shop: its stat, label, icon, price, step and limit.</summary>
+public sealed record UpgradeRow(string Stat, string Label, Func<Sprite> Icon, int Price, int Step, int MaxLevel);
+
+/// <summary>
+/// The main menu: a harbour with a turning preview of the selected hull and captain on pedestals, the
+/// main screen, the hull shop with its stats rows, the cannons panel, the captain shop, the buy panel,
+/// the upgrade window, the compliance and settings panels and the menu tour's hints.
+/// </summary>
+public static class MenuScene
+{
+    static readonly Color Panel = Color.Hex(0x0d1a2b, 0.82f);
+    static readonly Color PanelEdge = Color.Hex(0xf2c230, 0.55f);
+    static readonly Color Blue = Color.Hex(0x2a7fd4);
+    static readonly Color Green = Color.Hex(0x3fb85a);
+    static readonly Color Orange = Color.Hex(0xd0902a);
+    static readonly Color Grey = Color.Hex(0x4a5668);
+    static readonly Color Soft = Color.Hex(0xdfe8f2);
+
+    /// <summary>Upgrade prices and steps: the same for every hull; the counts' limits are the hull's mounts.</summary>
+    public static readonly UpgradeRow[] Rows =
+    {
+        new(ProgressKeys.MaxHp, "生命", () => Icons.Heart, 100, 10, 40),
+        new(ProgressKeys.Damage, "伤害", () => Icons.Crosshair, 150, 1, 20),
+        new(ProgressKeys.Speed, "速度", () => Icons.Speed, 200, 1, 3),
+        new(ProgressKeys.Cannons, "舷炮", () => Icons.CannonIcon, 300, 1, 0),
+        new(ProgressKeys.Cnippel, "链弹", () => Icons.Slow, 250, 1, 0),
+        new(ProgressKeys.BackMine, "尾雷", () => Icons.MineIcon, 250, 1, 0),
+    };
+
+    public const int NicknameLimit = 16;
+    public const float CameraPitch = 55f;
+    public const float CameraFov = 12f;
+    /// <summary>Where the hull preview stands: under the main camera's line of sight.</summary>
+    public static readonly Vector3 ShipStand = new(-1, 1.6f, -7.3f);
+    public static readonly Vector3 CaptainStand = new(-36.5f, 1.6f, -5.8f);
+
+    public static void Build(Runtime rt)
+    {
+        var env = rt.Environment;
+        env.sky = Color.Hex(0x86cdf5);
+        env.skyHorizon = Color.Hex(0xd9f0ff);
+        env.sea = Color.Hex(0x1f9ccc);
+        env.seaDeep = Color.Hex(0x12709e);
+        env.waveHeight = 0.12f;
+        env.light = new Color(1f, 0.96f, 0.88f);
+        env.lightDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, 0.6f));
+
+        // The hub first: its creation and start run before the grids and rows set themselves up.
+        var mmGo = rt.CreateObject("MenuManager");
+        var mm = mmGo.AddComponent<MenuManager>();
+        var click = mmGo.AddComponent<AudioSource>();
+        click.clip = new AudioClip("click");
+        click.volume = 0.6f;
+        Sound(rt, "s_coins", "coin", 0.8f);
+
+        var t = ShipTemplate.BuildAll(rt);
+        var gm = rt.CreateObject("GameManager").AddComponent<GameManager>();
+        gm.GameScene = false;
+        gm.ShipController = t.Ship;
+        gm.Effects = t.Effects;
+        gm.skinShip = t.Hulls;
+        gm.skinCapitan = t.Captains;
+
+        var cam = rt.CreateObject("Main Camera");
+        cam.tag = "MainCamera";
+        var c = cam.AddComponent<Camera>();
+        c.fieldOfView = CameraFov;
+        c.backgroundColor = env.sky;
+        cam.transform.position = MenuManager.CameraMain;
+        cam.transform.rotation = MathUtil.Euler(CameraPitch, 0, 0);
+
+        Stands(rt);
+
+        var canvas = Canvas(rt);
+        mm.MainScene = MainScreen(rt, canvas, mm);
+        var ships = HullShop(rt, canvas, mm);
+        mm.Ships = ships;
+        mm.Cannons = CannonsPanel(rt, canvas, mm);
+        mm.Capitan = CaptainShop(rt, canvas, mm);
+        mm.ButtonBuy = BuyPanel(rt, canvas);
+        TopBar(rt, canvas, mm, SettingsPanelUi(rt, canvas));
+        mm.yinsiPanel = Notice(rt, canvas, "yinsiPanel", "隐私政策",
+            "本游戏不收集、不上传任何个人信息。\n昵称、金币和进度只保存在你的电脑上，\n删除游戏的数据文件夹即可全部清除。", mm.CloseYinsi);
+        mm.shilingPanel = Notice(rt, canvas, "shilingPanel", "适龄提示",
+            "本游戏适合8岁以上的玩家。\n游戏中有卡通风格的海战，没有流血画面。\n请合理安排游戏时间，注意休息。", mm.CloseShiling);
+        mm.kefuPanel = Notice(rt, canvas, "kefuPanel", "客服",
+            "遇到问题或有建议？\n请在游戏的发布页面留言，\n我们会尽快回复你。", mm.CloseKeFu);
+        InfoStrip(rt, canvas);
+        Tour(rt, canvas);
+        mm.UpgradeWindow = UpgradeWindowTemplate(rt);
+        mm.miniTutor = LoadingHint.Template(rt);
+
+        rt.CreateObject("MenuAutopilot").AddComponent<MenuAutopilot>();
+    }
+
+    // ---------- the 3D preview ----------
+
+    private static Mesh Pedestal => MeshCache.Get("menu.pedestal", b =>
+    {
+        b.At(new Vector3(0, -1.6f, 0)).Cylinder(1.5f, 1.35f, 1.3f, 20, Color.Hex(0x8d96a3));
+        b.At(new Vector3(0, -0.3f, 0)).Cylinder(1.42f, 1.42f, 0.12f, 20, Palette.Gold);
+        b.At(new Vector3(0, -0.18f, 0)).Cylinder(1.3f, 1.3f, 0.08f, 20, Color.Hex(0x6d4a2f));
+    });
+
+    private static void Stands(Runtime rt)
+    {
+        // Hull: a wide pedestal standing in the harbour; the anchor turns slowly above it.
+        var stand = rt.CreateObject("ShipStand");
+        stand.transform.position = ShipStand;
+        stand.transform.localScale = new Vector3(2.2f, 2.2f, 2.2f);
+        Renderer(rt, "Pedestal", stand, Pedestal, Vector3.Zero, 0.85f);
+        var shipResp = rt.CreateObject("ShipResp", stand.transform);
+        shipResp.transform.localPosition = new Vector3(0, 0.3f, 0);
+        shipResp.AddComponent<PreviewSpin>();
+
+        // Captain: tipped away from the high camera, so he is seen from the front rather than from above.
+        var capStand = rt.CreateObject("CaptainStand");
+        capStand.transform.position = CaptainStand;
+        capStand.transform.rotation = MathUtil.Euler(35, 0, 0);
+        capStand.transform.localScale = new Vector3(3.6f, 3.6f, 3.6f);
+        Renderer(rt, "Pedestal", capStand, Pedestal, Vector3.Zero, 0.5f);
+        var capResp = rt.CreateObject("CapitanResp", capStand.transform);
+        capResp.transform.localPosition = new Vector3(0, -0.1f, 0);
+        capResp.transform.localRotation = MathUtil.Euler(0, 180, 0);
+        capResp.AddComponent<PreviewSpin>().degreesPerSecond = 25f;
+    }
+
+    private static void Renderer(Runtime rt, string name, GameObject parent, Mesh mesh, Vector3 at, float scale)
+    {
+        var go = rt.CreateObject(name, parent.transform);
+        go.transform.localPosition = at;
+        go.transform.localScale = new Vector3(scale, scale * 0.7f, scale);
+        go.AddComponent<MeshRenderer>().mesh = mesh;
+    }
+
+    // ---------- screens ----------
+
+    private static GameObject Group(Runtime rt, GameObject canvas, string name)
+    {
+        var g = rt.CreateObject(name, canvas.transform);
+        g.AddComponent<RectTransform>().Stretch();
+        return g;
+    }
+
+    private static GameObject Backdrop(Runtime rt, string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var p = Rect(rt, name, parent, anchor, pos, size);
+        Image(p, Panel, 0.08f).outline = PanelEdge;
+        return p;
+    }
+
+    private static GameObject Arrow(Runtime rt, string name, GameObject parent)
+    {
+        var a = Rect(rt, name, parent, TopRight, new Vector2(14, 18), new Vector2(40, 40));
+        Image(a, Color.White, 0, Icons.UpArrow);
+        a.AddComponent<ArrowPulse>();
+        return a;
+    }
+
+    private static GameObject MainScreen(Runtime rt, GameObject canvas, MenuManager mm)
+    {
+        var main = Group(rt, canvas, "MainScene");
+        var title = Rect(rt, "Title", main, TopCenter, new Vector2(0, -14), new Vector2(520, 92));
+        Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 10), new Vector2(520, 70)), "Broadside", 64, Palette.Gold);
+        Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -34), new Vector2(520, 28)), "风帆海战", 24, Color.White);
+
+        var nick = Backdrop(rt, "NickPanel", main, TopLeft, new Vector2(20, -16), new Vector2(360, 96));
+        Text(Rect(rt, "NickLabel", nick, TopLeft, new Vector2(16, -6), new Vector2(200, 30)), "昵称", 22, Soft, TextAnchor.MiddleLeft);
+        var field = Rect(rt, "InputField", nick, TopLeft, new Vector2(12, -36), new Vector2(336, 50));
+        var f = field.AddComponent<InputField>();
+        f.color = Color.Hex(0xf4f7fb);
+        f.characterLimit = NicknameLimit;
+        f.placeholder = "输入你的名字";
+        f.onEndEdit.Add(_ => mm.ChangeNickname());
+
+        var hull = Button(rt, "ButtonShips", main, new Vector2(0, 0.5f), new Vector2(30, 120), new Vector2(230, 88), "战舰", Blue, () => mm.ButtonMenu("-Ships-"), 38);
+        Arrow(rt, "upgradeArrowS1", hull.gameObject);
+        Button(rt, "ButtonCannons", main, new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(230, 88), "火炮", Blue, () => mm.ButtonMenu("Cannons"), 38);
+        var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), "船长", Blue, () => mm.ButtonMenu("Capitan-"), 38);
+        Arrow(rt, "upgradeArrowC1", cap.gameObject);
+
+        Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Green, mm.StartGame, 46);
+
+        Button(rt, "ButtonYinsi", main, BottomLeft, new Vector2(20, 20), new Vector2(150, 50), "隐私政策", Grey, mm.OpenYinsi, 22);
+        Button(rt, "ButtonShiling", main, BottomLeft, new Vector2(180, 20), new Vector2(150, 50), "适龄提示", Grey, mm.OpenShiling, 22);
+        Button(rt, "ButtonKefu", main, BottomLeft, new Vector2(340, 20), new Vector2(110, 50), "客服", Grey, mm.OpenKeFu, 22);
+        return main;
+    }
+
+    private static void TopBar(Runtime rt, GameObject canvas, MenuManager mm, SettingsPanel settings)
+    {
+        // On every screen: the gold, the sound button and the settings.
+        var gold = Backdrop(rt, "GoldPanel", canvas, TopRight, new Vector2(-20, -16), new Vector2(236, 64));
+        Image(Rect(rt, "GoldIcon", gold, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(44, 44)), Color.White, 0, Icons.Coin);
+        Text(Rect(rt, "t_gold", gold, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(170, 52)), "0", 36, Palette.Gold, TextAnchor.MiddleRight);
+
+        var sound = Rect(rt, "b_sounds", canvas, TopRight, new Vector2(-268, -16), new Vector2(64, 64));
+        var si = Image(sound, Color.White, 0, Icons.Speaker);
+        si.raycastTarget = true;
+        sound.AddComponent<Button>().AddListener(mm.ButtonSounds);
+
+        Button(rt, "ButtonSettings", canvas, TopRight, new Vector2(-344, -16), new Vector2(110, 64), "设置", Grey, settings.Open, 28);
+    }
+
+    private static GameObject ShopHeader(Runtime rt, GameObject group, MenuManager mm, string title, string otherLabel, string other, string arrow)
+    {
+        Button(rt, "ButtonBack", group, TopLeft, new Vector2(20, -16), new Vector2(130, 64), "返回", Grey, () => mm.ButtonMenu("Menu"), 30);
+        Text(Rect(rt, "Title", group, TopLeft, new Vector2(166, -16), new Vector2(200, 64)), title, 40, Palette.Gold, TextAnchor.MiddleLeft);
+        var tab = Button(rt, "ButtonTab", group, TopLeft, new Vector2(360, -16), new Vector2(150, 64), otherLabel, Blue, () => mm.ButtonMenu(other), 30);
+        Arrow(rt, arrow, tab.gameObject);
+        return tab.gameObject;
+    }
+
+    private static GameObject HullShop(Runtime rt, GameObject canvas, MenuManager mm)
+    {
+        var g = Group(rt, canvas, "Ships");
+        ShopHeader(rt, g, mm, "战舰", "船长", "Capitan", "upgradeArrowC2");
+        Backdrop(rt, "GridBack", g, TopLeft, new Vector2(20, -92), new Vector2(430, 294));
+        var content = Rect(rt, "ContentShip", g, TopLeft, new Vector2(20, -92), new Vector2(430, 294));
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(134, 136); grid.spacing = new Vector2(8, 8); grid.constraintCount = 3; grid.padding = new Vector2(6, 7);
+        var fill = content.AddComponent<FillGrid>();
+        fill.Ships = true;
+        fill.buttonTemplate = GridButtonTemplate(rt);
+        mm.ContentShip = content;
+
+        var stats = Rect(rt, "StatsShip", g, BottomLeft, new Vector2(20, 16), new Vector2(430, 318));
+        mm.StatsShip = stats;
+        var visual = Rect(rt, "visual", stats, TopLeft, Vector2.Zero, new Vector2(430, 318));
+        Image(visual, Panel, 0.06f).outline = PanelEdge;
+        Text(Rect(rt, "Caption", visual, TopLeft, new Vector2(16, -4), new Vector2(300, 34)), "属性升级", 24, Soft, TextAnchor.MiddleLeft);
+        for (int i = 0; i < Rows.Length; i++) StatRow(rt, stats, Rows[i], i);
+        return g;
+    }
+
+    private static void StatRow(Runtime rt, GameObject stats, UpgradeRow r, int i)
+    {
+        var row = Rect(rt, "row_" + r.Stat, stats, TopLeft, new Vector2(8, -40 - i * 46), new Vector2(414, 42));
+        Image(row, Color.Hex(0x1b3350, 0.95f), 0.3f);
+        var bu = row.AddComponent<ButtonUpgrade>();
+        bu.PrefName = r.Stat; bu.Price = r.Price; bu.numberPlus = r.Step; bu.MaxLevel = r.MaxLevel;
+        row.AddComponent<Button>().AddListener(bu.UpgradeThis);
+        Image(Rect(rt, "ico", row, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32)), Color.White, 0, r.Icon());
+        Text(Rect(rt, "label", row, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(90, 40)), r.Label, 24, Soft, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "t_count", row, new Vector2(0, 0.5f), new Vector2(136, 0), new Vector2(110, 40)), "", 26, Color.White, TextAnchor.MiddleLeft);
+        var bg = Rect(rt, "BgPrice", row, new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(130, 34));
+        Image(bg, Color.Hex(0x0a1624, 0.9f), 0.5f);
+        Image(Rect(rt, "coin", bg, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(26, 26)), Color.White, 0, Icons.Coin);
+        Text(Rect(rt, "t_price", row, new Vector2(1, 0.5f), new Vector2(-54, 0), new Vector2(86, 34)), "", 24, Palette.Gold, TextAnchor.MiddleRight);
+        Image(Rect(rt, "upgradeArrow", row, new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(32, 32)), Color.White, 0, Icons.UpArrow);
+    }
+
+    private static GameObject GridButtonTemplate(Runtime rt)
+    {
+        var b = rt.CreateTemplate("GridButton");
+        var rtf = b.AddComponent<RectTransform>();
+        rtf.sizeDelta = new Vector2(134, 136);
+        Image(b, MenuManager.NotSelected, 0.12f).outline = Color.Hex(0xffffff, 0.35f);
+        var gb = b.AddComponent<OnGridButton>();
+        b.AddComponent<Button>().AddListener(gb.ButtonPress);
+        gb.Icon = Rect(rt, "Icon", b, TopCenter, new Vector2(0, -8), new Vector2(92, 92));
+        Image(gb.Icon, Color.White);
+        var tag = Rect(rt, "PriceTag", b, BottomCenter, new Vector2(0, 6), new Vector2(118, 30));
+        Image(tag, Color.Hex(0x0a1624, 0.9f), 0.5f);
+        Image(Rect(rt, "coin", tag, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(24, 24)), Color.White, 0, Icons.Coin);
+        gb.Price = Rect(rt, "Price", tag, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(84, 30));
+        Text(gb.Price, "", 22, Palette.Gold, TextAnchor.MiddleRight);
+        gb.CannonPanel = Rect(rt, "CannonPanel", b, TopRight, new Vector2(-4, -4), new Vector2(52, 28));
+        Image(gb.CannonPanel, Color.Hex(0x0a1624, 0.85f), 0.5f);
+        Image(Rect(rt, "cannon", gb.CannonPanel, new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(24, 24)), Color.White, 0, Icons.CannonIcon);
+        gb.MaxCannon = Rect(rt, "MaxCannon", gb.CannonPanel, new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(24, 28));
+        Text(gb.MaxCannon, "", 20, Color.White, TextAnchor.MiddleRight);
+        return b;
+    }
+
+    private static GameObject CannonsPanel(Runtime rt, GameObject canvas, MenuManager mm)
+    {
+        var g = Group(rt, canvas, "Cannons");
+        Button(rt, "ButtonBack", g, TopLeft, new Vector2(20, -16), new Vector2(130, 64), "返回", Grey, () => mm.ButtonMenu("Menu"), 30);
+        Text(Rect(rt, "Title", g, TopLeft, new Vector2(166, -16), new Vector2(200, 64)), "火炮", 40, Palette.Gold, TextAnchor.MiddleLeft);
+        var p = Backdrop(rt, "CannonInfo", g, TopLeft, new Vector2(20, -96), new Vector2(520, 470));
+        (Sprite icon, string name, string text)[] kinds =
+        {
+            (Icons.CannonIcon, "舷侧火炮", "自动瞄准射程内最近的敌舰，\n从两舷齐射。"),
+            (Icons.Slow, "链弹炮", "从船头发射链弹，\n被打中的敌舰会减速一阵。"),
+            (Icons.MineIcon, "尾雷", "在船尾投下水雷，\n紧追不放的敌舰会撞上去。"),
+        };
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var (icon, name, text) = kinds[i];
+            float y = -24 - i * 136;
+            Image(Rect(rt, "icon" + i, p, TopLeft, new Vector2(20, y), new Vector2(80, 80)), Color.White, 0, icon);
+            Text(Rect(rt, "name" + i, p, TopLeft, new Vector2(120, y), new Vector2(380, 36)), name, 30, Palette.Gold, TextAnchor.MiddleLeft);
+            Text(Rect(rt, "text" + i, p, TopLeft, new Vector2(120, y - 40), new Vector2(390, 76)), text, 24, Soft, TextAnchor.UpperLeft);
+        }
+        Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 14), new Vector2(500, 34)), "在战舰商店里提升火炮数量。", 22, Color.Hex(0x8fa4ba));
+        return g;
+    }
+
+    private static GameObject CaptainShop(Runtime rt, GameObject canvas, MenuManager mm)
+    {
+        var g = Group(rt, canvas, "Capitan");
+        ShopHeader(rt, g, mm, "船长", "战舰", "Ships", "upgradeArrowS2");
+        Backdrop(rt, "GridBack", g, TopLeft, new Vector2(20, -92), new Vector2(574, 438));
+        var content = Rect(rt, "ContentCapitan", g, TopLeft, new Vector2(20, -92), new Vector2(574, 438));
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(134, 136); grid.spacing = new Vector2(8, 8); grid.constraintCount = 4; grid.padding = new Vector2(6, 7);
+        var fill = content.AddComponent<FillGrid>();
+        fill.Capitan = true;
+        fill.buttonTemplate = GridButtonTemplate(rt);
+        mm.ContentCapitan = content;
+        return g;
+    }
+
+    private static GameObject BuyPanel(Runtime rt, GameObject canvas)
+    {
+        var p = Backdrop(rt, "ButtonBuy", canvas, BottomRight, new Vector2(-24, 24), new Vector2(380, 150));
+        var bb = p.AddComponent<ButtonBuy>();
+        Text(Rect(rt, "Caption", p, TopCenter, new Vector2(0, -8), new Vector2(360, 34)), "尚未拥有", 24, Soft);
+        var buy = Button(rt, "ButtonTryBuy", p, BottomCenter, new Vector2(0, 14), new Vector2(340, 86), "", Green, bb.TryBuy);
+        Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 70)), "购买", 38, Color.White, TextAnchor.MiddleLeft);
+        Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(44, 44)), Color.White, 0, Icons.Coin);
+        var price = Rect(rt, "textPrice", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 70));
+        Text(price, "", 38, Palette.Gold, TextAnchor.MiddleRight);
+        bb.textPrice = price;
+        p.SetActive(false);
+        return p;
+    }
+
+    private static GameObject Notice(Runtime rt, GameObject canvas, string name, string title, string body, Action close)
+    {
+        var p = Rect(rt, name, canvas, Center, Vector2.Zero, new Vector2(760, 440));
+        Image(p, Color.Hex(0x0d1a2b, 0.96f), 0.06f).outline = PanelEdge;
+        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -20), new Vector2(700, 56)), title, 40, Palette.Gold);
+        Text(Rect(rt, "Body", p, Center, new Vector2(0, 10), new Vector2(680, 220)), body, 28, Soft);
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 24), new Vector2(220, 72), "关闭", Blue, close, 32);
+        p.SetActive(false);
+        return p;
+    }
+
+    private static SettingsPanel SettingsPanelUi(Runtime rt, GameObject canvas)
+    {
+        var p = Rect(rt, "SettingsPanel", canvas, Center, Vector2.Zero, new Vector2(680, 560));
+        Image(p, Color.Hex(0x0d1a2b, 0.96f), 0.05f).outline = PanelEdge;
+        var s = p.AddComponent<SettingsPanel>();
+        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(600, 56)), "设置", 40, Palette.Gold);
+        Text? Row(int i, string label, bool volume, Action<int> change)
+        {
+            float y = -86 - i * 62;
+            Text(Rect(rt, "label" + i, p, TopLeft, new Vector2(40, y), new Vector2(300, 52)), label, 28, Soft, TextAnchor.MiddleLeft);
+            if (volume)
+            {
+                Button(rt, "down" + i, p, TopRight, new Vector2(-250, y), new Vector2(64, 52), "-", Grey, () => change(-1), 34);
+                var v = Text(Rect(rt, "value" + i, p, TopRight, new Vector2(-110, y), new Vector2(130, 52)), "", 28, Color.White);
+                Button(rt, "up" + i, p, TopRight, new Vector2(-40, y), new Vector2(64, 52), "+", Grey, () => change(1), 34);
+                return v;
+            }
+            var b = Button(rt, "toggle" + i, p, TopRight, new Vector2(-40, y), new Vector2(140, 52), "", Blue, () => change(0), 28);
+            return Text(Rect(rt, "value" + i, b.gameObject, Center, Vector2.Zero, new Vector2(140, 52)), "", 28, Color.White);
+        }
+        s.masterText = Row(0, "主音量", true, s.Master);
+        s.effectsText = Row(1, "音效音量", true, s.Effects);
+        s.fullscreenText = Row(2, "全屏（无边框）", false, _ => s.ToggleFullscreen());
+        s.vsyncText = Row(3, "垂直同步", false, _ => s.ToggleVSync());
+        s.fpsText = Row(4, "显示帧率", false, _ => s.ToggleFps());
+        s.pauseText = Row(5, "窗口失去焦点时暂停", false, _ => s.TogglePause());
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 20), new Vector2(220, 68), "关闭", Blue, s.Close, 32);
+        p.SetActive(false);
+        return s;
+    }
+
+    private static void InfoStrip(Runtime rt, GameObject canvas)
+    {
+        var strip = Rect(rt, "InfoText", canvas, Center, new Vector2(0, 40), new Vector2(640, 76));
+        Image(strip, Color.Hex(0x0d1a2b, 0.92f), 0.3f).outline = PanelEdge;
+        strip.transform.localScale = new Vector3(1, 0, 1);
+        strip.AddComponent<InfoText>();
+        var plane = strip.AddComponent<InfoPlane>();
+        plane.speed = 6f;
+        plane.ColorTemplate = new[] { Color.Hex(0xff6a5a), Color.Hex(0x6fe07a), Color.White };
+        plane.t_info = Rect(rt, "t_info", strip, Center, Vector2.Zero, new Vector2(620, 70));
+        Text(plane.t_info, "", 34, Color.White);
+    }
+
+    private static void Tour(Runtime rt, GameObject canvas)
+    {
+        var go = Rect(rt, "TutorialMenu", canvas, Center, Vector2.Zero, new Vector2(1280, 720));
+        go.GetComponent<RectTransform>()!.Stretch();
+        var tm = go.AddComponent<TutorialMenu>();
+        tm.step1 = Hint(rt, go, "step1", new Vector2(0, 0.5f), new Vector2(280, 120), "你获得了 300 金币！\n点击「战舰」，用金币升级你的战舰。");
+        tm.step2 = Hint(rt, go, "step2", BottomLeft, new Vector2(470, 180), "点击一项属性，\n打开升级窗口。");
+    }
+
+    private static GameObject Hint(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 pos, string text)
+    {
+        var h = Rect(rt, name, parent, anchor, pos, new Vector2(420, 120), new Vector2(0, 0.5f));
+        Image(h, Color.Hex(0xfff3c4, 0.96f), 0.2f).outline = Color.Hex(0xd08a10);
+        Text(Rect(rt, "Text", h, Center, Vector2.Zero, new Vector2(396, 110)), text, 26, Color.Hex(0x3a2a10));
+        h.SetActive(false);
+        return h;
+    }
+
+    private static GameObject UpgradeWindowTemplate(Runtime rt)
+    {
+        var w = rt.CreateTemplate("UpgradeWindow");
+        w.AddComponent<RectTransform>().Stretch();
+        // A dimmed screen under the window: the rows beneath wait until it closes.
+        Image(w, Color.Hex(0x000000, 0.45f));
+        var uw = w.AddComponent<UpgradeWindow>();
+        var p = Rect(rt, "Window", w, Center, Vector2.Zero, new Vector2(560, 380));
+        Image(p, Color.Hex(0x0d1a2b, 0.97f), 0.06f).outline = PanelEdge;
+        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(500, 52)), "升级", 40, Palette.Gold);
+        uw.ico = Rect(rt, "ico", p, TopCenter, new Vector2(0, -76), new Vector2(84, 84));
+        Image(uw.ico, Color.White);
+        uw.t_from = Rect(rt, "t_from", p, Center, new Vector2(-120, -14), new Vector2(160, 64));
+        Text(uw.t_from, "", 46, Color.White);
+        Text(Rect(rt, "to", p, Center, new Vector2(0, -14), new Vector2(60, 64)), "→", 46, Palette.Gold);
+        uw.t_to = Rect(rt, "t_to", p, Center, new Vector2(120, -14), new Vector2(160, 64));
+        Text(uw.t_to, "", 46, Palette.Green);
+        var buy = Button(rt, "ButtonBuy", p, BottomCenter, new Vector2(70, 22), new Vector2(280, 80), "", Green, uw.BuyThis);
+        Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(100, 70)), "升级", 34, Color.White, TextAnchor.MiddleLeft);
+        Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(40, 40)), Color.White, 0, Icons.Coin);
+        uw.price = Rect(rt, "price", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(110, 70));
+        Text(uw.price, "", 34, Palette.Gold, TextAnchor.MiddleRight);
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(-170, 22), new Vector2(150, 80), "关闭", Grey, () => uw.CancelButton(0), 30);
+        return w;
+    }
+}
