@@ -82,7 +82,7 @@ public static class Program
         // The debug log goes to the log file; standard error gets it only when asked for, or when there is no file.
         if (o.Verbose || logFile == null)
         {
-            if (logFile == null) foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
+            foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
             rt.Log.Line += static line => Console.Error.WriteLine(line);
         }
         rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
