@@ -3,6 +3,8 @@
 // Arena match figures:                 dotnet run -c Release --project bench/Broadside.Bench -- --quick arena
 // One arena case for a profiler:       dotnet run -c Release --project bench/Broadside.Bench -- --quick soak 48 0 quiet [trace]
 // Arena match under the harness:       dotnet run -c Release --project bench/Broadside.Bench -- --filter '*ArenaFrame*'
+// Ad path, nothing requested:          dotnet run -c Release --project bench/Broadside.Bench -- --quick ads
+//                        (harness)     dotnet run -c Release --project bench/Broadside.Bench -- --filter '*AdFrame*'
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using Broadside.Bench;
@@ -13,6 +15,7 @@ if (args.Contains("--quick"))
     int soak = Array.IndexOf(args, "soak");
     if (soak >= 0) ArenaQuick.Soak(args[(soak + 1)..]);
     else if (args.Contains("arena")) ArenaQuick.Run();
+    else if (args.Contains("ads")) AdQuick.Run();
     else Quick.Run();
     return;
 }
