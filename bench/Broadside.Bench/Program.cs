@@ -4,6 +4,8 @@
 // Main menu figures:                  dotnet run -c Release --project bench/Broadside.Bench -- --quick menu
 // One arena case for a profiler:       dotnet run -c Release --project bench/Broadside.Bench -- --quick soak 48 0 quiet [trace]
 // Arena match under the harness:       dotnet run -c Release --project bench/Broadside.Bench -- --filter '*ArenaFrame*'
+// Ad path, nothing requested:          dotnet run -c Release --project bench/Broadside.Bench -- --quick ads
+//                        (harness)     dotnet run -c Release --project bench/Broadside.Bench -- --filter '*AdFrame*'
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using Broadside.Bench;
@@ -15,6 +17,7 @@ if (args.Contains("--quick"))
     if (soak >= 0) ArenaQuick.Soak(args[(soak + 1)..]);
     else if (args.Contains("arena")) ArenaQuick.Run();
     else if (args.Contains("menu")) MenuQuick.Run();
+    else if (args.Contains("ads")) AdQuick.Run();
     else Quick.Run();
     return;
 }

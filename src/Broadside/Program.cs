@@ -82,7 +82,7 @@ public static class Program
         // The debug log goes to the log file; standard error gets it only when asked for, or when there is no file.
         if (o.Verbose || logFile == null)
         {
-            if (logFile == null) foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
+            foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
             rt.Log.Line += static line => Console.Error.WriteLine(line);
         }
         rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
@@ -97,6 +97,7 @@ public static class Program
         rt.AutoShop = o.Shop;
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
+        AdShowcase.Register(rt);
         if (stress) Stress.Register(rt);
         SetUpAds(rt, o);
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
@@ -161,6 +162,7 @@ public static class Program
         var scratch = new Runtime();
         SceneCatalog.RegisterAll(scratch);
         FixtureScene.Register(scratch);
+        AdShowcase.Register(scratch);
         return new HashSet<string>(scratch.Scenes.Names, StringComparer.Ordinal);
     }
 
@@ -227,6 +229,7 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
             recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()));
         rt.LoadSceneNow(Runtime.StartScene);
         FixtureScene.LoadIfAsked(rt, scene);
+        AdShowcase.LoadIfAsked(rt, scene);
     }
 
     /// <summary>The frame time of the next frame: the recorded one when playing back (with its input put in place), else the host's.</summary>

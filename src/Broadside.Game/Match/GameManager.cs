@@ -191,6 +191,8 @@ public sealed class GameManager : Behaviour
 
         exp = 0f;
         level += 1;
+        // A fanfare for the new level: the cards that follow are the reward.
+        Find("s_levelUp")?.GetComponent<AudioSource>()?.Play();
         SetText(textLevel, "等级 " + level.ToString(CultureInfo.InvariantCulture));
         MivoAdManager.Instance?.ShowAD("game");
         OpenSkillPanel();

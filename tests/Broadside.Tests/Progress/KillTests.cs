@@ -57,7 +57,7 @@ public sealed class KillTests(ITestOutputHelper output)
             // Runs that end before their kill do not count; the cap only guards against a loop without end.
             for (int i = 0; t.Kills < kills && i < kills * 4; i++)
             {
-                int delay = rng.Next(0, 2600);
+                int delay = rng.Next(0, 3500);
                 using (var child = ProgramProcess.Start(["--headless", "--autoplay", "--matches", rng.Next(1, 3).ToString(CultureInfo.InvariantCulture),
                            "--seed", rng.Next(1, 10_000).ToString(CultureInfo.InvariantCulture), "--data-dir", dir]))
                 {
