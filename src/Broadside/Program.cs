@@ -97,6 +97,7 @@ public static class Program
         rt.AutoShop = o.Shop;
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
+        AdShowcase.Register(rt);
         if (stress) Stress.Register(rt);
         SetUpAds(rt, o);
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
@@ -161,6 +162,7 @@ public static class Program
         var scratch = new Runtime();
         SceneCatalog.RegisterAll(scratch);
         FixtureScene.Register(scratch);
+        AdShowcase.Register(scratch);
         return new HashSet<string>(scratch.Scenes.Names, StringComparer.Ordinal);
     }
 
@@ -227,6 +229,7 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
             recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()));
         rt.LoadSceneNow(Runtime.StartScene);
         FixtureScene.LoadIfAsked(rt, scene);
+        AdShowcase.LoadIfAsked(rt, scene);
     }
 
     /// <summary>The frame time of the next frame: the recorded one when playing back (with its input put in place), else the host's.</summary>
@@ -546,7 +549,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         shown.Apply();
         var windowPlace = new WindowTracker(settings);
         // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
-        if (session.Replay != null) Raylib.SetWindowSize(GameWindow.ToDesktop(session.Replay.Start.ScreenWidth), GameWindow.ToDesktop(session.Replay.Start.ScreenHeight));
+        if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
         rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         var clock = Stopwatch.StartNew();
@@ -699,7 +702,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
+            var img = GameWindow.CaptureFrame();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
             rt.Log.Debug(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be saved: {full}");
