@@ -27,6 +27,9 @@ public sealed class DesktopInput
         return len > 1f ? d / len : d;
     }
 
+    /// <summary>A press starts the stick on the left half of the window, unless a button, panel or image there takes it.</summary>
+    public static bool StartsStick(UiSystem ui, Vector2 p, float screenWidth) => p.X < screenWidth * 0.5f && !ui.IsOverUi(p);
+
     /// <summary>Axes of direction keys: right, left, up, down; diagonals have length 1.</summary>
     public static Vector2 KeyAxes(bool right, bool left, bool up, bool down)
     {
@@ -48,7 +51,7 @@ public sealed class DesktopInput
         if (pressed) input.PointerPressed = true;
         if (released) input.PointerReleased = true;
 
-        if (pressed && mouse.X < w * 0.5f && !rt.Ui.IsOverUi(mouse)) { stickActive = true; stickOrigin = mouse; }
+        if (pressed && StartsStick(rt.Ui, mouse, w)) { stickActive = true; stickOrigin = mouse; }
         if (!down) stickActive = false;
         var axes = Vector2.Zero;
         if (stickActive)

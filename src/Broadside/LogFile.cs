@@ -47,7 +47,11 @@ public sealed class LogFile : IDisposable
             }
             writer.WriteLine(line);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (IOException)
+        {
+            // A full disk: the line is lost from the file, later ones try again once there is room.
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or ObjectDisposedException)
         {
             Dispose();
         }

@@ -22,6 +22,9 @@ public static class Program
         }
         var scenes = KnownScenes();
         if (o.Help) { Console.WriteLine(Options.HelpText(scenes)); return 0; }
+        if (o.Version) { Console.WriteLine($"Broadside {AppInfo.Version}"); return 0; }
+        if (o.DumpSounds != null) return WriteFiles(o.DumpSounds, "sounds", Wav.DumpAll);
+        if (o.WriteIcon != null) return WriteFiles(o.WriteIcon, "icon", Icon.WriteFiles);
         // Everything the command line got wrong is said before anything runs or is written.
         if (o.Scene != null && !scenes.Contains(o.Scene))
         {
@@ -38,18 +41,6 @@ public static class Program
         // The first scene's art is made on a loader thread while the data folder and the window open.
         var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress);
 
-        string dataDir;
-        try
-        {
-            dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"broadside: cannot use the data folder '{o.DataDir}': {e.Message}");
-            return 2;
-        }
-
         Replay? replay = null;
         if (o.Replay != null)
         {
@@ -61,22 +52,46 @@ public static class Program
             }
         }
         int seed = replay?.Start.Seed ?? o.Seed;
-        using var logFile = new LogFile(dataDir);
         var rt = new Runtime(seed);
-        // The debug log goes to the log file; standard error gets it only when asked for.
-        rt.Log.Line += logFile.Write;
-        if (o.Verbose) rt.Log.Line += static line => Console.Error.WriteLine(line);
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
-        rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : DataFolder.OpenPreferences(dataDir, rt.Log);
-        rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? dataDir : null, rt.Log);
+        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, out var folder, out var folderError);
+        if (store == null)
+        {
+            Console.Error.WriteLine($"broadside: {folderError}");
+            return 2;
+        }
+        if (store.Problem == SaveProblem.AlreadyRunning)
+        {
+            // The copy that holds the folder owns it, its log file included: this one writes nothing.
+            Console.Error.WriteLine($"broadside: the game is already running with the data folder {folder}; this copy exits without writing anything.");
+            if (!o.Headless && !o.PrintPrefs) SaveNotice.ShowAlone(folder ?? "", o.Frames);
+            return ExitAlreadyRunning;
+        }
         if (o.PrintPrefs)
         {
-            Console.WriteLine(JsonSerializer.Serialize(rt.Prefs.Snapshot(), new JsonSerializerOptions { WriteIndented = true }));
-            (rt.Prefs as IDisposable)?.Dispose();
+            Console.WriteLine(JsonSerializer.Serialize(store.Snapshot(), new JsonSerializerOptions { WriteIndented = true }));
+            store.Dispose();
             return 0;
         }
+        // Without a data folder, files the run writes (crash notes, screenshots) go to the temporary folder.
+        string dataDir = folder ?? Path.GetTempPath();
+        using var logFile = folder != null ? new LogFile(folder) : null;
+        if (logFile != null)
+        {
+            // Lines of the store's opening come first, then the rest as it is logged.
+            foreach (var line in rt.Log.Lines) logFile.Write(line);
+            rt.Log.Line += logFile.Write;
+        }
+        // The debug log goes to the log file; standard error gets it only when asked for, or when there is no file.
+        if (o.Verbose || logFile == null)
+        {
+            foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
+            rt.Log.Line += static line => Console.Error.WriteLine(line);
+        }
+        rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
+        rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? folder : null, rt.Log);
         // A replay's events happened once already, when it was recorded.
-        if (replay == null) rt.Analytics = new AnalyticsFile(dataDir, rt.Log);
+        if (replay == null && folder != null) rt.Analytics = new AnalyticsFile(folder, rt.Log);
         // The texts follow the system language, so a replay plays in the language it was recorded in.
         rt.Device.SystemLanguage = replay?.Start.Language ?? DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
@@ -85,6 +100,7 @@ public static class Program
         rt.AutoShop = o.Shop;
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
+        AdShowcase.Register(rt);
         if (stress) Stress.Register(rt);
         SetUpAds(rt, o);
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
@@ -93,6 +109,7 @@ public static class Program
             if (!rt.Scenes.Has(scene))
             {
                 Console.Error.WriteLine($"broadside: no scene named '{scene}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
+                store.Dispose();
                 return 2;
             }
             rt.StartSceneOverride = scene;
@@ -109,9 +126,27 @@ public static class Program
             Console.Error.WriteLine($"broadside: cannot write the report '{o.Report}': {reportError}");
             code = 1;
         }
-        (rt.Prefs as IDisposable)?.Dispose();
+        store.Dispose();
         return code;
     }
+
+    /// <summary>Writes generated files into a folder and lists them; a folder that cannot be written is an error, not a crash.</summary>
+    private static int WriteFiles(string dir, string what, Func<string, IReadOnlyList<string>> write)
+    {
+        try
+        {
+            foreach (var path in write(dir)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"broadside: cannot write the {what} into '{dir}': {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Exit code of a copy started on a data folder another copy of the game is using.</summary>
+    public const int ExitAlreadyRunning = 3;
 
     /// <summary>The channel and log of the start-up scene's ad manager, and our stand-in for the phone's host.</summary>
     public static void SetUpAds(Runtime rt, Options o)
@@ -130,6 +165,7 @@ public static class Program
         var scratch = new Runtime();
         SceneCatalog.RegisterAll(scratch);
         FixtureScene.Register(scratch);
+        AdShowcase.Register(scratch);
         return new HashSet<string>(scratch.Scenes.Names, StringComparer.Ordinal);
     }
 
@@ -197,6 +233,7 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
         WarmUp.Finish(warm);
         rt.LoadSceneNow(Runtime.StartScene);
         FixtureScene.LoadIfAsked(rt, scene);
+        AdShowcase.LoadIfAsked(rt, scene);
     }
 
     /// <summary>The frame time of the next frame: the recorded one when playing back (with its input put in place), else the host's.</summary>
@@ -292,14 +329,9 @@ public sealed class RunResult
     }
 }
 
-/// <summary>The data folder and the preference store in it.</summary>
-public static class DataFolder
+/// <summary>The data folder's settings file; the progress store is opened in DataFolder.cs.</summary>
+public static partial class DataFolder
 {
-    public static string Default() => SqlitePreferenceStore.DefaultDataDir();
-
-    public static IPreferenceStore OpenPreferences(string dataDir, GameLog log)
-        => new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.FileName), log);
-
     /// <summary>The settings file: in the user's configuration folder, or beside the progress when a data folder is given.</summary>
     public static GameSettings OpenSettings(string? dataDir, GameLog log)
     {
@@ -499,9 +531,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         run.Windowed = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var settings = rt.Settings;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VSync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(1280, 720, "Broadside");
-        if (!Raylib.IsWindowReady())
+        if (!GameWindow.Open(settings.Window, settings.VSync ? ConfigFlags.VSyncHint : 0))
         {
             Console.Error.WriteLine("broadside: could not open a window (is a display available?). Try --headless.");
             return 1;
@@ -510,31 +540,29 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         Raylib.SetExitKey(KeyboardKey.Null);
         DisableBuiltInCapture();
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(480, 270);
 
-        ISoundPlayer sound = new NullSoundPlayer();
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-        {
-            try { sound = new RaylibSoundPlayer(); }
-            catch (Exception e) { rt.Log.Debug($"Sound is off: {e.Message}"); }
-        }
-        else rt.Log.Debug("No audio device; sound is off.");
+        var volumes = new VolumeSettings { Muted = o.Mute };
+        ISoundPlayer sound = OpenSound(volumes);
 
-        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale());
         var renderer = new Renderer();
         // Shader and font problems show above; from here on raylib's warnings would only repeat
         // the failed built-in capture.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
+        var hud = new HudDrawer(fonts);
         var input = new DesktopInput();
+        var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
         // Frame times only feed the report; kept without one, a long session would grow them without end.
         bool timed = o.Report != null;
         int code = 0;
 
+        // --fullscreen and --windowed set the fullscreen setting, so the game comes back the same way.
+        if (o.Fullscreen is { } full) settings.Fullscreen = full;
         var shown = new WindowSettings(settings);
         shown.Apply();
+        var windowPlace = new WindowTracker(settings);
         // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
         if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
         rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
@@ -565,9 +593,11 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                     rt.Tick(session.FrameTime(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime()));
                     session.AfterFrame();
                     rt.Audio.EffectsVolume = settings.EffectsVolume;
-                    sound.Play(rt.Audio);
                 }
                 else rt.Audio.Clear();
+                // The music streams on while the game stands still.
+                sound.Update(rt, Raylib.GetFrameTime());
+                windowPlace.Track();
                 run.CountFrame();
 
                 Raylib.BeginDrawing();
@@ -576,8 +606,10 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 ui.NoteTexts(rt);
                 if (renderer.SetupView(rt)) renderer.Draw(rt);
                 ui.DrawWorldTexts(rt);
+                hud.Draw(rt);
                 ui.Draw(rt);
                 input.DrawStick();
+                notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
                 ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
                 run.DrawCalls = renderer.DrawCalls;
                 run.Triangles = renderer.Triangles;
@@ -599,6 +631,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             code = Crash.ExitCode;
         }
 
+        windowPlace.Save();
         sound.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         renderer.Dispose();
@@ -654,6 +687,27 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         }
     }
 
+    /// <summary>
+    /// The sound device, or silence: with --mute the device is never opened, and without a working
+    /// device no native sound object is made at all.
+    /// </summary>
+    private ISoundPlayer OpenSound(VolumeSettings volumes)
+    {
+        if (volumes.Muted) return new NullSoundPlayer();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            rt.Log.Debug("No audio device; sound is off.");
+            return new NullSoundPlayer();
+        }
+        try { return new RaylibSoundPlayer(new SoundDirector(volumes), rt.Log); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            rt.Log.Debug($"Sound is off: {e.Message}");
+            return new NullSoundPlayer();
+        }
+    }
+
     /// <summary>Saves what has been drawn this frame as a PNG at a full path (never the working directory).</summary>
     private void Save(string path)
     {
@@ -663,7 +717,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
+            var img = GameWindow.CaptureFrame();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
             rt.Log.Debug(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be saved: {full}");

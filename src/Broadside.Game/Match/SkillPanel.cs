@@ -157,7 +157,8 @@ public sealed class SkillRandom : Behaviour
             skillDescription = panel.skillText;
         }
         maxSkills = SkillIco.Length;
-        var hero = Find("GameManager")?.GetComponent<GameManager>()?.Character;
+        // The panel took the manager's ship at its creation; a card on its own asks the manager.
+        var hero = panel != null ? panel.Character : Find("GameManager")?.GetComponent<GameManager>()?.Character;
         return hero.IsAlive() ? hero.GetComponent<Controll>()?.numberShots ?? 0 : 0;
     }
 

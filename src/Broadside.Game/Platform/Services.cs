@@ -44,24 +44,34 @@ public sealed class GameRandom
     public float value => U(0f, 1f);
 }
 
-/// <summary>The debug log: lines kept for the host to print and for tests to read.</summary>
+/// <summary>
+/// The debug log: lines kept for the host to print and for tests to read. The progress writer logs from
+/// its own thread, so lines may come from any thread; <see cref="Line"/> handlers run one at a time on
+/// the thread that logged.
+/// </summary>
 public sealed class GameLog
 {
     private readonly List<string> lines = new();
+    private readonly object gate = new();
     public event Action<string>? Line;
-    public IReadOnlyList<string> Lines => lines;
+    /// <summary>A copy of the lines kept so far.</summary>
+    public IReadOnlyList<string> Lines { get { lock (gate) return lines.ToArray(); } }
     public int MaxKept = 2000;
 
     public void Debug(string text)
     {
-        if (lines.Count >= MaxKept) lines.RemoveRange(0, MaxKept / 2);
-        lines.Add(text);
-        Line?.Invoke(text);
+        lock (gate)
+        {
+            if (lines.Count >= MaxKept) lines.RemoveRange(0, MaxKept / 2);
+            lines.Add(text);
+            Line?.Invoke(text);
+        }
     }
 
     public bool Contains(string part)
     {
-        foreach (var l in lines) if (l.Contains(part, StringComparison.Ordinal)) return true;
+        lock (gate)
+            foreach (var l in lines) if (l.Contains(part, StringComparison.Ordinal)) return true;
         return false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Desktop;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes;
@@ -52,6 +53,7 @@ public class RewardSceneTests
         Assert.Equal(!won, a.Rt.Find("b_tryagain") != null);
         Assert.Equal(1, Requests(a, "res"));
         Assert.Equal("ban1", a.Ads!.currentBanner);
+        Assert.Equal(reward > 0 ? 1 : 0, a.Rt.Find("s_coins")!.GetComponent<AudioSource>()!.PlayCount);
 
         // Paid at creation only; the gold is counted up on screen to the same figure.
         a.Host.StepSeconds(2f);
@@ -209,8 +211,9 @@ public class PauseMenuTests
         host.Step(1);
         Tap(rt, host, at);
         Assert.Equal(0, fire.ClickCount);
-        Assert.True(rt.Ui.IsOverUi(new Vector2(200, 500))); // where a drag would start the stick
-        Assert.False(rt.Ui.IsOverInteractable(new Vector2(200, 500)));
+        var sea = new Vector2(200, 500); // where a drag would start the stick
+        Assert.False(DesktopInput.StartsStick(rt.Ui, sea, 1280));
+        Assert.False(rt.Ui.IsOverInteractable(sea));
 
         // Its own buttons still work, and once it is closed the fire button does again.
         Tap(rt, host, Centre(menu.menuPlane!.GetComponentInChildren<Button>()!));
@@ -218,7 +221,7 @@ public class PauseMenuTests
         Assert.False(menu.IsOpen);
         Tap(rt, host, at);
         Assert.Equal(1, fire.ClickCount);
-        Assert.False(rt.Ui.IsOverUi(new Vector2(200, 500)));
+        Assert.True(DesktopInput.StartsStick(rt.Ui, sea, 1280));
     }
 
     private static Vector2 Centre(Component c)

@@ -9,6 +9,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "broadside-progress-" + Guid.NewGuid().ToString("N"));
     private readonly GameLog log = new();
+    // Bounds the waits for the writer thread; no test measures time with it.
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
 
     private string DbPath => Path.Combine(dir, SqlitePreferenceStore.FileName);
 
@@ -132,56 +134,45 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Two_copies_of_the_game_writing_in_turn_both_save_and_leave_a_sound_file()
+    public void A_second_copy_on_the_same_folder_is_refused_and_touches_nothing()
     {
-        using (var a = Open())
-        using (var b = Open())
+        using var first = Open();
+        first.SetInt("level_count", 5);
+        Assert.True(first.WaitForSaves(Guard));
+        var before = FolderState();
+
+        using (var second = Open())
         {
-            for (int i = 0; i < 30; i++)
-            {
-                a.SetInt("A", i);
-                b.SetInt("B", i);
-                a.SetInt("Gold", i);
-                b.SetString("Nickname", "B" + i);
-            }
-            Assert.Equal(29, a.GetInt("A"));
-            Assert.Equal(29, b.GetInt("B"));
+            Assert.Equal(SaveProblem.AlreadyRunning, second.Problem);
+            Assert.False(second.IsPersistent);
+            second.SetInt("level_count", 1);
+            second.SetString("Nickname", "other");
         }
 
-        using var r = Open();
-        Assert.Equal(29, r.GetInt("A"));
-        Assert.Equal(29, r.GetInt("B"));
-        Assert.Equal(29, r.GetInt("Gold"));
-        Assert.Equal("B29", r.GetString("Nickname"));
-        Assert.Empty(log.Lines);
-        Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
-        Assert.Equal("wal", Sql("PRAGMA journal_mode"));
+        Assert.Equal(before, FolderState());
+        Assert.Single(log.Lines, l => l.Contains("already running", StringComparison.Ordinal));
+        first.SetInt("Gold", 7);
+        Assert.True(first.WaitForSaves(Guard));
+        Assert.Equal(5L, Sql("SELECT int_value FROM prefs WHERE key = 'level_count'"));
+        Assert.Equal(7L, Sql("SELECT int_value FROM prefs WHERE key = 'Gold'"));
     }
 
     [Fact]
-    public void Failed_write_is_logged_kept_in_memory_and_saved_by_the_next_write_that_succeeds()
+    public void The_folder_is_free_again_once_the_first_copy_has_closed()
     {
-        using (var s = Open())
-        {
-            s.SetInt("Kept", 1);
-            Sql("DROP TABLE prefs");
-
-            s.SetInt("Gold", 55);
-            s.SetString("Nickname", "Ann");
-            Assert.Equal(55, s.GetInt("Gold"));
-            Assert.Single(log.Lines, l => l.Contains("could not save", StringComparison.Ordinal));
-
-            Sql("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, int_value INTEGER, text_value TEXT)");
-            s.SetInt("Auto", 1);
-            Assert.Contains(log.Lines, l => l.Contains("works again", StringComparison.Ordinal));
-        }
-
-        using var r = Open();
-        Assert.Equal(55, r.GetInt("Gold"));
-        Assert.Equal("Ann", r.GetString("Nickname"));
-        Assert.Equal(1, r.GetInt("Auto"));
-        Assert.False(r.HasKey("Kept")); // dropped with the table
+        Open().Dispose();
+        using var again = Open();
+        Assert.Equal(SaveProblem.None, again.Problem);
+        Assert.True(again.IsPersistent);
     }
+
+    private string FolderState() => FolderState(dir);
+
+    /// <summary>Each entry of the folder with its bytes (the locked lock file by size and time), to show that nothing was written.</summary>
+    internal static string FolderState(string dir) => string.Join("\n", Directory.GetFileSystemEntries(dir).Order(StringComparer.Ordinal)
+        .Select(f => Path.GetFileName(f) + " " + (Directory.Exists(f) ? "folder"
+            : Path.GetFileName(f) == SqlitePreferenceStore.LockFileName ? $"{new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f):O}"
+            : Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))))));
 
     [Fact]
     public void First_run_reaches_the_file_all_at_once()
@@ -191,12 +182,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         {
             s.SetInt("firstStart12", 1);
             s.SetInt("Ship0", 1);
-            using var midway = Open();
-            Assert.False(midway.HasKey("firstStart12"));
+            Assert.True(s.WaitForSaves(Guard));
+            Assert.False(File.Exists(DbPath)); // nothing is handed to the writer before the batch closes
         }
-        using var after = Open();
-        Assert.Equal(1, after.GetInt("firstStart12"));
-        Assert.Equal(1, after.GetInt("Ship0"));
+        Assert.True(s.WaitForSaves(Guard));
+        Assert.Equal(1L, Sql("SELECT int_value FROM prefs WHERE key = 'firstStart12'"));
+        Assert.Equal(1L, Sql("SELECT int_value FROM prefs WHERE key = 'Ship0'"));
     }
 
     [Fact]

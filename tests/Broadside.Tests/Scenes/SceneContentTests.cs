@@ -170,6 +170,27 @@ public class SceneBuildTests
     }
 
     [Fact]
+    public void The_loading_hint_takes_the_clicks_that_land_on_it()
+    {
+        var (rt, host) = Load("Menu", autoplay: false);
+        host.Step(2);
+        var start = rt.Find("ButtonStart")!.GetComponent<Button>()!;
+        start.Click();
+        var beneath = rt.Find("ButtonShips")!.GetComponent<Button>()!;
+        host.Step(1);
+        var r = beneath.gameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var input = rt.Input;
+        input.PointerPosition = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        input.PointerPressed = input.PointerHeld = true;
+        host.Step(1);
+        input.PointerHeld = false;
+        input.PointerReleased = true;
+        host.Step(1);
+        Assert.Equal(0, beneath.ClickCount);
+        Assert.True(host.StepUntil(() => rt.SceneName == "0", 200));
+    }
+
+    [Fact]
     public void Autoplay_goes_from_start_up_through_the_menu_and_the_tutorial_to_the_first_arena_keeping_the_analytics_object()
     {
         var (rt, host) = Load("firstScene", autoplay: true);

@@ -1,0 +1,299 @@
+using Broadside.Platform;
+using Microsoft.Data.Sqlite;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Broadside.Tests.Progress;
+
+/// <summary>Saved progress when the disk fills, another program holds the database, or the folder is read-only.</summary>
+public sealed class SavingFaultTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "broadside-faults-" + Guid.NewGuid().ToString("N"));
+    private readonly GameLog log = new();
+    private readonly List<IDisposable> undo = new();
+    // Bounds the waits for the writer thread and for a frame loop run on a task; no test measures time.
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
+
+    private string DbPath => Path.Combine(dir, SqlitePreferenceStore.FileName);
+
+    public void Dispose()
+    {
+        for (int i = undo.Count - 1; i >= 0; i--) undo[i].Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private SqlitePreferenceStore Open(SqlitePreferenceStore.Tuning? tuning = null)
+    {
+        Directory.CreateDirectory(dir);
+        return new SqlitePreferenceStore(DbPath, log, readOnly: false, tuning ?? new SqlitePreferenceStore.Tuning());
+    }
+
+    private Dictionary<string, object> Stored()
+    {
+        using var s = new SqlitePreferenceStore(DbPath, new GameLog(), readOnly: true);
+        return s.Snapshot().ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+    }
+
+    /// <summary>A writer that fails with the given SQLite error while <see cref="Failing"/> is set, and counts its tries.</summary>
+    private sealed class InjectedFault
+    {
+        public volatile bool Failing;
+        public readonly SemaphoreSlim Tries = new(0);
+        public int Code = 13;
+
+        public SqlitePreferenceStore.Tuning Tuning(int retryMs = 3_600_000, int exitWaitMs = 3000) => new()
+        {
+            RetryMs = retryMs,
+            ExitWaitMs = exitWaitMs,
+            BeforeCommit = _ =>
+            {
+                bool fail = Failing;
+                Tries.Release();
+                if (fail) throw new SqliteException(Code == 13 ? "database or disk is full" : "database is locked", Code);
+            },
+        };
+
+        /// <summary>Waits until the writer has tried (and, while failing, failed) n more times.</summary>
+        public void WaitTries(int n)
+        {
+            for (int i = 0; i < n; i++) Assert.True(Tries.Wait(Guard), "the writer never tried");
+        }
+    }
+
+    [Theory]
+    [InlineData("a later write")]
+    [InlineData("exit")]
+    public void A_full_disk_keeps_every_change_and_all_of_it_lands_once_space_returns(string whenBack)
+    {
+        var fault = new InjectedFault();
+        var expected = new Dictionary<string, object>(StringComparer.Ordinal);
+        using (var s = Open(fault.Tuning()))
+        {
+            s.SetInt("Gold", 1);
+            Assert.True(s.WaitForSaves(Guard));
+
+            fault.Failing = true;
+            s.SetInt("Gold", 2);
+            Assert.True(SpinWait.SpinUntil(() => s.Problem == SaveProblem.DiskFull, Guard));
+            for (int i = 0; i < 10; i++)
+            {
+                s.SetInt("level_count", i);
+                s.SetString("Nickname", "n" + i);
+            }
+            using (s.BeginBatch())
+            {
+                s.SetInt("Ship3", 1);
+                s.SetInt("Gold", 3);
+            }
+            Assert.Equal(3, s.GetInt("Gold"));
+            Assert.Equal(SaveProblem.DiskFull, s.Problem);
+            Assert.Single(log.Lines, l => l.Contains("could not save", StringComparison.Ordinal));
+
+            fault.Failing = false;
+            if (whenBack == "a later write")
+            {
+                s.SetInt("Auto", 1);
+                Assert.True(s.WaitForSaves(Guard));
+                Assert.Equal(SaveProblem.None, s.Problem);
+            }
+            foreach (var (k, v) in s.Snapshot()) expected[k] = v;
+        }
+
+        Assert.Equal(expected.OrderBy(p => p.Key, StringComparer.Ordinal), Stored().OrderBy(p => p.Key, StringComparer.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("lost", StringComparison.Ordinal));
+        if (whenBack == "a later write") Assert.Contains(log.Lines, l => l.Contains("works again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Saves_that_still_fail_at_exit_are_named_in_the_log_and_the_exit_wait_is_bounded()
+    {
+        var fault = new InjectedFault { Failing = true };
+        using (var s = Open(fault.Tuning(exitWaitMs: 300)))
+        {
+            s.SetInt("level_count", 4);
+            s.SetString("Nickname", "玩家12345");
+        }
+        var lost = Assert.Single(log.Lines, l => l.Contains("lost:", StringComparison.Ordinal));
+        Assert.Contains("level_count=4", lost);
+        Assert.Contains("Nickname=玩家12345", lost);
+        Assert.False(File.Exists(DbPath) && Stored().ContainsKey("level_count"));
+    }
+
+    [Fact]
+    public void The_retry_timer_lands_a_failed_save_without_another_write()
+    {
+        var fault = new InjectedFault { Failing = true };
+        using var s = Open(fault.Tuning(retryMs: 50));
+        s.SetInt("Gold", 8);
+        fault.WaitTries(2);
+        fault.Failing = false;
+        Assert.True(s.WaitForSaves(Guard));
+        Assert.Equal(SaveProblem.None, s.Problem);
+        Assert.Equal(8, Stored()["Gold"]);
+    }
+
+    /// <summary>Writes a value every frame, as a busy battle writes its counters.</summary>
+    private sealed class Saver : Behaviour
+    {
+        public int frames;
+        protected override void Update()
+        {
+            frames++;
+            Prefs.SetInt("frames", frames);
+            if (frames % 7 == 0) Prefs.SetString("Nickname", "n" + frames);
+        }
+    }
+
+    [Fact]
+    public async Task A_database_held_by_another_program_never_stalls_the_frames_and_every_save_lands_once_released()
+    {
+        using (var s = Open())
+        {
+            s.SetInt("level_count", 1);
+            Assert.True(s.WaitForSaves(Guard));
+        }
+        // A writer that would wait ten minutes for the lock: a frame that waited for the database
+        // could not finish before the other program lets go, which only happens after the frames ran.
+        var store = Open(new SqlitePreferenceStore.Tuning { WriterBusyMs = 600_000 });
+        undo.Add(store);
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+        }
+
+        var rt = new Runtime(1, store);
+        rt.Scenes.Register("saving", static r => r.CreateObject("saver").AddComponent<Saver>());
+        rt.LoadSceneNow("saving");
+        var host = new GameHost(rt);
+        // Times out (and fails) if a frame waited for the database another program holds.
+        await Task.Run(() => host.Step(600)).WaitAsync(Guard);
+        Assert.Equal(600, rt.Prefs.GetInt("frames"));
+        Assert.False(store.WaitForSaves(TimeSpan.Zero));
+
+        using (var commit = other.CreateCommand())
+        {
+            commit.CommandText = "COMMIT";
+            commit.ExecuteNonQuery();
+        }
+        Assert.True(store.WaitForSaves(Guard));
+        var stored = Stored();
+        Assert.Equal(600, stored["frames"]);
+        Assert.Equal("n595", stored["Nickname"]);
+        Assert.Equal(1, stored["level_count"]);
+    }
+
+    [Fact]
+    public void A_start_while_another_program_holds_the_database_shows_the_progress_and_saves_later()
+    {
+        using (var s = Open())
+        {
+            s.SetInt("level_count", 3);
+        }
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+        }
+        using var store = Open(new SqlitePreferenceStore.Tuning { WriterBusyMs = 100, RetryMs = 50 });
+        Assert.Equal(3, store.GetInt("level_count"));
+        store.SetInt("level_count", 4);
+        using (var commit = other.CreateCommand())
+        {
+            commit.CommandText = "COMMIT";
+            commit.ExecuteNonQuery();
+        }
+        Assert.True(store.WaitForSaves(Guard));
+        Assert.Equal(4, Stored()["level_count"]);
+    }
+
+    [Fact]
+    public void A_read_only_folder_shows_the_progress_and_writes_nothing()
+    {
+        using (var s = Open())
+        {
+            s.SetInt("level_count", 6);
+            s.SetString("Nickname", "玩家54321");
+        }
+        var guard = FaultyFolder.ReadOnly(dir);
+        if (guard == null) { output.WriteLine("skipped: cannot make a read-only folder here"); return; }
+        undo.Add(guard);
+        var before = FolderState();
+
+        using (var s = Open())
+        {
+            Assert.Equal(SaveProblem.ReadOnly, s.Problem);
+            Assert.Equal(6, s.GetInt("level_count"));
+            Assert.Equal("玩家54321", s.GetString("Nickname"));
+            s.SetInt("level_count", 7);
+            Assert.Equal(7, s.GetInt("level_count"));
+        }
+
+        Assert.Equal(before, FolderState());
+        Assert.Contains(log.Lines, l => l.Contains("nothing will be saved", StringComparison.Ordinal));
+        guard.Dispose();
+        using var after = Open();
+        Assert.Equal(SaveProblem.None, after.Problem);
+        Assert.Equal(6, after.GetInt("level_count"));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("empty file")]
+    public void A_folder_or_an_empty_file_in_place_of_the_database_is_set_aside_like_a_damaged_file(string what)
+    {
+        Directory.CreateDirectory(dir);
+        if (what == "folder") Directory.CreateDirectory(Path.Combine(DbPath, "inside"));
+        else File.WriteAllBytes(DbPath, []);
+
+        using (var s = Open())
+        {
+            Assert.Equal(SaveProblem.None, s.Problem);
+            Assert.Equal(DbPath + ".damaged-1", s.DamagedCopy);
+            s.SetInt("Gold", 4);
+        }
+        Assert.True(what == "folder" ? Directory.Exists(DbPath + ".damaged-1") : File.Exists(DbPath + ".damaged-1"));
+        Assert.Single(log.Lines, l => l.Contains("was damaged", StringComparison.Ordinal) && l.Contains(".damaged-1", StringComparison.Ordinal));
+        Assert.Equal(4, Stored()["Gold"]);
+    }
+
+    [Fact]
+    public void A_full_small_filesystem_keeps_the_changes_and_lands_them_when_space_returns()
+    {
+        Directory.CreateDirectory(dir);
+        var mount = FaultyFolder.Small(dir, 160);
+        if (mount == null) { output.WriteLine("skipped: mounting a small filesystem needs root"); return; }
+        undo.Add(mount);
+        using (var s = Open()) ProgressRules(s);
+        string filler = FaultyFolder.Fill(dir);
+
+        var expected = new Dictionary<string, object>(StringComparer.Ordinal);
+        using (var s = Open(new SqlitePreferenceStore.Tuning { RetryMs = 3_600_000 }))
+        {
+            for (int i = 0; i < 40; i++) s.SetString("Nickname", new string('x', 200) + i);
+            s.SetInt("level_count", 9);
+            Assert.True(SpinWait.SpinUntil(() => s.Problem == SaveProblem.DiskFull, Guard));
+
+            File.Delete(filler);
+            s.SetInt("Gold", 10);
+            Assert.True(s.WaitForSaves(Guard));
+            Assert.Equal(SaveProblem.None, s.Problem);
+            foreach (var (k, v) in s.Snapshot()) expected[k] = v;
+        }
+        Assert.Equal(expected.OrderBy(p => p.Key, StringComparer.Ordinal), Stored().OrderBy(p => p.Key, StringComparer.Ordinal));
+    }
+
+    private static void ProgressRules(SqlitePreferenceStore s)
+    {
+        Broadside.Progress.ProgressRules.MenuCreate(s, new GameRandom(2));
+        Broadside.Progress.ProgressRules.MenuStart(s);
+    }
+
+    private string FolderState() => SqlitePreferenceStoreTests.FolderState(dir);
+}
