@@ -141,7 +141,7 @@ public sealed class UiDrawer
     private void DrawImage(PImage img, Rectangle rect, float scale)
     {
         var col = img.color;
-        if (img.GetComponent<Button>() is { } b && b.interactable)
+        if (img.GetComponent<Button>() is { } b && b.interactable && b.transition)
         {
             (col, float shrink) = Feedback(col, b.hovered, b.pressed);
             if (shrink < 1f)
