@@ -169,20 +169,32 @@ public static class Music
             };
         }
 
-        /// <summary>A plucked string (Karplus-Strong): a burst of noise circulating in a delay line.</summary>
+        /// <summary>
+        /// A plucked string (Karplus-Strong): a burst of noise circulating in a delay line, tuned to the
+        /// exact pitch by an all-pass filter for the fraction of a sample the line cannot hold.
+        /// </summary>
         private static float[] Pluck(float f, float seconds, int rate, Random rng, float gain)
         {
-            int n = (int)(seconds * rate), period = Math.Max(2, (int)(rate / f));
+            // Averaging a sample with the one after it shortens the loop by half a sample.
+            float loop = rate / f + 0.5f;
+            int period = Math.Max(2, (int)loop);
+            float frac = loop - period;
+            if (frac < 0.1f && period > 2) { period--; frac += 1f; }
+            float c = (1f - frac) / (1f + frac), x1 = 0f, y1 = 0f;
             var line = new float[period];
             var lp = new Dsp.OnePole();
             for (int i = 0; i < period; i++) line[i] = lp.Low(Dsp.Noise(rng), 3500f, rate);
+            int n = (int)(seconds * rate);
             var s = new float[n];
             int p = 0;
             for (int i = 0; i < n; i++)
             {
                 int q = (p + 1) % period;
                 float y = line[p];
-                line[p] = (line[p] + line[q]) * 0.5f * 0.996f;
+                float avg = (line[p] + line[q]) * 0.5f * 0.996f;
+                float ap = c * avg + x1 - c * y1;
+                x1 = avg; y1 = ap;
+                line[p] = ap;
                 p = q;
                 s[i] = y * gain;
             }
@@ -239,7 +251,9 @@ public static class Music
                 float vib = 1f + 0.005f * MathF.Sin(MathF.Tau * 5f * t) * MathF.Min(1f, MathF.Max(0f, t - 0.2f) * 3f);
                 ph = Wrap(ph + MathF.Tau * f * vib / rate);
                 float env = Dsp.Adsr(t, 0.06f, 0.1f, 0.85f, seconds, release);
-                s[i] = (MathF.Sin(ph) + 0.18f * MathF.Sin(2f * ph) + breath.Low(Dsp.Noise(rng), 2500f, rate) * 0.12f) * env * gain;
+                // A puff of breath at the start of the note, and only a trace of it after.
+                float air = breath.Low(Dsp.Noise(rng), 1800f, rate) * (0.02f + 0.12f * MathF.Exp(-t * 14f));
+                s[i] = (MathF.Sin(ph) + 0.18f * MathF.Sin(2f * ph) + air) * env * gain;
             }
             return s;
         }

@@ -561,7 +561,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         shown.Apply();
         var windowPlace = new WindowTracker(settings);
         // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
-        if (session.Replay != null) Raylib.SetWindowSize(GameWindow.ToDesktop(session.Replay.Start.ScreenWidth), GameWindow.ToDesktop(session.Replay.Start.ScreenHeight));
+        if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
         rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         var clock = Stopwatch.StartNew();
@@ -714,7 +714,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
+            var img = GameWindow.CaptureFrame();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
             rt.Log.Debug(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be saved: {full}");

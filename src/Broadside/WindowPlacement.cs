@@ -1,5 +1,4 @@
 using Broadside.Platform;
-using System.Numerics;
 using Raylib_cs;
 
 namespace Broadside.Desktop;
@@ -48,6 +47,17 @@ public static class WindowPlacement
         return b with { X = x, Y = y, Width = w, Height = h };
     }
 
+    /// <summary>
+    /// The first window on a screen: the size asked for, or, where the display's scale makes that too
+    /// big for the screen, the largest window of the same shape within nine tenths of it; centred.
+    /// </summary>
+    public static WindowBounds FirstRun(ScreenArea screen, int width, int height)
+    {
+        float k = MathF.Min(1f, MathF.Min(screen.Width * 0.9f / width, screen.Height * 0.9f / height));
+        int w = Math.Max(Math.Min(MinWidth, screen.Width), (int)(width * k)), h = Math.Max(Math.Min(MinHeight, screen.Height), (int)(height * k));
+        return new WindowBounds(screen.X + (screen.Width - w) / 2, screen.Y + (screen.Height - h) / 2, w, h, false);
+    }
+
     private static (int w, int h) Overlap(int x, int y, int w, int h, ScreenArea s)
     {
         int ow = Math.Min(x + w, s.X + s.Width) - Math.Max(x, s.X);
@@ -56,22 +66,30 @@ public static class WindowPlacement
     }
 }
 
-/// <summary>Opening the window sharp on scaled displays, where it was last time, in the mode asked for.</summary>
+/// <summary>Opening the window sharp on scaled displays, where it was last time.</summary>
 public static class GameWindow
 {
     /// <summary>
     /// Opens the window hidden, puts it where <paramref name="remembered"/> says (kept on a screen that
-    /// exists), then shows it. With high-DPI on, raylib sizes the window for the display's scale and
-    /// draws at the full pixel resolution, while the game keeps working in the unscaled screen size.
+    /// exists) or, the first time, sized for the display's scale, then shows it.
+    /// On macOS raylib's high-DPI mode draws at the Retina resolution while the game works in points.
+    /// Elsewhere the game works in real pixels: the UI scales with the window anyway, and raylib 5.5's
+    /// high-DPI mode there loses its scale after the first resize and draws into a corner.
     /// </summary>
     public static bool Open(WindowBounds? remembered, ConfigFlags extra)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | extra);
+        var dpi = OperatingSystem.IsMacOS() ? ConfigFlags.HighDpiWindow : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | dpi | extra);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, "Broadside");
         if (!Raylib.IsWindowReady()) return false;
-        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        float k = UnitsPerPoint();
+        Raylib.SetWindowMinSize((int)(WindowPlacement.MinWidth * k), (int)(WindowPlacement.MinHeight * k));
         Icon.SetOnWindow();
-        if (remembered != null && WindowPlacement.KeepOnScreen(remembered, Screens()) is { } p)
+        var screens = Screens();
+        var p = remembered != null ? WindowPlacement.KeepOnScreen(remembered, screens)
+            : screens.Count > 0 && screens[0].Width > 0 && screens[0].Height > 0
+                ? WindowPlacement.FirstRun(screens[0], (int)(WindowPlacement.DefaultWidth * k), (int)(WindowPlacement.DefaultHeight * k)) : null;
+        if (p != null)
         {
             Raylib.SetWindowSize(p.Width, p.Height);
             Raylib.SetWindowPosition(p.X, p.Y);
@@ -81,7 +99,20 @@ public static class GameWindow
         return true;
     }
 
-    /// <summary>How many pixels the display gives each unit of the game's screen size (2 on a doubled display).</summary>
+    /// <summary>
+    /// What has been drawn, at the framebuffer's own size. Raylib's screen capture multiplies the
+    /// screen size by the display's scale even when the screen size is already in pixels, and would
+    /// read past the frame on a scaled display.
+    /// </summary>
+    public static unsafe Raylib_cs.Image CaptureFrame()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // Comes back upright, in memory the image now owns and unloading frees.
+        var data = Rlgl.ReadScreenPixels(w, h);
+        return new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>The display's scale: 2 on a doubled display, 1.25 at 125 %.</summary>
     public static float Scale()
     {
         var s = Raylib.GetWindowScaleDPI();
@@ -89,8 +120,8 @@ public static class GameWindow
         return float.IsFinite(k) && k > 0f ? k : 1f;
     }
 
-    /// <summary>A length in the game's screen units as desktop coordinates, which window sizes are set in.</summary>
-    public static int ToDesktop(int units) => OperatingSystem.IsMacOS() ? units : (int)MathF.Round(units * Scale());
+    /// <summary>The game's screen units per point of the display: pixels outside macOS, points on it.</summary>
+    private static float UnitsPerPoint() => OperatingSystem.IsMacOS() ? 1f : Scale();
 
     /// <summary>The screens as the desktop lays them out now.</summary>
     public static List<ScreenArea> Screens()
@@ -127,9 +158,8 @@ public sealed class WindowTracker(GameSettings settings)
         maximized = Raylib.IsWindowMaximized();
         if (maximized) return;
         var at = Raylib.GetWindowPosition();
-        // Desktop coordinates are pixels except on macOS, where they are the same points as the screen size.
-        var scale = OperatingSystem.IsMacOS() ? Vector2.One : Raylib.GetWindowScaleDPI();
-        int w = (int)MathF.Round(Raylib.GetScreenWidth() * scale.X), h = (int)MathF.Round(Raylib.GetScreenHeight() * scale.Y);
+        // The screen size is in desktop coordinates: pixels, or points on macOS.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (normal is { } n && n.X == (int)at.X && n.Y == (int)at.Y && n.Width == w && n.Height == h) return;
         normal = new WindowBounds((int)at.X, (int)at.Y, w, h, false);
     }

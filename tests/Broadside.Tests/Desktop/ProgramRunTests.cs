@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.Json;
 using Broadside.Desktop;
@@ -18,32 +17,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             try { Directory.Delete(d, true); } catch (IOException) { }
     }
 
-    private static string ProgramDll()
-    {
-        // The program is built beside this assembly's configuration: src/Broadside/bin/<config>/<tfm>/.
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, config = here.Parent!.Name;
-        var root = here;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Broadside.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        var dll = Path.Combine(root!.FullName, "src", "Broadside", "bin", config, tfm, "Broadside.dll");
-        Assert.True(File.Exists(dll), dll);
-        return dll;
-    }
-
-    private (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ProgramDll());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // A guard against a hung program, not a speed check.
-        if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail("the program did not exit"); }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int code, string stdout, string stderr) Run(params string[] args) => ProgramProcess.Run(args);
 
     private string TempDir()
     {

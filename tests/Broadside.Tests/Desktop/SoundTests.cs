@@ -63,6 +63,27 @@ public class SoundTests
         Assert.True(MathF.Abs(s[0] - s[^1]) < 0.2f);
     }
 
+    [Theory]
+    [InlineData(Music.Voice.Pluck, 57)]
+    [InlineData(Music.Voice.Pluck, 86)]
+    [InlineData(Music.Voice.Bass, 38)]
+    [InlineData(Music.Voice.Flute, 79)]
+    [InlineData(Music.Voice.Brass, 74)]
+    public void Every_pitched_voice_sounds_at_its_note(Music.Voice voice, int midi)
+    {
+        const int rate = 44100;
+        var s = Music.Render(new[] { new Music.Note(0f, 2f, midi, voice) }, 60f, 4f, rate, 1);
+        double f = 440 * Math.Pow(2, (midi - 69) / 12.0);
+        // The period is where the sound best matches itself shifted, refined between samples.
+        int from = rate / 5, len = 8192;
+        double Match(int lag) { double c = 0; for (int i = 0; i < len; i++) c += s[from + i] * s[from + i + lag]; return c; }
+        int best = 0;
+        for (int lag = (int)(rate / f * 0.9); lag <= (int)(rate / f * 1.1); lag++) if (best == 0 || Match(lag) > Match(best)) best = lag;
+        double a = Match(best - 1), b = Match(best), c = Match(best + 1);
+        double heard = rate / (best + 0.5 * (a - c) / (a - 2 * b + c));
+        Assert.InRange(1200 * Math.Log2(heard / f), -5.0, 5.0);
+    }
+
     [Fact]
     public void The_silent_player_drains_the_queue_so_requests_never_pile_up()
     {

@@ -51,6 +51,7 @@ public sealed class KillTests(ITestOutputHelper output)
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, SqlitePreferenceStore.FileName);
         int lastLevels = 0;
+        bool pastTutorial = false;
         string? nickname = null;
         try
         {
@@ -84,6 +85,14 @@ public sealed class KillTests(ITestOutputHelper output)
                 }
                 int levels = Convert.ToInt32(Scalar(c, "SELECT int_value FROM prefs WHERE key = 'level_count'") ?? 0L, CultureInfo.InvariantCulture);
                 var nick = Scalar(c, "SELECT text_value FROM prefs WHERE key = 'Nickname'") as string;
+                // The arena rotation leaves 0 (the tutorial) with the first match and never comes back to it.
+                bool past = Convert.ToInt32(Scalar(c, "SELECT int_value FROM prefs WHERE key = 'StartCounts'") ?? 0L, CultureInfo.InvariantCulture) != 0;
+                if (pastTutorial && !past)
+                {
+                    t.Regressions++;
+                    t.Faults.Add($"{run}: the arena rotation went back to the tutorial");
+                }
+                pastTutorial |= past;
                 if (levels < lastLevels)
                 {
                     t.Regressions++;
