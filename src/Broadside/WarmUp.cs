@@ -32,9 +32,11 @@ public static class WarmUp
     });
 
     /// <summary>Waits for the warm-up; the first scene is then built from warm caches.</summary>
-    public static void Finish(Task? warm)
+    public static void Finish(Task? warm, Runtime rt)
     {
         try { warm?.Wait(); }
         catch (AggregateException) { }
+        // A warm-up not yet begun runs inside the wait, on this thread, and leaves its runtime current.
+        rt.MakeCurrent();
     }
 }
