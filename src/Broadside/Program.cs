@@ -51,7 +51,7 @@ public static class Program
         int seed = replay?.Start.Seed ?? o.Seed;
         var rt = new Runtime(seed);
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
-        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, out var folder, out var folderError);
+        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, createFolder: !o.PrintPrefs, out var folder, out var folderError);
         if (store == null)
         {
             Console.Error.WriteLine($"broadside: {folderError}");
