@@ -46,7 +46,24 @@ public sealed class BattleFeed
         if (sinkingCount < SinkingsKept) sinkingCount++;
     }
 
-    private static string Shown(string? name, bool player) => string.IsNullOrEmpty(name) ? (player ? You : "?") : name;
+    /// <summary>Longest name a feed line shows; longer ones end in "…", so a line never wraps.</summary>
+    public const int NameLength = 14;
+
+    private static string Shown(string? name, bool player)
+    {
+        if (string.IsNullOrEmpty(name)) return player ? You : "?";
+        bool odd = false;
+        foreach (char ch in name) odd |= char.IsControl(ch);
+        if (!odd && name.Length <= NameLength) return name;
+        var span = name.AsSpan();
+        bool cut = span.Length > NameLength;
+        if (cut) span = span[..(NameLength - 1)];
+        if (cut && char.IsHighSurrogate(span[^1])) span = span[..^1]; // never half a character
+        // A break or a tab inside a name would split the line.
+        var text = new string(span);
+        if (odd) text = string.Create(text.Length, text, static (dst, src) => { for (int i = 0; i < src.Length; i++) dst[i] = char.IsControl(src[i]) ? ' ' : src[i]; });
+        return cut ? text + "…" : text;
+    }
 
     /// <summary>The i-th newest sinking kept (0 is the latest).</summary>
     public Sinking NewestSinking(int i)

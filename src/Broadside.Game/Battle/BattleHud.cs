@@ -231,9 +231,10 @@ public sealed class BattleHud : Behaviour
                 continue;
             }
             var t = numbers[used++];
-            // Side by side when several land at once, then up and away.
-            float side = ((c.Seq * 3) % 5 - 2) * 0.45f;
-            t.transform.position = c.At + new Vector3(side, 3f + 2.6f * age / BattleFeed.NumberLife, 0f);
+            // Beside the hull, below its bar, side by side when several land at once; then up and away.
+            float side = 1.4f + (c.Seq * 3) % 5 * 0.35f;
+            float rise = age / BattleFeed.NumberLife;
+            t.transform.position = c.At + new Vector3(side + 0.6f * rise, 2.2f + 2.4f * rise, 0f);
             t.text = BattleFeed.AmountText(c.Amount);
             t.color = (c.Amount < 0 ? Heal : c.OfPlayer ? DamageToMe : Damage).WithAlpha(a);
             t.enabled = true;

@@ -138,6 +138,8 @@ public class BattleFeedTests
     [InlineData(null, "玩家#222222", false, false, "玩家#222222 沉没")]   // lost to the zone
     [InlineData("", "玩家#222222", true, false, "你 击沉 玩家#222222")]  // a player with no stored name
     [InlineData("玩家#1", "", false, true, "玩家#1 击沉 你")]
+    [InlineData("AbcdefghijklmnopqrstuvwxyzAbcdefghijklmnopqrstuvwxyz", "b", true, false, "Abcdefghijklm… 击沉 b")]
+    [InlineData("two\nlines", "tab\there", false, false, "two lines 击沉 tab here")]
     public void A_line_names_the_sinker_and_the_sunk(string? killer, string victim, bool byPlayer, bool ofPlayer, string want)
     {
         var feed = new BattleFeed();
