@@ -103,6 +103,7 @@ public static class MenuScene
         mm.miniTutor = LoadingHint.Template(rt);
 
         rt.CreateObject("MenuAutopilot").AddComponent<MenuAutopilot>();
+        rt.CreateObject("MenuBackKey").AddComponent<MenuBackKey>();
     }
 
     // ---------- the 3D preview ----------
@@ -173,8 +174,8 @@ public static class MenuScene
     {
         var main = Group(rt, canvas, "MainScene");
         var title = Rect(rt, "Title", main, TopCenter, new Vector2(0, -14), new Vector2(520, 92));
-        Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 10), new Vector2(520, 70)), "Broadside", 64, Palette.Gold);
-        Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -34), new Vector2(520, 28)), "风帆海战", 24, Color.White);
+        Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 8), new Vector2(520, 70)), "风帆海战", 60, Palette.Gold);
+        Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -36), new Vector2(520, 28)), "最后一艘船就是胜利", 22, Color.White);
 
         var nick = Backdrop(rt, "NickPanel", main, TopLeft, new Vector2(20, -16), new Vector2(360, 96));
         Text(Rect(rt, "NickLabel", nick, TopLeft, new Vector2(16, -6), new Vector2(200, 30)), "昵称", 22, Soft, TextAnchor.MiddleLeft);
