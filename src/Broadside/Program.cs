@@ -54,7 +54,7 @@ public static class Program
         int seed = replay?.Start.Seed ?? o.Seed;
         var rt = new Runtime(seed);
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
-        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, out var folder, out var folderError);
+        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, createFolder: !o.PrintPrefs, out var folder, out var folderError);
         if (store == null)
         {
             Console.Error.WriteLine($"broadside: {folderError}");
@@ -608,6 +608,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 }
                 else rt.Audio.Clear();
                 // The music streams on while the game stands still.
+                volumes.Music = settings.MusicVolume;
                 sound.Update(rt, Raylib.GetFrameTime());
                 windowPlace.Track();
                 run.CountFrame();
