@@ -52,6 +52,7 @@ public static class AdShowcase
             z.btnType = type;
             z.key = key;
         }
+        TestPlaceholders(rt, canvas);
         if (open == null) return;
         var tools = rt.Find(ZEBTools.ObjectName)?.GetComponent<ZEBTools>();
         switch (open)
@@ -61,4 +62,43 @@ public static class AdShowcase
             default: MivoAdManager.Instance?.ShowAD(open); break;
         }
     }
+
+    /// <summary>The test placeholders with buttons of their own: native ads tried without any host.</summary>
+    private static void TestPlaceholders(Runtime rt, GameObject canvas)
+    {
+        var t = rt.CreateObject("TestAds").AddComponent<ZEBTestAds>();
+        for (int i = 0; i < 4; i++)
+        {
+            var col = new[] { Color.Hex(0xe8a317), Color.Hex(0x3fb85a), Color.Hex(0x2a7fd4), Color.Hex(0xc8452c) }[i];
+            t.ads.Add(Painted("test.ad." + i, col));
+        }
+        GameObject Element(string name, Vector2 anchor, Vector2 pos, Vector2 size)
+        {
+            var go = Rect(rt, name, canvas, anchor, pos, size);
+            Image(go, Color.White, 0.1f);
+            go.SetActive(false);
+            return go;
+        }
+        t.nativeBanner = Element("TestNativeBanner", BottomCenter, new Vector2(0, 10), new Vector2(600, 90));
+        t.nativePatch = Element("TestNativePatch", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(200, 200));
+        var inter = Rect(rt, "TestNativeInterstitial", canvas, Center, Vector2.Zero, new Vector2(0, 0));
+        inter.GetComponent<RectTransform>()!.Stretch();
+        Image(inter, Color.Hex(0x000000, 0.7f));
+        inter.AddComponent<Button>();
+        var panel = Rect(rt, "Panel", inter, Center, Vector2.Zero, new Vector2(640, 400));
+        Image(panel, Color.White, 0.06f);
+        Button(rt, "Close", inter, Center, new Vector2(280, 170), new Vector2(70, 70), "✕", Color.Hex(0x3a4150), t.CloseNativeInterstitial, 30);
+        inter.SetActive(false);
+        t.nativeInterstitial = inter;
+        var row = new (string label, Action a)[]
+        {
+            ("测试横幅", t.ShowNativeBanner), ("测试插屏", () => t.ShowNativeInterstitial(7)),
+            ("测试贴片", t.ShowNativePatch), ("关闭", () => { t.CloseNativeBanner(); t.CloseNativePatch(); }),
+        };
+        for (int i = 0; i < row.Length; i++)
+            Button(rt, "Test" + i, canvas, TopCenter, new Vector2(-330 + i * 220, -110), new Vector2(200, 64), row[i].label, Color.Hex(0x5a6a82), row[i].a, 26);
+    }
+
+    private static Sprite Painted(string name, Color col)
+        => new Painter(160, 100).Rect(0, 0, 160, 100, col, 12).Rect(12, 12, 46, 26, Color.White, 6).Circle(120, 60, 24, Color.Hex(0xffffff, 0.8f)).ToSprite(name);
 }

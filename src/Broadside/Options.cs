@@ -175,6 +175,8 @@ public sealed record Options
         if (o.Record != null && o.Replay != null) { error = "--record and --replay cannot be used together."; return null; }
         if (o.Replay != null && (o.Scene != null || o.Stress || o.Autoplay || args.Contains("--seed")))
         { error = "--replay takes the seed, scene and autoplay from the recording; leave out --seed, --scene, --autoplay and --stress."; return null; }
+        if (o.Replay != null && args.Any(x => x is "--channel" or "--ad-log" or "--host-fail" or "--host-delay"))
+        { error = "--replay takes the ad options from the recording; leave out --channel, --ad-log, --host-fail and --host-delay."; return null; }
         if (o.Stress && o.Scene != null) { error = "--stress runs its own battle; it cannot be used with --scene."; return null; }
         if (o.Shop && !o.Autoplay) { error = "--shop drives the menu for --autoplay; use them together."; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }

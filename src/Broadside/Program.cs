@@ -51,7 +51,7 @@ public static class Program
         int seed = replay?.Start.Seed ?? o.Seed;
         var rt = new Runtime(seed);
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
-        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, out var folder, out var folderError);
+        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, createFolder: !o.PrintPrefs, out var folder, out var folderError);
         if (store == null)
         {
             Console.Error.WriteLine($"broadside: {folderError}");
@@ -99,7 +99,8 @@ public static class Program
         FixtureScene.Register(rt);
         AdShowcase.Register(rt);
         if (stress) Stress.Register(rt);
-        SetUpAds(rt, o);
+        // A replay plays with the ad options it was recorded with.
+        SetUpAds(rt, replay == null ? o : Options.Parse(replay.Start.Ads.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _) ?? new Options());
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
         if (scene != null)
         {
@@ -144,6 +145,17 @@ public static class Program
 
     /// <summary>Exit code of a copy started on a data folder another copy of the game is using.</summary>
     public const int ExitAlreadyRunning = 3;
+
+    /// <summary>The ad options as command-line words, for a recording; empty when they are the defaults.</summary>
+    public static string AdArgs(Options o)
+    {
+        var words = new List<string>();
+        if (o.Channel != ZEBType.Channel.NONE) words.AddRange(new[] { "--channel", o.Channel.ToString() });
+        if (o.AdLog) words.Add("--ad-log");
+        if (o.HostFail.Count > 0) words.AddRange(new[] { "--host-fail", string.Join(",", o.HostFail.Order(StringComparer.Ordinal)) });
+        if (o.HostDelay != new Options().HostDelay) words.AddRange(new[] { "--host-delay", o.HostDelay.ToString("R", System.Globalization.CultureInfo.InvariantCulture) });
+        return string.Join(" ", words);
+    }
 
     /// <summary>The channel and log of the start-up scene's ad manager, and our stand-in for the phone's host.</summary>
     public static void SetUpAds(Runtime rt, Options o)
@@ -226,7 +238,7 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
             rt.Device.ScreenHeight = Replay.Start.ScreenHeight;
         }
         if (o.Record != null)
-            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()));
+            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()) { Ads = Program.AdArgs(o) });
         rt.LoadSceneNow(Runtime.StartScene);
         FixtureScene.LoadIfAsked(rt, scene);
         AdShowcase.LoadIfAsked(rt, scene);

@@ -48,12 +48,13 @@ public static class WindowPlacement
     }
 
     /// <summary>
-    /// The first window on a screen: the size asked for, or, where the display's scale makes that too
-    /// big for the screen, the largest window of the same shape within nine tenths of it; centred.
+    /// The first window on a screen: the size asked for if the screen holds it, or, where the display's
+    /// scale makes it too big, the largest window of the same shape within nine tenths of it; centred.
     /// </summary>
     public static WindowBounds FirstRun(ScreenArea screen, int width, int height)
     {
-        float k = MathF.Min(1f, MathF.Min(screen.Width * 0.9f / width, screen.Height * 0.9f / height));
+        bool fits = width <= screen.Width && height <= screen.Height;
+        float k = fits ? 1f : MathF.Min(screen.Width * 0.9f / width, screen.Height * 0.9f / height);
         int w = Math.Max(Math.Min(MinWidth, screen.Width), (int)(width * k)), h = Math.Max(Math.Min(MinHeight, screen.Height), (int)(height * k));
         return new WindowBounds(screen.X + (screen.Width - w) / 2, screen.Y + (screen.Height - h) / 2, w, h, false);
     }

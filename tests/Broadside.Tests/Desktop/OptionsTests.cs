@@ -34,11 +34,28 @@ public class OptionsTests
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--shop")]
+    [InlineData("--fullscreen", "--windowed")]
+    [InlineData("--dump-sounds")]
+    [InlineData("--write-icon", "--mute")]
     public void Bad_values_give_a_message_and_no_options(params string[] args)
     {
         var o = Options.Parse(args, out var error);
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, true)]
+    [InlineData(new[] { "--windowed" }, false)]
+    [InlineData(new[] { "--mute" }, null)]
+    public void Window_mode_is_asked_for_only_when_given_and_mute_stands_alone(string[] args, bool? fullscreen)
+    {
+        var o = Options.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(fullscreen, o!.Fullscreen);
+        Assert.Equal(args[0] == "--mute", o.Mute);
+        var d = Options.Parse(new[] { "--dump-sounds", "out", "--version" }, out _)!;
+        Assert.Equal(("out", true), (d.DumpSounds, d.Version));
     }
 
     [Theory]

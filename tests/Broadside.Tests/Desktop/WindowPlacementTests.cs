@@ -38,8 +38,9 @@ public class WindowPlacementTests
 
     [Theory]
     [InlineData(1920, 1080, 1280, 720, 320, 180, 1280, 720)]     // fits: as asked, centred
+    [InlineData(1280, 720, 1280, 720, 0, 0, 1280, 720)]          // just fits
     [InlineData(1366, 768, 1600, 900, 69, 38, 1228, 691)]       // a laptop at 125%: shrunk, same shape
-    [InlineData(2560, 1440, 2560, 1440, 128, 72, 2304, 1296)]   // doubled on a screen of the same size
+    [InlineData(1920, 1080, 2560, 1440, 96, 54, 1728, 972)]      // doubled on a full-HD screen
     public void The_first_window_fits_its_screen_whatever_the_display_scale(int sw, int sh, int w, int h, int x, int y, int ew, int eh)
         => Assert.Equal(new WindowBounds(x, y, ew, eh, false), WindowPlacement.FirstRun(new ScreenArea(0, 0, sw, sh), w, h));
 }
