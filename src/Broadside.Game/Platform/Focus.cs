@@ -16,6 +16,7 @@ public sealed partial class UiSystem
     // Recently lost focus, newest last: closing a panel gives the focus back to what opened it.
     private readonly List<Component> lostFocus = new();
     private readonly List<Component> reading = new();
+    private readonly List<int> candidates = new();
     private Component? blocker;
     private Vector2 lastPointer;
     private bool pointerKnown;
@@ -45,8 +46,11 @@ public sealed partial class UiSystem
     private void GatherFocus()
     {
         focusable.Clear();
+        candidates.Clear();
         blocker = null;
         float w = rt.Device.ScreenWidth, h = rt.Device.ScreenHeight;
+        for (int i = 0; i < hitList.Count; i++)
+            if (CanFocus(hitList[i], w, h)) candidates.Add(i);
         int top = -1;
         for (int i = hitList.Count - 1; i >= 0 && top < 0; i--)
         {
@@ -55,16 +59,19 @@ public sealed partial class UiSystem
             else if (CoversScreen(c, w, h))
             {
                 // A veil blocks only when something it hides could take the focus; a backdrop at the bottom does not.
-                for (int j = 0; j < i; j++)
-                    if (CanFocus(hitList[j], w, h) && !IsUnder(hitList[j].transform, c.transform)) { top = i; break; }
+                foreach (int j in candidates)
+                    if (j < i && !IsUnder(hitList[j].transform, c.transform)) { top = i; break; }
             }
         }
         if (top >= 0) blocker = hitList[top];
         var root = blocker?.transform;
-        for (int i = 0; i < hitList.Count; i++)
+        foreach (int i in candidates)
         {
             var c = hitList[i];
-            if (!CanFocus(c, w, h) || (root != null && !IsUnder(c.transform, root))) continue;
+            if (root != null && !IsUnder(c.transform, root)) continue;
+            // Only what a click at its centre would reach: a card under a newer card is not.
+            var r = c.GetComponent<RectTransform>()!.ScreenRect;
+            if (Receiver(TopAt(new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f))) != c) continue;
             focusable.Add(c);
         }
         bool steer = false;
