@@ -31,7 +31,7 @@ full-disk)
   mount -t tmpfs -o size=128k tmpfs "$m"; trap 'umount "$m"' EXIT
   "${game[@]}" --headless --autoplay --matches 1 --data-dir "$m/d" 2>/dev/null
   dd if=/dev/zero of="$m/filler" bs=1k 2>/dev/null || true
-  "${game[@]}" --headless --autoplay --matches 8 --data-dir "$m/d" --report "$work/r.json" 2>"$work/err" & g=$!
+  "${game[@]}" --headless --autoplay --matches 8 --verbose --data-dir "$m/d" --report "$work/r.json" 2>"$work/err" & g=$!
   sleep 6; rm "$m/filler"; wait $g
   grep "progress:" "$work/err" || true
   echo "battles at exit: $(grep -oE '"level_count": [0-9]+' "$work/r.json" | grep -oE '[0-9]+'), stored: $(stored "$m/d" level_count)"
@@ -44,7 +44,7 @@ busy)
   { echo "BEGIN IMMEDIATE;"; sleep "$secs"; echo "COMMIT;"; } | sqlite3 "$d/progress.db" & h=$!
   sleep 0.5
   frames=$(( (secs + 5) * 60 ))
-  run=("${game[@]}" --autoplay --scene 1 --frames "$frames" --data-dir "$d" --report "$work/r.json")
+  run=("${game[@]}" --autoplay --scene 1 --frames "$frames" --verbose --data-dir "$d" --report "$work/r.json")
   if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}"); fi
   "${run[@]}" 2>"$work/err"
   wait $h

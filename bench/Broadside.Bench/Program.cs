@@ -1,8 +1,11 @@
 // Runtime frame benchmark. Full run: dotnet run -c Release --project bench/Broadside.Bench
 // Figures in a minute:                 dotnet run -c Release --project bench/Broadside.Bench -- --quick
 // Arena match figures:                 dotnet run -c Release --project bench/Broadside.Bench -- --quick arena
+// Main menu figures:                  dotnet run -c Release --project bench/Broadside.Bench -- --quick menu
 // One arena case for a profiler:       dotnet run -c Release --project bench/Broadside.Bench -- --quick soak 48 0 quiet [trace]
 // Arena match under the harness:       dotnet run -c Release --project bench/Broadside.Bench -- --filter '*ArenaFrame*'
+// Ad path, nothing requested:          dotnet run -c Release --project bench/Broadside.Bench -- --quick ads
+//                        (harness)     dotnet run -c Release --project bench/Broadside.Bench -- --filter '*AdFrame*'
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using Broadside.Bench;
@@ -13,6 +16,8 @@ if (args.Contains("--quick"))
     int soak = Array.IndexOf(args, "soak");
     if (soak >= 0) ArenaQuick.Soak(args[(soak + 1)..]);
     else if (args.Contains("arena")) ArenaQuick.Run();
+    else if (args.Contains("menu")) MenuQuick.Run();
+    else if (args.Contains("ads")) AdQuick.Run();
     else Quick.Run();
     return;
 }

@@ -15,7 +15,9 @@ public sealed unsafe class FontSet : IDisposable
     public const string CjkFile = "DroidSansFallbackFull.ttf";
     /// <summary>Characters the game shows, loaded at start so the CJK font rarely reloads.</summary>
     public const string GameText = "等级 开关失败金币不足玩家#0123456789 商店船长选择开始继续暂停设置音乐音效返回确定取消奖励获得击沉排名第名胜利领取免费升级购买已拥有装备昵称输入你的名字重新来加载中广告观看双倍冰海夏日风暴航行战斗存活剩余击杀经验帧率";
+    /// <summary>Glyph size in the atlas at a display scale of 1; scaled displays get finer glyphs so text stays sharp.</summary>
     private const int BaseSize = 48;
+    private readonly int baseSize;
 
     private readonly string latinPath, cjkPath;
     private readonly TtfCmap latinMap, cjkMap;
@@ -27,8 +29,9 @@ public sealed unsafe class FontSet : IDisposable
     private readonly List<int> latinSet = new(), cjkSet = new();
     private bool latinDirty, cjkDirty;
 
-    public FontSet(string fontsDir)
+    public FontSet(string fontsDir, float displayScale = 1f)
     {
+        baseSize = (int)Math.Clamp(MathF.Round(BaseSize * displayScale), BaseSize, BaseSize * 3);
         latinPath = Path.Combine(fontsDir, LatinFile);
         cjkPath = Path.Combine(fontsDir, CjkFile);
         latinMap = TtfCmap.Load(latinPath);
@@ -42,10 +45,10 @@ public sealed unsafe class FontSet : IDisposable
         Flush();
     }
 
-    private static Font Load(string path, List<int> set)
+    private Font Load(string path, List<int> set)
     {
         var cps = set.ToArray();
-        var f = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+        var f = Raylib.LoadFontEx(path, baseSize, cps, cps.Length);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
     }

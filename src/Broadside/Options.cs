@@ -21,6 +21,12 @@ public sealed record Options
     public string? Replay { get; init; }
     public bool Stress { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    public bool Mute { get; init; }
+    /// <summary>Window mode asked for on the command line; null keeps the remembered one.</summary>
+    public bool? Fullscreen { get; init; }
+    public string? DumpSounds { get; init; }
+    public string? WriteIcon { get; init; }
     public bool Verbose { get; init; }
     public ZEBType.Channel Channel { get; init; } = ZEBType.Channel.NONE;
     public bool AdLog { get; init; }
@@ -45,6 +51,12 @@ public sealed record Options
           --report FILE       write a JSON summary of the run to FILE
           --screenshot FILE   windowed: save the frame after --frames frames (default 60) as PNG, then exit
           --print-prefs       print the saved progress as JSON and exit
+          --fullscreen        start fullscreen (borderless, at the desktop's resolution)
+          --windowed          start in a window
+          --mute              no sound or music
+          --dump-sounds DIR   write every sound and music loop as a WAV file into DIR, then exit
+          --write-icon DIR    write the game's icon as PNG and ICO into DIR, then exit
+          --version           print the version and exit
           --verbose           also print the game's debug log to standard error (it always goes to the log file)
           --record FILE       record the seed, options and every input change to FILE
           --replay FILE       play a recording back (headless or in the window) up to where it ended
@@ -82,6 +94,10 @@ public sealed record Options
                 case "--print-prefs": o = o with { PrintPrefs = true }; break;
                 case "--stress": o = o with { Stress = true, Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
+                case "--mute": o = o with { Mute = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--windowed": o = o with { Fullscreen = false }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--ad-log": o = o with { AdLog = true }; break;
                 case "--channel":
@@ -110,7 +126,7 @@ public sealed record Options
                     o = o with { HostDelay = d };
                     break;
                 }
-                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--record" or "--replay":
+                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--record" or "--replay" or "--dump-sounds" or "--write-icon":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
@@ -119,6 +135,8 @@ public sealed record Options
                         "--scene" => o with { Scene = v },
                         "--data-dir" => o with { DataDir = v },
                         "--report" => o with { Report = v },
+                        "--dump-sounds" => o with { DumpSounds = v },
+                        "--write-icon" => o with { WriteIcon = v },
                         "--record" => o with { Record = v },
                         "--replay" => o with { Replay = v },
                         _ => o with { Screenshot = v },
@@ -153,9 +171,12 @@ public sealed record Options
                     return null;
             }
         }
+        if (args.Contains("--fullscreen") && args.Contains("--windowed")) { error = "--fullscreen and --windowed cannot be used together."; return null; }
         if (o.Record != null && o.Replay != null) { error = "--record and --replay cannot be used together."; return null; }
         if (o.Replay != null && (o.Scene != null || o.Stress || o.Autoplay || args.Contains("--seed")))
         { error = "--replay takes the seed, scene and autoplay from the recording; leave out --seed, --scene, --autoplay and --stress."; return null; }
+        if (o.Replay != null && args.Any(x => x is "--channel" or "--ad-log" or "--host-fail" or "--host-delay"))
+        { error = "--replay takes the ad options from the recording; leave out --channel, --ad-log, --host-fail and --host-delay."; return null; }
         if (o.Stress && o.Scene != null) { error = "--stress runs its own battle; it cannot be used with --scene."; return null; }
         if (o.Shop && !o.Autoplay) { error = "--shop drives the menu for --autoplay; use them together."; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }

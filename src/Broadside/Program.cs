@@ -22,6 +22,9 @@ public static class Program
         }
         var scenes = KnownScenes();
         if (o.Help) { Console.WriteLine(Options.HelpText(scenes)); return 0; }
+        if (o.Version) { Console.WriteLine($"Broadside {AppInfo.Version}"); return 0; }
+        if (o.DumpSounds != null) return WriteFiles(o.DumpSounds, "sounds", Wav.DumpAll);
+        if (o.WriteIcon != null) return WriteFiles(o.WriteIcon, "icon", Icon.WriteFiles);
         // Everything the command line got wrong is said before anything runs or is written.
         if (o.Scene != null && !scenes.Contains(o.Scene))
         {
@@ -48,7 +51,7 @@ public static class Program
         int seed = replay?.Start.Seed ?? o.Seed;
         var rt = new Runtime(seed);
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
-        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, out var folder, out var folderError);
+        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, createFolder: !o.PrintPrefs, out var folder, out var folderError);
         if (store == null)
         {
             Console.Error.WriteLine($"broadside: {folderError}");
@@ -79,7 +82,7 @@ public static class Program
         // The debug log goes to the log file; standard error gets it only when asked for, or when there is no file.
         if (o.Verbose || logFile == null)
         {
-            if (logFile == null) foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
+            foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
             rt.Log.Line += static line => Console.Error.WriteLine(line);
         }
         rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
@@ -94,8 +97,10 @@ public static class Program
         rt.AutoShop = o.Shop;
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
+        AdShowcase.Register(rt);
         if (stress) Stress.Register(rt);
-        SetUpAds(rt, o);
+        // A replay plays with the ad options it was recorded with.
+        SetUpAds(rt, replay == null ? o : Options.Parse(replay.Start.Ads.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _) ?? new Options());
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
         if (scene != null)
         {
@@ -123,8 +128,34 @@ public static class Program
         return code;
     }
 
+    /// <summary>Writes generated files into a folder and lists them; a folder that cannot be written is an error, not a crash.</summary>
+    private static int WriteFiles(string dir, string what, Func<string, IReadOnlyList<string>> write)
+    {
+        try
+        {
+            foreach (var path in write(dir)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"broadside: cannot write the {what} into '{dir}': {e.Message}");
+            return 1;
+        }
+    }
+
     /// <summary>Exit code of a copy started on a data folder another copy of the game is using.</summary>
     public const int ExitAlreadyRunning = 3;
+
+    /// <summary>The ad options as command-line words, for a recording; empty when they are the defaults.</summary>
+    public static string AdArgs(Options o)
+    {
+        var words = new List<string>();
+        if (o.Channel != ZEBType.Channel.NONE) words.AddRange(new[] { "--channel", o.Channel.ToString() });
+        if (o.AdLog) words.Add("--ad-log");
+        if (o.HostFail.Count > 0) words.AddRange(new[] { "--host-fail", string.Join(",", o.HostFail.Order(StringComparer.Ordinal)) });
+        if (o.HostDelay != new Options().HostDelay) words.AddRange(new[] { "--host-delay", o.HostDelay.ToString("R", System.Globalization.CultureInfo.InvariantCulture) });
+        return string.Join(" ", words);
+    }
 
     /// <summary>The channel and log of the start-up scene's ad manager, and our stand-in for the phone's host.</summary>
     public static void SetUpAds(Runtime rt, Options o)
@@ -143,6 +174,7 @@ public static class Program
         var scratch = new Runtime();
         SceneCatalog.RegisterAll(scratch);
         FixtureScene.Register(scratch);
+        AdShowcase.Register(scratch);
         return new HashSet<string>(scratch.Scenes.Names, StringComparer.Ordinal);
     }
 
@@ -206,9 +238,10 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
             rt.Device.ScreenHeight = Replay.Start.ScreenHeight;
         }
         if (o.Record != null)
-            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()));
+            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()) { Ads = Program.AdArgs(o) });
         rt.LoadSceneNow(Runtime.StartScene);
         FixtureScene.LoadIfAsked(rt, scene);
+        AdShowcase.LoadIfAsked(rt, scene);
     }
 
     /// <summary>The frame time of the next frame: the recorded one when playing back (with its input put in place), else the host's.</summary>
@@ -495,9 +528,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         run.Windowed = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var settings = rt.Settings;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VSync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(1280, 720, "Broadside");
-        if (!Raylib.IsWindowReady())
+        if (!GameWindow.Open(settings.Window, settings.VSync ? ConfigFlags.VSyncHint : 0))
         {
             Console.Error.WriteLine("broadside: could not open a window (is a display available?). Try --headless.");
             return 1;
@@ -506,23 +537,17 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         Raylib.SetExitKey(KeyboardKey.Null);
         DisableBuiltInCapture();
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(480, 270);
 
-        ISoundPlayer sound = new NullSoundPlayer();
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-        {
-            try { sound = new RaylibSoundPlayer(); }
-            catch (Exception e) { rt.Log.Debug($"Sound is off: {e.Message}"); }
-        }
-        else rt.Log.Debug("No audio device; sound is off.");
+        var volumes = new VolumeSettings { Muted = o.Mute };
+        ISoundPlayer sound = OpenSound(volumes);
 
-        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale());
         var renderer = new Renderer();
         // Shader and font problems show above; from here on raylib's warnings would only repeat
         // the failed built-in capture.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
+        var hud = new HudDrawer(fonts);
         var input = new DesktopInput();
         var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
@@ -530,8 +555,11 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         bool timed = o.Report != null;
         int code = 0;
 
+        // --fullscreen and --windowed set the fullscreen setting, so the game comes back the same way.
+        if (o.Fullscreen is { } full) settings.Fullscreen = full;
         var shown = new WindowSettings(settings);
         shown.Apply();
+        var windowPlace = new WindowTracker(settings);
         // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
         if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
         rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
@@ -562,9 +590,11 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                     rt.Tick(session.FrameTime(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime()));
                     session.AfterFrame();
                     rt.Audio.EffectsVolume = settings.EffectsVolume;
-                    sound.Play(rt.Audio);
                 }
                 else rt.Audio.Clear();
+                // The music streams on while the game stands still.
+                sound.Update(rt, Raylib.GetFrameTime());
+                windowPlace.Track();
                 run.CountFrame();
 
                 Raylib.BeginDrawing();
@@ -573,6 +603,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 ui.NoteTexts(rt);
                 if (renderer.SetupView(rt)) renderer.Draw(rt);
                 ui.DrawWorldTexts(rt);
+                hud.Draw(rt);
                 ui.Draw(rt);
                 FocusRing.Draw(rt);
                 input.DrawStick();
@@ -598,6 +629,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             code = Crash.ExitCode;
         }
 
+        windowPlace.Save();
         sound.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         renderer.Dispose();
@@ -653,6 +685,27 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         }
     }
 
+    /// <summary>
+    /// The sound device, or silence: with --mute the device is never opened, and without a working
+    /// device no native sound object is made at all.
+    /// </summary>
+    private ISoundPlayer OpenSound(VolumeSettings volumes)
+    {
+        if (volumes.Muted) return new NullSoundPlayer();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            rt.Log.Debug("No audio device; sound is off.");
+            return new NullSoundPlayer();
+        }
+        try { return new RaylibSoundPlayer(new SoundDirector(volumes), rt.Log); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            rt.Log.Debug($"Sound is off: {e.Message}");
+            return new NullSoundPlayer();
+        }
+    }
+
     /// <summary>Saves what has been drawn this frame as a PNG at a full path (never the working directory).</summary>
     private void Save(string path)
     {
@@ -662,7 +715,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
+            var img = GameWindow.CaptureFrame();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
             rt.Log.Debug(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be saved: {full}");

@@ -20,7 +20,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Shader lit, sea, particle;
     private Material litMat, seaMat, particleMat, spriteMat;
     private readonly int locMetal, locGloss, locLit, locLightDir, locLightCol, locAmbient, locView, locFog;
-    private readonly int seaTime, seaWave, seaColor, seaDeep, seaLightDir, seaLightCol, seaAmbient, seaZone, seaView, seaFog;
+    private readonly int seaTime, seaWave, seaColor, seaDeep, seaLightDir, seaLightCol, seaAmbient, seaZone, seaNextZone, seaView, seaFog;
     private readonly int pLightDir, pGlow;
     private readonly int locInstanced, litModelUniform, litInstanceAttrib;
     private readonly MeshBatches batches = new();
@@ -75,6 +75,7 @@ public sealed unsafe class Renderer : IDisposable
         seaLightCol = Raylib.GetShaderLocation(sea, "lightColor");
         seaAmbient = Raylib.GetShaderLocation(sea, "ambient");
         seaZone = Raylib.GetShaderLocation(sea, "zoneRadius");
+        seaNextZone = Raylib.GetShaderLocation(sea, "nextZoneRadius");
         seaView = Raylib.GetShaderLocation(sea, "viewPos");
         seaFog = Raylib.GetShaderLocation(sea, "fogColor");
         pLightDir = Raylib.GetShaderLocation(particle, "lightDir");
@@ -264,6 +265,7 @@ public sealed unsafe class Renderer : IDisposable
         SetV3(sea, seaColor, Rgb(env.sea)); SetV3(sea, seaDeep, Rgb(env.seaDeep));
         SetV3(sea, seaLightDir, lightDir); SetV3(sea, seaLightCol, Rgb(env.light)); SetV3(sea, seaAmbient, Rgb(env.ambient));
         Raylib.SetShaderValue(sea, seaZone, env.zoneRadius, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sea, seaNextZone, env.nextZoneRadius, ShaderUniformDataType.Float);
         SetV3(sea, seaView, View.Position); SetV3(sea, seaFog, fog);
         var model = Matrix4x4.CreateTranslation(cx, env.seaLevel, cz) * Flip;
         Raylib.DrawMesh(seaMesh, seaMat, Matrix4x4.Transpose(model));

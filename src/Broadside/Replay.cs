@@ -55,7 +55,11 @@ public struct FrameInput
 }
 
 /// <summary>The options and saved progress a replay starts from.</summary>
-public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool Stress, int ScreenWidth, int ScreenHeight, string? Language, IReadOnlyDictionary<string, object> Prefs);
+public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool Stress, int ScreenWidth, int ScreenHeight, string? Language, IReadOnlyDictionary<string, object> Prefs)
+{
+    /// <summary>The ad options of the run (channel, log, host failures and delay) as command-line words; empty for none.</summary>
+    public string Ads { get; init; } = "";
+}
 
 /// <summary>
 /// Writes a recording as the run goes: a header (version, seed, options, screen, saved progress),
@@ -85,6 +89,7 @@ public sealed class ReplayRecorder : IDisposable
         if (start.Autoplay) w.WriteLine("autoplay");
         if (start.Stress) w.WriteLine("stress");
         if (start.Language != null) w.WriteLine($"lang {Hex(start.Language)}");
+        if (start.Ads.Length > 0) w.WriteLine($"ads {Hex(start.Ads)}");
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screen {start.ScreenWidth} {start.ScreenHeight}"));
         foreach (var (k, v) in start.Prefs.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -195,6 +200,7 @@ public sealed class Replay
             throw new ReplayFormatException($"it is version {head[1]}; this program plays version {ReplayRecorder.Version}");
         int seed = 1, sw = 1280, sh = 720;
         string? scene = null, language = null;
+        string ads = "";
         bool autoplay = false, stress = false, inFrames = false;
         int? end = null;
         var prefs = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -217,6 +223,7 @@ public sealed class Replay
                         case "autoplay" when p.Length == 1: autoplay = true; break;
                         case "stress" when p.Length == 1: stress = true; break;
                         case "lang" when p.Length == 2: language = ReplayRecorder.Unhex(p[1]); break;
+                        case "ads" when p.Length == 2: ads = ReplayRecorder.Unhex(p[1]); break;
                         case "screen" when p.Length == 3: sw = Int(p[1]); sh = Int(p[2]); break;
                         case "pref" when p.Length == 4 && p[1] == "i": prefs[ReplayRecorder.Unhex(p[2])] = Int(p[3]); break;
                         case "pref" when p.Length == 4 && p[1] == "s": prefs[ReplayRecorder.Unhex(p[2])] = ReplayRecorder.Unhex(p[3]); break;
@@ -263,7 +270,7 @@ public sealed class Replay
         }
         if (!inFrames) throw new ReplayFormatException("it is truncated: no frames");
         if (end == null) throw new ReplayFormatException("it is truncated: no end line");
-        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs), Frames = end.Value };
+        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads }, Frames = end.Value };
         r.entries.AddRange(list);
         r.state = new FrameInput { ScreenWidth = sw, ScreenHeight = sh, Dt = GameHost.DefaultFrame };
         return r;

@@ -111,6 +111,7 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float zoneRadius;
+        uniform float nextZoneRadius;
         out vec4 finalColor;
         """ + Fog + """
 
@@ -129,6 +130,13 @@ internal static class Shaders
                 c = mix(c, vec3(0.92, 0.2, 0.16) * (0.8 + 0.25 * crest), outside * 0.8);
                 float edge = 1.0 - smoothstep(0.0, 1.2, abs(d - zoneRadius));
                 c = mix(c, vec3(1.0, 0.92, 0.85), edge * 0.8);
+            }
+            if (nextZoneRadius > 0.0) {
+                // Where the zone is heading: a faint dashed line, dashes about 2.5 units long.
+                float d = length(worldPos.xz);
+                float line = 1.0 - smoothstep(0.08, 0.28, abs(d - nextZoneRadius));
+                float dash = step(0.45, fract(atan(worldPos.z, worldPos.x) * nextZoneRadius / 4.5));
+                c = mix(c, vec3(1.0), line * dash * 0.22);
             }
             finalColor = vec4(applyFog(c, worldPos), 1.0);
         }

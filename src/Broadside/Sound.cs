@@ -1,32 +1,219 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Broadside.Platform;
 using Raylib_cs;
 
 namespace Broadside.Desktop;
 
-/// <summary>Plays the sounds the scene asked for this frame.</summary>
+/// <summary>Plays the sounds the scene asked for this frame and keeps the music going.</summary>
 public interface ISoundPlayer : IDisposable
 {
-    void Play(AudioState audio);
+    /// <param name="dt">Real (unscaled) seconds since the last frame: fades run on while the game is paused.</param>
+    void Update(Runtime rt, float dt);
 }
 
 /// <summary>For machines without an audio device: never touches native sound objects.</summary>
 public sealed class NullSoundPlayer : ISoundPlayer
 {
-    public void Play(AudioState audio) => audio.Clear();
+    public void Update(Runtime rt, float dt) => rt.Audio.Clear();
     public void Dispose() { }
 }
 
-/// <summary>The game's sounds, synthesised at start, with a few aliases each so repeats overlap.</summary>
-public sealed unsafe class RaylibSoundPlayer : ISoundPlayer
+/// <summary>What the mix asks of the sound device; the tests stand in a recorder.</summary>
+public interface IAudioOut
+{
+    void PlayEffect(Synth.Kind kind, float volume, float pitch);
+    /// <summary>Sets a theme's volume; 0 stops it, and it starts from the top when it rises again.</summary>
+    void SetMusic(Music.Theme theme, float volume);
+}
+
+/// <summary>
+/// The music's level under the master volume (which the device applies to everything) and the mute
+/// switch; the effects' own volume comes with the scene's audio state.
+/// </summary>
+public sealed class VolumeSettings
+{
+    public float Music = 0.55f;
+    public bool Muted;
+}
+
+/// <summary>
+/// Lowers the music while effects play: each effect asks for a dip, the deepest one is held a moment,
+/// then released slowly; the gain follows quickly down and gently up so the music never jumps.
+/// </summary>
+public sealed class Ducker
+{
+    public const float Floor = 0.35f, Hold = 0.12f, Release = 0.9f, Attack = 0.04f;
+    private float dip, held;
+    public float Gain { get; private set; } = 1f;
+
+    /// <summary>Asks for the music to drop by <paramref name="depth"/> (0 nothing, 1 as far as it goes).</summary>
+    public void Duck(float depth)
+    {
+        depth = Math.Clamp(depth, 0f, 1f);
+        if (depth < dip) return;
+        dip = depth;
+        held = Hold;
+    }
+
+    public void Step(float dt)
+    {
+        if (held > 0f) held -= dt;
+        else dip = MathF.Max(0f, dip - dt / Release);
+        float target = 1f - (1f - Floor) * dip;
+        float k = target < Gain ? 1f - MathF.Exp(-dt / Attack) : 1f - MathF.Exp(-dt / (Release * 0.35f));
+        Gain += (target - Gain) * k;
+    }
+}
+
+/// <summary>Fades the themes so that only the scene's own one plays, crossing over in about a second.</summary>
+public sealed class MusicFader
+{
+    public const float FadeSeconds = 1.2f;
+    private readonly float[] level = new float[Enum.GetValues<Music.Theme>().Length];
+    public float Level(Music.Theme theme) => level[(int)theme];
+
+    public void Step(Music.Theme? want, float dt)
+    {
+        float d = dt / FadeSeconds;
+        for (int i = 0; i < level.Length; i++)
+        {
+            bool on = want is { } w && (int)w == i;
+            // The new theme waits until the old one is mostly gone, so two tunes never clash.
+            bool others = false;
+            for (int j = 0; j < level.Length; j++) if (j != i && level[j] > 0.3f) others = true;
+            level[i] = on ? (others ? level[i] : MathF.Min(1f, level[i] + d)) : MathF.Max(0f, level[i] - d);
+        }
+    }
+}
+
+/// <summary>
+/// Everything that decides what is heard: the scene's sound requests, the sounds of new effects
+/// (splashes, hits, sinkings) by how close they are to the view, the music for the scene, the
+/// ducking and the volumes. Headless and allocation-free per frame; the device only plays.
+/// </summary>
+public sealed class SoundDirector(VolumeSettings volumes)
+{
+    public readonly VolumeSettings Volumes = volumes;
+    public readonly Ducker Ducker = new();
+    public readonly MusicFader Fader = new();
+    private readonly Dictionary<string, Synth.Kind> byName = new(StringComparer.Ordinal);
+    private readonly HashSet<ParticleEffect> heard = new(ReferenceEqualityComparer.Instance);
+    private readonly int[] perKind = new int[Enum.GetValues<Synth.Kind>().Length];
+    private static readonly Predicate<ParticleEffect> Gone = static e => e.destroyed || e.gameObject.destroyed;
+
+    /// <summary>Sounds of one kind started in one frame at most: more would only cut each other's voices off.</summary>
+    public const int MaxPerKindPerFrame = 4;
+    /// <summary>Of those, at most this many from effects: a volley of splashes is one wash, not twenty.</summary>
+    public const int MaxEffectsPerKindPerFrame = 2;
+
+    public void Update(Runtime rt, float dt, IAudioOut output)
+    {
+        var audio = rt.Audio;
+        float listener = Volumes.Muted ? 0f : Math.Clamp(audio.GlobalVolume, 0f, 1f);
+        float fx = listener * Math.Clamp(audio.EffectsVolume, 0f, 1f);
+        Array.Clear(perKind);
+
+        var pending = audio.Pending;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var r = pending[i];
+            if (!byName.TryGetValue(r.Clip.name, out var kind)) byName[r.Clip.name] = kind = Synth.KindFor(r.Clip.name);
+            Start(output, kind, r.Volume, Math.Clamp(r.Pitch, 0.25f, 4f), fx);
+        }
+        audio.Clear();
+        ListenToEffects(rt, output, fx);
+
+        Ducker.Step(dt);
+        Fader.Step(Music.For(rt.SceneName), dt);
+        float music = listener * Math.Clamp(Volumes.Music, 0f, 1f) * Ducker.Gain;
+        foreach (var theme in Themes) output.SetMusic(theme, Fader.Level(theme) * music);
+    }
+
+    private static readonly Music.Theme[] Themes = Enum.GetValues<Music.Theme>();
+
+    private void Start(IAudioOut output, Synth.Kind kind, float volume, float pitch, float fx)
+    {
+        float v = Math.Clamp(volume * fx, 0f, 1f);
+        if (v <= 0.001f) return;
+        if (perKind[(int)kind]++ >= MaxPerKindPerFrame) return;
+        output.PlayEffect(kind, v, pitch);
+        Ducker.Duck(DuckDepth(kind) * MathF.Min(1f, volume * 1.6f));
+    }
+
+    /// <summary>How far an effect pulls the music down: big bangs most, interface sounds a little.</summary>
+    public static float DuckDepth(Synth.Kind kind) => kind switch
+    {
+        Synth.Kind.Explosion or Synth.Kind.LevelUp => 1f,
+        Synth.Kind.Cannon or Synth.Kind.Hit => 0.5f,
+        Synth.Kind.Coins or Synth.Kind.Select or Synth.Kind.Pickup or Synth.Kind.Step => 0.45f,
+        Synth.Kind.Splash => 0.25f,
+        _ => 0.1f,
+    };
+
+    /// <summary>The sound an effect makes when it appears; muzzle flashes and pickups have theirs played by the game.</summary>
+    public static (Synth.Kind kind, float volume)? EffectSound(EffectKind kind) => kind switch
+    {
+        EffectKind.Splash => (Synth.Kind.Splash, 0.35f),
+        EffectKind.Hit => (Synth.Kind.Hit, 0.6f),
+        EffectKind.Blast => (Synth.Kind.Explosion, 0.9f),
+        _ => null,
+    };
+
+    /// <summary>
+    /// 1 within about half a view of the point the camera looks at on the sea, fading to 0 a little
+    /// beyond the screen's edge: what is off screen is barely heard, far away not at all.
+    /// </summary>
+    public static float DistanceGain(Vector3 at, Vector3 cameraPos, Vector3 cameraForward)
+    {
+        var focus = cameraPos;
+        if (cameraForward.Y < -0.05f) focus += cameraForward * (-cameraPos.Y / cameraForward.Y);
+        float d = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(focus.X, focus.Z));
+        const float full = 28f, silent = 70f;
+        return d <= full ? 1f : d >= silent ? 0f : 1f - (d - full) / (silent - full);
+    }
+
+    private void ListenToEffects(Runtime rt, IAudioOut output, float fx)
+    {
+        var list = rt.Render.Effects;
+        if (heard.Count > 0) heard.RemoveWhere(Gone);
+        var cam = rt.Render.MainCamera;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.destroyed || !e.gameObject.activeInHierarchy || !heard.Add(e)) continue;
+            if (cam == null || EffectSound(e.kind) is not { } s) continue;
+            var ct = cam.transform;
+            float g = DistanceGain(e.transform.position, ct.position, ct.forward);
+            if (g <= 0f || perKind[(int)s.kind] >= MaxEffectsPerKindPerFrame) continue;
+            // A little pitch spread so a row of splashes does not sound like one sample repeated.
+            float pitch = 0.92f + 0.16f * Particles.Hash(e.GetHashCode(), 3);
+            Start(output, s.kind, s.volume * g, pitch, fx);
+        }
+    }
+}
+
+/// <summary>The device side: synthesised effects with a few voices each so repeats overlap, and streamed music loops.</summary>
+public sealed unsafe class RaylibSoundPlayer : ISoundPlayer, IAudioOut
 {
     private const int Voices = 4;
-    private readonly Dictionary<Synth.Kind, (Sound main, Sound[] aliases)> sounds = new();
-    private readonly Dictionary<string, Synth.Kind> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<Synth.Kind, int> next = new();
+    private readonly SoundDirector director;
+    private readonly Sound[][] voices;
+    private readonly int[] next;
+    private readonly Raylib_cs.Music[] music;
+    private readonly bool[] playing, loaded;
+    private readonly nint[] musicData;
+    private readonly Task<byte[]>?[] rendering;
+    private readonly GameLog log;
 
-    public RaylibSoundPlayer()
+    public RaylibSoundPlayer(SoundDirector director, GameLog log)
     {
-        foreach (var kind in Enum.GetValues<Synth.Kind>())
+        this.director = director;
+        this.log = log;
+        var kinds = Enum.GetValues<Synth.Kind>();
+        voices = new Sound[kinds.Length][];
+        next = new int[kinds.Length];
+        foreach (var kind in kinds)
         {
             var samples = Synth.Make(kind);
             Sound main;
@@ -35,150 +222,90 @@ public sealed unsafe class RaylibSoundPlayer : ISoundPlayer
                 var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = Synth.Rate, SampleSize = 16, Channels = 1, Data = p };
                 main = Raylib.LoadSoundFromWave(wave);
             }
-            var aliases = new Sound[Voices];
-            aliases[0] = main;
-            for (int i = 1; i < Voices; i++) aliases[i] = Raylib.LoadSoundAlias(main);
-            sounds[kind] = (main, aliases);
-            next[kind] = 0;
+            var set = new Sound[Voices];
+            set[0] = main;
+            for (int i = 1; i < Voices; i++) set[i] = Raylib.LoadSoundAlias(main);
+            voices[(int)kind] = set;
         }
+
+        // The loops take a moment to render, so they are made off the main thread and start once ready.
+        var themes = Enum.GetValues<Music.Theme>();
+        music = new Raylib_cs.Music[themes.Length];
+        playing = new bool[themes.Length];
+        loaded = new bool[themes.Length];
+        musicData = new nint[themes.Length];
+        rendering = new Task<byte[]>[themes.Length];
+        foreach (var theme in themes) rendering[(int)theme] = Task.Run(() => Wav.Encode(Music.Make(theme), Music.Rate));
     }
 
-    public void Play(AudioState audio)
+    /// <summary>Makes the stream of a rendered loop; false while it is still rendering or if it failed.</summary>
+    private bool Ready(int i)
     {
-        var pending = audio.Pending;
-        for (int i = 0; i < pending.Count; i++)
+        if (loaded[i]) return true;
+        var task = rendering[i];
+        if (task == null || !task.IsCompleted) return false;
+        rendering[i] = null;
+        if (!task.IsCompletedSuccessfully)
         {
-            var r = pending[i];
-            if (!byName.TryGetValue(r.Clip.name, out var kind)) byName[r.Clip.name] = kind = Synth.KindFor(r.Clip.name);
-            var (_, aliases) = sounds[kind];
-            int v = next[kind];
-            next[kind] = (v + 1) % Voices;
-            var s = aliases[v];
-            Raylib.SetSoundVolume(s, Math.Clamp(r.Volume * audio.GlobalVolume * audio.EffectsVolume, 0f, 1f));
-            Raylib.SetSoundPitch(s, Math.Clamp(r.Pitch, 0.25f, 4f));
-            Raylib.PlaySound(s);
+            log.Debug($"Music is off: {task.Exception?.GetBaseException().Message}");
+            return false;
         }
-        audio.Clear();
+        // The stream reads the WAV in place for as long as it plays, so it lives in native memory.
+        var bytes = task.Result;
+        var mem = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+        bytes.CopyTo(new Span<byte>(mem, bytes.Length));
+        musicData[i] = (nint)mem;
+        // Larger stream buffers ride out a slow frame (a scene load) without a gap.
+        Raylib.SetAudioStreamBufferSizeDefault(Music.Rate / 5);
+        Raylib_cs.Music m;
+        fixed (byte* type = ".wav\0"u8) m = Raylib.LoadMusicStreamFromMemory((sbyte*)type, mem, bytes.Length);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        m.Looping = true;
+        music[i] = m;
+        loaded[i] = true;
+        return true;
+    }
+
+    public void Update(Runtime rt, float dt) => director.Update(rt, dt, this);
+
+    public void PlayEffect(Synth.Kind kind, float volume, float pitch)
+    {
+        var set = voices[(int)kind];
+        int v = next[(int)kind];
+        next[(int)kind] = (v + 1) % set.Length;
+        var s = set[v];
+        Raylib.SetSoundVolume(s, volume);
+        Raylib.SetSoundPitch(s, pitch);
+        Raylib.PlaySound(s);
+    }
+
+    public void SetMusic(Music.Theme theme, float volume)
+    {
+        int i = (int)theme;
+        if (volume <= 0.0005f)
+        {
+            if (playing[i]) { Raylib.StopMusicStream(music[i]); playing[i] = false; }
+            return;
+        }
+        if (!Ready(i)) return;
+        var m = music[i];
+        if (!playing[i]) { Raylib.PlayMusicStream(m); playing[i] = true; }
+        Raylib.SetMusicVolume(m, volume);
+        Raylib.UpdateMusicStream(m);
     }
 
     public void Dispose()
     {
-        foreach (var (main, aliases) in sounds.Values)
+        foreach (var set in voices)
         {
-            for (int i = 1; i < aliases.Length; i++) Raylib.UnloadSoundAlias(aliases[i]);
-            Raylib.UnloadSound(main);
+            for (int i = 1; i < set.Length; i++) Raylib.UnloadSoundAlias(set[i]);
+            Raylib.UnloadSound(set[0]);
         }
-    }
-}
-
-/// <summary>Sound synthesis: short mono 16-bit clips made from noise, sines and envelopes.</summary>
-public static class Synth
-{
-    public const int Rate = 22050;
-    public enum Kind { Cannon, Splash, Hit, Pickup, Explosion, Click, LevelUp }
-
-    /// <summary>The sound for a clip name; unknown names get the click.</summary>
-    public static Kind KindFor(string name)
-    {
-        var n = name.ToLowerInvariant();
-        if (n.Contains("level") || n.Contains("fanfare") || n.Contains("win") || n.Contains("upgrade")) return Kind.LevelUp;
-        if (n.Contains("explo") || n.Contains("blast") || n.Contains("sink") || n.Contains("dead")) return Kind.Explosion;
-        if (n.Contains("splash") || n.Contains("water") || n.Contains("miss")) return Kind.Splash;
-        if (n.Contains("hit") || n.Contains("crack") || n.Contains("damage")) return Kind.Hit;
-        if (n.Contains("pick") || n.Contains("coin") || n.Contains("chime") || n.Contains("collect") || n.Contains("barrel")) return Kind.Pickup;
-        if (n.Contains("cannon") || n.Contains("fire") || n.Contains("shot") || n.Contains("shoot") || n.Contains("boom")) return Kind.Cannon;
-        return Kind.Click;
-    }
-
-    public static short[] Make(Kind kind)
-    {
-        var rng = new Random(1234 + (int)kind);
-        float[] s = kind switch
+        for (int i = 0; i < music.Length; i++)
         {
-            Kind.Cannon => Boom(rng, 0.55f, 90f, 38f, 0.55f),
-            Kind.Explosion => Boom(rng, 1.3f, 70f, 28f, 0.8f),
-            Kind.Splash => Splash(rng),
-            Kind.Hit => Crack(rng),
-            Kind.Pickup => Notes(new[] { 1318.5f, 1760f }, 0.09f, 0.35f, 0.5f),
-            Kind.LevelUp => Notes(new[] { 523.3f, 659.3f, 784f, 1046.5f }, 0.12f, 0.45f, 0.45f),
-            _ => Click(),
-        };
-        var o = new short[s.Length];
-        for (int i = 0; i < s.Length; i++) o[i] = (short)(Math.Clamp(s[i], -1f, 1f) * 30000f);
-        return o;
-    }
-
-    private static float[] Boom(Random rng, float seconds, float f0, float f1, float noiseMix)
-    {
-        int n = (int)(Rate * seconds);
-        var s = new float[n];
-        float lp = 0f, phase = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate, u = t / seconds;
-            float env = MathF.Exp(-t * 7f / seconds) * MathF.Min(1f, t * 400f);
-            lp += (float)(rng.NextDouble() * 2 - 1 - lp) * 0.08f;
-            phase += MathF.Tau * (f0 + (f1 - f0) * u) / Rate;
-            s[i] = (MathF.Sin(phase) * (1f - noiseMix) + lp * 3f * noiseMix) * env;
+            if (!loaded[i]) continue;
+            Raylib.UnloadMusicStream(music[i]);
+            NativeMemory.Free((void*)musicData[i]);
         }
-        return s;
-    }
-
-    private static float[] Splash(Random rng)
-    {
-        int n = (int)(Rate * 0.6f);
-        var s = new float[n];
-        float lp = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate;
-            float env = MathF.Min(1f, t * 30f) * MathF.Exp(-t * 6f);
-            float x = (float)(rng.NextDouble() * 2 - 1);
-            lp += (x - lp) * 0.35f;
-            s[i] = (x - lp) * 0.7f * env;
-        }
-        return s;
-    }
-
-    private static float[] Crack(Random rng)
-    {
-        int n = (int)(Rate * 0.25f);
-        var s = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate;
-            s[i] = ((float)(rng.NextDouble() * 2 - 1) * 0.8f + MathF.Sin(MathF.Tau * 180f * t) * 0.4f) * MathF.Exp(-t * 28f);
-        }
-        return s;
-    }
-
-    private static float[] Notes(float[] freqs, float step, float tail, float gain)
-    {
-        int n = (int)(Rate * (step * freqs.Length + tail));
-        var s = new float[n];
-        for (int k = 0; k < freqs.Length; k++)
-        {
-            int start = (int)(Rate * step * k);
-            for (int i = start; i < n; i++)
-            {
-                float t = (i - start) / (float)Rate;
-                float env = MathF.Min(1f, t * 200f) * MathF.Exp(-t * 5f);
-                float ph = MathF.Tau * freqs[k] * t;
-                s[i] += (MathF.Sin(ph) + 0.3f * MathF.Sin(2f * ph)) * env * gain / 1.3f;
-            }
-        }
-        return s;
-    }
-
-    private static float[] Click()
-    {
-        int n = (int)(Rate * 0.05f);
-        var s = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate;
-            s[i] = MathF.Sin(MathF.Tau * 1500f * t) * MathF.Exp(-t * 90f) * 0.6f;
-        }
-        return s;
     }
 }

@@ -59,7 +59,8 @@ public sealed class UiDrawer
             float px = cam.orthographic
                 ? t.characterSize * screenH / (2f * cam.orthographicSize)
                 : t.characterSize * screenH / (2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
-            px = Math.Clamp(px, 13f, 96f);
+            // A wider field of view (a longer attack range) must not shrink names below reading size.
+            px = Math.Clamp(px, MathF.Max(13f, screenH / 48f), 96f);
             DrawBlock(t.text, sp, px, Renderer.ToRl(t.color), centred: true);
         }
     }
@@ -140,7 +141,7 @@ public sealed class UiDrawer
     private void DrawImage(PImage img, Rectangle rect, float scale)
     {
         var col = img.color;
-        if (img.GetComponent<Button>() is { } b && b.interactable)
+        if (img.GetComponent<Button>() is { } b && b.interactable && b.transition)
         {
             (col, float shrink) = Feedback(col, b.hovered, b.pressed);
             if (shrink < 1f)

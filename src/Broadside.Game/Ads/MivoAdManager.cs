@@ -498,11 +498,13 @@ public sealed class MivoAdManager : Behaviour
         // Backspace in a text field edits the text; only outside one is it the back key.
         if (Input.GetKeyDown(Key.Escape) || (Input.GetKeyDown(Key.Backspace) && Runtime.Ui.Focused == null)) Bridge?.OnQuitGame();
         timer += Time.unscaledDeltaTime;
-        if (isRefresh && timer >= setBannerIntervalTime)
+        // An interval of no length would ask for the banner on every frame: no timed requests then.
+        if (isRefresh && setBannerIntervalTime > 0f && timer >= setBannerIntervalTime)
         {
             timer = 0f;
-            if (showBannerAble.flag && bannerParam != null && bannerUp)
+            if (showBannerAble.flag && bannerParam != null)
             {
+                bannerUp = true;
                 AdStats.Of(Runtime).Requested(bannerParam.key);
                 RequestAd(bannerParam, bannerParam.param, null);
             }

@@ -201,8 +201,12 @@ public sealed class ZEBBridge : Behaviour
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = $"not a JSON object but {root.ValueKind}"; return false; }
             bool hasType = false;
+            HashSet<string>? names = null;
             foreach (var p in root.EnumerateObject())
             {
+                // A repeated member leaves it open which value the host meant.
+                names ??= new HashSet<string>(StringComparer.Ordinal);
+                if (!names.Add(p.Name)) { problem = $"member '{Clip(p.Name)}' appears twice"; return false; }
                 if (p.Name is not ("type" or "param" or "msg")) continue;
                 if (p.Value.ValueKind != JsonValueKind.String) { problem = $"member '{p.Name}' is {p.Value.ValueKind}, not a text"; return false; }
                 var v = p.Value.GetString() ?? "";
@@ -217,6 +221,8 @@ public sealed class ZEBBridge : Behaviour
             return true;
         }
         catch (JsonException e) { problem = "not JSON: " + Clip(e.Message); return false; }
+        // A text with half a surrogate pair cannot be read as a string.
+        catch (InvalidOperationException e) { problem = "a text that is not valid: " + Clip(e.Message); return false; }
     }
 
     internal static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";

@@ -282,7 +282,10 @@ public sealed class Controll : Behaviour
     /// <summary>Takes <paramref name="dmg"/> hit points; a negative amount heals up to the maximum.</summary>
     public void DoDamage(float dmg)
     {
+        float before = curHp;
         curHp = MathF.Min(curHp - dmg, maxHp);
+        // A hit shows what it dealt; a heal only what it really restored.
+        if (!dead) Manager?.Feed.AddChange(transform.position, dmg > 0f ? dmg : before - curHp, !Bot, Time.time);
         if (curHp < 1f && !dead)
         {
             dead = true;
@@ -298,7 +301,9 @@ public sealed class Controll : Behaviour
     {
         dead = true;
         var manager = Manager;
-        if (killerName == Prefs.GetString(ProgressKeys.Nickname))
+        bool byPlayer = killerName == Prefs.GetString(ProgressKeys.Nickname);
+        manager?.Feed.AddSinking(killerName == NoKiller ? null : killerName, name, byPlayer, !Bot, Time.time);
+        if (byPlayer)
         {
             manager?.SetKills(1);
             manager?.GetExp(100f);

@@ -24,6 +24,8 @@ public sealed class PanelClearance : Behaviour
 
     // A label's extent around its projected points, in pixels at 720p: names run wider than the bar.
     const float HalfWidth = 80f, PadAbove = 16f, PadBelow = 14f;
+    // How far from the panel a hull may be and still have its name or bar over it (the bar floats above the hull).
+    const float Reach = 240f;
 
     protected override void Start()
     {
@@ -67,6 +69,10 @@ public sealed class PanelClearance : Behaviour
             if (!s.IsAlive()) continue;
             var c = s.GetComponent<Controll>();
             if (c == null || c.IsDead || !c.infoBar.IsAlive()) continue;
+            // The hull first: a ship far from the panel cannot have its label behind it.
+            var hull = HudMath.WorldToScreen(cam, s.transform.position, w, h, out float dh);
+            if (dh <= 0f || hull.X < panel.x - Reach * k || hull.X > panel.x + panel.width + Reach * k
+                || hull.Y < panel.y - Reach * k || hull.Y > panel.y + panel.height + Reach * k) continue;
             var bar = c.infoBar.GetComponent<InfoBar>();
             if (bar == null || !bar.hp.IsAlive()) continue;
             var panelT = bar.hp.transform.parent;
@@ -76,12 +82,11 @@ public sealed class PanelClearance : Behaviour
             var a = HudMath.WorldToScreen(cam, left, w, h, out float da);
             var b = HudMath.WorldToScreen(cam, centre * 2f - left, w, h, out float db);
             var n = HudMath.WorldToScreen(cam, top, w, h, out float dn);
-            // The hull too: a ship half hidden under the panel is as lost as its label.
-            var hull = HudMath.WorldToScreen(cam, s.transform.position, w, h, out float dh);
-            if (da <= 0f || db <= 0f || dn <= 0f || dh <= 0f) continue;
+            if (da <= 0f || db <= 0f || dn <= 0f) continue;
             float mid = (a.X + b.X) * 0.5f;
             float halfW = MathF.Max(MathF.Abs(b.X - a.X) * 0.5f, HalfWidth * k);
             float y0 = MathF.Min(n.Y, MathF.Min(a.Y, b.Y)) - PadAbove * k;
+            // The hull counts too: a ship half hidden under the panel is as lost as its label.
             float y1 = MathF.Max(hull.Y, MathF.Max(a.Y, b.Y)) + PadBelow * k;
             if (mid + halfW >= panel.x && mid - halfW <= panel.x + panel.width && y1 >= panel.y && y0 <= panel.y + panel.height)
                 return true;

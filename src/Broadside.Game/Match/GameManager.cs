@@ -44,6 +44,10 @@ public sealed class GameManager : Behaviour
     [NonCopied] public int shipsSpawned;
     [NonCopied] private bool resultsRequested;
     [NonCopied] private readonly HashSet<string> reported = new();
+    [NonCopied] private BattleFeed? feed;
+
+    /// <summary>This match's sinkings and hit-point changes, for the kill feed and the damage numbers.</summary>
+    public BattleFeed Feed => feed ??= new BattleFeed();
 
     static readonly Color On = new(0f, 1f, 0f, 1f);
     static readonly Color Off = new(1f, 0.25f, 0f, 1f);
@@ -187,6 +191,8 @@ public sealed class GameManager : Behaviour
 
         exp = 0f;
         level += 1;
+        // A fanfare for the new level: the cards that follow are the reward.
+        Find("s_levelUp")?.GetComponent<AudioSource>()?.Play();
         SetText(textLevel, "等级 " + level.ToString(CultureInfo.InvariantCulture));
         MivoAdManager.Instance?.ShowAD("game");
         OpenSkillPanel();

@@ -44,6 +44,8 @@ public sealed class RewardScene : Behaviour
 
         ProgressRules.PayReward(Prefs, reward, Log);
         Runtime.Stats.RewardPaid(reward);
+        // Gold won rings in; a loss that costs gold stays quiet.
+        if (reward > 0) Find("s_coins")?.GetComponent<AudioSource>()?.Play();
 
         SetText("t_place", ShownPlace(p));
         SetText("t_gold", reward.ToString(CultureInfo.InvariantCulture));

@@ -29,3 +29,20 @@ public sealed class ArrowPulse : Behaviour
         transform.localScale = new Vector3(s, s, 1f);
     }
 }
+
+/// <summary>Escape (the back key) closes the topmost window of the menu, or goes back to the main screen.</summary>
+public sealed class MenuBackKey : Behaviour
+{
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        var mm = Find("MenuManager")?.GetComponent<MenuManager>();
+        if (mm == null || Find("MiniTutor") != null) return; // a match is loading
+        if (Find("UpgradeWindow")?.GetComponent<UpgradeWindow>() is { } w) { w.CancelButton(0); return; }
+        if (Find("SettingsPanel")?.GetComponent<SettingsPanel>() is { } s) { s.Close(); return; }
+        if (mm.yinsiPanel.IsAlive() && mm.yinsiPanel.activeInHierarchy) { mm.CloseYinsi(); return; }
+        if (mm.shilingPanel.IsAlive() && mm.shilingPanel.activeInHierarchy) { mm.CloseShiling(); return; }
+        if (mm.kefuPanel.IsAlive() && mm.kefuPanel.activeInHierarchy) { mm.CloseKeFu(); return; }
+        if (mm.curMode != "Main") mm.ButtonMenu("Menu");
+    }
+}

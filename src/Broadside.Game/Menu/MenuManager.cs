@@ -104,7 +104,8 @@ public sealed class MenuManager : Behaviour
         timerPrice += Time.deltaTime;
         if (timerPrice <= ArrowDelay) return;
         int gold = Prefs.GetInt(ProgressKeys.Gold);
-        bool ships = gold >= minShipPrice, caps = gold >= minCapitanPrice;
+        // 9999 means nothing left to buy: a rich player must not be pointed at an empty shop.
+        bool ships = minShipPrice < NoPrice && gold >= minShipPrice, caps = minCapitanPrice < NoPrice && gold >= minCapitanPrice;
         uaS1?.SetActive(ships);
         uaS2?.SetActive(ships);
         uaC1?.SetActive(caps);

@@ -24,13 +24,23 @@ public sealed class ButtonUpgrade : Behaviour
     [NonCopied] private float baseValue;
     [NonCopied] private int maxCount;
     [NonCopied] private bool warned;
+    [NonCopied] private string? statKey;
+    [NonCopied] private int statHull = -1;
 
     protected override void Awake() => SetUp();
 
     public bool IsCount => PrefName is ProgressKeys.Cannons or ProgressKeys.Cnippel or ProgressKeys.BackMine;
 
-    /// <summary>"Ship" + the selected hull + this row's suffix.</summary>
-    public string StatKey => ProgressKeys.ShipStat(Prefs.GetInt(ProgressKeys.CurShips), PrefName);
+    /// <summary>"Ship" + the selected hull + this row's suffix; made again only when the selection changes, so frames allocate nothing.</summary>
+    public string StatKey
+    {
+        get
+        {
+            int n = Prefs.GetInt(ProgressKeys.CurShips);
+            if (statKey == null || n != statHull) { statKey = ProgressKeys.ShipStat(n, PrefName); statHull = n; }
+            return statKey;
+        }
+    }
 
     /// <summary>Row set-up: the value shown, the limit of the count stats, and the child parts.</summary>
     public void SetUp()

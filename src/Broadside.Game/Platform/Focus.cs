@@ -103,7 +103,9 @@ public sealed partial class UiSystem
         if (r == null) return false;
         var s = r.ScreenRect;
         // Hidden by moving far away, or squashed to nothing.
-        return s.width >= 2f && s.height >= 2f && s.x < w && s.y < h && s.x + s.width > 0f && s.y + s.height > 0f;
+        if (!(s.width >= 2f && s.height >= 2f && s.x < w && s.y < h && s.x + s.width > 0f && s.y + s.height > 0f)) return false;
+        // A veil that closes its dialog on a tap outside is not a button to move to.
+        return c is not Button || !CoversScreen(c, w, h);
     }
 
     private static bool IsUnder(Transform? t, Transform root)

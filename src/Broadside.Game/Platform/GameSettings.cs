@@ -31,6 +31,7 @@ public sealed class GameSettings
     private bool showFps;
     private bool pauseOnFocusLoss = true;
     private string codePrefix = DefaultCodePrefix;
+    private WindowBounds? window;
 
     /// <summary>Raised after any setting changed (and was saved).</summary>
     public event Action? Changed;
@@ -68,6 +69,9 @@ public sealed class GameSettings
     public bool PauseOnFocusLoss { get => pauseOnFocusLoss; set => Set(ref pauseOnFocusLoss, value); }
 
     /// <summary>Prefix of the nickname field's developer codes; empty turns the codes off.</summary>
+    /// <summary>Where the window was when the game last closed (desktop coordinates), or none yet.</summary>
+    public WindowBounds? Window { get => window; set => Set(ref window, value); }
+
     public string CodePrefix
     {
         get => codePrefix;
@@ -139,6 +143,8 @@ public sealed class GameSettings
         vsync = ReadBool(Keys.VSync, vsync);
         showFps = ReadBool(Keys.ShowFps, showFps);
         pauseOnFocusLoss = ReadBool(Keys.PauseOnFocusLoss, pauseOnFocusLoss);
+        if (root[Keys.Window] is JsonObject w && WindowBounds.From(w) is { } bounds) window = bounds;
+        else if (root.ContainsKey(Keys.Window)) fallback.Add(Keys.Window);
         if (root[Keys.CodePrefix] is JsonValue pv && pv.TryGetValue(out string? p) && ValidPrefix(p)) codePrefix = p!;
         else if (root.ContainsKey(Keys.CodePrefix)) fallback.Add(Keys.CodePrefix);
 
@@ -161,6 +167,7 @@ public sealed class GameSettings
             [Keys.PauseOnFocusLoss] = pauseOnFocusLoss,
             [Keys.CodePrefix] = codePrefix,
         };
+        if (window is { } w) o[Keys.Window] = w.ToJson();
         foreach (var (k, v) in unknown) o[k] = v?.DeepClone();
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
@@ -220,9 +227,28 @@ public sealed class GameSettings
         public const string ShowFps = "showFps";
         public const string PauseOnFocusLoss = "pauseOnFocusLoss";
         public const string CodePrefix = "codePrefix";
+        public const string Window = "window";
         public static readonly HashSet<string> All = new(StringComparer.Ordinal)
-            { MasterVolume, EffectsVolume, Fullscreen, VSync, ShowFps, PauseOnFocusLoss, CodePrefix };
+            { MasterVolume, EffectsVolume, Fullscreen, VSync, ShowFps, PauseOnFocusLoss, CodePrefix, Window };
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"settings {path ?? "(memory)"}");
+}
+
+/// <summary>A window's position and size in desktop coordinates, and whether it was maximised.</summary>
+public sealed record WindowBounds(int X, int Y, int Width, int Height, bool Maximized)
+{
+    /// <summary>Sizes beyond this are not a real window; such a record is read as none.</summary>
+    public const int MaxSize = 32768;
+
+    internal JsonObject ToJson() => new() { ["x"] = X, ["y"] = Y, ["width"] = Width, ["height"] = Height, ["maximized"] = Maximized };
+
+    internal static WindowBounds? From(JsonObject o)
+    {
+        static int? Int(JsonNode? n) => n is JsonValue v && v.TryGetValue(out int i) ? i : null;
+        if (Int(o["x"]) is not { } x || Int(o["y"]) is not { } y || Int(o["width"]) is not { } w || Int(o["height"]) is not { } h) return null;
+        if (w <= 0 || h <= 0 || w > MaxSize || h > MaxSize || Math.Abs((long)x) > MaxSize * 4L || Math.Abs((long)y) > MaxSize * 4L) return null;
+        bool max = o["maximized"] is JsonValue m && m.TryGetValue(out bool b) && b;
+        return new WindowBounds(x, y, w, h, max);
+    }
 }

@@ -155,6 +155,8 @@ public sealed class SceneEnvironment
     public float waveHeight = 0.25f;
     /// <summary>Zone radius to tint the sea outside, or 0 for none.</summary>
     public float zoneRadius;
+    /// <summary>Radius the zone is shrinking to next, drawn faintly on the sea, or 0 for none.</summary>
+    public float nextZoneRadius;
 }
 
 /// <summary>The rendering data of the scene, kept in lists for drawing without searching.</summary>

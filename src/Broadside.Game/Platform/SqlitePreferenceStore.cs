@@ -745,12 +745,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceBatchin
                 if (error == null)
                 {
                     if (before != SaveProblem.None)
-                        store.log.Debug($"progress: saving to {store.path} works again; {landed} changes that had waited are saved");
+                        Log($"progress: saving to {store.path} works again; {landed} changes that had waited are saved");
                     continue;
                 }
                 lastError = Describe(error);
                 if (problem != before)
-                    store.log.Debug($"progress: could not save to {store.path} ({lastError}); changes are kept and tried again");
+                    Log($"progress: could not save to {store.path} ({lastError}); changes are kept and tried again");
 
                 lock (gate)
                 {
@@ -767,6 +767,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceBatchin
                 }
             }
             Close();
+        }
+
+        // A log handler that throws (standard error closed, say) must not end this thread and the game with it.
+        private void Log(string line)
+        {
+            try { store.log.Debug(line); }
+            catch (Exception) { }
         }
 
         private Exception? TryCommit(Dictionary<string, object> batch)
@@ -789,14 +796,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceBatchin
                     Commit(conn, batch);
                     return null;
                 }
-                catch (Exception e2) when (e2 is SqliteException or IOException or InvalidOperationException)
+                catch (Exception e2)
                 {
                     Close();
                     return e2;
                 }
             }
-            catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException or DamagedException)
+            catch (Exception e)
             {
+                // Whatever goes wrong here is a failed save to retry: an exception escaping this
+                // thread would end the whole game.
                 // Busy: the connection is fine, try again later. Anything else: reopen at the next try.
                 if (Code(e) is not (5 or 6)) Close();
                 return e;

@@ -101,6 +101,8 @@ public sealed class Text : Graphic
 public sealed class Button : Component
 {
     public bool interactable = true;
+    /// <summary>Whether it lights up under the pointer and darkens while pressed; off for a backdrop that only takes taps.</summary>
+    public bool transition = true;
     public readonly List<Action> onClick = new();
     [NonCopied] public bool hovered;
     [NonCopied] public bool pressed;

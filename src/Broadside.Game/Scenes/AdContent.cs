@@ -89,7 +89,7 @@ public static class AdContent
         }
         var textGo = rt.CreateObject("Content", textParent.transform);
         var textRect = textGo.AddComponent<RectTransform>().Stretch();
-        var text = Text(textGo, "", 12.5f, Color.Black, TextAnchor.UpperLeft);
+        var text = Text(textGo, "", 15f, Color.Black, TextAnchor.UpperLeft);
         text.shadow = false;
         if (privacy) textRect.Stretch();
         var closeGo = Rect(rt, "Close", bg, TopRight, new Vector2(-10, -10), new Vector2(36, 36));

@@ -43,6 +43,24 @@ public static class BattleScreen
         foreach (var child in counters.transform.children) counterParts.Add(child.gameObject);
         counters.AddComponent<PanelClearance>().targets = counterParts.ToArray();
 
+        // Awareness: kill feed under the level panel, minimap under the counters, the zone warning up top.
+        var feedLines = new GameObject?[BattleFeed.SinkingsKept];
+        for (int i = 0; i < feedLines.Length; i++)
+        {
+            var line = Rect(rt, "killFeed" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), canvas, TopLeft, new Vector2(24, -96 - 32 * i), new Vector2(460, 32));
+            Text(line, "", 22, Color.White, TextAnchor.MiddleLeft);
+            feedLines[i] = line;
+        }
+        var map = Rect(rt, "minimap", canvas, TopRight, new Vector2(-20, -100), new Vector2(180, 180));
+        map.AddComponent<PanelClearance>();
+        var warning = Rect(rt, "zoneWarning", canvas, TopCenter, new Vector2(0, -128), new Vector2(300, 60));
+        Image(warning, Color.Hex(0x5a0c0a, 0.78f), 0.4f).outline = Color.Hex(0xff7a6a, 0.9f);
+        Text(Rect(rt, "zoneWarningText", warning, Center, Vector2.Zero, new Vector2(300, 60)), BattleHud.WarningText, 36, Color.Hex(0xfff1e6));
+        var hud = canvas.AddComponent<BattleHud>();
+        hud.warning = warning;
+        hud.feedLines = feedLines;
+        hud.minimap = map;
+
         // Fire and auto-attack, thumb-sized, bottom right.
         var fire = Rect(rt, "ButtonFire", canvas, BottomRight, new Vector2(-40, 40), new Vector2(170, 170));
         var fi = Image(fire, Color.Hex(0xd8403a, 0.9f), 1f);

@@ -248,7 +248,7 @@ public sealed class AdHostView : Behaviour
             quit.AddComponent<Button>();
             var box = Rect(Runtime, "Box", quit, Center, Vector2.Zero, new Vector2(520, 260));
             Image(box, Card, 0.12f);
-            Text(Rect(Runtime, "Question", box, TopCenter, new Vector2(0, -40), new Vector2(480, 80)), "确定退出游戏吗？", 36, Ink);
+            Flat(Text(Rect(Runtime, "Question", box, TopCenter, new Vector2(0, -40), new Vector2(480, 80)), "确定退出游戏吗？", 36, Ink));
             Button(Runtime, "Yes", box, BottomCenter, new Vector2(-120, 30), new Vector2(200, 80), "退出", Color.Hex(0xc8452c), () => host.QuitRequested = true, 32);
             Button(Runtime, "No", box, BottomCenter, new Vector2(120, 30), new Vector2(200, 80), "取消", Color.Hex(0x2a7fd4), () => quit!.SetActive(false), 32).shortcut = Key.Escape;
         }
@@ -272,10 +272,10 @@ public sealed class AdHostView : Behaviour
                 Image(card, o.kind == Kind.NativeInterstitial ? Color.Hex(0xdfeee4) : Card, 0.06f);
                 Badge(card);
                 string title = o.kind switch { Kind.Reward => "奖励视频", Kind.NativeInterstitial => "原生插屏", _ => "插屏广告" };
-                Text(Rect(rt, "Title", card, Center, new Vector2(0, 60), new Vector2(700, 90)), title, 64, Ink);
-                Text(Rect(rt, "Slot", card, Center, new Vector2(0, -10), new Vector2(700, 40)), "#" + o.param.ToString(CultureInfo.InvariantCulture), 28, Color.Hex(0x6a7080));
+                Flat(Text(Rect(rt, "Title", card, Center, new Vector2(0, 60), new Vector2(700, 90)), title, 64, Ink));
+                Flat(Text(Rect(rt, "Slot", card, Center, new Vector2(0, -10), new Vector2(700, 40)), "#" + o.param.ToString(CultureInfo.InvariantCulture), 28, Color.Hex(0x6a7080)));
                 if (o.kind == Kind.Reward)
-                    o.countdown = Text(Rect(rt, "Countdown", card, Center, new Vector2(0, -80), new Vector2(700, 50)), "", 32, Color.Hex(0xb0441c));
+                    o.countdown = Flat(Text(Rect(rt, "Countdown", card, Center, new Vector2(0, -80), new Vector2(700, 50)), "", 32, Color.Hex(0xb0441c)));
                 var close = Button(rt, "Close", card, TopRight, new Vector2(-16, -16), new Vector2(150, 64), "关闭 ✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 28);
                 close.shortcut = Key.Escape;
                 o.closeButton = close.gameObject;
@@ -287,8 +287,8 @@ public sealed class AdHostView : Behaviour
                 root = Rect(rt, "Ad" + o.kind, gameObject, BottomCenter, new Vector2(0, 6), new Vector2(520, 66));
                 Image(root, o.kind == Kind.NativeBanner ? Color.Hex(0xdfeee4) : Card, 0.15f);
                 Badge(root);
-                Text(Rect(rt, "Label", root, Center, new Vector2(10, 0), new Vector2(420, 60)),
-                    (o.kind == Kind.NativeBanner ? "原生横幅 #" : "横幅广告 #") + o.param.ToString(CultureInfo.InvariantCulture), 28, Ink);
+                Flat(Text(Rect(rt, "Label", root, Center, new Vector2(10, 0), new Vector2(420, 60)),
+                    (o.kind == Kind.NativeBanner ? "原生横幅 #" : "横幅广告 #") + o.param.ToString(CultureInfo.InvariantCulture), 28, Ink));
                 if (o.kind == Kind.NativeBanner)
                     Button(rt, "Close", root, Center, new Vector2(228, 0), new Vector2(44, 44), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 24);
                 break;
@@ -299,12 +299,18 @@ public sealed class AdHostView : Behaviour
                 root = Rect(rt, "Ad" + o.kind, gameObject, icon ? new Vector2(0, 0.5f) : new Vector2(1, 0.5f), new Vector2(icon ? 16 : -16, 60), icon ? new Vector2(110, 110) : new Vector2(220, 150));
                 Image(root, Card, 0.15f);
                 Badge(root);
-                Text(Rect(rt, "Label", root, Center, new Vector2(0, -8), new Vector2(200, 40)), (icon ? "图标 #" : "原生贴片 #") + o.param.ToString(CultureInfo.InvariantCulture), 22, Ink);
+                Flat(Text(Rect(rt, "Label", root, Center, new Vector2(0, -8), new Vector2(200, 40)), (icon ? "图标 #" : "原生贴片 #") + o.param.ToString(CultureInfo.InvariantCulture), 22, Ink));
                 Button(rt, "Close", root, TopRight, new Vector2(-4, -4), new Vector2(36, 36), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 20);
                 break;
             }
         }
         return root;
+    }
+
+    private static Text Flat(Text t)
+    {
+        t.shadow = false;
+        return t;
     }
 
     private void Badge(GameObject parent)

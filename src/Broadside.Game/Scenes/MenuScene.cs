@@ -88,7 +88,9 @@ public static class MenuScene
         mm.Cannons = CannonsPanel(rt, canvas, mm);
         mm.Capitan = CaptainShop(rt, canvas, mm);
         mm.ButtonBuy = BuyPanel(rt, canvas);
-        TopBar(rt, canvas, mm, SettingsPanelUi(rt, canvas));
+        SettingsPanel? settings = null;
+        TopBar(rt, canvas, mm, () => settings?.Open());
+        settings = SettingsPanelUi(rt, canvas);
         mm.yinsiPanel = Notice(rt, canvas, "yinsiPanel", "隐私政策",
             "本游戏不收集、不上传任何个人信息。\n昵称、金币和进度只保存在你的电脑上，\n删除游戏的数据文件夹即可全部清除。", mm.CloseYinsi);
         mm.shilingPanel = Notice(rt, canvas, "shilingPanel", "适龄提示",
@@ -101,6 +103,7 @@ public static class MenuScene
         mm.miniTutor = LoadingHint.Template(rt);
 
         rt.CreateObject("MenuAutopilot").AddComponent<MenuAutopilot>();
+        rt.CreateObject("MenuBackKey").AddComponent<MenuBackKey>();
     }
 
     // ---------- the 3D preview ----------
@@ -171,8 +174,8 @@ public static class MenuScene
     {
         var main = Group(rt, canvas, "MainScene");
         var title = Rect(rt, "Title", main, TopCenter, new Vector2(0, -14), new Vector2(520, 92));
-        Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 10), new Vector2(520, 70)), "Broadside", 64, Palette.Gold);
-        Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -34), new Vector2(520, 28)), "风帆海战", 24, Color.White);
+        Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 8), new Vector2(520, 70)), "风帆海战", 60, Palette.Gold);
+        Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -36), new Vector2(520, 28)), "最后一艘船就是胜利", 22, Color.White);
 
         var nick = Backdrop(rt, "NickPanel", main, TopLeft, new Vector2(20, -16), new Vector2(360, 96));
         Text(Rect(rt, "NickLabel", nick, TopLeft, new Vector2(16, -6), new Vector2(200, 30)), "昵称", 22, Soft, TextAnchor.MiddleLeft);
@@ -197,7 +200,7 @@ public static class MenuScene
         return main;
     }
 
-    private static void TopBar(Runtime rt, GameObject canvas, MenuManager mm, SettingsPanel settings)
+    private static void TopBar(Runtime rt, GameObject canvas, MenuManager mm, Action openSettings)
     {
         // On every screen: the gold, the sound button and the settings.
         var gold = Backdrop(rt, "GoldPanel", canvas, TopRight, new Vector2(-20, -16), new Vector2(236, 64));
@@ -209,7 +212,7 @@ public static class MenuScene
         si.raycastTarget = true;
         sound.AddComponent<Button>().AddListener(mm.ButtonSounds);
 
-        Button(rt, "ButtonSettings", canvas, TopRight, new Vector2(-344, -16), new Vector2(110, 64), "设置", Grey, settings.Open, 28);
+        Button(rt, "ButtonSettings", canvas, TopRight, new Vector2(-344, -16), new Vector2(110, 64), "设置", Grey, openSettings, 28);
     }
 
     private static GameObject ShopHeader(Runtime rt, GameObject group, MenuManager mm, string title, string otherLabel, string other, string arrow)
@@ -337,23 +340,40 @@ public static class MenuScene
         return p;
     }
 
+    /// <summary>
+    /// A dialog over everything: a dimmed screen that takes every tap (a tap outside the panel closes
+    /// it), and the panel in the middle. Returns the root, which shows and hides the whole dialog.
+    /// </summary>
+    private static (GameObject root, GameObject panel) Dialog(Runtime rt, GameObject parent, string name, Vector2 size, Action? outside)
+    {
+        var root = parent.IsTemplate ? parent : rt.CreateObject(name, parent.transform);
+        if (!parent.IsTemplate) root.AddComponent<RectTransform>().Stretch();
+        Image(root, Color.Hex(0x000000, 0.45f));
+        var dim = root.AddComponent<Button>();
+        dim.transition = false;
+        if (outside != null) dim.AddListener(outside);
+        var p = Rect(rt, "Window", root, Center, Vector2.Zero, size);
+        Image(p, Color.Hex(0x0d1a2b, 0.97f), 0.06f).outline = PanelEdge;
+        // The panel itself takes its taps too, so one that misses its buttons does not close it.
+        p.AddComponent<Button>().transition = false;
+        return (root, p);
+    }
+
     private static GameObject Notice(Runtime rt, GameObject canvas, string name, string title, string body, Action close)
     {
-        var p = Rect(rt, name, canvas, Center, Vector2.Zero, new Vector2(760, 440));
-        Image(p, Color.Hex(0x0d1a2b, 0.96f), 0.06f).outline = PanelEdge;
+        var (root, p) = Dialog(rt, canvas, name, new Vector2(760, 440), close);
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -20), new Vector2(700, 56)), title, 40, Palette.Gold);
         Text(Rect(rt, "Body", p, Center, new Vector2(0, 10), new Vector2(680, 220)), body, 28, Soft);
         Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 24), new Vector2(220, 72), "关闭", Blue, close, 32).shortcut = Key.Escape;
-        p.AddComponent<FocusScope>();
-        p.SetActive(false);
-        return p;
+        root.SetActive(false);
+        return root;
     }
 
     private static SettingsPanel SettingsPanelUi(Runtime rt, GameObject canvas)
     {
-        var p = Rect(rt, "SettingsPanel", canvas, Center, Vector2.Zero, new Vector2(680, 560));
-        Image(p, Color.Hex(0x0d1a2b, 0.96f), 0.05f).outline = PanelEdge;
-        var s = p.AddComponent<SettingsPanel>();
+        SettingsPanel? sp = null;
+        var (root, p) = Dialog(rt, canvas, "SettingsPanel", new Vector2(680, 560), () => sp?.Close());
+        var s = sp = root.AddComponent<SettingsPanel>();
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(600, 56)), "设置", 40, Palette.Gold);
         Text? Row(int i, string label, bool volume, Action<int> change)
         {
@@ -376,8 +396,7 @@ public static class MenuScene
         s.fpsText = Row(4, "显示帧率", false, _ => s.ToggleFps());
         s.pauseText = Row(5, "窗口失去焦点时暂停", false, _ => s.TogglePause());
         Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 20), new Vector2(220, 68), "关闭", Blue, s.Close, 32).shortcut = Key.Escape;
-        p.AddComponent<FocusScope>();
-        p.SetActive(false);
+        root.SetActive(false);
         return s;
     }
 
@@ -416,11 +435,9 @@ public static class MenuScene
     {
         var w = rt.CreateTemplate("UpgradeWindow");
         w.AddComponent<RectTransform>().Stretch();
-        // A dimmed screen under the window: the rows beneath wait until it closes.
-        Image(w, Color.Hex(0x000000, 0.45f));
         var uw = w.AddComponent<UpgradeWindow>();
-        var p = Rect(rt, "Window", w, Center, Vector2.Zero, new Vector2(560, 380));
-        Image(p, Color.Hex(0x0d1a2b, 0.97f), 0.06f).outline = PanelEdge;
+        // The rows beneath wait until the window closes; a tap outside closes it.
+        var (_, p) = Dialog(rt, w, "UpgradeWindow", new Vector2(560, 380), () => uw.CancelButton(0));
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(500, 52)), "升级", 40, Palette.Gold);
         uw.ico = Rect(rt, "ico", p, TopCenter, new Vector2(0, -76), new Vector2(84, 84));
         Image(uw.ico, Color.White);

@@ -33,6 +33,7 @@ public static class ResultsScreen
         var sound = screenGo.AddComponent<AudioSource>();
         sound.clip = new AudioClip("button");
         sound.volume = 0.8f;
+        Sound(rt, "s_coins", "coins", 0.8f);
 
         var panel = Rect(rt, "Panel", canvas, Center, new Vector2(0, 50), new Vector2(620, 500));
         Image(panel, Navy, 0.12f).outline = Color.Hex(0xffffff, 0.25f);

@@ -246,6 +246,12 @@ public class ShowingPolicyTests
         a.Step(900);
         Assert.Equal(3, a.Shown("showBanner"));
         Assert.Equal(0, a.Shown("closeBanner"));
+        // Hidden by its own key, then the flag on for a key without a record: the timer puts it back.
+        a.Ads.ShowBannerAble = ("ban", false);
+        a.Ads.ShowBannerAble = ("nokey", true);
+        a.Step(301);
+        Assert.Equal((4, 1), (a.Shown("showBanner"), a.Shown("closeBanner")));
+        Assert.Equal("ban", a.Ads.currentBanner);
     }
 
     [Fact]

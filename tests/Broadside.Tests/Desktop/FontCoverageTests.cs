@@ -37,6 +37,25 @@ public class FontCoverageTests
         => Every_character_of_the_game_texts_has_a_glyph_in_one_of_the_shipped_fonts(text.Replace("*", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
 
     [Fact]
+    public void Every_text_of_the_main_menu_and_its_windows_has_a_glyph()
+    {
+        var rt = new Broadside.Platform.Runtime(1);
+        Broadside.Scenes.SceneCatalog.RegisterAll(rt);
+        rt.LoadSceneNow("Menu");
+        var mm = rt.Find("MenuManager")!.GetComponent<Broadside.Menu.MenuManager>()!;
+        var texts = new List<Broadside.Platform.Text>();
+        foreach (var root in rt.Objects.Where(o => o.transform.parent == null)) root.GetComponentsInChildren(texts);
+        mm.UpgradeWindow!.GetComponentsInChildren(texts);
+        var all = string.Concat(texts.Select(t => t.text)) + string.Concat(Broadside.Scenes.MenuScene.Rows.Select(r => r.Label))
+            + Broadside.Menu.ButtonBuy.NotEnoughGold + Broadside.Menu.SettingsPanel.On + Broadside.Menu.SettingsPanel.Off
+            + rt.Find("InputField")!.GetComponent<Broadside.Platform.InputField>()!.placeholder;
+        Assert.Contains("开始战斗", all);
+        var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
+        var cjk = TtfCmap.Load(Path.Combine(FontsDir, FontSet.CjkFile));
+        Assert.Empty(all.Where(c => !char.IsControl(c) && !latin.Has(c) && !cjk.Has(c)).Distinct());
+    }
+
+    [Fact]
     public void The_latin_font_covers_printable_ascii_and_the_cjk_font_covers_what_it_lacks()
     {
         var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));

@@ -9,7 +9,7 @@ public class OptionsTests
     public void Every_option_is_read_into_its_field()
     {
         var o = Options.Parse(new[] { "--headless", "--autoplay", "--scene", "2", "--seed", "-7", "--frames", "120",
-            "--matches", "3", "--data-dir", "/tmp/d", "--report", "r.json" }, out var error);
+            "--matches", "3", "--data-dir", "/tmp/d", "--report", "r.json", "--shop" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o!.Headless);
@@ -20,6 +20,7 @@ public class OptionsTests
         Assert.Equal(3, o.Matches);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("r.json", o.Report);
+        Assert.True(o.Shop);
     }
 
     [Theory]
@@ -32,11 +33,29 @@ public class OptionsTests
     [InlineData("--report")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--shop")]
+    [InlineData("--fullscreen", "--windowed")]
+    [InlineData("--dump-sounds")]
+    [InlineData("--write-icon", "--mute")]
     public void Bad_values_give_a_message_and_no_options(params string[] args)
     {
         var o = Options.Parse(args, out var error);
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, true)]
+    [InlineData(new[] { "--windowed" }, false)]
+    [InlineData(new[] { "--mute" }, null)]
+    public void Window_mode_is_asked_for_only_when_given_and_mute_stands_alone(string[] args, bool? fullscreen)
+    {
+        var o = Options.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(fullscreen, o!.Fullscreen);
+        Assert.Equal(args[0] == "--mute", o.Mute);
+        var d = Options.Parse(new[] { "--dump-sounds", "out", "--version" }, out _)!;
+        Assert.Equal(("out", true), (d.DumpSounds, d.Version));
     }
 
     [Theory]

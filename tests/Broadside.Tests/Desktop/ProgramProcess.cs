@@ -20,9 +20,14 @@ internal static class ProgramProcess
     }
 
     /// <summary>Starts the program with its output read in the background (so a full pipe never blocks it).</summary>
-    public static Child Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
+    public static Child Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, string? asUser = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(asUser != null ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (asUser != null)
+        {
+            // Root ignores file permissions; the program runs as a plain user where they must bind.
+            foreach (var a in new[] { "--reuid=" + asUser, "--regid=" + asUser, "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+        }
         psi.ArgumentList.Add(Dll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
@@ -35,9 +40,9 @@ internal static class ProgramProcess
     }
 
     /// <summary>Runs the program to its end (a guard against a hang, not a speed check).</summary>
-    public static (int code, string stdout, string stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
+    public static (int code, string stdout, string stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, string? asUser = null)
     {
-        using var c = Start(args, env);
+        using var c = Start(args, env, asUser);
         return c.WaitForExit(180_000) ? (c.Process.ExitCode, c.Stdout, c.Stderr) : throw new TimeoutException("the program did not exit");
     }
 

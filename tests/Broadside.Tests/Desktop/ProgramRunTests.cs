@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.Json;
+using Broadside.Desktop;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -17,32 +17,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             try { Directory.Delete(d, true); } catch (IOException) { }
     }
 
-    private static string ProgramDll()
-    {
-        // The program is built beside this assembly's configuration: src/Broadside/bin/<config>/<tfm>/.
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, config = here.Parent!.Name;
-        var root = here;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Broadside.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        var dll = Path.Combine(root!.FullName, "src", "Broadside", "bin", config, tfm, "Broadside.dll");
-        Assert.True(File.Exists(dll), dll);
-        return dll;
-    }
-
-    private (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ProgramDll());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // A guard against a hung program, not a speed check.
-        if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail("the program did not exit"); }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int code, string stdout, string stderr) Run(params string[] args) => ProgramProcess.Run(args);
 
     private string TempDir()
     {
@@ -148,6 +123,68 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout);
         Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_exits_0()
+    {
+        var (code, stdout, stderr) = Run("--version");
+        Assert.True(code == 0, stderr);
+        Assert.Matches(@"^Broadside \d+\.\d+\.\d+", stdout);
+    }
+
+    [Fact]
+    public void Dump_sounds_writes_every_sound_and_music_loop_as_a_valid_audible_wav()
+    {
+        var dir = Path.Combine(TempDir(), "sounds");
+        var (code, stdout, stderr) = Run("--dump-sounds", dir);
+        Assert.True(code == 0, stderr);
+        var expected = Enum.GetValues<Synth.Kind>().Select(k => (Synth.FileName(k), Synth.Rate, Synth.Make(k).Length))
+            .Concat(Enum.GetValues<Music.Theme>().Select(t => (Music.FileName(t), Music.Rate, Music.Make(t).Length)));
+        foreach (var (name, rate, length) in expected)
+        {
+            var path = Path.Combine(dir, name + ".wav");
+            Assert.Contains(path, stdout);
+            var (fileRate, samples) = ReadWav(File.ReadAllBytes(path));
+            Assert.Equal(rate, fileRate);
+            Assert.Equal(length, samples.Length);
+            double rms = Math.Sqrt(samples.Average(x => (double)x * x)) / 32768.0;
+            Assert.True(rms > 0.02, $"{name} is (nearly) silent: rms {rms:F4}");
+        }
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    /// <summary>Reads a mono 16-bit PCM WAV by walking its chunks, as any player would.</summary>
+    private static (int rate, short[] samples) ReadWav(byte[] b)
+    {
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+        Assert.Equal(b.Length - 8, BitConverter.ToInt32(b, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(b, 8, 4));
+        int pos = 12, rate = 0;
+        short[]? samples = null;
+        while (pos + 8 <= b.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
+            int len = BitConverter.ToInt32(b, pos + 4);
+            Assert.InRange(len, 0, b.Length - pos - 8);
+            if (id == "fmt ")
+            {
+                Assert.Equal(1, BitConverter.ToInt16(b, pos + 8));   // PCM
+                Assert.Equal(1, BitConverter.ToInt16(b, pos + 10));  // mono
+                rate = BitConverter.ToInt32(b, pos + 12);
+                Assert.Equal(rate * 2, BitConverter.ToInt32(b, pos + 16));
+                Assert.Equal(16, BitConverter.ToInt16(b, pos + 22));
+            }
+            else if (id == "data")
+            {
+                Assert.True(rate > 0, "data before fmt");
+                samples = new short[len / 2];
+                Buffer.BlockCopy(b, pos + 8, samples, 0, len);
+            }
+            pos += 8 + len + (len & 1);
+        }
+        Assert.NotNull(samples);
+        return (rate, samples!);
     }
 
     [Fact]

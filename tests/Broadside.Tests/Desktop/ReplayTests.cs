@@ -102,6 +102,20 @@ public sealed class ReplayTests : IDisposable
         Assert.False(after.HasKey("level_count"));
     }
 
+    [Fact]
+    public void A_replay_plays_with_the_ad_channel_and_host_failures_it_was_recorded_with()
+    {
+        string rec = PathOf("ads.replay");
+        var (code, recorded) = RunProgram("ads-rec", null, "--headless", "--autoplay", "--scene", "1", "--frames", "1500", "--channel", "VIVO", "--host-fail", "reward", "--record", rec);
+        Assert.Equal(0, code);
+        var (code2, replayed) = RunProgram("ads-play", null, "--headless", "--replay", rec);
+        Assert.Equal(0, code2);
+        Assert.Equal(Hash(recorded), Hash(replayed));
+        Assert.Equal("VIVO", replayed.GetProperty("ads").GetProperty("channel").GetString());
+        Assert.Equal(recorded.GetProperty("ads").ToString(), replayed.GetProperty("ads").ToString());
+        Assert.Equal(2, Program.Run(["--headless", "--replay", rec, "--channel", "OPPO"]));
+    }
+
     private const string Good = "broadside-replay 1\nseed 3\nscreen 1280 720\nframes\n0 dt=0.016666668 scr=1280,720\n5 ax=0.5,-0.25 held=1\n9 press=1\nend 20\n";
 
     [Fact]

@@ -46,6 +46,28 @@ public class ReportTests
         Assert.Equal(JsonValueKind.Null, r.GetProperty("matches")[1].GetProperty("reward").ValueKind);
     }
 
+    [Fact]
+    public void The_report_lists_gold_what_is_owned_the_levels_of_every_hull_and_the_purchases()
+    {
+        var rt = new Runtime(3);
+        rt.Prefs.SetInt("Gold", 250);
+        foreach (var k in new[] { "Ship0", "Ship3", "Capitan0", "Capitan10" }) rt.Prefs.SetInt(k, 1);
+        rt.Prefs.SetInt("Ship3damage", 9);
+        rt.Stats.AddPurchase(new PurchaseRecord("Ship3damage", 150, 400, 250));
+        using var ms = new MemoryStream();
+        Report.Write(ms, rt, new RunResult());
+        using var doc = JsonDocument.Parse(ms.ToArray());
+        var r = doc.RootElement;
+        Assert.Equal(250, r.GetProperty("gold").GetInt32());
+        Assert.Equal(new[] { 0, 3 }, r.GetProperty("owned").GetProperty("hulls").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(new[] { 0, 10 }, r.GetProperty("owned").GetProperty("captains").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(6, r.GetProperty("upgrades").EnumerateObject().Count());
+        Assert.Equal(9, r.GetProperty("upgrades").GetProperty("3").GetProperty("damage").GetInt32());
+        var p = r.GetProperty("purchases")[0];
+        Assert.Equal(("Ship3damage", 150, 400, 250), (p.GetProperty("item").GetString(), p.GetProperty("price").GetInt32(),
+            p.GetProperty("gold_before").GetInt32(), p.GetProperty("gold_after").GetInt32()));
+    }
+
     [Theory]
     [InlineData(0.50, 50)]
     [InlineData(0.99, 99)]

@@ -86,4 +86,60 @@ public sealed class SavedProgressRunTests(ITestOutputHelper output) : IDisposabl
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(1, doc.RootElement.GetProperty("prefs").GetProperty("firstStart12").GetInt32());
     }
+
+    [Fact]
+    public void A_read_only_file_is_shown_not_written_and_saving_works_again_once_it_is_writable()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = TempDir();
+        string data = Path.Combine(dir, "data"), db = Path.Combine(data, SqlitePreferenceStore.FileName);
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(Path.Combine(dir, "home"));
+        string? user = null;
+        if (FaultyFolder.IsRoot)
+        {
+            user = "65534"; // nobody
+            var chown = System.Diagnostics.Process.Start("chown", ["-R", "65534:65534", dir]);
+            chown.WaitForExit();
+            if (chown.ExitCode != 0) { output.WriteLine("skipped: cannot hand the folder to a plain user"); return; }
+        }
+        var env = new Dictionary<string, string?> { ["HOME"] = Path.Combine(dir, "home"), ["DOTNET_CLI_HOME"] = Path.Combine(dir, "home") };
+        (int code, string stdout, string stderr) Play(string report) =>
+            ProgramProcess.Run(["--headless", "--scene", "1", "--frames", "30", "--verbose", "--data-dir", data, "--report", Path.Combine(dir, report)], env, user);
+        int Stored()
+        {
+            using var s = new SqlitePreferenceStore(db, new GameLog(), readOnly: true);
+            return s.GetInt("level_count");
+        }
+        int Played(string report)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, report)));
+            return doc.RootElement.GetProperty("prefs").GetProperty("level_count").GetInt32();
+        }
+
+        var first = Play("r1.json");
+        if (first.code != 0 && user != null) { output.WriteLine("skipped: the program does not run as a plain user here: " + first.stderr); return; }
+        Assert.True(first.code == 0, first.stderr);
+        Assert.Equal(1, Stored());
+
+        var readOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(db, readOnly);
+        // An index file left read-only by a start on the read-only file, as older builds left it.
+        File.WriteAllBytes(db + "-shm", new byte[32768]);
+        File.SetUnixFileMode(db + "-shm", readOnly);
+        if (user != null) System.Diagnostics.Process.Start("chown", ["65534:65534", db + "-shm"])!.WaitForExit();
+        var second = Play("r2.json");
+        Assert.True(second.code == 0, second.stderr);
+        Assert.Contains("nothing will be saved", second.stderr);
+        Assert.Equal(2, Played("r2.json"));
+        Assert.Equal(1, Stored());
+        Assert.False(File.Exists(db + "-wal"));
+
+        File.SetUnixFileMode(db, readOnly | UnixFileMode.UserWrite);
+        var third = Play("r3.json");
+        Assert.True(third.code == 0, third.stderr);
+        Assert.DoesNotContain("could not save", third.stderr);
+        Assert.Equal(2, Played("r3.json"));
+        Assert.Equal(2, Stored());
+    }
 }

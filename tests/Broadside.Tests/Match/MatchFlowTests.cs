@@ -24,8 +24,10 @@ public class ExperienceTests
         a.Gm.level = level;
         a.Gm.exp = exp;
         a.Gm.grandExp = grand;
+        var fanfare = Broadside.Scenes.UiKit.Sound(a.Rt, "s_levelUp", "levelup");
         a.Gm.GetExp(gain);
         Assert.Equal(levelAfter, a.Gm.level);
+        Assert.Equal(levelAfter - level, fanfare.PlayCount);
         Assert.Equal(expAfter, a.Gm.exp, 3);
         bool levelled = levelAfter > level;
         Assert.Equal(levelled ? "等级 " + levelAfter : "等级 0", a.TextOf("textLevel"));

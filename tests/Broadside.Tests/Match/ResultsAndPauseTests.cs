@@ -53,6 +53,7 @@ public class RewardSceneTests
         Assert.Equal(!won, a.Rt.Find("b_tryagain") != null);
         Assert.Equal(1, Requests(a, "res"));
         Assert.Equal("ban1", a.Ads!.currentBanner);
+        Assert.Equal(reward > 0 ? 1 : 0, a.Rt.Find("s_coins")!.GetComponent<AudioSource>()!.PlayCount);
 
         // Paid at creation only; the gold is counted up on screen to the same figure.
         a.Host.StepSeconds(2f);

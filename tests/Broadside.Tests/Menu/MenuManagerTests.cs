@@ -165,3 +165,27 @@ public class MenuManagerTests
         Assert.NotNull(f.Mm.modelShip);
     }
 }
+
+public class MenuBackKeyTests
+{
+    [Fact]
+    public void Escape_closes_the_open_window_first_then_goes_back_to_the_main_screen()
+    {
+        var f = new MenuFixture(p => p.SetInt("Gold", 500));
+        void Escape() { f.Rt.Input.SetKeyDown(Key.Escape); f.Host.Step(1); }
+        f.Mm.ButtonMenu("Ships");
+        f.Row("maxHp").UpgradeThis();
+        Escape();
+        f.Host.Step(1);
+        Assert.Null(f.Window);
+        Assert.Equal("Ships", f.Mm.curMode);
+        Escape();
+        Assert.Equal("Main", f.Mm.curMode);
+        f.Mm.OpenKeFu();
+        Escape();
+        Assert.False(f.Mm.kefuPanel!.ActiveSelf);
+        Escape();
+        Assert.Equal("Main", f.Mm.curMode);
+        Assert.Equal(500, f.Gold);
+    }
+}

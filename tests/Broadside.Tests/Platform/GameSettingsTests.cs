@@ -33,7 +33,29 @@ public sealed class GameSettingsTests : IDisposable
         var again = GameSettings.Open(File_, log);
         Assert.Equal((0.25f, true, true), (again.MasterVolume, again.ShowFps, again.VSync));
         using var doc = JsonDocument.Parse(File.ReadAllText(File_));
-        Assert.Equal(GameSettings.Keys.All.Count, doc.RootElement.EnumerateObject().Count());
+        // Every member but the window's, which is written once the window has been somewhere.
+        Assert.Equal(GameSettings.Keys.All.Count - 1, doc.RootElement.EnumerateObject().Count());
+    }
+
+    [Theory]
+    [InlineData("""{"x": -1200, "y": 40, "width": 1600, "height": 900, "maximized": true}""", true)]
+    [InlineData("""{"x": 10, "y": 20, "width": 800, "height": 600}""", true)]
+    [InlineData("""{"x": 10, "y": 20, "width": 0, "height": 600}""", false)]
+    [InlineData("""{"x": 10, "y": 20, "width": 99999999, "height": 600}""", false)]
+    [InlineData("""{"x": "left", "y": 20, "width": 800, "height": 600}""", false)]
+    [InlineData("\"somewhere\"", false)]
+    public void The_window_is_remembered_and_a_wrong_record_is_no_window_with_a_log_line(string window, bool read)
+    {
+        File.WriteAllText(File_, "{\"masterVolume\": 0.5, \"window\": " + window + "}");
+        var log = new GameLog();
+        var s = GameSettings.Open(File_, log);
+        Assert.Equal(0.5f, s.MasterVolume);
+        Assert.Equal(read, s.Window != null);
+        Assert.Equal(read ? 0 : 1, log.Lines.Count(l => l.Contains(GameSettings.Keys.Window)));
+        if (!read) return;
+        var before = s.Window!;
+        s.Window = before with { X = before.X + 5 };
+        Assert.Equal(before with { X = before.X + 5 }, GameSettings.Open(File_, log).Window);
     }
 
     [Theory]

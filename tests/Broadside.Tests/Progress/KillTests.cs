@@ -51,13 +51,14 @@ public sealed class KillTests(ITestOutputHelper output)
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, SqlitePreferenceStore.FileName);
         int lastLevels = 0;
+        bool pastTutorial = false;
         string? nickname = null;
         try
         {
             // Runs that end before their kill do not count; the cap only guards against a loop without end.
             for (int i = 0; t.Kills < kills && i < kills * 4; i++)
             {
-                int delay = rng.Next(0, 2600);
+                int delay = rng.Next(0, 3500);
                 using (var child = ProgramProcess.Start(["--headless", "--autoplay", "--matches", rng.Next(1, 3).ToString(CultureInfo.InvariantCulture),
                            "--seed", rng.Next(1, 10_000).ToString(CultureInfo.InvariantCulture), "--data-dir", dir]))
                 {
@@ -84,6 +85,14 @@ public sealed class KillTests(ITestOutputHelper output)
                 }
                 int levels = Convert.ToInt32(Scalar(c, "SELECT int_value FROM prefs WHERE key = 'level_count'") ?? 0L, CultureInfo.InvariantCulture);
                 var nick = Scalar(c, "SELECT text_value FROM prefs WHERE key = 'Nickname'") as string;
+                // The arena rotation leaves 0 (the tutorial) with the first match and never comes back to it.
+                bool past = Convert.ToInt32(Scalar(c, "SELECT int_value FROM prefs WHERE key = 'StartCounts'") ?? 0L, CultureInfo.InvariantCulture) != 0;
+                if (pastTutorial && !past)
+                {
+                    t.Regressions++;
+                    t.Faults.Add($"{run}: the arena rotation went back to the tutorial");
+                }
+                pastTutorial |= past;
                 if (levels < lastLevels)
                 {
                     t.Regressions++;

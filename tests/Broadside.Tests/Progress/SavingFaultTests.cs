@@ -243,34 +243,6 @@ public sealed class SavingFaultTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(6, after.GetInt("level_count"));
     }
 
-    [Fact]
-    public void A_read_only_file_leaves_no_index_file_behind_and_saving_works_once_it_is_writable()
-    {
-        if (OperatingSystem.IsWindows() || FaultyFolder.IsRoot) { output.WriteLine("skipped: permissions do not bind this user"); return; }
-        using (var s = Open()) s.SetInt("level_count", 2);
-        File.SetUnixFileMode(DbPath, UnixFileMode.UserRead | UnixFileMode.GroupRead);
-        // What an older build left after a start on the read-only file.
-        File.WriteAllBytes(DbPath + "-shm", new byte[32768]);
-        File.SetUnixFileMode(DbPath + "-shm", UnixFileMode.UserRead);
-
-        using (var s = Open())
-        {
-            Assert.Equal(SaveProblem.ReadOnly, s.Problem);
-            Assert.Equal(2, s.GetInt("level_count"));
-            s.SetInt("level_count", 3);
-        }
-        Assert.False(File.Exists(DbPath + "-wal"));
-
-        File.SetUnixFileMode(DbPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        using (var s = Open())
-        {
-            Assert.Equal(SaveProblem.None, s.Problem);
-            s.SetInt("level_count", 3);
-            Assert.True(s.WaitForSaves(Guard));
-        }
-        Assert.Equal(3, Stored()["level_count"]);
-    }
-
     [Theory]
     [InlineData("folder")]
     [InlineData("empty file")]

@@ -15,6 +15,7 @@ public sealed record HullDesign(string Name, float Length, float Beam, float Fre
 /// </summary>
 public static class Hulls
 {
+    // Prices stay below 9999: the menu reads that number as "no unowned hull".
     public static readonly HullDesign[] Designs =
     {
         new("sloop", 3.4f, 1.35f, 0.55f, 1, 2, 1, 1, 0, Palette.Sail, false),
@@ -22,7 +23,7 @@ public static class Hulls
         new("frigate", 5.2f, 1.75f, 0.65f, 2, 6, 3, 3, 2000, Color.Hex(0xf2e6cf), true),
         new("galleon", 6.2f, 2.1f, 0.75f, 3, 7, 3, 4, 4000, Color.Hex(0xf5dcb0), true),
         new("man-of-war", 7.1f, 2.35f, 0.8f, 3, 8, 4, 4, 7000, Palette.Sail, true),
-        new("ship of the line", 8f, 2.65f, 0.9f, 3, 10, 5, 5, 12000, Color.Hex(0xe9eef5), true),
+        new("ship of the line", 8f, 2.65f, 0.9f, 3, 10, 5, 5, 9500, Color.Hex(0xe9eef5), true),
     };
 
     /// <summary>Deck outline (x-z) of a hull of length l and beam w: pointed bow, square stern.</summary>

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Broadside.Battle;
+
+/// <summary>One sinking as the kill feed shows it.</summary>
+public readonly record struct Sinking(string Text, float Time, bool ByPlayer, bool OfPlayer);
+
+/// <summary>One change of a ship's hit points: a positive amount is damage, a negative one a heal.</summary>
+public readonly record struct HpChange(Vector3 At, int Amount, float Time, bool OfPlayer, int Seq);
+
+/// <summary>
+/// The match's small log of sinkings and hit-point changes, for the kill feed and the damage numbers.
+/// Fixed-size rings: a long battle keeps only the newest entries and allocates nothing after the start,
+/// apart from one line of text per sinking.
+/// </summary>
+public sealed class BattleFeed
+{
+    public const int SinkingsKept = 5;
+    public const int ChangesKept = 32;
+    /// <summary>Seconds a kill feed line shows, and the last part of it in which it fades.</summary>
+    public const float LineLife = 6f, LineFade = 1.5f;
+    /// <summary>Seconds a damage number rises, and the last part of it in which it fades.</summary>
+    public const float NumberLife = 1.1f, NumberFade = 0.45f;
+    /// <summary>Shown for a ship lost to the zone rather than to a named ship.</summary>
+    public const string Sank = " 沉没";
+    public const string SankBy = " 击沉 ";
+    /// <summary>The player's name in the feed when none is stored.</summary>
+    public const string You = "你";
+
+    private readonly Sinking[] sinkings = new Sinking[SinkingsKept];
+    private int sinkingCount, sinkingNext;
+    private readonly HpChange[] changes = new HpChange[ChangesKept];
+    private int changeCount, changeNext, changeSeq;
+
+    public int SinkingCount => sinkingCount;
+    public int ChangeCount => changeCount;
+
+    /// <summary>Records a sinking. <paramref name="killer"/> is null or empty when no ship's shot did it.</summary>
+    public void AddSinking(string? killer, string victim, bool byPlayer, bool ofPlayer, float now)
+    {
+        string v = Shown(victim, ofPlayer);
+        string text = string.IsNullOrEmpty(killer) && !byPlayer ? v + Sank : Shown(killer, byPlayer) + SankBy + v;
+        sinkings[sinkingNext] = new Sinking(text, now, byPlayer, ofPlayer);
+        sinkingNext = (sinkingNext + 1) % SinkingsKept;
+        if (sinkingCount < SinkingsKept) sinkingCount++;
+    }
+
+    /// <summary>Longest name a feed line shows; longer ones end in "…", so a line never wraps.</summary>
+    public const int NameLength = 14;
+
+    private static string Shown(string? name, bool player)
+    {
+        if (string.IsNullOrEmpty(name)) return player ? You : "?";
+        bool odd = false;
+        foreach (char ch in name) odd |= char.IsControl(ch);
+        if (!odd && name.Length <= NameLength) return name;
+        var span = name.AsSpan();
+        bool cut = span.Length > NameLength;
+        if (cut) span = span[..(NameLength - 1)];
+        if (cut && char.IsHighSurrogate(span[^1])) span = span[..^1]; // never half a character
+        // A break or a tab inside a name would split the line.
+        var text = new string(span);
+        if (odd) text = string.Create(text.Length, text, static (dst, src) => { for (int i = 0; i < src.Length; i++) dst[i] = char.IsControl(src[i]) ? ' ' : src[i]; });
+        return cut ? text + "…" : text;
+    }
+
+    /// <summary>The i-th newest sinking kept (0 is the latest).</summary>
+    public Sinking NewestSinking(int i)
+    {
+        if ((uint)i >= (uint)sinkingCount) throw new ArgumentOutOfRangeException(nameof(i));
+        return sinkings[(sinkingNext - 1 - i + SinkingsKept * 2) % SinkingsKept];
+    }
+
+    /// <summary>Opacity of a kill feed line at a moment: full, then fading, then gone.</summary>
+    public static float LineAlpha(in Sinking s, float now) => HudMath.FadeOut(now - s.Time, LineLife, LineFade);
+
+    /// <summary>Records a change of hit points; changes that round to nothing are left out.</summary>
+    public void AddChange(Vector3 at, float amount, bool ofPlayer, float now)
+    {
+        if (!float.IsFinite(amount)) return;
+        float r = MathF.Round(amount);
+        if (r == 0f) return;
+        int n = r > 99999f ? 99999 : r < -99999f ? -99999 : (int)r;
+        changes[changeNext] = new HpChange(at, n, now, ofPlayer, changeSeq++);
+        changeNext = (changeNext + 1) % ChangesKept;
+        if (changeCount < ChangesKept) changeCount++;
+    }
+
+    /// <summary>The i-th newest hit-point change kept (0 is the latest).</summary>
+    public HpChange NewestChange(int i)
+    {
+        if ((uint)i >= (uint)changeCount) throw new ArgumentOutOfRangeException(nameof(i));
+        return changes[(changeNext - 1 - i + ChangesKept * 2) % ChangesKept];
+    }
+
+    // Number texts are made once each: a ship outside the zone loses hit points every second.
+    private static readonly string?[] damageTexts = new string?[1000], healTexts = new string?[1000];
+
+    /// <summary>"-12" for damage, "+25" for a heal.</summary>
+    public static string AmountText(int amount)
+    {
+        bool heal = amount < 0;
+        int n = Math.Abs(amount);
+        if (n >= 1000) return (heal ? "+" : "-") + n.ToString(CultureInfo.InvariantCulture);
+        var cache = heal ? healTexts : damageTexts;
+        return cache[n] ??= (heal ? "+" : "-") + n.ToString(CultureInfo.InvariantCulture);
+    }
+}

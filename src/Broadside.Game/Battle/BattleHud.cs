@@ -1,0 +1,244 @@
+using System.Numerics;
+using Broadside.Match;
+using Broadside.Platform;
+
+namespace Broadside.Battle;
+
+/// <summary>A marker at the screen edge pointing at a ship off screen.</summary>
+public struct EdgeMark
+{
+    public Vector2 At;
+    /// <summary>Degrees clockwise from screen up.</summary>
+    public float Angle;
+    public float Alpha;
+}
+
+/// <summary>A round thing on the minimap, in world units on the sea (x, z).</summary>
+public struct MapDot
+{
+    public Vector2 At;
+    public float Radius;
+}
+
+/// <summary>
+/// The battle's awareness HUD, worked out each frame for the desktop to draw: the zone warning and the
+/// zone's next radius, edge markers for ships off screen, the minimap, the kill feed and the numbers that
+/// rise from ships whose hit points change. Texts go through the scene's own UI and 3D texts; shapes are
+/// left in the public fields below. Nothing here allocates once the battle runs.
+/// </summary>
+public sealed class BattleHud : Behaviour
+{
+    /// <summary>The zone warning: a panel whose text says "返回安全区"; the direction back is drawn beneath it.</summary>
+    public GameObject? warning;
+    /// <summary>UI texts of the kill feed, top line first.</summary>
+    public GameObject?[] feedLines = Array.Empty<GameObject?>();
+    /// <summary>The minimap's rectangle; the desktop draws inside it.</summary>
+    public GameObject? minimap;
+    public int numberPool = 16;
+    /// <summary>How far ahead the zone's next radius looks, seconds.</summary>
+    public float forecastSeconds = 30f;
+    /// <summary>Edge markers show at full strength up to <see cref="markerNear"/> and vanish at <see cref="markerFar"/>.</summary>
+    public float markerNear = 30f, markerFar = 90f;
+    /// <summary>Pixels between an edge marker and the screen edge at 720p.</summary>
+    public float markerInset = 34f;
+    public float numberSize = 1.45f;
+    public float feedSize = 22f, feedSizeMine = 26f;
+
+    public const string WarningText = "返回安全区";
+    public static readonly Color FeedColour = new(1f, 1f, 1f);
+    public static readonly Color FeedMine = Color.Hex(0xffd24a);
+    public static readonly Color FeedLost = Color.Hex(0xff6b5e);
+    public static readonly Color Damage = Color.Hex(0xffe08a);
+    public static readonly Color DamageToMe = Color.Hex(0xff5a4e);
+    public static readonly Color Heal = Color.Hex(0x5cf07a);
+
+    // What the desktop draws, refreshed every frame.
+    [NonCopied] public bool Outside;
+    /// <summary>0 to 1: how strongly the screen edge glows red this frame.</summary>
+    [NonCopied] public float WarningPulse;
+    /// <summary>Degrees clockwise from screen up towards the safe zone's centre.</summary>
+    [NonCopied] public float BackAngle;
+    [NonCopied] public EdgeMark[] Marks = Array.Empty<EdgeMark>();
+    [NonCopied] public int MarkCount;
+    [NonCopied] public MapDot[] Islands = Array.Empty<MapDot>();
+    [NonCopied] public Vector2[] MapEnemies = Array.Empty<Vector2>();
+    [NonCopied] public int MapEnemyCount;
+    [NonCopied] public bool HasPlayer;
+    [NonCopied] public Vector2 PlayerAt;
+    [NonCopied] public float PlayerYaw;
+    /// <summary>World radius about the centre that the minimap shows.</summary>
+    [NonCopied] public float MapRadius;
+    [NonCopied] public float ZoneRadius, NextZoneRadius, Sight;
+
+    [NonCopied] private GameManager? manager;
+    [NonCopied] private readonly List<Graphic> warningParts = new();
+    [NonCopied] private Text?[] feed = Array.Empty<Text?>();
+    [NonCopied] private TextMesh[] numbers = Array.Empty<TextMesh>();
+
+    protected override void Start()
+    {
+        manager = Find("GameManager")?.GetComponent<GameManager>();
+        if (warning.IsAlive()) warning!.GetComponentsInChildren(warningParts);
+        foreach (var g in warningParts)
+        {
+            if (g is Text t) t.text = WarningText;
+            g.enabled = false;
+        }
+        feed = new Text?[feedLines.Length];
+        for (int i = 0; i < feed.Length; i++)
+        {
+            feed[i] = feedLines[i].IsAlive() ? feedLines[i]!.GetComponent<Text>() : null;
+            if (feed[i] != null) feed[i]!.enabled = false;
+        }
+        numbers = new TextMesh[Math.Max(0, numberPool)];
+        for (int i = 0; i < numbers.Length; i++)
+        {
+            var go = Runtime.CreateObject("hpNumber");
+            var t = go.AddComponent<TextMesh>();
+            t.characterSize = numberSize;
+            t.sortingOrder = 20;
+            t.enabled = false;
+            numbers[i] = t;
+        }
+        FindIslands();
+        int ships = manager?.allPlayers.Length ?? 0;
+        Marks = new EdgeMark[ships];
+        MapEnemies = new Vector2[ships];
+        MapRadius = MathF.Max(10f, (manager?.startRadial ?? 0f) * 1.08f);
+    }
+
+    /// <summary>Islands are the solid round obstacles of the arena that are not ships.</summary>
+    private void FindIslands()
+    {
+        var found = new List<MapDot>();
+        var objects = Runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.transform.parent != null || o.CompareTag("Player") || !o.activeInHierarchy) continue;
+            var c = o.GetComponent<SphereCollider>();
+            if (c == null || c.isTrigger) continue;
+            var p = o.transform.position;
+            var s = o.transform.lossyScale;
+            found.Add(new MapDot { At = new Vector2(p.X, p.Z), Radius = c.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) });
+        }
+        Islands = found.ToArray();
+    }
+
+    protected override void Update()
+    {
+        if (!manager.IsAlive()) manager = Find("GameManager")?.GetComponent<GameManager>();
+        var gm = manager;
+        float now = Time.time;
+        var player = gm != null && gm.Character.IsAlive() ? gm.Character!.GetComponent<Controll>() : null;
+        if (player != null && player.IsDead) player = null;
+        HasPlayer = player != null;
+
+        ZoneRadius = gm?.zoneRadial ?? 0f;
+        NextZoneRadius = gm == null ? 0f : HudMath.NextZoneRadius(gm.zoneRadial, gm.minRadial, gm.speedZone, forecastSeconds);
+        // A zone that has stopped has no next radius to show.
+        Runtime.Environment.nextZoneRadius = gm != null && gm.GameScene && NextZoneRadius < ZoneRadius - 0.5f ? NextZoneRadius : 0f;
+
+        var cam = Runtime.Render.MainCamera;
+        float w = Runtime.Device.ScreenWidth, h = Runtime.Device.ScreenHeight;
+        MarkCount = 0;
+        MapEnemyCount = 0;
+        Outside = false;
+        if (player != null)
+        {
+            var pos = player.transform.position;
+            PlayerAt = new Vector2(pos.X, pos.Z);
+            PlayerYaw = player.transform.eulerAngles.Y;
+            Sight = HudMath.SightRadius(player.attackRange);
+            Outside = gm != null && gm.GameScene && HudMath.OutsideZone(pos, gm.zoneRadial);
+            if (Outside && cam != null) BackAngle = ScreenAngle(cam, pos, -pos, w, h);
+            Ships(gm!, player, cam, w, h);
+        }
+        WarningPulse = Outside ? 0.55f + 0.45f * MathF.Sin(Time.unscaledTime * MathF.Tau * 1.2f) : 0f;
+        for (int i = 0; i < warningParts.Count; i++) warningParts[i].enabled = Outside;
+
+        Feed(gm?.Feed, now);
+        Numbers(gm?.Feed, now);
+    }
+
+    /// <summary>Screen direction of a world direction seen from a point, degrees clockwise from up.</summary>
+    private static float ScreenAngle(Camera cam, Vector3 from, Vector3 dir, float w, float h)
+    {
+        dir.Y = 0f;
+        if (dir.LengthSquared() < 1e-6f) return 0f;
+        var a = HudMath.WorldToScreen(cam, from, w, h, out _);
+        var b = HudMath.WorldToScreen(cam, from + Vector3.Normalize(dir) * 5f, w, h, out _);
+        return MathF.Atan2(b.X - a.X, -(b.Y - a.Y)) * MathUtil.Rad2Deg;
+    }
+
+    private void Ships(GameManager gm, Controll player, Camera? cam, float w, float h)
+    {
+        var here = player.transform.position;
+        var ships = gm.allPlayers;
+        float inset = markerInset * h / 720f;
+        for (int i = 0; i < ships.Length; i++)
+        {
+            var s = ships[i];
+            if (!s.IsAlive() || s == player.gameObject) continue;
+            var c = s.GetComponent<Controll>();
+            if (c == null || c.IsDead) continue;
+            var p = s.transform.position;
+            if (HudMath.OnMinimap(here, p, player.attackRange) && MapEnemyCount < MapEnemies.Length)
+                MapEnemies[MapEnemyCount++] = new Vector2(p.X, p.Z);
+            if (cam == null || MarkCount >= Marks.Length) continue;
+            float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(here.X, here.Z));
+            float alpha = HudMath.MarkerAlpha(d, markerNear, markerFar);
+            if (alpha <= 0f) continue;
+            var sp = HudMath.WorldToScreen(cam, p, w, h, out float depth);
+            if (!HudMath.EdgeMarker(sp, depth <= 0f, w, h, inset, out var at, out float angle)) continue;
+            Marks[MarkCount++] = new EdgeMark { At = at, Angle = angle, Alpha = alpha };
+        }
+    }
+
+    private void Feed(BattleFeed? log, float now)
+    {
+        for (int i = 0; i < feed.Length; i++)
+        {
+            var t = feed[i];
+            if (t == null) continue;
+            float a = 0f;
+            Sinking s = default;
+            if (log != null && i < log.SinkingCount)
+            {
+                s = log.NewestSinking(i);
+                a = BattleFeed.LineAlpha(s, now);
+            }
+            t.enabled = a > 0f;
+            if (a <= 0f) continue;
+            t.text = s.Text;
+            t.color = (s.ByPlayer && !s.OfPlayer ? FeedMine : s.OfPlayer ? FeedLost : FeedColour).WithAlpha(a);
+            t.fontSize = s.ByPlayer && !s.OfPlayer ? feedSizeMine : feedSize;
+        }
+    }
+
+    private void Numbers(BattleFeed? log, float now)
+    {
+        int used = 0;
+        int n = log?.ChangeCount ?? 0;
+        for (int i = 0; i < n && used < numbers.Length; i++)
+        {
+            var c = log!.NewestChange(i);
+            float age = now - c.Time;
+            float a = HudMath.FadeOut(age, BattleFeed.NumberLife, BattleFeed.NumberFade);
+            if (a <= 0f)
+            {
+                if (age >= BattleFeed.NumberLife) break; // older ones have gone too
+                continue;
+            }
+            var t = numbers[used++];
+            // Beside the hull, below its bar, side by side when several land at once; then up and away.
+            float side = 1.4f + (c.Seq * 3) % 5 * 0.35f;
+            float rise = age / BattleFeed.NumberLife;
+            t.transform.position = c.At + new Vector3(side + 0.6f * rise, 2.2f + 2.4f * rise, 0f);
+            t.text = BattleFeed.AmountText(c.Amount);
+            t.color = (c.Amount < 0 ? Heal : c.OfPlayer ? DamageToMe : Damage).WithAlpha(a);
+            t.enabled = true;
+        }
+        for (int i = used; i < numbers.Length; i++) numbers[i].enabled = false;
+    }
+}

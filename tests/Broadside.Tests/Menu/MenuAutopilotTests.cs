@@ -1,0 +1,21 @@
+using Xunit;
+
+namespace Broadside.Tests.Menu;
+
+public class MenuAutopilotTests
+{
+    [Theory]
+    [InlineData(false, 950, 950, null)]
+    [InlineData(true, 950, 850, "Ship0maxHp")]
+    [InlineData(true, 99, 99, null)]
+    public void Unattended_the_menu_buys_the_cheapest_affordable_item_when_shopping_then_starts_the_match(bool shop, int gold, int after, string? bought)
+    {
+        var f = new MenuFixture(p => { p.SetInt("Gold", gold); p.SetInt("StartCounts", 2); p.SetInt("TutorMenu", 1); });
+        f.Rt.Autoplay = true;
+        f.Rt.AutoShop = shop;
+        Assert.True(f.Host.StepUntil(() => f.Rt.SceneName == "2", 600));
+        Assert.Equal(after, f.Gold);
+        Assert.Equal(bought, f.Rt.Stats.Purchases.SingleOrDefault()?.item);
+        Assert.Equal(0, f.Rt.ExceptionCount);
+    }
+}
