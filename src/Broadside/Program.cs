@@ -593,6 +593,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 }
                 else rt.Audio.Clear();
                 // The music streams on while the game stands still.
+                volumes.Music = settings.MusicVolume;
                 sound.Update(rt, Raylib.GetFrameTime());
                 windowPlace.Track();
                 run.CountFrame();
