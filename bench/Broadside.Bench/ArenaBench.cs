@@ -270,7 +270,8 @@ public static class ArenaQuick
                 if (b > 0) Console.WriteLine($"  frame {i}: {b} bytes");
             }
         }
-        for (int i = logLines; i < rt.Log.Lines.Count; i++) Console.WriteLine($"  log: {rt.Log.Lines[i]}");
+        var lines = rt.Log.Lines;
+        for (int i = logLines; i < lines.Count; i++) Console.WriteLine($"  log: {lines[i]}");
     }
 
     private static void Print(FrameFigures f, Runtime rt)

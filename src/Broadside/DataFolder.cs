@@ -10,7 +10,7 @@ public static partial class DataFolder
     /// folder asked for on the command line is an error (null store, message in error); an unusable
     /// default folder leaves a store in memory, named in the log, so the game still plays.
     /// </summary>
-    public static SqlitePreferenceStore? Open(string? asked, GameLog log, bool readOnly, out string? dataDir, out string? error)
+    public static SqlitePreferenceStore? Open(string? asked, GameLog log, bool readOnly, bool createFolder, out string? dataDir, out string? error)
     {
         error = null;
         dataDir = null;
@@ -30,7 +30,7 @@ public static partial class DataFolder
         {
             dir = Path.GetFullPath(dir);
             tried = dir;
-            if (!readOnly) Directory.CreateDirectory(dir);
+            if (createFolder) Directory.CreateDirectory(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

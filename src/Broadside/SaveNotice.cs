@@ -6,8 +6,8 @@ using RColor = Raylib_cs.Color;
 namespace Broadside.Desktop;
 
 /// <summary>
-/// Tells the player, in the window, when progress is not reaching the disk: a banner at the bottom
-/// centre, between the stick and the fire buttons, shown while the problem lasts.
+/// Tells the player, in the window, when progress is not reaching the disk: a banner at the top
+/// centre, below the menu's title and clear of the battle's counters and buttons, shown while the problem lasts.
 /// </summary>
 public sealed class SaveNotice(SqlitePreferenceStore? store)
 {
@@ -52,10 +52,10 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
         fonts.Note(text);
         fonts.Flush();
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float size = Math.Clamp(h * 0.034f, 15f, 34f);
+        float size = Math.Clamp(h * 0.03f, 14f, 30f);
         float tw = fonts.Measure(text, size);
         float padX = size * 0.9f, padY = size * 0.45f;
-        var box = new Rectangle((w - tw) / 2f - padX, h - size * 4.2f - padY, tw + 2f * padX, fonts.LineHeight(size) + 2f * padY);
+        var box = new Rectangle((w - tw) / 2f - padX, h * 0.155f, tw + 2f * padX, fonts.LineHeight(size) + 2f * padY);
         Raylib.DrawRectangleRounded(box, 0.35f, 8, Back);
         Raylib.DrawRectangleRoundedLinesEx(box, 0.35f, 8, MathF.Max(1.5f, size * 0.08f), Edge);
         fonts.Draw(text, new Vector2(box.X + padX, box.Y + padY), size, Ink);

@@ -33,7 +33,10 @@ public interface IAudioOut
 /// </summary>
 public sealed class VolumeSettings
 {
-    public float Music = 0.55f;
+    /// <summary>Where the music sits under the effects at full volume.</summary>
+    public const float MusicLevel = 0.55f;
+    /// <summary>The player's music volume, 0 to 1.</summary>
+    public float Music = 1f;
     public bool Muted;
 }
 
@@ -126,7 +129,7 @@ public sealed class SoundDirector(VolumeSettings volumes)
 
         Ducker.Step(dt);
         Fader.Step(Music.For(rt.SceneName), dt);
-        float music = listener * Math.Clamp(Volumes.Music, 0f, 1f) * Ducker.Gain;
+        float music = listener * VolumeSettings.MusicLevel * Math.Clamp(Volumes.Music, 0f, 1f) * Ducker.Gain;
         foreach (var theme in Themes) output.SetMusic(theme, Fader.Level(theme) * music);
     }
 

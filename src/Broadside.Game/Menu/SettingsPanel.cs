@@ -8,6 +8,7 @@ public sealed class SettingsPanel : Behaviour
 {
     public Text? masterText;
     public Text? effectsText;
+    public Text? musicText;
     public Text? fullscreenText;
     public Text? vsyncText;
     public Text? fpsText;
@@ -26,6 +27,7 @@ public sealed class SettingsPanel : Behaviour
 
     public void Master(int dir) { S.MasterVolume = Stepped(S.MasterVolume, dir); Show(); Click(); }
     public void Effects(int dir) { S.EffectsVolume = Stepped(S.EffectsVolume, dir); Show(); Click(); }
+    public void Music(int dir) { S.MusicVolume = Stepped(S.MusicVolume, dir); Show(); Click(); }
     public void ToggleFullscreen() { S.Fullscreen = !S.Fullscreen; Show(); Click(); }
     public void ToggleVSync() { S.VSync = !S.VSync; Show(); Click(); }
     public void ToggleFps() { S.ShowFps = !S.ShowFps; Show(); Click(); }
@@ -38,6 +40,7 @@ public sealed class SettingsPanel : Behaviour
     {
         Set(masterText, Percent(S.MasterVolume));
         Set(effectsText, Percent(S.EffectsVolume));
+        Set(musicText, Percent(S.MusicVolume));
         Set(fullscreenText, S.Fullscreen ? On : Off);
         Set(vsyncText, S.VSync ? On : Off);
         Set(fpsText, S.ShowFps ? On : Off);

@@ -26,6 +26,7 @@ public sealed class GameSettings
 
     private float masterVolume = 1f;
     private float effectsVolume = 1f;
+    private float musicVolume = 1f;
     private bool fullscreen;
     private bool vsync = true;
     private bool showFps;
@@ -60,6 +61,8 @@ public sealed class GameSettings
     public float MasterVolume { get => masterVolume; set => Set(ref masterVolume, Volume(value)); }
     /// <summary>0 to 1, the sound effects (shots, splashes, clicks).</summary>
     public float EffectsVolume { get => effectsVolume; set => Set(ref effectsVolume, Volume(value)); }
+    /// <summary>0 to 1, the background music.</summary>
+    public float MusicVolume { get => musicVolume; set => Set(ref musicVolume, Volume(value)); }
     /// <summary>Borderless window at the desktop's size.</summary>
     public bool Fullscreen { get => fullscreen; set => Set(ref fullscreen, value); }
     public bool VSync { get => vsync; set => Set(ref vsync, value); }
@@ -139,6 +142,7 @@ public sealed class GameSettings
         }
         masterVolume = ReadVolume(Keys.MasterVolume, masterVolume);
         effectsVolume = ReadVolume(Keys.EffectsVolume, effectsVolume);
+        musicVolume = ReadVolume(Keys.MusicVolume, musicVolume);
         fullscreen = ReadBool(Keys.Fullscreen, fullscreen);
         vsync = ReadBool(Keys.VSync, vsync);
         showFps = ReadBool(Keys.ShowFps, showFps);
@@ -161,6 +165,7 @@ public sealed class GameSettings
         {
             [Keys.MasterVolume] = Math.Round(masterVolume, 3),
             [Keys.EffectsVolume] = Math.Round(effectsVolume, 3),
+            [Keys.MusicVolume] = Math.Round(musicVolume, 3),
             [Keys.Fullscreen] = fullscreen,
             [Keys.VSync] = vsync,
             [Keys.ShowFps] = showFps,
@@ -222,6 +227,7 @@ public sealed class GameSettings
     {
         public const string MasterVolume = "masterVolume";
         public const string EffectsVolume = "effectsVolume";
+        public const string MusicVolume = "musicVolume";
         public const string Fullscreen = "fullscreen";
         public const string VSync = "vsync";
         public const string ShowFps = "showFps";
@@ -229,7 +235,7 @@ public sealed class GameSettings
         public const string CodePrefix = "codePrefix";
         public const string Window = "window";
         public static readonly HashSet<string> All = new(StringComparer.Ordinal)
-            { MasterVolume, EffectsVolume, Fullscreen, VSync, ShowFps, PauseOnFocusLoss, CodePrefix, Window };
+            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, PauseOnFocusLoss, CodePrefix, Window };
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"settings {path ?? "(memory)"}");

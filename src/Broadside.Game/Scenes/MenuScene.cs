@@ -372,12 +372,13 @@ public static class MenuScene
     private static SettingsPanel SettingsPanelUi(Runtime rt, GameObject canvas)
     {
         SettingsPanel? sp = null;
-        var (root, p) = Dialog(rt, canvas, "SettingsPanel", new Vector2(680, 560), () => sp?.Close());
+        var (root, p) = Dialog(rt, canvas, "SettingsPanel", new Vector2(680, 620), () => sp?.Close());
         var s = sp = root.AddComponent<SettingsPanel>();
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(600, 56)), "设置", 40, Palette.Gold);
-        Text? Row(int i, string label, bool volume, Action<int> change)
+        // Rows are named by i and placed at line `at` (by default the same).
+        Text? Row(int i, string label, bool volume, Action<int> change, int at = -1)
         {
-            float y = -86 - i * 62;
+            float y = -86 - (at < 0 ? i : at) * 62;
             Text(Rect(rt, "label" + i, p, TopLeft, new Vector2(40, y), new Vector2(300, 52)), label, 28, Soft, TextAnchor.MiddleLeft);
             if (volume)
             {
@@ -391,10 +392,11 @@ public static class MenuScene
         }
         s.masterText = Row(0, "主音量", true, s.Master);
         s.effectsText = Row(1, "音效音量", true, s.Effects);
-        s.fullscreenText = Row(2, "全屏（无边框）", false, _ => s.ToggleFullscreen());
-        s.vsyncText = Row(3, "垂直同步", false, _ => s.ToggleVSync());
-        s.fpsText = Row(4, "显示帧率", false, _ => s.ToggleFps());
-        s.pauseText = Row(5, "窗口失去焦点时暂停", false, _ => s.TogglePause());
+        s.musicText = Row(6, "音乐音量", true, s.Music, at: 2);
+        s.fullscreenText = Row(2, "全屏（无边框）", false, _ => s.ToggleFullscreen(), at: 3);
+        s.vsyncText = Row(3, "垂直同步", false, _ => s.ToggleVSync(), at: 4);
+        s.fpsText = Row(4, "显示帧率", false, _ => s.ToggleFps(), at: 5);
+        s.pauseText = Row(5, "窗口失去焦点时暂停", false, _ => s.TogglePause(), at: 6);
         Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 20), new Vector2(220, 68), "关闭", Blue, s.Close, 32);
         root.SetActive(false);
         return s;

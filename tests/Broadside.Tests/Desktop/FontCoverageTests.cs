@@ -16,6 +16,7 @@ public class FontCoverageTests
     [InlineData("玩家")]
     [InlineData("0123456789#")]
     [InlineData(FontSet.GameText)]
+    [InlineData(FontSet.MenuText)]
     [InlineData(SaveNotice.AllTexts)]
     public void Every_character_of_the_game_texts_has_a_glyph_in_one_of_the_shipped_fonts(string text)
     {
@@ -53,6 +54,8 @@ public class FontCoverageTests
         var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
         var cjk = TtfCmap.Load(Path.Combine(FontsDir, FontSet.CjkFile));
         Assert.Empty(all.Where(c => !char.IsControl(c) && !latin.Has(c) && !cjk.Has(c)).Distinct());
+        // Loaded at start: no font reload when a shop or a window opens.
+        Assert.Empty(all.Where(c => c > 0x2e80 && !FontSet.GameText.Contains(c) && !FontSet.MenuText.Contains(c)).Distinct());
     }
 
     [Fact]

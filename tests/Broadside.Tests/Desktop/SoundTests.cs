@@ -129,6 +129,9 @@ public class SoundDirectorTests
         });
     }
 
+    /// <summary>The music's volume at rest, from the player's music volume.</summary>
+    private float Full => VolumeSettings.MusicLevel * volumes.Music;
+
     private void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) { rt.Tick(Dt); director.Update(rt, Dt, output); }
@@ -209,7 +212,7 @@ public class SoundDirectorTests
     {
         rt.LoadSceneNow("Menu");
         Step(120);
-        Assert.Equal(volumes.Music, output.Music[Music.Theme.Menu], 3);
+        Assert.Equal(Full, output.Music[Music.Theme.Menu], 3);
         Assert.Equal(0f, output.Music[Music.Theme.Battle]);
 
         rt.LoadSceneNow("1");
@@ -219,12 +222,15 @@ public class SoundDirectorTests
             Step();
             float m = output.Music[Music.Theme.Menu], b = output.Music[Music.Theme.Battle];
             Assert.True(MathF.Abs(m - lastMenu) < 0.05f && MathF.Abs(b - lastBattle) < 0.05f, $"jump at frame {i}");
-            Assert.False(m > 0.3f * volumes.Music && b > 0.3f * volumes.Music, "both tunes loud at once");
+            Assert.False(m > 0.3f * Full && b > 0.3f * Full, "both tunes loud at once");
             lastMenu = m; lastBattle = b;
         }
         Assert.Equal(0f, output.Music[Music.Theme.Menu]);
-        Assert.Equal(volumes.Music, output.Music[Music.Theme.Battle], 3);
+        Assert.Equal(Full, output.Music[Music.Theme.Battle], 3);
 
+        volumes.Music = 0.5f;
+        Step();
+        Assert.Equal(Full, output.Music[Music.Theme.Battle], 3);
         volumes.Muted = true;
         Step();
         Assert.Equal(0f, output.Music[Music.Theme.Battle]);

@@ -23,6 +23,8 @@ public class SettingsPanelTests
         Assert.Equal(("70%", "100%", "开", "关"), (panel.masterText.text, panel.effectsText!.text, panel.fpsText.text, panel.pauseText.text));
         for (int i = 0; i < 12; i++) f.Get<Button>("down1").Click();
         Assert.Equal(0f, s.EffectsVolume);
+        for (int i = 0; i < 4; i++) f.Get<Button>("down6").Click();
+        Assert.Equal((0.6f, "60%"), (s.MusicVolume, panel.musicText!.text));
         f.Get<Button>("ButtonClose").Click();
         Assert.False(panel.gameObject.ActiveSelf);
     }
