@@ -14,7 +14,14 @@ internal sealed unsafe class MeshBatches
     /// <summary>Fewer copies than this are drawn one by one: an instanced draw has a set-up cost of its own.</summary>
     public const int MinInstances = 4;
 
-    public readonly record struct Look(int MeshId, RColor Color, float Metallic, float Gloss, bool Lit);
+    /// <summary>What one instanced draw shares. The colour is packed: raylib's colour type has no equality of its own, and comparing it would box.</summary>
+    public readonly record struct Look(int MeshId, uint Rgba, float Metallic, float Gloss, bool Lit)
+    {
+        public Look(int meshId, RColor c, float metallic, float gloss, bool lit)
+            : this(meshId, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), metallic, gloss, lit) { }
+
+        public RColor Color => new((byte)Rgba, (byte)(Rgba >> 8), (byte)(Rgba >> 16), (byte)(Rgba >> 24));
+    }
 
     public sealed class Batch(RMesh mesh, Look look)
     {

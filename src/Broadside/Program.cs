@@ -38,6 +38,9 @@ public static class Program
             return 2;
         }
 
+        // The first scene's art is made on a loader thread while the data folder and the window open.
+        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress);
+
         Replay? replay = null;
         if (o.Replay != null)
         {
@@ -114,7 +117,7 @@ public static class Program
         }
 
         var run = new RunResult();
-        var session = new Session(rt, o, dataDir, seed, scene, stress, replay, hooks);
+        var session = new Session(rt, o, dataDir, seed, scene, stress, replay, hooks, warm);
         int code;
         try { code = o.Headless ? RunHeadless(rt, o, run, session) : new Window(rt, o, dataDir, run, session).Run(); }
         finally { session.EndRecording(); }
@@ -213,7 +216,7 @@ public sealed class HostHooks
 }
 
 /// <summary>One run of the game: its start, the recording made or played, the frame limits and the crash file.</summary>
-public sealed class Session(Runtime rt, Options o, string dataDir, int seed, string? scene, bool stress, Replay? replay, HostHooks? hooks)
+public sealed class Session(Runtime rt, Options o, string dataDir, int seed, string? scene, bool stress, Replay? replay, HostHooks? hooks, Task? warm = null)
 {
     private ReplayRecorder? recorder;
     public readonly Replay? Replay = replay;
@@ -239,6 +242,7 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
         }
         if (o.Record != null)
             recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()) { Ads = Program.AdArgs(o) });
+        WarmUp.Finish(warm, rt);
         rt.LoadSceneNow(Runtime.StartScene);
         FixtureScene.LoadIfAsked(rt, scene);
         AdShowcase.LoadIfAsked(rt, scene);
@@ -308,12 +312,19 @@ public sealed class RunResult
     public long AllocStart = -1;
     public int AllocStartFrame;
     public double AllocPerFrame;
+    /// <summary>Collections per generation when the warm-up ended, so the report can tell start-up's from the play's.</summary>
+    public readonly int[] GcAtStart = new int[GC.MaxGeneration + 1];
 
     public void CountFrame()
     {
         Frames++;
         if (Frames == 1 && !Windowed) NoteFirstFrame();
-        if (Frames == 60) { AllocStart = GC.GetAllocatedBytesForCurrentThread(); AllocStartFrame = Frames; }
+        if (Frames == 60)
+        {
+            AllocStart = GC.GetAllocatedBytesForCurrentThread();
+            AllocStartFrame = Frames;
+            for (int g = 0; g < GcAtStart.Length; g++) GcAtStart[g] = GC.CollectionCount(g);
+        }
         else if (AllocStart >= 0) AllocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - AllocStart) / (double)(Frames - AllocStartFrame);
     }
     public int DrawCalls, Triangles;
@@ -382,6 +393,10 @@ public static class Report
         w.WriteNumber("first_frame_ms", Math.Round(run.FirstFrameMs, 1));
         w.WriteStartObject("gc");
         for (int g = 0; g <= GC.MaxGeneration; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g));
+        w.WriteEndObject();
+        // The same after the first 60 frames: start-up (art, sounds, fonts) collects, play should not.
+        w.WriteStartObject("gc_after_warmup");
+        for (int g = 0; g <= GC.MaxGeneration; g++) w.WriteNumber("gen" + g, run.Frames >= 60 ? GC.CollectionCount(g) - run.GcAtStart[g] : 0);
         w.WriteEndObject();
         using (var self = Process.GetCurrentProcess()) w.WriteNumber("rss_mb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
         if (run.StateHash != null) w.WriteString("state_hash", run.StateHash);

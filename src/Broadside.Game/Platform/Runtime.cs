@@ -393,6 +393,8 @@ public sealed class Runtime
     /// <summary>Loads a scene at once; for start-up, outside a frame.</summary>
     public void LoadSceneNow(string name)
     {
+        // Behaviours built here find the runtime's singletons through the current one.
+        current = this;
         LoadScene(name);
         // Inside a frame the lists being walked must not change under it: the load waits for the frame's end.
         if (!inFrame) ApplyPendingScene();

@@ -283,13 +283,13 @@ public sealed class AdHostView : Behaviour
             case Kind.Banner or Kind.NativeBanner:
             {
                 // Between the stick and the fire buttons, so a banner never hides the controls.
-                root = Rect(rt, "Ad" + o.kind, gameObject, BottomCenter, new Vector2(0, 6), new Vector2(520, 66));
+                root = Rect(rt, "Ad" + o.kind, gameObject, BottomCenter, new Vector2(0, 2), new Vector2(468, 52));
                 Image(root, o.kind == Kind.NativeBanner ? Color.Hex(0xdfeee4) : Card, 0.15f);
                 Badge(root);
-                Flat(Text(Rect(rt, "Label", root, Center, new Vector2(10, 0), new Vector2(420, 60)),
-                    (o.kind == Kind.NativeBanner ? "原生横幅 #" : "横幅广告 #") + o.param.ToString(CultureInfo.InvariantCulture), 28, Ink));
+                Flat(Text(Rect(rt, "Label", root, Center, new Vector2(10, 0), new Vector2(340, 48)),
+                    (o.kind == Kind.NativeBanner ? "原生横幅 #" : "横幅广告 #") + o.param.ToString(CultureInfo.InvariantCulture), 24, Ink));
                 if (o.kind == Kind.NativeBanner)
-                    Button(rt, "Close", root, Center, new Vector2(228, 0), new Vector2(44, 44), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 24);
+                    Button(rt, "Close", root, Center, new Vector2(208, 0), new Vector2(40, 40), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 22);
                 break;
             }
             default:

@@ -1,0 +1,42 @@
+using Broadside.Platform;
+using Broadside.Scenes;
+
+namespace Broadside.Desktop;
+
+/// <summary>
+/// Builds the first scene once on a throwaway runtime of its own, on a loader thread, while the main
+/// thread opens the data folder and the window. The art it makes lands in the shared mesh and sprite
+/// caches and the builders and behaviours get compiled, so the real build, on the main thread, is
+/// quick. The throwaway has its own clock, random numbers, memory-only progress and no host, so
+/// nothing of it reaches the game.
+/// </summary>
+public static class WarmUp
+{
+    public static Task Start(string? scene, bool stress) => Task.Run(() =>
+    {
+        try
+        {
+            var rt = new Runtime(1);
+            SceneCatalog.RegisterAll(rt);
+            FixtureScene.Register(rt);
+            if (stress) Stress.Register(rt);
+            if (scene != null && rt.Scenes.Has(scene)) rt.StartSceneOverride = scene;
+            rt.LoadSceneNow(Runtime.StartScene);
+            FixtureScene.LoadIfAsked(rt, scene);
+            rt.Tick(GameHost.DefaultFrame);
+        }
+        catch (Exception)
+        {
+            // A fault here shows again, and is reported, when the main thread builds the scene.
+        }
+    });
+
+    /// <summary>Waits for the warm-up; the first scene is then built from warm caches.</summary>
+    public static void Finish(Task? warm, Runtime rt)
+    {
+        try { warm?.Wait(); }
+        catch (AggregateException) { }
+        // A warm-up not yet begun runs inside the wait, on this thread, and leaves its runtime current.
+        rt.MakeCurrent();
+    }
+}
