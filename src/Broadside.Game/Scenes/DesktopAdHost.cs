@@ -250,7 +250,7 @@ public sealed class AdHostView : Behaviour
             Image(box, Card, 0.12f);
             Flat(Text(Rect(Runtime, "Question", box, TopCenter, new Vector2(0, -40), new Vector2(480, 80)), "确定退出游戏吗？", 36, Ink));
             Button(Runtime, "Yes", box, BottomCenter, new Vector2(-120, 30), new Vector2(200, 80), "退出", Color.Hex(0xc8452c), () => host.QuitRequested = true, 32);
-            Button(Runtime, "No", box, BottomCenter, new Vector2(120, 30), new Vector2(200, 80), "取消", Color.Hex(0x2a7fd4), () => quit!.SetActive(false), 32);
+            Button(Runtime, "No", box, BottomCenter, new Vector2(120, 30), new Vector2(200, 80), "取消", Color.Hex(0x2a7fd4), () => quit!.SetActive(false), 32).shortcut = Key.Escape;
         }
         quit!.SetActive(true);
         quitOpened = Now;
@@ -277,6 +277,7 @@ public sealed class AdHostView : Behaviour
                 if (o.kind == Kind.Reward)
                     o.countdown = Flat(Text(Rect(rt, "Countdown", card, Center, new Vector2(0, -80), new Vector2(700, 50)), "", 32, Color.Hex(0xb0441c)));
                 var close = Button(rt, "Close", card, TopRight, new Vector2(-16, -16), new Vector2(150, 64), "关闭 ✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 28);
+                close.shortcut = Key.Escape;
                 o.closeButton = close.gameObject;
                 break;
             }
