@@ -41,7 +41,7 @@ public static class MenuScene
     public const float CameraPitch = 55f;
     public const float CameraFov = 12f;
     /// <summary>Where the hull preview stands: under the main camera's line of sight.</summary>
-    public static readonly Vector3 ShipStand = new(-1, 1.6f, -7.3f);
+    public static readonly Vector3 ShipStand = new(-1, 1.4f, -7.8f);
     public static readonly Vector3 CaptainStand = new(-36.5f, 1.6f, -5.8f);
 
     public static void Build(Runtime rt)
@@ -120,7 +120,7 @@ public static class MenuScene
         // Hull: a wide pedestal standing in the harbour; the anchor turns slowly above it.
         var stand = rt.CreateObject("ShipStand");
         stand.transform.position = ShipStand;
-        stand.transform.localScale = new Vector3(2.2f, 2.2f, 2.2f);
+        stand.transform.localScale = new Vector3(1.85f, 1.85f, 1.85f);
         Renderer(rt, "Pedestal", stand, Pedestal, Vector3.Zero, 0.85f);
         var shipResp = rt.CreateObject("ShipResp", stand.transform);
         shipResp.transform.localPosition = new Vector3(0, 0.3f, 0);
