@@ -95,7 +95,8 @@ public sealed class ControlsOverlay : Behaviour
             if (Shown) Hide();
             else Show(-1f);
         }
-        else if (hideAt >= 0f && Time.unscaledTime >= hideAt) Hide();
+        // Shown by itself, it makes way for a panel (pause, an ad) rather than lie over it.
+        else if (hideAt >= 0f && (Time.unscaledTime >= hideAt || Runtime.Ui.FocusPanel != null)) Hide();
     }
 
     /// <summary>Shows the overlay, for the given seconds of real time, or until F1 when negative.</summary>

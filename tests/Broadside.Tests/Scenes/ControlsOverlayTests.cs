@@ -49,6 +49,19 @@ public sealed class ControlsOverlayTests : IDisposable
     }
 
     [Fact]
+    public void Shown_by_itself_it_makes_way_for_the_pause_panel_but_f1_opens_it_over_one()
+    {
+        var k = Rig("1");
+        var overlay = k.Rt.FindObjectOfType<ControlsOverlay>()!;
+        Assert.True(overlay.Shown);
+        k.Press(Key.Escape);
+        Assert.False(overlay.Shown);
+        k.Press(Key.F1);
+        k.Host.Step(5);
+        Assert.True(overlay.Shown);
+    }
+
+    [Fact]
     public void F1_opens_the_screens_own_controls_anywhere_and_keeps_them_until_f1_again()
     {
         var k = Rig("Menu");
