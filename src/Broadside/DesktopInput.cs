@@ -62,11 +62,13 @@ public sealed class DesktopInput
         }
 
         bool typing = rt.Ui.Focused != null;
+        // In battle the arrows steer; on menus and over a panel they move the focus instead.
+        bool arrowsSteer = rt.Ui.ArrowsSteer && !typing;
         var keys = typing ? Vector2.Zero : KeyAxes(
-            Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right),
-            Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left),
-            Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up),
-            Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down));
+            Raylib.IsKeyDown(KeyboardKey.D) || (arrowsSteer && Raylib.IsKeyDown(KeyboardKey.Right)),
+            Raylib.IsKeyDown(KeyboardKey.A) || (arrowsSteer && Raylib.IsKeyDown(KeyboardKey.Left)),
+            Raylib.IsKeyDown(KeyboardKey.W) || (arrowsSteer && Raylib.IsKeyDown(KeyboardKey.Up)),
+            Raylib.IsKeyDown(KeyboardKey.S) || (arrowsSteer && Raylib.IsKeyDown(KeyboardKey.Down)));
         var pad = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -90,13 +92,30 @@ public sealed class DesktopInput
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.SetKeyDown(Key.Escape);
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.SetKeyDown(Key.Backspace);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.SetKeyDown(Key.Enter);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) input.SetKeyDown(Key.Left);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) input.SetKeyDown(Key.Right);
+        if (!arrowsSteer)
+        {
+            if (Repeating(KeyboardKey.Left)) input.SetKeyDown(Key.Left);
+            if (Repeating(KeyboardKey.Right)) input.SetKeyDown(Key.Right);
+            if (Repeating(KeyboardKey.Up)) input.SetKeyDown(Key.Up);
+            if (Repeating(KeyboardKey.Down)) input.SetKeyDown(Key.Down);
+        }
+        if (Repeating(KeyboardKey.Tab))
+            input.SetKeyDown(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? Key.BackTab : Key.Tab);
+        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) input.SetKeyDown(Key.One);
+        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) input.SetKeyDown(Key.Two);
+        if (Raylib.IsKeyPressed(KeyboardKey.Three) || Raylib.IsKeyPressed(KeyboardKey.Kp3)) input.SetKeyDown(Key.Three);
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) input.SetKeyDown(Key.F1);
         if (Raylib.IsKeyPressed(KeyboardKey.Delete)) input.SetKeyDown(Key.Delete);
         if (Raylib.IsKeyPressed(KeyboardKey.Home)) input.SetKeyDown(Key.Home);
         if (Raylib.IsKeyPressed(KeyboardKey.End)) input.SetKeyDown(Key.End);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) input.SetKeyDown(Key.F11);
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) input.SetKeyDown(Key.F12);
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            bool cards = rt.Ui.HasShortcut(Key.Three);
+            foreach (var b in PadButtons)
+                if (Raylib.IsGamepadButtonPressed(0, b) && PadKey(b, cards) is { } k) input.SetKeyDown(k);
+        }
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
         {
@@ -104,6 +123,36 @@ public sealed class DesktopInput
             else if (ch < 0x110000) { ch -= 0x10000; input.Typed.Append((char)(0xD800 + (ch >> 10))).Append((char)(0xDC00 + (ch & 0x3FF))); }
         }
     }
+
+    private static bool Repeating(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+
+    private static readonly GamepadButton[] PadButtons =
+    {
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.MiddleRight, GamepadButton.MiddleLeft, GamepadButton.RightTrigger1, GamepadButton.RightTrigger2,
+    };
+
+    /// <summary>
+    /// The key a gamepad button stands for: A presses, B goes back, the d-pad moves the focus, Start
+    /// pauses, Back shows the controls, the right shoulder fires; X, Y and B pick the three skill cards
+    /// while a skill panel is up (B goes back otherwise).
+    /// </summary>
+    public static Key? PadKey(GamepadButton b, bool skillCards) => b switch
+    {
+        GamepadButton.RightFaceDown => Key.Enter,
+        GamepadButton.RightFaceRight => skillCards ? Key.Three : Key.Escape,
+        GamepadButton.RightFaceLeft => Key.One,
+        GamepadButton.RightFaceUp => Key.Two,
+        GamepadButton.LeftFaceUp => Key.Up,
+        GamepadButton.LeftFaceDown => Key.Down,
+        GamepadButton.LeftFaceLeft => Key.Left,
+        GamepadButton.LeftFaceRight => Key.Right,
+        GamepadButton.MiddleRight => Key.Escape,
+        GamepadButton.MiddleLeft => Key.F1,
+        GamepadButton.RightTrigger1 or GamepadButton.RightTrigger2 => Key.Space,
+        _ => null,
+    };
 
     /// <summary>The on-screen stick while a drag steers: base circle and knob.</summary>
     public void DrawStick()

@@ -621,6 +621,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 ui.DrawWorldTexts(rt);
                 hud.Draw(rt);
                 ui.Draw(rt);
+                FocusRing.Draw(rt);
                 input.DrawStick();
                 notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
                 ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);

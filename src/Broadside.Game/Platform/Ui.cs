@@ -7,7 +7,12 @@ public sealed class Canvas : Component
 {
     public int sortingOrder;
     public bool enabled = true;
+    /// <summary>The arrow keys steer while this canvas shows and no panel blocks it, so they do not move the focus.</summary>
+    public bool arrowKeysSteer;
 }
+
+/// <summary>Keeps the keyboard and gamepad focus inside this panel while it shows, as a full-screen veil does.</summary>
+public sealed class FocusScope : Component { }
 
 /// <summary>Scales a canvas from its reference resolution to the screen.</summary>
 public sealed class CanvasScaler : Component
@@ -102,6 +107,8 @@ public sealed class Button : Component
     [NonCopied] public bool hovered;
     [NonCopied] public bool pressed;
     public int ClickCount { get; internal set; }
+    /// <summary>A key that presses this button while it can take the focus; with several, the topmost one.</summary>
+    public Key? shortcut;
     public void AddListener(Action a) => onClick.Add(a);
 
     internal override void OnCopied() => ClickCount = 0;
@@ -150,7 +157,7 @@ public sealed class GridLayoutGroup : Component
 }
 
 /// <summary>Lays out canvases, hit-tests the pointer against buttons and fields, and feeds typing to the focused field.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Runtime rt;
     public readonly List<Canvas> Canvases = new();
@@ -311,10 +318,13 @@ public sealed class UiSystem
     internal void Process()
     {
         Layout();
+        GatherFocus();
+        KeepFocus();
         var input = rt.Input;
         var p = input.PointerPosition;
         var top = Receiver(TopAt(p));
-        foreach (var c in hitList) if (c is Button b) { b.hovered = c == top; b.pressed = b == pressedButton && input.PointerHeld; }
+        PointerFocus(top);
+        foreach (var c in hitList) if (c is Button b) { b.hovered = c == top || (FocusVisible && c == focus); b.pressed = b == pressedButton && input.PointerHeld; }
 
         if (input.PointerPressed)
         {
@@ -336,6 +346,8 @@ public sealed class UiSystem
             if (b != null) b.pressed = false;
             if (b != null && b == top && b.IsAlive()) b.Click();
         }
+        if (Focused is { } editing) EditKeys(editing);
+        else FocusKeys();
         var f = Focused;
         if (f != null)
         {

@@ -95,7 +95,9 @@ public static class AdContent
         var closeGo = Rect(rt, "Close", bg, TopRight, new Vector2(-10, -10), new Vector2(36, 36));
         var closeImage = Image(closeGo, Color.White);
         var panel = root.AddComponent<T>();
-        closeGo.AddComponent<Button>().AddListener(panel.ClosePanel);
+        var closeButton = closeGo.AddComponent<Button>();
+        closeButton.AddListener(panel.ClosePanel);
+        closeButton.shortcut = Key.Escape;
         panel.content = text;
         panel.panel = bgImage;
         panel.close = closeImage;

@@ -16,6 +16,7 @@ public static class BattleScreen
     public static GameObject Build(Runtime rt, GameManager? gm)
     {
         var canvas = Canvas(rt);
+        canvas.GetComponent<Canvas>()!.arrowKeysSteer = true;
 
         // Level: a label over a bar, top left.
         var back = Rect(rt, "levelBack", canvas, TopLeft, new Vector2(20, -20), new Vector2(320, 64));
@@ -113,7 +114,9 @@ public static class BattleScreen
             Image(sr.skillPic, Color.White);
             sr.skillText = Rect(rt, "Label", card, left, new Vector2(106, 0), new Vector2(170, 60), left);
             Text(sr.skillText, "", 27, Color.White, TextAnchor.MiddleLeft);
-            card.AddComponent<Button>().onClick.Add(sr.ButtonPressed);
+            var pick = card.AddComponent<Button>();
+            pick.onClick.Add(sr.ButtonPressed);
+            pick.shortcut = Key.One + i;
             panel.SkillObject[i] = card;
         }
         if (rt.Autoplay)
@@ -138,7 +141,9 @@ public static class BattleScreen
 
         var home = Rect(rt, "ButtonHome", menuGo, TopRight, new Vector2(-20, -20), new Vector2(64, 64));
         Image(home, Panel, 0.3f);
-        home.AddComponent<Button>().onClick.Add(() => menu.ButtonPress("ButtonHome"));
+        var pause = home.AddComponent<Button>();
+        pause.onClick.Add(() => menu.ButtonPress("ButtonHome"));
+        pause.shortcut = Key.Escape;
         Image(Rect(rt, "Icon", home, Center, Vector2.Zero, new Vector2(36, 36)), Color.White, 0, Icons.Pause);
 
         // A dim backdrop that takes every click, so nothing underneath is pressed or steered while it is open.
@@ -149,7 +154,7 @@ public static class BattleScreen
         Image(box, Color.Hex(0x0d1a2b, 0.92f), 0.1f).outline = Color.Hex(0xffffff, 0.3f);
         Text(Rect(rt, "Title", box, TopCenter, new Vector2(0, -22), new Vector2(420, 64)), "暂停", 50, Palette.Gold);
         Text(Rect(rt, "Note", box, TopCenter, new Vector2(0, -86), new Vector2(420, 32)), "战斗仍在进行", 24, Color.Hex(0xc8d6e8));
-        Button(rt, "ButtonClose", box, Center, new Vector2(0, -20), new Vector2(300, 84), "继续", Color.Hex(0x3fb85a), () => menu.ButtonPress("ButtonClose"), 36);
+        Button(rt, "ButtonClose", box, Center, new Vector2(0, -20), new Vector2(300, 84), "继续", Color.Hex(0x3fb85a), () => menu.ButtonPress("ButtonClose"), 36).shortcut = Key.Escape;
         Button(rt, "ButtonExit", box, Center, new Vector2(0, -124), new Vector2(300, 84), "离开战斗", Color.Hex(0xd8403a), () => menu.ButtonPress("ButtonExit"), 36);
         menu.MenuPlane = plane;
         return menuGo;

@@ -250,7 +250,7 @@ public sealed class AdHostView : Behaviour
             Image(box, Card, 0.12f);
             Flat(Text(Rect(Runtime, "Question", box, TopCenter, new Vector2(0, -40), new Vector2(480, 80)), "确定退出游戏吗？", 36, Ink));
             Button(Runtime, "Yes", box, BottomCenter, new Vector2(-120, 30), new Vector2(200, 80), "退出", Color.Hex(0xc8452c), () => host.QuitRequested = true, 32);
-            Button(Runtime, "No", box, BottomCenter, new Vector2(120, 30), new Vector2(200, 80), "取消", Color.Hex(0x2a7fd4), () => quit!.SetActive(false), 32);
+            Button(Runtime, "No", box, BottomCenter, new Vector2(120, 30), new Vector2(200, 80), "取消", Color.Hex(0x2a7fd4), () => quit!.SetActive(false), 32).shortcut = Key.Escape;
         }
         quit!.SetActive(true);
         quitOpened = Now;
@@ -277,19 +277,20 @@ public sealed class AdHostView : Behaviour
                 if (o.kind == Kind.Reward)
                     o.countdown = Flat(Text(Rect(rt, "Countdown", card, Center, new Vector2(0, -80), new Vector2(700, 50)), "", 32, Color.Hex(0xb0441c)));
                 var close = Button(rt, "Close", card, TopRight, new Vector2(-16, -16), new Vector2(150, 64), "关闭 ✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 28);
+                close.shortcut = Key.Escape;
                 o.closeButton = close.gameObject;
                 break;
             }
             case Kind.Banner or Kind.NativeBanner:
             {
                 // Between the stick and the fire buttons, so a banner never hides the controls.
-                root = Rect(rt, "Ad" + o.kind, gameObject, BottomCenter, new Vector2(0, 6), new Vector2(520, 66));
+                root = Rect(rt, "Ad" + o.kind, gameObject, BottomCenter, new Vector2(0, 2), new Vector2(468, 52));
                 Image(root, o.kind == Kind.NativeBanner ? Color.Hex(0xdfeee4) : Card, 0.15f);
                 Badge(root);
-                Flat(Text(Rect(rt, "Label", root, Center, new Vector2(10, 0), new Vector2(420, 60)),
-                    (o.kind == Kind.NativeBanner ? "原生横幅 #" : "横幅广告 #") + o.param.ToString(CultureInfo.InvariantCulture), 28, Ink));
+                Flat(Text(Rect(rt, "Label", root, Center, new Vector2(10, 0), new Vector2(340, 48)),
+                    (o.kind == Kind.NativeBanner ? "原生横幅 #" : "横幅广告 #") + o.param.ToString(CultureInfo.InvariantCulture), 24, Ink));
                 if (o.kind == Kind.NativeBanner)
-                    Button(rt, "Close", root, Center, new Vector2(228, 0), new Vector2(44, 44), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 24);
+                    Button(rt, "Close", root, Center, new Vector2(208, 0), new Vector2(40, 40), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 22);
                 break;
             }
             default:

@@ -41,7 +41,7 @@ public static class MenuScene
     public const float CameraPitch = 55f;
     public const float CameraFov = 12f;
     /// <summary>Where the hull preview stands: under the main camera's line of sight.</summary>
-    public static readonly Vector3 ShipStand = new(-1, 1.6f, -7.3f);
+    public static readonly Vector3 ShipStand = new(-1, 1.4f, -7.8f);
     public static readonly Vector3 CaptainStand = new(-36.5f, 1.6f, -5.8f);
 
     public static void Build(Runtime rt)
@@ -120,7 +120,7 @@ public static class MenuScene
         // Hull: a wide pedestal standing in the harbour; the anchor turns slowly above it.
         var stand = rt.CreateObject("ShipStand");
         stand.transform.position = ShipStand;
-        stand.transform.localScale = new Vector3(2.2f, 2.2f, 2.2f);
+        stand.transform.localScale = new Vector3(1.85f, 1.85f, 1.85f);
         Renderer(rt, "Pedestal", stand, Pedestal, Vector3.Zero, 0.85f);
         var shipResp = rt.CreateObject("ShipResp", stand.transform);
         shipResp.transform.localPosition = new Vector3(0, 0.3f, 0);
@@ -217,7 +217,7 @@ public static class MenuScene
 
     private static GameObject ShopHeader(Runtime rt, GameObject group, MenuManager mm, string title, string otherLabel, string other, string arrow)
     {
-        Button(rt, "ButtonBack", group, TopLeft, new Vector2(20, -16), new Vector2(130, 64), "返回", Grey, () => mm.ButtonMenu("Menu"), 30);
+        Button(rt, "ButtonBack", group, TopLeft, new Vector2(20, -16), new Vector2(130, 64), "返回", Grey, () => mm.ButtonMenu("Menu"), 30).shortcut = Key.Escape;
         Text(Rect(rt, "Title", group, TopLeft, new Vector2(166, -16), new Vector2(200, 64)), title, 40, Palette.Gold, TextAnchor.MiddleLeft);
         var tab = Button(rt, "ButtonTab", group, TopLeft, new Vector2(360, -16), new Vector2(150, 64), otherLabel, Blue, () => mm.ButtonMenu(other), 30);
         Arrow(rt, arrow, tab.gameObject);
@@ -289,7 +289,7 @@ public static class MenuScene
     private static GameObject CannonsPanel(Runtime rt, GameObject canvas, MenuManager mm)
     {
         var g = Group(rt, canvas, "Cannons");
-        Button(rt, "ButtonBack", g, TopLeft, new Vector2(20, -16), new Vector2(130, 64), "返回", Grey, () => mm.ButtonMenu("Menu"), 30);
+        Button(rt, "ButtonBack", g, TopLeft, new Vector2(20, -16), new Vector2(130, 64), "返回", Grey, () => mm.ButtonMenu("Menu"), 30).shortcut = Key.Escape;
         Text(Rect(rt, "Title", g, TopLeft, new Vector2(166, -16), new Vector2(200, 64)), "火炮", 40, Palette.Gold, TextAnchor.MiddleLeft);
         var p = Backdrop(rt, "CannonInfo", g, TopLeft, new Vector2(20, -96), new Vector2(520, 470));
         (Sprite icon, string name, string text)[] kinds =
@@ -364,7 +364,7 @@ public static class MenuScene
         var (root, p) = Dialog(rt, canvas, name, new Vector2(760, 440), close);
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -20), new Vector2(700, 56)), title, 40, Palette.Gold);
         Text(Rect(rt, "Body", p, Center, new Vector2(0, 10), new Vector2(680, 220)), body, 28, Soft);
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 24), new Vector2(220, 72), "关闭", Blue, close, 32);
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 24), new Vector2(220, 72), "关闭", Blue, close, 32).shortcut = Key.Escape;
         root.SetActive(false);
         return root;
     }
@@ -397,7 +397,7 @@ public static class MenuScene
         s.vsyncText = Row(3, "垂直同步", false, _ => s.ToggleVSync(), at: 4);
         s.fpsText = Row(4, "显示帧率", false, _ => s.ToggleFps(), at: 5);
         s.pauseText = Row(5, "窗口失去焦点时暂停", false, _ => s.TogglePause(), at: 6);
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 20), new Vector2(220, 68), "关闭", Blue, s.Close, 32);
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 20), new Vector2(220, 68), "关闭", Blue, s.Close, 32).shortcut = Key.Escape;
         root.SetActive(false);
         return s;
     }
@@ -453,7 +453,7 @@ public static class MenuScene
         Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(40, 40)), Color.White, 0, Icons.Coin);
         uw.price = Rect(rt, "price", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(110, 70));
         Text(uw.price, "", 34, Palette.Gold, TextAnchor.MiddleRight);
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(-170, 22), new Vector2(150, 80), "关闭", Grey, () => uw.CancelButton(0), 30);
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(-170, 22), new Vector2(150, 80), "关闭", Grey, () => uw.CancelButton(0), 30).shortcut = Key.Escape;
         return w;
     }
 }

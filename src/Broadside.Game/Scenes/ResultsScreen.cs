@@ -67,6 +67,7 @@ public static class ResultsScreen
         // Its creation step runs once the whole scene is built, so it finds every text and button.
         var screen = screenGo.AddComponent<RewardScene>();
         var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-150, 50), new Vector2(250, 96), "主菜单", Blue, screen.ButtonMainMenu, 38);
+        menu.shortcut = Key.Escape;
         var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(150, 50), new Vector2(250, 96), "下一场", Green, screen.ButtonNext, 38);
         Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(150, 50), new Vector2(250, 96), "再来一局", Orange, screen.ButtonNext, 38);
 

@@ -20,6 +20,7 @@ public static class StartScenes
     {
         AdContent.Manager(rt);
         rt.CreateObject("AppMetrica").AddComponent<Metrica>();
+        ControlsOverlay.Create(rt);
     }
 
     /// <summary>A hull with its captain as a still life, for screens without a battle.</summary>
@@ -57,10 +58,11 @@ public static class StartScenes
         cam.GetComponent<CameraMovement>()!.hero = boat;
 
         var canvas = Canvas(rt);
+        canvas.GetComponent<Canvas>()!.arrowKeysSteer = true;
         var back = Rect(rt, "levelBack", canvas, TopLeft, new Vector2(20, -20), new Vector2(220, 56));
         Image(back, Navy, 0.3f);
         Text(Rect(rt, "textLevel", canvas, TopLeft, new Vector2(36, -24), new Vector2(200, 48)), "等级 0", 30, Color.White, TextAnchor.MiddleLeft);
-        Button(rt, "ButtonBack", canvas, TopRight, new Vector2(-20, -20), new Vector2(120, 56), "返回", ButtonBlue, () => rt.LoadScene("Menu"), 28);
+        Button(rt, "ButtonBack", canvas, TopRight, new Vector2(-20, -20), new Vector2(120, 56), "返回", ButtonBlue, () => rt.LoadScene("Menu"), 28).shortcut = Key.Escape;
         if (rt.Autoplay) boat.AddComponent<SandboxPilot>();
     }
 }

@@ -86,4 +86,26 @@ public class AdConfigTests
         Assert.True(a.Rt.Log.Contains("unknown class 'Nope'"));
         Assert.Equal(0, a.Rt.ExceptionCount);
     }
+
+    [Fact]
+    public void The_shipped_records_read_cleanly_give_every_channel_the_games_keys_and_start_every_slot_kind()
+    {
+        var log = new GameLog();
+        var store = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), log);
+        var kinds = new HashSet<InitAdType>();
+        foreach (var channel in Enum.GetValues<Channel>().Where(c => c != Channel.NONE))
+        {
+            var req = store.LoadAll<ZEBShowAD>("Ad/Req/" + channel);
+            Assert.Superset(new HashSet<string> { "main", "res", "game", "ban", "ban1" }, req.Select(r => r.key).ToHashSet());
+            var slots = store.LoadAll("Ad/Init/" + channel, MivoAdManager.AdDataOf);
+            Assert.NotEmpty(slots);
+            Assert.All(slots, d => Assert.Equal(channel, d.channel));
+            Assert.All(slots, d => Assert.False(string.IsNullOrEmpty(d.adId)));
+            // Every placement number a placement sends is a slot the host was asked to start.
+            Assert.Subset(slots.Select(d => d.param).ToHashSet(), req.Select(r => r.param).ToHashSet());
+            kinds.UnionWith(slots.Select(d => d.adType));
+        }
+        Assert.Equal(Enum.GetValues<InitAdType>().ToHashSet(), kinds);
+        Assert.Empty(log.Lines);
+    }
 }
