@@ -29,9 +29,9 @@ public sealed unsafe class Particles
 
     private const int PerLayer = 2048;
     /// <summary>
-    /// Particles a frame at full detail (a busy battle draws a few hundred). On a software renderer each costs a few microseconds, so a
-    /// crowded sea (hundreds of splashes at once) keeps this many, thinned evenly by a per-particle draw
-    /// that stays the same from frame to frame, so nothing flickers.
+    /// Particles a frame at full detail (a busy battle draws a few hundred). On a software renderer
+    /// each costs a few microseconds, so a crowded sea (hundreds of splashes at once) keeps this many,
+    /// thinned evenly by a per-particle draw that stays the same from frame to frame: nothing flickers.
     /// </summary>
     public const int Budget = 600;
     private int asked, askedLastFrame;
