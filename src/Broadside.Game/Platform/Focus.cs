@@ -170,6 +170,12 @@ public sealed partial class UiSystem
     private void FocusKeys()
     {
         var input = rt.Input;
+        // Typing at a focused field types into it, and its Backspace deletes rather than goes back.
+        if (FocusVisible && Focus is InputField field && (input.Typed.Length > 0 || input.GetKeyDown(Key.Backspace)))
+        {
+            Press(field);
+            return;
+        }
         // The back key: the screen's way back, when it has one; otherwise it is left for the ad manager's quit.
         bool back = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace);
         if (back && ShortcutButton(Key.Escape) is { } way)

@@ -266,5 +266,12 @@ public class FocusTests
         Assert.Null(g.Rt.Ui.Focused);
         Assert.Equal("back", g.Focus);
         Assert.Equal(2, ended.Count);
+
+        // At a focused field, Backspace deletes instead of going back.
+        g.Press(Key.BackTab);
+        g.Press(Key.Backspace);
+        Assert.Equal("a", field.text);
+        Assert.Same(field, g.Rt.Ui.Focused);
+        Assert.Equal(0, g.Clicks["back"]);
     }
 }
