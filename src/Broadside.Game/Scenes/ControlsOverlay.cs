@@ -33,7 +33,7 @@ public sealed class ControlsOverlay : Behaviour
 
     public static readonly Line[] Menus =
     {
-        new("切换按钮", "方向键 / Tab", "十字键"),
+        new("切换按钮", "方向键 / Tab", "十字键 / 左摇杆"),
         new("按下按钮", "Enter", "A"),
         new("返回", "Esc", "B"),
         new("输入昵称", "Enter 开始和结束", ""),

@@ -44,4 +44,12 @@ public class InputMappingTests
     {
         Assert.Equal(key, DesktopInput.PadKey(button, skillCards));
     }
+    [Theory]
+    [InlineData(0.9f, 0.3f, Key.Right)]
+    [InlineData(-0.2f, -0.8f, Key.Down)]
+    [InlineData(0.3f, 0.4f, null)] // a light touch does not step
+    public void A_stick_pushed_well_over_stands_for_the_arrow_of_its_stronger_axis(float x, float y, Key? key)
+    {
+        Assert.Equal(key, DesktopInput.StickKey(new System.Numerics.Vector2(x, y)));
+    }
 }
