@@ -29,11 +29,11 @@ public sealed unsafe class Particles
 
     private const int PerLayer = 2048;
     /// <summary>
-    /// Particles a frame at full detail. On a software renderer each one costs about a microsecond, so a
-    /// crowded sea (hundreds of splashes at once) keeps this many, thinned evenly by a per-particle draw
-    /// that stays the same from frame to frame, so nothing flickers.
+    /// Particles a frame at full detail (a busy battle draws a few hundred). On a software renderer
+    /// each costs a few microseconds, so a crowded sea (hundreds of splashes at once) keeps this many,
+    /// thinned evenly by a per-particle draw that stays the same from frame to frame: nothing flickers.
     /// </summary>
-    public const int Budget = 1000;
+    public const int Budget = 600;
     private int asked, askedLastFrame;
     private float keep = 1f;
     private readonly Matrix4x4[][] batches = new Matrix4x4[(int)Layer.Count][];

@@ -170,6 +170,7 @@ public sealed class Runtime
                 b.order = OrderKey(b);
                 var info = BehaviourInfo.Of(b.GetType());
                 b.hearsVisibility = info.HasVisibility;
+                if (b.hearsVisibility && b.gameObject.visibilityListeners++ == 0) Render.CatchUp(b.gameObject);
                 Append(behaviours, b);
                 if (info.HasFixedUpdate) Append(fixedList, b);
                 if (info.HasUpdate) Append(updateList, b);
