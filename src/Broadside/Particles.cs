@@ -192,21 +192,22 @@ public sealed unsafe class Particles
             }
             case EffectKind.Blast:
             {
+                // About as wide as the largest hull at its peak: it marks the wreck without hiding the ships around it.
                 float fire = MathF.Min(1f, t * 3f);
                 for (int i = 0; i < Math.Min(n, 14); i++)
                 {
                     int key = seed + i;
                     var d = Vector3.Normalize(Outward(key, 0.2f + 0.9f * Hash(key, 4)));
-                    var p = p0 + d * (0.4f + 2.2f * fire) * s + new Vector3(0, 1.2f * age * s, 0);
-                    float sz = (1.0f + 1.2f * Hash(key, 2)) * s * (t < 0.5f ? 0.6f + fire : MathF.Max(0f, 1.6f - 2f * (t - 0.5f) * 1.6f));
+                    var p = p0 + d * (0.3f + 1.0f * fire) * s + new Vector3(0, 0.8f * age * s, 0);
+                    float sz = (0.4f + 0.45f * Hash(key, 2)) * s * (t < 0.5f ? 0.5f + 0.7f * fire : MathF.Max(0f, 1.2f - 2.4f * (t - 0.5f)));
                     Add(i % 3 == 0 ? Layer.Flash : Layer.Fire, p, sz, age * 2f, key);
                 }
                 for (int i = 0; i < Math.Min(n, 12); i++)
                 {
                     int key = seed + 40 + i;
                     var d = Outward(key, 0);
-                    var p = p0 + d * (1f + 2f * t) * s + new Vector3(0, (1f + 5f * t) * s * (0.6f + 0.4f * Hash(key, 3)), 0);
-                    float sz = (0.8f + 1.6f * t) * s * (1f - t * t);
+                    var p = p0 + d * (0.6f + 1.2f * t) * s + new Vector3(0, (0.6f + 2.4f * t) * s * (0.6f + 0.4f * Hash(key, 3)), 0);
+                    float sz = (0.5f + 0.9f * t) * s * (1f - t * t);
                     Add(Layer.DarkSmoke, p, sz, age, key);
                 }
                 break;
