@@ -49,7 +49,8 @@ internal static class Cloner
         go.transform.localPosition = src.transform.localPosition;
         go.transform.localRotation = src.transform.localRotation;
         go.transform.localScale = src.transform.localScale;
-        if (parent != null) { go.transform.parentRef = parent; parent.children.Add(go.transform); }
+        if (parent != null) { go.transform.parentRef = parent; parent.AddChild(go.transform); }
+        go.components.Capacity = src.components.Count;
         map[src] = go;
         map[src.transform] = go.transform;
         created.Add(go);

@@ -7,7 +7,16 @@ public sealed class Transform
 {
     public readonly GameObject gameObject;
     internal Transform? parentRef;
-    internal readonly List<Transform> children = new();
+    // Most objects (shots, effects, barrels) never get a child: they share one empty list until their
+    // first, which only AddChild gives them. Read it freely; never add to it directly.
+    private static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> children = NoChildren;
+
+    internal void AddChild(Transform t)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(4);
+        children.Add(t);
+    }
 
     public Vector3 localPosition;
     public Quaternion localRotation = Quaternion.Identity;
@@ -93,7 +102,7 @@ public sealed class Transform
         var pos = position; var rot = rotation; var scl = lossyScale;
         parentRef?.children.Remove(this);
         parentRef = newParent;
-        newParent?.children.Add(this);
+        newParent?.AddChild(this);
         if (worldPositionStays)
         {
             position = pos;
