@@ -12,6 +12,8 @@ public sealed class DesktopInput
     private bool stickActive;
     private Vector2 stickOrigin, stickKnob;
     private float stickRadius = 80f;
+    private Key? padNav;
+    private double padNavRepeat;
 
     /// <summary>
     /// Stick axes from the press point to the pointer (screen pixels, y down): length clamped to 1,
@@ -115,6 +117,11 @@ public sealed class DesktopInput
             bool cards = rt.Ui.HasShortcut(Key.Three);
             foreach (var b in PadButtons)
                 if (Raylib.IsGamepadButtonPressed(0, b) && PadKey(b, cards) is { } k) input.SetKeyDown(k);
+            // Where the stick does not steer it moves the focus too: a push steps once, a held push repeats.
+            var nav = arrowsSteer ? null : StickKey(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+            double now = Raylib.GetTime();
+            if (nav != padNav) { padNav = nav; padNavRepeat = now + 0.45; if (nav is { } first) input.SetKeyDown(first); }
+            else if (nav is { } held && now >= padNavRepeat) { padNavRepeat = now + 0.15; input.SetKeyDown(held); }
         }
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
@@ -132,6 +139,14 @@ public sealed class DesktopInput
         GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
         GamepadButton.MiddleRight, GamepadButton.MiddleLeft, GamepadButton.RightTrigger1, GamepadButton.RightTrigger2,
     };
+
+    /// <summary>The arrow a stick pushed well over (x right, y up) stands for, along its stronger axis.</summary>
+    public static Key? StickKey(Vector2 v)
+    {
+        if (v.Length() < 0.6f) return null;
+        if (MathF.Abs(v.X) > MathF.Abs(v.Y)) return v.X > 0 ? Key.Right : Key.Left;
+        return v.Y > 0 ? Key.Up : Key.Down;
+    }
 
     /// <summary>
     /// The key a gamepad button stands for: A presses, B goes back, the d-pad moves the focus, Start

@@ -29,12 +29,13 @@ public sealed unsafe class Particles
 
     private const int PerLayer = 2048;
     /// <summary>
-    /// Particles a frame at full detail. On a software renderer each one costs about a microsecond, so a
-    /// crowded sea (hundreds of splashes at once) keeps this many, thinned evenly by a per-particle draw
-    /// that stays the same from frame to frame, so nothing flickers.
+    /// Particles a frame at full detail (a busy battle draws a few hundred). On a software renderer
+    /// each costs a few microseconds, so a crowded sea (hundreds of splashes at once) keeps about this
+    /// many: a share of the effects, picked by each effect's own seed so the same ones stay from frame
+    /// to frame (nothing flickers), and the others are not even worked out.
     /// </summary>
-    public const int Budget = 1000;
-    private int asked, askedLastFrame;
+    public const int Budget = 600;
+    private int asked;
     private float keep = 1f;
     private readonly Matrix4x4[][] batches = new Matrix4x4[(int)Layer.Count][];
     private readonly int[] counts = new int[(int)Layer.Count];
@@ -49,9 +50,10 @@ public sealed unsafe class Particles
     public int Draw(Runtime rt, RMesh mesh, Material mat, Shader shader, int locLight, int locGlow, Vector3 lightDir)
     {
         Array.Clear(counts);
-        askedLastFrame = asked;
+        // Particles all effects would have asked for last frame, from those of the effects kept.
+        float wanted = keep > 0f ? asked / keep : asked;
         asked = 0;
-        keep = askedLastFrame > Budget ? Budget / (float)askedLastFrame : 1f;
+        keep = wanted > Budget ? Budget / wanted : 1f;
         float now = rt.Time.time;
         var list = rt.Render.Effects;
         for (int i = 0; i < list.Count; i++)
@@ -62,6 +64,8 @@ public sealed unsafe class Particles
             float age = now - e.startTime;
             float dur = e.duration > 0.01f ? e.duration : 1f;
             if (age < 0f || (age > dur && e.kind != EffectKind.Smoke)) continue;
+            // Hits, pickups and sinkings tell the player something: only the mass of splashes, flashes and smoke thins.
+            if (keep < 1f && e.kind is (EffectKind.Splash or EffectKind.MuzzleFlash or EffectKind.Smoke) && Hash(e.seed, 11) >= keep) continue;
             Emit(e, age, dur);
         }
         Raylib.SetShaderValue(shader, locLight, lightDir, ShaderUniformDataType.Vec3);
@@ -84,7 +88,7 @@ public sealed unsafe class Particles
         int l = (int)layer;
         if (scale.X <= 0.001f) return;
         asked++;
-        if (counts[l] >= PerLayer || (keep < 1f && Hash(key, 11) >= keep)) return;
+        if (counts[l] >= PerLayer) return;
         var rot = Matrix4x4.CreateFromYawPitchRoll(Hash(key, 7) * 6.28f + spin, Hash(key, 8) * 6.28f, spin * 0.5f);
         var m = Matrix4x4.CreateScale(scale) * rot * Matrix4x4.CreateTranslation(worldPos.X, worldPos.Y, -worldPos.Z);
         batches[l][counts[l]++] = Matrix4x4.Transpose(m);
@@ -188,21 +192,22 @@ public sealed unsafe class Particles
             }
             case EffectKind.Blast:
             {
+                // About as wide as the largest hull at its peak: it marks the wreck without hiding the ships around it.
                 float fire = MathF.Min(1f, t * 3f);
                 for (int i = 0; i < Math.Min(n, 14); i++)
                 {
                     int key = seed + i;
                     var d = Vector3.Normalize(Outward(key, 0.2f + 0.9f * Hash(key, 4)));
-                    var p = p0 + d * (0.4f + 2.2f * fire) * s + new Vector3(0, 1.2f * age * s, 0);
-                    float sz = (1.0f + 1.2f * Hash(key, 2)) * s * (t < 0.5f ? 0.6f + fire : MathF.Max(0f, 1.6f - 2f * (t - 0.5f) * 1.6f));
+                    var p = p0 + d * (0.3f + 1.0f * fire) * s + new Vector3(0, 0.8f * age * s, 0);
+                    float sz = (0.4f + 0.45f * Hash(key, 2)) * s * (t < 0.5f ? 0.5f + 0.7f * fire : MathF.Max(0f, 1.2f - 2.4f * (t - 0.5f)));
                     Add(i % 3 == 0 ? Layer.Flash : Layer.Fire, p, sz, age * 2f, key);
                 }
                 for (int i = 0; i < Math.Min(n, 12); i++)
                 {
                     int key = seed + 40 + i;
                     var d = Outward(key, 0);
-                    var p = p0 + d * (1f + 2f * t) * s + new Vector3(0, (1f + 5f * t) * s * (0.6f + 0.4f * Hash(key, 3)), 0);
-                    float sz = (0.8f + 1.6f * t) * s * (1f - t * t);
+                    var p = p0 + d * (0.6f + 1.2f * t) * s + new Vector3(0, (0.6f + 2.4f * t) * s * (0.6f + 0.4f * Hash(key, 3)), 0);
+                    float sz = (0.5f + 0.9f * t) * s * (1f - t * t);
                     Add(Layer.DarkSmoke, p, sz, age, key);
                 }
                 break;

@@ -660,6 +660,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         bool unattended = o.Frames != null || o.Matches != null || o.Screenshot != null || session.Replay != null;
         var shown = Stopwatch.StartNew();
         double limit = unattended ? 1500 : 15000;
+        // The error may have come in the middle of drawing the 3D view: back to the screen's own projection.
+        Raylib.EndMode3D();
         while (!Raylib.WindowShouldClose() && shown.Elapsed.TotalMilliseconds < limit)
         {
             Raylib.BeginDrawing();

@@ -6,8 +6,9 @@ namespace Broadside.Battle;
 /// <summary>One sinking as the kill feed shows it.</summary>
 public readonly record struct Sinking(string Text, float Time, bool ByPlayer, bool OfPlayer);
 
-/// <summary>One change of a ship's hit points: a positive amount is damage, a negative one a heal.</summary>
-public readonly record struct HpChange(Vector3 At, int Amount, float Time, bool OfPlayer, int Seq);
+/// <summary>One change of a ship's hit points: a positive amount is damage, a negative one a heal.
+/// <paramref name="Ship"/> is any stable token of the ship, so the hits of one volley can add up.</summary>
+public readonly record struct HpChange(Vector3 At, int Amount, float Time, bool OfPlayer, int Seq, object? Ship = null);
 
 /// <summary>
 /// The match's small log of sinkings and hit-point changes, for the kill feed and the damage numbers.
@@ -75,17 +76,36 @@ public sealed class BattleFeed
     /// <summary>Opacity of a kill feed line at a moment: full, then fading, then gone.</summary>
     public static float LineAlpha(in Sinking s, float now) => HudMath.FadeOut(now - s.Time, LineLife, LineFade);
 
-    /// <summary>Records a change of hit points; changes that round to nothing are left out.</summary>
-    public void AddChange(Vector3 at, float amount, bool ofPlayer, float now)
+    /// <summary>Seconds within which further hits on the same ship add to its number instead of stacking a new one on it.</summary>
+    public const float MergeWindow = 0.3f;
+
+    /// <summary>Records a change of hit points; changes that round to nothing are left out. Changes of the same
+    /// <paramref name="ship"/> and sign within <see cref="MergeWindow"/> add up, so a volley shows one readable total.</summary>
+    public void AddChange(Vector3 at, float amount, bool ofPlayer, float now, object? ship = null)
     {
         if (!float.IsFinite(amount)) return;
         float r = MathF.Round(amount);
         if (r == 0f) return;
-        int n = r > 99999f ? 99999 : r < -99999f ? -99999 : (int)r;
-        changes[changeNext] = new HpChange(at, n, now, ofPlayer, changeSeq++);
+        int n = Clamp(r);
+        if (ship != null)
+        {
+            for (int i = 0; i < changeCount; i++)
+            {
+                int k = (changeNext - 1 - i + ChangesKept * 2) % ChangesKept;
+                var c = changes[k];
+                if (now - c.Time > MergeWindow) break;
+                if (!ReferenceEquals(c.Ship, ship)) continue;
+                if ((c.Amount < 0) != (n < 0)) break; // a heal after a hit shows on its own
+                changes[k] = c with { At = at, Amount = Clamp((float)c.Amount + n) };
+                return;
+            }
+        }
+        changes[changeNext] = new HpChange(at, n, now, ofPlayer, changeSeq++, ship);
         changeNext = (changeNext + 1) % ChangesKept;
         if (changeCount < ChangesKept) changeCount++;
     }
+
+    private static int Clamp(float v) => v > 99999f ? 99999 : v < -99999f ? -99999 : (int)v;
 
     /// <summary>The i-th newest hit-point change kept (0 is the latest).</summary>
     public HpChange NewestChange(int i)

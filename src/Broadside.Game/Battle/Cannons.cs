@@ -85,9 +85,9 @@ public sealed class OnCannon : Behaviour
             var here = transform.position;
             var there = targetPlayer.transform.position;
             float wished = MathF.Atan2(there.X - here.X, there.Z - here.Z) * MathUtil.Rad2Deg;
-            float yaw = MathUtil.LerpAngle(transform.eulerAngles.Y, wished, 1f);
+            float yaw = MathUtil.LerpAngle(MathUtil.Yaw(transform.rotation), wished, 1f);
             transform.rotation = MathUtil.Euler(0f, yaw, 0f);
-            float y = transform.localEulerAngles.Y;
+            float y = MathUtil.Yaw(transform.localRotation);
             if (Cnippel)
             {
                 if (y > angleCannon && y < 360f - angleCannon)
@@ -108,7 +108,7 @@ public sealed class OnCannon : Behaviour
         else if (Cnippel || BackMine) shotWide = false;
         else
         {
-            float y = MathUtil.LerpAngle(transform.localEulerAngles.Y, 0f, 2f * dt);
+            float y = MathUtil.LerpAngle(MathUtil.Yaw(transform.localRotation), 0f, 2f * dt);
             transform.localRotation = MathUtil.Euler(0f, y, 0f);
         }
 

@@ -285,7 +285,7 @@ public sealed class Controll : Behaviour
         float before = curHp;
         curHp = MathF.Min(curHp - dmg, maxHp);
         // A hit shows what it dealt; a heal only what it really restored.
-        if (!dead) Manager?.Feed.AddChange(transform.position, dmg > 0f ? dmg : before - curHp, !Bot, Time.time);
+        if (!dead) Manager?.Feed.AddChange(transform.position, dmg > 0f ? dmg : before - curHp, !Bot, Time.time, this);
         if (curHp < 1f && !dead)
         {
             dead = true;

@@ -7,6 +7,7 @@ namespace Broadside.Menu;
 /// Drives the menu for unattended runs through the same handlers the buttons call: with the shop on it
 /// first buys the cheapest affordable hull, captain or upgrade, then it starts the next match. Each
 /// step waits a moment, so the screens are seen (and the menu tour can follow) as a player's would.
+/// While the menu tour runs it follows the tour's hints: the hull shop, then an upgrade window.
 /// </summary>
 public sealed class MenuAutopilot : Behaviour
 {
@@ -14,6 +15,7 @@ public sealed class MenuAutopilot : Behaviour
     [NonCopied] private float clock;
     [NonCopied] private int stage;
     [NonCopied] private Action? buy;
+    [NonCopied] private bool touring;
 
     protected override void Update()
     {
@@ -31,19 +33,40 @@ public sealed class MenuAutopilot : Behaviour
                     mm.ButtonMenu(screen);
                     buy = act;
                 }
+                else if (TourRunning())
+                {
+                    mm.ButtonMenu("Ships");
+                    touring = true;
+                }
                 break;
             case 1:
-                buy?.Invoke();
+                if (buy != null) buy();
+                else if (touring) FirstUpgradeRow(mm)?.UpgradeThis();
                 break;
             case 2:
-                // A window left open by the last purchase is closed as a player would.
+                // A window left open by the last purchase (or the tour) is closed as a player would.
                 Find("UpgradeWindow")?.GetComponent<UpgradeWindow>()?.CancelButton(0);
-                if (buy != null) mm.ButtonMenu("Menu");
+                if (buy != null || touring) mm.ButtonMenu("Menu");
                 break;
             case 3:
                 mm.StartGame();
                 break;
         }
+    }
+
+    private bool TourRunning()
+    {
+        var tour = Runtime.FindObjectOfType<TutorialMenu>();
+        return tour.IsAlive() && tour.step == 1;
+    }
+
+    /// <summary>The first stats row whose upgrade window may open; the tour only needs the window.</summary>
+    private static ButtonUpgrade? FirstUpgradeRow(MenuManager mm)
+    {
+        if (!mm.StatsShip.IsAlive()) return null;
+        foreach (var child in mm.StatsShip.transform.children)
+            if (child.gameObject.GetComponent<ButtonUpgrade>() is { } row) return row;
+        return null;
     }
 
     /// <summary>The purchase of the cheapest item the gold pays for, and the screen it is made on; none when nothing is affordable.</summary>

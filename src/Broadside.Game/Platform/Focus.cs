@@ -156,6 +156,10 @@ public sealed partial class UiSystem
         return null;
     }
 
+    // A dialog whose veil closes it on a tap outside closes on the back key too.
+    private Button? TapOutside() =>
+        blocker != null && blocker.IsAlive() && blocker.GetComponent<Button>() is { interactable: true } veil && veil.onClick.Count > 0 ? veil : null;
+
     /// <summary>The mouse hides the ring and a press moves the focus to what it pressed.</summary>
     private void PointerFocus(Component? pressed)
     {
@@ -170,9 +174,15 @@ public sealed partial class UiSystem
     private void FocusKeys()
     {
         var input = rt.Input;
+        // Typing at a focused field types into it, and its Backspace deletes rather than goes back.
+        if (FocusVisible && Focus is InputField field && (input.Typed.Length > 0 || input.GetKeyDown(Key.Backspace)))
+        {
+            Press(field);
+            return;
+        }
         // The back key: the screen's way back, when it has one; otherwise it is left for the ad manager's quit.
         bool back = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace);
-        if (back && ShortcutButton(Key.Escape) is { } way)
+        if (back && (ShortcutButton(Key.Escape) ?? TapOutside()) is { } way)
         {
             input.SetKeyDown(Key.Escape, false);
             input.SetKeyDown(Key.Backspace, false);

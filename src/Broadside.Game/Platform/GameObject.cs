@@ -23,6 +23,8 @@ public sealed class GameObject
     /// <summary>Creation sequence within the runtime: update order follows it, and parents always precede children.</summary>
     internal int seq;
     internal int attachCounter;
+    /// <summary>Behaviours attached here that hear OnBecameVisible/Invisible (counted up only: a few extra checks at worst).</summary>
+    internal int visibilityListeners;
     /// <summary>Templates live outside the scene: nothing of theirs runs until they are copied.</summary>
     public readonly bool IsTemplate;
 

@@ -30,6 +30,7 @@ public sealed class GameSettings
     private bool fullscreen;
     private bool vsync = true;
     private bool showFps;
+    private bool controlsShown;
     private bool pauseOnFocusLoss = true;
     private string codePrefix = DefaultCodePrefix;
     private WindowBounds? window;
@@ -68,6 +69,8 @@ public sealed class GameSettings
     public bool VSync { get => vsync; set => Set(ref vsync, value); }
     /// <summary>Frame-rate figure in a corner of the window.</summary>
     public bool ShowFps { get => showFps; set => Set(ref showFps, value); }
+    /// <summary>The controls overlay has shown itself at a first battle; after that only F1 opens it.</summary>
+    public bool ControlsShown { get => controlsShown; set => Set(ref controlsShown, value); }
     /// <summary>The game stops while the window is in the background.</summary>
     public bool PauseOnFocusLoss { get => pauseOnFocusLoss; set => Set(ref pauseOnFocusLoss, value); }
 
@@ -146,6 +149,7 @@ public sealed class GameSettings
         fullscreen = ReadBool(Keys.Fullscreen, fullscreen);
         vsync = ReadBool(Keys.VSync, vsync);
         showFps = ReadBool(Keys.ShowFps, showFps);
+        controlsShown = ReadBool(Keys.ControlsShown, controlsShown);
         pauseOnFocusLoss = ReadBool(Keys.PauseOnFocusLoss, pauseOnFocusLoss);
         if (root[Keys.Window] is JsonObject w && WindowBounds.From(w) is { } bounds) window = bounds;
         else if (root.ContainsKey(Keys.Window)) fallback.Add(Keys.Window);
@@ -169,6 +173,7 @@ public sealed class GameSettings
             [Keys.Fullscreen] = fullscreen,
             [Keys.VSync] = vsync,
             [Keys.ShowFps] = showFps,
+            [Keys.ControlsShown] = controlsShown,
             [Keys.PauseOnFocusLoss] = pauseOnFocusLoss,
             [Keys.CodePrefix] = codePrefix,
         };
@@ -231,11 +236,12 @@ public sealed class GameSettings
         public const string Fullscreen = "fullscreen";
         public const string VSync = "vsync";
         public const string ShowFps = "showFps";
+        public const string ControlsShown = "controlsShown";
         public const string PauseOnFocusLoss = "pauseOnFocusLoss";
         public const string CodePrefix = "codePrefix";
         public const string Window = "window";
         public static readonly HashSet<string> All = new(StringComparer.Ordinal)
-            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, PauseOnFocusLoss, CodePrefix, Window };
+            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, ControlsShown, PauseOnFocusLoss, CodePrefix, Window };
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"settings {path ?? "(memory)"}");

@@ -63,6 +63,19 @@ public static class MathUtil
         return new Vector3(Repeat360(pitch * Rad2Deg), Repeat360(yaw * Rad2Deg), Repeat360(roll * Rad2Deg));
     }
 
+    /// <summary>
+    /// The yaw of <see cref="ToEuler"/> alone, to the bit, without the pitch and roll it would also
+    /// work out: per-frame aiming reads only the yaw.
+    /// </summary>
+    public static float Yaw(Quaternion q)
+    {
+        float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
+        float yaw = MathF.Abs(sinPitch) >= 0.99999f
+            ? 2f * MathF.Atan2(q.Y, q.W)
+            : MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        return Repeat360(yaw * Rad2Deg);
+    }
+
     public static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
 }
 

@@ -153,7 +153,13 @@ public sealed class Physics
     private readonly List<Collider> colliders = new();
     // Grid: cell key -> first entry; entries chain through next.
     // Entries hold the colliders themselves: list indices shift when the list is compacted between steps.
-    private readonly Dictionary<long, int> cellHeads = new();
+    // A spatial hash of the grid cells: far-apart cells may share a bucket, which only adds candidates
+    // to the exact tests. A bucket is empty unless stamped by the current build.
+    private const int Buckets = 1 << 12, BucketMask = 63;
+    private readonly int[] bucketHead = new int[Buckets];
+    private readonly int[] bucketStamp = new int[Buckets];
+    private int gridStamp;
+    private bool gridBuilt;
     private Collider[] entryCollider = new Collider[256];
     private int[] entryNext = new int[256];
     private int entryCount;
@@ -201,7 +207,14 @@ public sealed class Physics
 
     private static bool Live(Collider c) => c.enabled && !c.destroyed && !c.gameObject.destroyed && c.gameObject.activeInHierarchyCache;
 
-    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+    private static int Bucket(int x, int z) => ((x & BucketMask) << 6) | (z & BucketMask);
+
+    /// <summary>The first grid entry of the cell's bucket, or -1.</summary>
+    private int First(int x, int z)
+    {
+        int b = Bucket(x, z);
+        return bucketStamp[b] == gridStamp ? bucketHead[b] : -1;
+    }
 
     /// <summary>The grid cells the collider's bounding circle covers in X-Z (from its last world refresh).</summary>
     private static void CellSpan(Collider c, out int x0, out int x1, out int z0, out int z1)
@@ -214,7 +227,8 @@ public sealed class Physics
 
     private void BuildGrid()
     {
-        cellHeads.Clear();
+        gridStamp++;
+        gridBuilt = true;
         Array.Clear(entryCollider, 0, entryCount);
         entryCount = 0;
         for (int i = 0; i < sinceGrid.Count; i++) sinceGrid[i].sinceGrid = false;
@@ -240,10 +254,11 @@ public sealed class Physics
                         Array.Resize(ref entryCollider, entryCount * 2);
                         Array.Resize(ref entryNext, entryCount * 2);
                     }
-                    long k = Key(x, z);
                     entryCollider[entryCount] = c;
-                    entryNext[entryCount] = cellHeads.TryGetValue(k, out var head) ? head : -1;
-                    cellHeads[k] = entryCount++;
+                    int bucket = Bucket(x, z);
+                    entryNext[entryCount] = bucketStamp[bucket] == gridStamp ? bucketHead[bucket] : -1;
+                    bucketStamp[bucket] = gridStamp;
+                    bucketHead[bucket] = entryCount++;
                 }
         }
     }
@@ -294,8 +309,7 @@ public sealed class Physics
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (!cellHeads.TryGetValue(Key(x, z), out int e)) continue;
-                    for (; e >= 0; e = entryNext[e])
+                    for (int e = First(x, z); e >= 0; e = entryNext[e])
                     {
                         var b = entryCollider[e];
                         if (b == a || b.stamp == stampValue) continue;
@@ -428,7 +442,7 @@ public sealed class Physics
         if (!float.IsFinite(lenSq) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return false;
         var dir = direction / MathF.Sqrt(lenSq);
         float best = float.MaxValue;
-        bool useGrid = maxDistance <= CellSize * 6 && cellHeads.Count > 0;
+        bool useGrid = maxDistance <= CellSize * 6 && gridBuilt;
         if (useGrid)
         {
             stampValue++;
@@ -439,8 +453,7 @@ public sealed class Physics
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (!cellHeads.TryGetValue(Key(x, z), out int e)) continue;
-                    for (; e >= 0; e = entryNext[e])
+                    for (int e = First(x, z); e >= 0; e = entryNext[e])
                     {
                         var c = entryCollider[e];
                         if (c.stamp == stampValue) continue;

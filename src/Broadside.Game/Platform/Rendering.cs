@@ -65,7 +65,12 @@ public sealed class MeshRenderer : Component
     public float glossiness;
     // Not copied: a copy of a renderer on screen must still hear its own OnBecameVisible.
     [NonCopied] internal bool visibleNow;
-    public bool isVisible => visibleNow;
+    /// <summary>The visibility pass <see cref="visibleNow"/> was worked out for.</summary>
+    [NonCopied] internal int visiblePass;
+    /// <summary>Passes run before this renderer joined the scene: one made since has not been looked at yet.</summary>
+    [NonCopied] internal int bornPass;
+    /// <summary>In the main camera's view as of the last visibility pass.</summary>
+    public bool isVisible => gameObject.Runtime.Render.Visible(this);
 
     /// <summary>Material float property by shader name ("_Metallic", "_Glossiness").</summary>
     public void SetFloat(string property, float value)
@@ -173,7 +178,7 @@ public sealed class RenderState
     {
         switch (c)
         {
-            case MeshRenderer m: Meshes.Add(m); break;
+            case MeshRenderer m: m.bornPass = pass; Meshes.Add(m); break;
             case TextMesh t: Texts.Add(t); break;
             case SpriteRenderer s: Sprites.Add(s); break;
             case ParticleEffect e: Effects.Add(e); break;
@@ -209,21 +214,28 @@ public sealed class RenderState
     }
 
     private readonly Plane[] planes = new Plane[6];
+    private int pass;
+    private bool passHadCamera;
 
     /// <summary>
     /// Visibility to the main camera from its view frustum (so it works headless); behaviours on an
     /// object with a mesh hear <c>OnBecameVisible</c> and <c>OnBecameInvisible</c> when it changes.
+    /// Only renderers with such a behaviour beside them are worked out here, each frame; the others
+    /// when someone asks (<see cref="MeshRenderer.isVisible"/>, the desktop's drawing), against the same
+    /// frustum, so a headless frame pays only for the renderers whose visibility the game hears.
     /// </summary>
     internal void UpdateVisibility(Runtime rt)
     {
         var cam = MainCamera;
+        passHadCamera = cam != null;
         if (cam == null) return;
         BuildFrustum(cam, rt.Device.ScreenWidth / (float)Math.Max(1, rt.Device.ScreenHeight));
+        pass++;
         for (int i = 0; i < Meshes.Count; i++)
         {
             var m = Meshes[i];
-            if (m.destroyed || m.gameObject.destroyed) continue;
-            bool vis = m.enabled && m.mesh != null && m.gameObject.activeInHierarchyCache && InFrustum(m);
+            if (m.destroyed || m.gameObject.destroyed || m.gameObject.visibilityListeners == 0) continue;
+            bool vis = Work(m);
             if (vis == m.visibleNow) continue;
             m.visibleNow = vis;
             // Behaviours of the renderer's object that override the callbacks hear the change.
@@ -236,6 +248,37 @@ public sealed class RenderState
                 if (m.gameObject.destroyed) break;
             }
         }
+    }
+
+    /// <summary>
+    /// Visibility as of the last pass. A renderer the pass skipped (nobody hears it) is worked out now,
+    /// against that pass's frustum; one that joined after the pass stays unseen until the next, as
+    /// before. Heard renderers are only ever changed by the pass, which calls their behaviours.
+    /// </summary>
+    internal bool Visible(MeshRenderer m)
+    {
+        if (m.gameObject.visibilityListeners == 0) Refresh(m);
+        return m.visibleNow;
+    }
+
+    /// <summary>A behaviour that hears visibility joins an object: its renderers catch up silently, as if worked out all along.</summary>
+    internal void CatchUp(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer m) Refresh(m);
+    }
+
+    private void Refresh(MeshRenderer m)
+    {
+        if (m.visiblePass != pass && m.bornPass < pass && passHadCamera && !m.destroyed && !m.gameObject.destroyed)
+            m.visibleNow = Work(m);
+    }
+
+    private bool Work(MeshRenderer m)
+    {
+        m.visiblePass = pass;
+        return m.enabled && m.mesh != null && m.gameObject.activeInHierarchyCache && InFrustum(m);
     }
 
     private bool InFrustum(MeshRenderer m)

@@ -170,6 +170,7 @@ public sealed class Runtime
                 b.order = OrderKey(b);
                 var info = BehaviourInfo.Of(b.GetType());
                 b.hearsVisibility = info.HasVisibility;
+                if (b.hearsVisibility && b.gameObject.visibilityListeners++ == 0) Render.CatchUp(b.gameObject);
                 Append(behaviours, b);
                 if (info.HasFixedUpdate) Append(fixedList, b);
                 if (info.HasUpdate) Append(updateList, b);
@@ -378,8 +379,9 @@ public sealed class Runtime
     {
         if (StartSceneOverride != null && SceneName == StartScene)
         {
-            // The start-up scene hands over to the scene asked for on the command line, once.
-            name = StartSceneOverride;
+            // The start-up scene hands over to the scene asked for on the command line, once. Asking for the
+            // start-up scene itself means the usual road: loading it again would only start an empty copy.
+            if (StartSceneOverride != StartScene) name = StartSceneOverride;
             StartSceneOverride = null;
         }
         if (!Scenes.Has(name))

@@ -20,6 +20,7 @@ public static class StartScenes
     {
         AdContent.Manager(rt);
         rt.CreateObject("AppMetrica").AddComponent<Metrica>();
+        ControlsOverlay.Create(rt);
     }
 
     /// <summary>A hull with its captain as a still life, for screens without a battle.</summary>

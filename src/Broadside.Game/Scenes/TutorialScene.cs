@@ -95,6 +95,8 @@ public static class TutorialScene
         }
 
         var enemy = rt.Instantiate(t.Ship, EnemyStart, MathUtil.Euler(0, 90, 0));
+        // The bar keeps the orientation it has when it detaches; it must lie level like every other ship's.
+        if (enemy.transform.Find("InfoBar") is { } bar && t.Ship.transform.Find("InfoBar") is { } level) bar.rotation = level.rotation;
         enemy.name = "EnemyShip";
         var ctrl = enemy.GetComponent<Controll>();
         if (ctrl != null) ctrl.Bot = true;

@@ -186,6 +186,25 @@ public class BattleFeedTests
         feed.AddChange(Vector3.Zero, amount, false, 0f);
         Assert.Equal(0, feed.ChangeCount);
     }
+
+    [Fact]
+    public void The_hits_of_one_volley_on_one_ship_add_up_to_a_single_number()
+    {
+        object a = new(), b = new();
+        var feed = new BattleFeed();
+        feed.AddChange(new Vector3(1, 0, 0), 10f, false, 5f, a);
+        feed.AddChange(Vector3.Zero, 7f, false, 5.05f, b);
+        feed.AddChange(new Vector3(2, 0, 0), 12f, false, 5.2f, a);   // same volley: folds into the first
+        Assert.Equal(2, feed.ChangeCount);
+        var first = feed.NewestChange(1);
+        Assert.Equal((22, 5f), (first.Amount, first.Time));          // keeps rising from where it began
+        Assert.Equal(new Vector3(2, 0, 0), first.At);                 // but follows the ship
+
+        feed.AddChange(Vector3.Zero, -5f, false, 5.25f, a);          // a heal shows on its own
+        feed.AddChange(Vector3.Zero, 9f, false, 5.7f, a);            // the next volley, too
+        feed.AddChange(Vector3.Zero, 3f, false, 5.7f, null);         // and a change with no ship named
+        Assert.Equal(new[] { 3, 9, -5, 7, 22 }, Enumerable.Range(0, feed.ChangeCount).Select(i => feed.NewestChange(i).Amount));
+    }
 }
 
 /// <summary>The HUD in a real arena, driven headless.</summary>

@@ -17,6 +17,7 @@ public class FontCoverageTests
     [InlineData("0123456789#")]
     [InlineData(FontSet.GameText)]
     [InlineData(FontSet.MenuText)]
+    [InlineData(FontSet.ControlsText)]
     [InlineData(SaveNotice.AllTexts)]
     public void Every_character_of_the_game_texts_has_a_glyph_in_one_of_the_shipped_fonts(string text)
     {
@@ -56,6 +57,20 @@ public class FontCoverageTests
         Assert.Empty(all.Where(c => !char.IsControl(c) && !latin.Has(c) && !cjk.Has(c)).Distinct());
         // Loaded at start: no font reload when a shop or a window opens.
         Assert.Empty(all.Where(c => c > 0x2e80 && !FontSet.GameText.Contains(c) && !FontSet.MenuText.Contains(c)).Distinct());
+    }
+
+    [Fact]
+    public void Every_line_of_the_controls_overlay_has_a_glyph_loaded_at_start()
+    {
+        var lines = Broadside.Scenes.ControlsOverlay.Battle.Concat(Broadside.Scenes.ControlsOverlay.Menus);
+        var rt = new Broadside.Platform.Runtime(1);
+        var texts = new List<Broadside.Platform.Text>();
+        Broadside.Scenes.ControlsOverlay.Create(rt).gameObject.GetComponentsInChildren(texts);
+        var all = string.Concat(lines.Select(l => l.Action + l.Keyboard + l.Gamepad)) + string.Concat(texts.Select(t => t.text));
+        var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
+        var cjk = TtfCmap.Load(Path.Combine(FontsDir, FontSet.CjkFile));
+        Assert.Empty(all.Where(c => !char.IsControl(c) && !latin.Has(c) && !cjk.Has(c)).Distinct());
+        Assert.Empty(all.Where(c => c > 0x2e80 && !(FontSet.GameText + FontSet.MenuText + FontSet.ControlsText).Contains(c)).Distinct());
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Broadside.Desktop;
+using Broadside.Platform;
+using Raylib_cs;
 using Xunit;
 
 namespace Broadside.Tests.Desktop;
@@ -33,5 +35,21 @@ public class InputMappingTests
         var axes = DesktopInput.KeyAxes(right, left, up, down);
         Assert.Equal(h, axes.X, 3);
         Assert.Equal(v, axes.Y, 3);
+    }
+    [Theory]
+    [InlineData(GamepadButton.RightFaceRight, false, Key.Escape)]
+    [InlineData(GamepadButton.RightFaceRight, true, Key.Three)] // B picks the third card while a skill panel is up
+    [InlineData(GamepadButton.MiddleRight, true, Key.Escape)] // Start still pauses over the cards
+    public void The_gamepads_B_goes_back_but_picks_the_third_card_while_a_skill_panel_is_up(GamepadButton button, bool skillCards, Key key)
+    {
+        Assert.Equal(key, DesktopInput.PadKey(button, skillCards));
+    }
+    [Theory]
+    [InlineData(0.9f, 0.3f, Key.Right)]
+    [InlineData(-0.2f, -0.8f, Key.Down)]
+    [InlineData(0.3f, 0.4f, null)] // a light touch does not step
+    public void A_stick_pushed_well_over_stands_for_the_arrow_of_its_stronger_axis(float x, float y, Key? key)
+    {
+        Assert.Equal(key, DesktopInput.StickKey(new System.Numerics.Vector2(x, y)));
     }
 }

@@ -73,6 +73,22 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_made_in_the_window_replays_headless_to_the_same_state()
+    {
+        // Needs a display (xvfb-run -a); without one there is no window to record in.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        string rec = PathOf("real-window.replay"), report = PathOf("real-window.json");
+        var (code, _, stderr) = ProgramProcess.Run(["--autoplay", "--scene", "1", "--seed", "4", "--frames", "240", "--record", rec, "--report", report, "--data-dir", PathOf("win-data")]);
+        Assert.True(code == 0, stderr);
+        using var windowed = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.True(windowed.RootElement.GetProperty("windowed").GetBoolean());
+
+        var (code2, replayed) = RunProgram("real-window-replayed", null, "--headless", "--replay", rec);
+        Assert.Equal(0, code2);
+        Assert.Equal(Hash(windowed.RootElement), Hash(replayed));
+    }
+
+    [Fact]
     public void Two_headless_runs_with_the_same_seed_end_in_the_same_state_and_another_seed_does_not()
     {
         string[] args = ["--headless", "--autoplay", "--scene", "1", "--frames", "10000"];

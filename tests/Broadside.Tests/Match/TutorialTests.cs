@@ -69,6 +69,19 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_enemy_sails_turned_but_its_bar_lies_level_like_the_players()
+    {
+        var t = new Tutorial();
+        var enemy = t.Manager.EnemyShip!;
+        Assert.Equal(90f, enemy.transform.eulerAngles.Y, 1f);
+        t.Stick(0f, 1f);
+        t.Host.Step(3);
+        var enemyBar = enemy.GetComponent<Controll>()!.infoBar!.transform.rotation;
+        var playerBar = t.Gm.Character!.GetComponent<Controll>()!.infoBar!.transform.rotation;
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(enemyBar, playerBar)) > 0.9999f, $"{enemyBar} against {playerBar}");
+    }
+
+    [Fact]
     public void A_stick_already_held_on_the_first_frame_passes_the_first_step_in_that_frame()
     {
         var t = new Tutorial();

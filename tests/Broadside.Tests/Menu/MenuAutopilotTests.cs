@@ -18,4 +18,15 @@ public class MenuAutopilotTests
         Assert.Equal(bought, f.Rt.Stats.Purchases.SingleOrDefault()?.item);
         Assert.Equal(0, f.Rt.ExceptionCount);
     }
+
+    [Fact]
+    public void Unattended_the_menu_walks_the_tour_to_an_upgrade_window_without_buying_then_starts_the_next_arena()
+    {
+        var f = new MenuFixture(p => { p.SetInt("Gold", 0); p.SetInt("StartCounts", 1); });
+        f.Rt.Autoplay = true;
+        Assert.True(f.Host.StepUntil(() => f.Rt.SceneName == "2", 600));
+        Assert.Equal(300, f.Gold);
+        Assert.Equal(1, f.Rt.Prefs.GetInt("TutorMenu"));
+        Assert.Equal(0, f.Rt.ExceptionCount);
+    }
 }

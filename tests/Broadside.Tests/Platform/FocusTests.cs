@@ -191,10 +191,28 @@ public class FocusTests
         }
         g.Press(Key.Escape);
         Assert.Equal(1, g.Clicks["cancel"]);
-        Assert.False(g.Rt.Input.GetKeyDown(Key.Escape));
         veil.SetActive(false);
         g.Host.Step(1);
         Assert.Equal("opener", g.Focus);
+    }
+
+    [Fact]
+    public void Without_a_way_back_of_its_own_a_dialog_that_closes_on_a_tap_outside_closes_on_escape()
+    {
+        var g = new FocusRig();
+        g.Button("under", 0, -200);
+        var veil = g.Veil("veil");
+        veil.GetComponent<Button>()!.AddListener(() => veil.SetActive(false));
+        g.Button("ok", 0, 0, veil);
+        var seen = false;
+        g.Rt.CreateObject("reader").AddComponent<Probe>().onUpdate = _ => seen |= g.Rt.Input.GetKeyDown(Key.Escape);
+        g.Shown();
+        Assert.Equal("ok", g.Focus);
+        g.Press(Key.Escape);
+        Assert.False(veil.ActiveSelf);
+        Assert.Equal(0, g.Clicks["ok"]);
+        // Used up: the game's own back key (the quit question) does not hear it as well.
+        Assert.False(seen);
     }
 
     [Fact]
@@ -266,5 +284,12 @@ public class FocusTests
         Assert.Null(g.Rt.Ui.Focused);
         Assert.Equal("back", g.Focus);
         Assert.Equal(2, ended.Count);
+
+        // At a focused field, Backspace deletes instead of going back.
+        g.Press(Key.BackTab);
+        g.Press(Key.Backspace);
+        Assert.Equal("a", field.text);
+        Assert.Same(field, g.Rt.Ui.Focused);
+        Assert.Equal(0, g.Clicks["back"]);
     }
 }

@@ -56,6 +56,17 @@ public class MathTests
     }
 
     [Fact]
+    public void Yaw_alone_is_the_yaw_of_ToEuler_to_the_bit_including_straight_up_and_down()
+    {
+        var draw = new GameRandom(3);
+        var cases = new List<Quaternion> { Quaternion.Identity, MathUtil.Euler(90f, 30f, 0f), MathUtil.Euler(-90f, 200f, 10f), MathUtil.Euler(0f, 180f, 0f) };
+        for (int i = 0; i < 2000; i++)
+            cases.Add(Quaternion.Normalize(new Quaternion(draw.U(-1f, 1f), draw.U(-1f, 1f), draw.U(-1f, 1f), draw.U(-1f, 1f))));
+        foreach (var q in cases)
+            Assert.Equal(BitConverter.SingleToInt32Bits(MathUtil.ToEuler(q).Y), BitConverter.SingleToInt32Bits(MathUtil.Yaw(q)));
+    }
+
+    [Fact]
     public void A_child_transform_follows_its_parents_rotation_position_and_scale()
     {
         var rt = new Runtime(1);

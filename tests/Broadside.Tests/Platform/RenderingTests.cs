@@ -40,6 +40,66 @@ public class RenderingTests
         Assert.True(ship.GetComponent<MeshRenderer>()!.isVisible);
     }
 
+    private static (Runtime rt, GameHost host) Looking()
+    {
+        var rt = new Runtime(1);
+        var cam = rt.CreateObject("Main Camera");
+        cam.tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        return (rt, new GameHost(rt));
+    }
+
+    [Fact]
+    public void A_renderer_nobody_hears_still_answers_whether_it_is_in_view()
+    {
+        var (rt, host) = Looking();
+        var buoy = rt.CreateObject("buoy");
+        buoy.transform.position = new Vector3(0, 0, 30);
+        var r = buoy.AddComponent<MeshRenderer>();
+        r.mesh = Cube();
+        Assert.False(r.isVisible); // no pass has looked at it yet
+        host.Step(1);
+        Assert.True(r.isVisible);
+        buoy.transform.position = new Vector3(0, 0, -30);
+        host.Step(1);
+        Assert.False(r.isVisible);
+        buoy.transform.position = new Vector3(0, 0, 30);
+        r.enabled = false;
+        host.Step(1);
+        Assert.False(r.isVisible);
+    }
+
+    [Fact]
+    public void A_listener_joining_an_object_already_in_view_hears_nothing_until_it_leaves()
+    {
+        var (rt, host) = Looking();
+        var buoy = rt.CreateObject("buoy");
+        buoy.transform.position = new Vector3(0, 0, 30);
+        buoy.AddComponent<MeshRenderer>().mesh = Cube();
+        host.Step(3); // nobody asked: the renderer was never worked out
+        var late = buoy.AddComponent<Probe>();
+        host.Step(2);
+        Assert.Equal((0, 0), (late.visible, late.invisible));
+        buoy.transform.position = new Vector3(0, 0, -30);
+        host.Step(1);
+        Assert.Equal((0, 1), (late.visible, late.invisible));
+    }
+
+    [Fact]
+    public void A_fresh_copy_in_view_hears_it_on_its_first_pass_even_when_drawn_before()
+    {
+        var (rt, host) = Looking();
+        var t = rt.CreateTemplate("ship");
+        t.AddComponent<MeshRenderer>().mesh = Cube();
+        t.AddComponent<Probe>();
+        host.Step(1);
+        var copy = rt.Instantiate(t, new Vector3(0, 0, 30), Quaternion.Identity);
+        // The window asks before the next frame's pass, as its drawing does.
+        Assert.False(copy.GetComponent<MeshRenderer>()!.isVisible);
+        host.Step(1);
+        Assert.Equal(1, copy.GetComponent<Probe>()!.visible);
+    }
+
     [Fact]
     public void Animator_booleans_and_material_floats_are_kept_per_copy()
     {

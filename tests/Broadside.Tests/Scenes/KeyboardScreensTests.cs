@@ -13,9 +13,10 @@ internal sealed class KeyRig
     public readonly GameHost Host;
     public readonly DesktopAdHost Ads;
 
-    public KeyRig(string scene, int seed = 4)
+    public KeyRig(string scene, int seed = 4, Action<Runtime>? settings = null, bool autoplay = false)
     {
-        Rt = new Runtime(seed);
+        Rt = new Runtime(seed) { Autoplay = autoplay };
+        settings?.Invoke(Rt);
         Host = new GameHost(Rt);
         Ads = new DesktopAdHost(Rt) { AnswerDelay = 0.1f };
         Rt.Host = Ads;

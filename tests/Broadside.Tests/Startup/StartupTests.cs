@@ -23,6 +23,22 @@ public class StartupTests
         Assert.Equal("Menu", rt.SceneName);
     }
 
+    [Theory]
+    [InlineData("2", "2")]
+    [InlineData("firstScene", "Menu")] // the whole road, not a start-up scene that never hands over
+    public void A_scene_asked_for_at_start_replaces_the_menu_once(string asked, string landed)
+    {
+        var rt = new Runtime(1) { StartSceneOverride = asked };
+        rt.Scenes.Register("firstScene", static r => r.CreateObject("Start").AddComponent<FirstScene>());
+        rt.Scenes.Register("Menu", static _ => { });
+        rt.Scenes.Register("2", static _ => { });
+        rt.LoadSceneNow("firstScene");
+        var host = new GameHost(rt);
+        host.Step(3);
+        Assert.Equal(landed, rt.SceneName);
+        Assert.Null(rt.StartSceneOverride);
+    }
+
     [Fact]
     public void Analytics_object_is_kept_under_its_name_in_every_later_scene_and_stays_single()
     {
