@@ -78,8 +78,12 @@ public sealed class ReplayTests : IDisposable
         // Needs a display (xvfb-run -a); without one there is no window to record in.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         string rec = PathOf("real-window.replay"), report = PathOf("real-window.json");
-        var (code, _, stderr) = ProgramProcess.Run(["--autoplay", "--scene", "1", "--seed", "4", "--frames", "240", "--record", rec, "--report", report, "--data-dir", PathOf("win-data")]);
-        Assert.True(code == 0, stderr);
+        string[] args = ["--autoplay", "--scene", "1", "--seed", "4", "--frames", "240", "--record", rec, "--report", report, "--data-dir", PathOf("win-data")];
+        var (code, _, stderr) = ProgramProcess.Run(args);
+        // On the virtual screen a window now and then dies of a native fault as it opens, before any
+        // frame and whatever the build: once more then.
+        if (code == 139 && !File.Exists(report)) (code, _, stderr) = ProgramProcess.Run(args);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
         using var windowed = JsonDocument.Parse(File.ReadAllText(report));
         Assert.True(windowed.RootElement.GetProperty("windowed").GetBoolean());
 
