@@ -30,11 +30,12 @@ public sealed unsafe class Particles
     private const int PerLayer = 2048;
     /// <summary>
     /// Particles a frame at full detail (a busy battle draws a few hundred). On a software renderer
-    /// each costs a few microseconds, so a crowded sea (hundreds of splashes at once) keeps this many,
-    /// thinned evenly by a per-particle draw that stays the same from frame to frame: nothing flickers.
+    /// each costs a few microseconds, so a crowded sea (hundreds of splashes at once) keeps about this
+    /// many: a share of the effects, picked by each effect's own seed so the same ones stay from frame
+    /// to frame (nothing flickers), and the others are not even worked out.
     /// </summary>
     public const int Budget = 600;
-    private int asked, askedLastFrame;
+    private int asked;
     private float keep = 1f;
     private readonly Matrix4x4[][] batches = new Matrix4x4[(int)Layer.Count][];
     private readonly int[] counts = new int[(int)Layer.Count];
@@ -49,9 +50,10 @@ public sealed unsafe class Particles
     public int Draw(Runtime rt, RMesh mesh, Material mat, Shader shader, int locLight, int locGlow, Vector3 lightDir)
     {
         Array.Clear(counts);
-        askedLastFrame = asked;
+        // Particles all effects would have asked for last frame, from those of the effects kept.
+        float wanted = keep > 0f ? asked / keep : asked;
         asked = 0;
-        keep = askedLastFrame > Budget ? Budget / (float)askedLastFrame : 1f;
+        keep = wanted > Budget ? Budget / wanted : 1f;
         float now = rt.Time.time;
         var list = rt.Render.Effects;
         for (int i = 0; i < list.Count; i++)
@@ -62,6 +64,8 @@ public sealed unsafe class Particles
             float age = now - e.startTime;
             float dur = e.duration > 0.01f ? e.duration : 1f;
             if (age < 0f || (age > dur && e.kind != EffectKind.Smoke)) continue;
+            // Hits, pickups and sinkings tell the player something: only the mass of splashes, flashes and smoke thins.
+            if (keep < 1f && e.kind is (EffectKind.Splash or EffectKind.MuzzleFlash or EffectKind.Smoke) && Hash(e.seed, 11) >= keep) continue;
             Emit(e, age, dur);
         }
         Raylib.SetShaderValue(shader, locLight, lightDir, ShaderUniformDataType.Vec3);
@@ -84,7 +88,7 @@ public sealed unsafe class Particles
         int l = (int)layer;
         if (scale.X <= 0.001f) return;
         asked++;
-        if (counts[l] >= PerLayer || (keep < 1f && Hash(key, 11) >= keep)) return;
+        if (counts[l] >= PerLayer) return;
         var rot = Matrix4x4.CreateFromYawPitchRoll(Hash(key, 7) * 6.28f + spin, Hash(key, 8) * 6.28f, spin * 0.5f);
         var m = Matrix4x4.CreateScale(scale) * rot * Matrix4x4.CreateTranslation(worldPos.X, worldPos.Y, -worldPos.Z);
         batches[l][counts[l]++] = Matrix4x4.Transpose(m);

@@ -67,6 +67,7 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
     /// </summary>
     public static void ShowAlone(string folder, int? frames)
     {
+        if (!GameWindow.DisplayAvailable()) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(760, 220, "Broadside");
         if (!Raylib.IsWindowReady()) return;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Broadside.Platform;
 using Raylib_cs;
 
@@ -79,6 +80,7 @@ public static class GameWindow
     /// </summary>
     public static bool Open(WindowBounds? remembered, ConfigFlags extra)
     {
+        if (!DisplayAvailable()) return false;
         var dpi = OperatingSystem.IsMacOS() ? ConfigFlags.HighDpiWindow : 0;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | dpi | extra);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, "Broadside");
@@ -97,6 +99,24 @@ public static class GameWindow
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (remembered?.Maximized == true) Raylib.MaximizeWindow();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a window can open at all. Off Windows and macOS raylib's window layer needs an X server;
+    /// without one raylib 5.5 carries on past its failed start and crashes natively inside InitWindow,
+    /// so the connection it would make is tried first, through the same library.
+    /// </summary>
+    public static unsafe bool DisplayAvailable()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        // Left loaded: the window layer loads the same library next.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+        nint display = ((delegate* unmanaged<byte*, nint>)open)(null);
+        if (display == 0) return false;
+        _ = ((delegate* unmanaged<nint, int>)close)(display);
         return true;
     }
 

@@ -128,11 +128,12 @@ public sealed class InfoBar : Behaviour
     public void setNick(string str)
     {
         str ??= "";
-        if (str.Length > MaxNickLength)
-        {
-            Log.Debug("InfoBar: name of " + str.Length.ToString(CultureInfo.InvariantCulture) + " characters cut");
-            str = str[..MaxNickLength];
-        }
+        // The stored name may come from anywhere: a break would stack it over the bar, and a cut
+        // must not leave half a character. Drawn as the nickname field draws it.
+        string shown = Menu.Nickname.Clean(str, MaxNickLength);
+        if (shown.Length != str.Length)
+            Log.Debug("InfoBar: name of " + str.Length.ToString(CultureInfo.InvariantCulture) + " characters cut to " + shown.Length.ToString(CultureInfo.InvariantCulture) + " that can be shown");
+        str = shown;
         SetTextMesh(t_name1, str);
         SetTextMesh(t_name2, str);
     }

@@ -18,7 +18,7 @@ public sealed class SetShipSettings : Behaviour
         }
         var hulls = ship.Manager?.skinShip ?? Array.Empty<GameObject>();
         int n = Loadouts.StoredHull(Prefs, hulls.Length, Log);
-        int S(string stat) => Prefs.GetInt(ProgressKeys.ShipStat(n, stat));
+        int S(string stat) => Loadouts.StoredLevel(Prefs, ProgressKeys.ShipStat(n, stat), Log);
 
         ship.maxHp += S(ProgressKeys.MaxHp);
         ship.speed += S(ProgressKeys.Speed);
@@ -222,6 +222,18 @@ internal static class Loadouts
         // With no hull models there is nothing to index; only a negative number is plainly wrong then.
         if (hullCount == 0) return n < 0 ? ValidIndex(n, 1, "stored hull", log) : n;
         return ValidIndex(n, hullCount, "stored hull", log);
+    }
+
+    /// <summary>
+    /// A stored stat level; levels only grow from first-run values of 0 or more, so a negative one is
+    /// damage and plays as 0 (a negative hit point level would sink the ship as it spawns).
+    /// </summary>
+    public static int StoredLevel(IPreferenceStore prefs, string key, GameLog log)
+    {
+        int level = prefs.GetInt(key);
+        if (level >= 0) return level;
+        log.Debug($"Stored level \"{key}\" {level} is negative; using 0.");
+        return 0;
     }
 
     /// <summary>b, extra and c of the bot loadout for <paramref name="levelCount"/> arena matches started.</summary>

@@ -75,7 +75,8 @@ public sealed class GameManager : Behaviour
 
         string scene = Runtime.SceneName;
         levelName = scene switch { "1" => "ice", "2" => "summer", "3" => "storm", _ => "" };
-        if (scene != "0") Prefs.SetInt(ProgressKeys.LevelCount, Prefs.GetInt(ProgressKeys.LevelCount) + 1);
+        // At its top the count stays there: wrapping round would make the bots the weakest again.
+        if (scene != "0") Prefs.SetInt(ProgressKeys.LevelCount, Loadouts.Add(Prefs.GetInt(ProgressKeys.LevelCount), 1));
 
         zoneRadial = startRadial;
         if (dangeonZone != null) dangeonZone = Instantiate(dangeonZone, Vector3.Zero, dangeonZone.transform.localRotation);

@@ -121,10 +121,14 @@ public class InfoBarTests
     [InlineData(null, "")]
     [InlineData("船长", "船长")]
     [InlineData(200, null)]
+    [InlineData("two\nlines\r\t", "twolines")]                       // a break would stack the name over the bar
+    [InlineData("\u202Eevil\u202C\u200F船", "evil船")]                 // direction marks draw as nothing or boxes
+    [InlineData("lone halves", "abc")]                                  // halves of a character (an attribute cannot hold them)
+    [InlineData("1234567890123456789012345678901\uD83D\uDE80", "1234567890123456789012345678901")] // never half of one at the cut
     public void Names_show_on_both_texts_and_huge_ones_are_cut(object? given, string? shown)
     {
         var (rt, _, _, bar) = Spawn();
-        string? name = given is int len ? new string('W', len) : (string?)given;
+        string? name = given switch { int len => new string('W', len), "lone halves" => "a\uD800b\uDC00c", _ => (string?)given };
         bar.setNick(name!);
         var t1 = bar.t_name1!.GetComponent<TextMesh>()!.text;
         Assert.Equal(t1, bar.t_name2!.GetComponent<TextMesh>()!.text);

@@ -47,6 +47,22 @@ public class LoadoutTests
     }
 
     [Fact]
+    public void Negative_stored_levels_are_damage_and_play_as_0_so_the_ship_does_not_sink_as_it_spawns()
+    {
+        var f = new ShipFixture();
+        f.rt.Prefs.SetInt("CurShips", 1);
+        foreach (var stat in new[] { "maxHp", "damage", "speed", "cannons", "cnippel", "backMine" })
+            f.rt.Prefs.SetInt("Ship1" + stat, stat == "maxHp" ? int.MinValue : -5);
+        var t = f.templateShip;
+        var ship = f.SpawnPlayer(Vector3.Zero);
+        Assert.Equal((t.maxHp, t.damage, t.speed, t.cannons, false, false), (ship.maxHp, ship.damage, ship.speed, ship.cannons, ship.cnippel, ship.backMine));
+        Assert.True(f.rt.Log.Contains("\"Ship1maxHp\" -2147483648 is negative"));
+        f.host.Step(10);
+        Assert.False(ship.IsDead);
+        Assert.Equal(t.maxHp, ship.curHp);
+    }
+
+    [Fact]
     public void The_player_stats_add_each_stored_level_once()
     {
         var f = new ShipFixture();

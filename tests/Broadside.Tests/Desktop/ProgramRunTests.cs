@@ -96,6 +96,22 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.False(Directory.Exists(data), "the run had started: the data folder was made");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a second copy on a folder in use shows its notice in a window too
+    public void Without_a_display_a_window_run_says_so_and_exits_instead_of_crashing(bool folderInUse)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = TempDir();
+        var data = Path.Combine(dir, "data");
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = ":4242", ["WAYLAND_DISPLAY"] = null, ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config") };
+        Directory.CreateDirectory(data);
+        using var holder = folderInUse ? new Broadside.Platform.SqlitePreferenceStore(Path.Combine(data, Broadside.Platform.SqlitePreferenceStore.FileName), new Broadside.Platform.GameLog()) : null;
+        var (code, _, stderr) = ProgramProcess.Run(new[] { "--frames", "5", "--data-dir", data }, noDisplay);
+        Assert.True(code == (folderInUse ? Program.ExitAlreadyRunning : 1), $"exit {code}: {stderr}");
+        if (!folderInUse) Assert.Contains("could not open a window", stderr);
+    }
+
     [Fact]
     public void Normal_play_keeps_the_debug_log_off_standard_error_and_verbose_brings_it_back()
     {

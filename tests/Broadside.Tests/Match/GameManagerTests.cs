@@ -22,6 +22,13 @@ public class GameManagerSetUpTests
     }
 
     [Fact]
+    public void The_match_count_at_its_top_stays_there_instead_of_wrapping_to_a_negative_count()
+    {
+        var a = Arena.Start(x => x.StoredBefore["level_count"] = int.MaxValue);
+        Assert.Equal(int.MaxValue, a.Rt.Prefs.GetInt("level_count"));
+    }
+
+    [Fact]
     public void Every_spawn_point_gets_one_ship_and_only_the_first_is_the_players()
     {
         var a = Arena.Start(x => x.SpawnPoints = 5);
