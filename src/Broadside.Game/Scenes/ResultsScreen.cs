@@ -25,7 +25,7 @@ public static class ResultsScreen
     {
         rt.Environment.sky = Color.Hex(0x86cdf5);
         rt.Environment.sea = Color.Hex(0x1f9ccc);
-        StartScenes.ShowcaseShip(rt, 2, new Vector3(-16, 0, 5), -30f);
+        StartScenes.ShowcaseShip(rt, 2, new Vector3(-16, 0, 5), -30f).AddComponent<BesideCentre>();
         Arenas.Camera(rt).transform.position = new Vector3(0, 0, 4) + CameraMovement.Offset * 0.55f;
 
         var canvas = Canvas(rt);
