@@ -68,17 +68,39 @@ public sealed class AnalyticsFile : IAnalyticsSink
         try
         {
             using var reader = new StreamReader(file, new UTF8Encoding(false, throwOnInvalidBytes: true));
-            string? line;
-            while ((line = reader.ReadLine()) != null)
+            // Line by line within a bound: one endless line (a file filled with junk) would otherwise be
+            // read whole into one string and stop the game at start for want of memory.
+            var buffer = new char[16 * 1024];
+            var line = new StringBuilder();
+            int n;
+            while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
             {
-                if (line.Length == 0) continue;
-                using var doc = JsonDocument.Parse(line);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+                for (int i = 0; i < n; i++)
+                {
+                    if (buffer[i] != '\n')
+                    {
+                        if (line.Length >= MaxLineLength) return false;
+                        line.Append(buffer[i]);
+                        continue;
+                    }
+                    if (!IsRecordLine(line)) return false;
+                    line.Clear();
+                }
             }
-            return true;
+            return IsRecordLine(line);
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException) { return false; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; } // unreadable now: leave it be
+    }
+
+    /// <summary>Longest line a sound file holds; a record is a few hundred characters.</summary>
+    public const int MaxLineLength = 64 * 1024;
+
+    private static bool IsRecordLine(StringBuilder line)
+    {
+        if (line.Length == 0 || (line.Length == 1 && line[0] == '\r')) return true;
+        using var doc = JsonDocument.Parse(line.ToString());
+        return doc.RootElement.ValueKind == JsonValueKind.Object;
     }
 
     private void SetAside()

@@ -119,8 +119,11 @@ public static class Program
         var run = new RunResult();
         var session = new Session(rt, o, dataDir, seed, scene, stress, replay, hooks, warm);
         int code;
+        bool recorded = true;
         try { code = o.Headless ? RunHeadless(rt, o, run, session) : new Window(rt, o, dataDir, run, session).Run(); }
-        finally { session.EndRecording(); }
+        finally { recorded = session.EndRecording(); }
+        // A recording asked for and not written is a failed run, as a report that cannot be written is.
+        if (!recorded && code == 0) code = 1;
         run.StateHash = Match.StateHash.Text(rt);
         if (o.Report != null && !Report.TryWrite(o.Report, rt, run, out var reportError))
         {
@@ -291,10 +294,16 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
         return path;
     }
 
-    public void EndRecording()
+    /// <summary>Finishes the recording; false when it could not be written whole.</summary>
+    public bool EndRecording()
     {
         try { recorder?.Finish(); }
-        catch (IOException e) { Console.Error.WriteLine($"broadside: the recording could not be finished: {e.Message}"); }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"broadside: the recording could not be finished: {e.Message}");
+            return false;
+        }
+        return true;
     }
 }
 

@@ -1,4 +1,5 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 using Broadside.Platform;
 using Raylib_cs;
 
@@ -104,20 +105,50 @@ public static class GameWindow
 
     /// <summary>
     /// Whether a window can open at all. Off Windows and macOS raylib's window layer needs an X server;
-    /// without one raylib 5.5 carries on past its failed start and crashes natively inside InitWindow,
-    /// so the connection it would make is tried first, through the same library.
+    /// without one raylib 5.5 carries on past its failed start and crashes natively inside InitWindow.
+    /// The server is looked for by its socket only: an Xlib call made here, before the window layer's
+    /// own, would unsettle its threading set-up.
     /// </summary>
-    public static unsafe bool DisplayAvailable()
+    public static bool DisplayAvailable()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        // Left loaded: the window layer loads the same library next.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
-            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
-        nint display = ((delegate* unmanaged<byte*, nint>)open)(null);
-        if (display == 0) return false;
-        _ = ((delegate* unmanaged<nint, int>)close)(display);
-        return true;
+        return XServerReachable(Environment.GetEnvironmentVariable("DISPLAY"));
+    }
+
+    /// <summary>
+    /// False when <paramref name="display"/> is unset or names a server nobody listens for; a form this
+    /// does not know is left to the window layer to try.
+    /// </summary>
+    internal static bool XServerReachable(string? display)
+    {
+        if (string.IsNullOrEmpty(display)) return false;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return true;
+        string host = display[..colon], rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return true;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                // The abstract socket first, as Xlib tries it, then the one in the file system.
+                foreach (var path in new[] { "\0/tmp/.X11-unix/X" + n, "/tmp/.X11-unix/X" + n })
+                {
+                    try
+                    {
+                        using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                        s.Connect(new UnixDomainSocketEndPoint(path));
+                        return true;
+                    }
+                    catch (SocketException) { }
+                }
+                return false;
+            }
+            if (host.Contains('/')) return true;
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException) { return false; }
     }
 
     /// <summary>

@@ -47,9 +47,10 @@ public sealed class BattleHud : Behaviour
     public const string WarningText = "返回安全区";
     public static readonly Color FeedColour = new(1f, 1f, 1f);
     public static readonly Color FeedMine = Color.Hex(0xffd24a);
-    public static readonly Color FeedLost = Color.Hex(0xff6b5e);
+    // The reds are light ones: a deep red is as dark as the blue sea and vanishes on the red water outside the zone.
+    public static readonly Color FeedLost = Color.Hex(0xff8a7c);
     public static readonly Color Damage = Color.Hex(0xffe08a);
-    public static readonly Color DamageToMe = Color.Hex(0xff5a4e);
+    public static readonly Color DamageToMe = Color.Hex(0xff8070);
     public static readonly Color Heal = Color.Hex(0x5cf07a);
 
     // What the desktop draws, refreshed every frame.

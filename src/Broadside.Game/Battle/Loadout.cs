@@ -18,7 +18,7 @@ public sealed class SetShipSettings : Behaviour
         }
         var hulls = ship.Manager?.skinShip ?? Array.Empty<GameObject>();
         int n = Loadouts.StoredHull(Prefs, hulls.Length, Log);
-        int S(string stat) => Loadouts.StoredLevel(Prefs, ProgressKeys.ShipStat(n, stat), Log);
+        int S(string stat) => Loadouts.StoredLevel(Prefs, ProgressKeys.ShipStat(n, stat), stat, Log);
 
         ship.maxHp += S(ProgressKeys.MaxHp);
         ship.speed += S(ProgressKeys.Speed);
@@ -226,14 +226,21 @@ internal static class Loadouts
 
     /// <summary>
     /// A stored stat level; levels only grow from first-run values of 0 or more, so a negative one is
-    /// damage and plays as 0 (a negative hit point level would sink the ship as it spawns).
+    /// damage and plays as 0 (a negative hit point level would sink the ship as it spawns). One above
+    /// what the shop sells is damage too and plays at that ceiling (else a match might never end).
     /// </summary>
-    public static int StoredLevel(IPreferenceStore prefs, string key, GameLog log)
+    public static int StoredLevel(IPreferenceStore prefs, string key, string suffix, GameLog log)
     {
         int level = prefs.GetInt(key);
-        if (level >= 0) return level;
-        log.Debug($"Stored level \"{key}\" {level} is negative; using 0.");
-        return 0;
+        if (level < 0)
+        {
+            log.Debug($"Stored level \"{key}\" {level} is negative; using 0.");
+            return 0;
+        }
+        int ceiling = ProgressRules.StatCeiling(suffix);
+        if (level <= ceiling) return level;
+        log.Debug($"Stored level \"{key}\" {level} is above the shop's {ceiling}; using {ceiling}.");
+        return ceiling;
     }
 
     /// <summary>b, extra and c of the bot loadout for <paramref name="levelCount"/> arena matches started.</summary>

@@ -205,7 +205,8 @@ public sealed class MenuManager : Behaviour
 
     public void ButtonSounds()
     {
-        int v = 1 - Prefs.GetInt(ProgressKeys.Sounds);
+        // 1 minus the value for 0 and 1; any other stored value counts as muted, so a press must unmute it.
+        int v = Prefs.GetInt(ProgressKeys.Sounds) != 0 ? 0 : 1;
         Prefs.SetInt(ProgressKeys.Sounds, v);
         Runtime.Audio.GlobalVolume = v != 0 ? 0f : 1f;
         Tint("b_sounds", v != 0 ? Muted : Color.White);

@@ -18,6 +18,8 @@ public sealed class GameSettings
     public const string FileName = "settings.json";
     public const string DefaultCodePrefix = "8126";
     public const int MaxCodePrefixLength = 32;
+    /// <summary>Largest file read; the game writes well under a kilobyte.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private readonly string? path;
     private readonly GameLog log;
@@ -108,6 +110,13 @@ public sealed class GameSettings
         try
         {
             if (!File.Exists(path)) return;
+            // Read whole, a huge file (junk, or a mix-up) would stop the game at start for want of memory.
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                log.Debug($"settings: \"{path}\" is {size} bytes, too large to be a settings file; using the defaults (it is rewritten at the next change)");
+                return;
+            }
             text = File.ReadAllText(path, Encoding.UTF8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -20,6 +20,9 @@ public sealed class CanvasScaler : Component
     public Vector2 referenceResolution = new(1280, 720);
     /// <summary>0 matches width, 1 matches height, between them a blend.</summary>
     public float matchWidthOrHeight = 0.5f;
+    /// <summary>When set, the smaller of the two scales: the whole reference area fits on any window shape,
+    /// and the match above is not used.</summary>
+    public bool expand;
 }
 
 /// <summary>A UI rectangle: anchors in the parent's rectangle, an offset, a size and a pivot (canvas units, y up).</summary>
@@ -240,6 +243,7 @@ public sealed partial class UiSystem
     public static float ScaleOf(Canvas cv, float w, float h)
     {
         if (cv.GetComponent<CanvasScaler>() is not { } sc || !(sc.referenceResolution.X > 0 && sc.referenceResolution.Y > 0) || !(w >= 1f && h >= 1f)) return 1f;
+        if (sc.expand) return MathF.Min(w / sc.referenceResolution.X, h / sc.referenceResolution.Y);
         float lw = MathF.Log2(w / sc.referenceResolution.X), lh = MathF.Log2(h / sc.referenceResolution.Y);
         return MathF.Pow(2f, lw + (lh - lw) * sc.matchWidthOrHeight);
     }

@@ -115,4 +115,16 @@ public static class ProgressRules
         prefs.SetInt(ProgressKeys.BigDamage, 0);
         prefs.SetInt(ProgressKeys.BigShips, 0);
     }
+
+    /// <summary>
+    /// The highest stored level the shop can reach for a stat, so a battle never plays more than that;
+    /// counted stats (cannons, chain shot, mines) have none here, since the hull's mounts bound them.
+    /// </summary>
+    public static int StatCeiling(string suffix) => suffix switch
+    {
+        ProgressKeys.MaxHp => 400,
+        ProgressKeys.Damage => 20,
+        ProgressKeys.Speed => 3,
+        _ => int.MaxValue,
+    };
 }

@@ -46,6 +46,34 @@ public sealed class ZoneTint : Behaviour
     }
 }
 
+/// <summary>
+/// Keeps a still life beside a centred panel at any window shape: its sideways place is a share of the
+/// view's half-width at its depth (negative to the left), so a narrower window brings it in instead of
+/// cutting it off at the edge.
+/// </summary>
+public sealed class BesideCentre : Behaviour
+{
+    public float share = -0.76f;
+
+    protected override void Update() => Place();
+
+    internal void Place()
+    {
+        var cam = Runtime.Render.MainCamera;
+        if (cam == null || cam.orthographic) return;
+        var ct = cam.transform;
+        var p = transform.position;
+        float depth = Vector3.Dot(p - ct.position, ct.forward);
+        if (!(depth > 0f)) return;
+        float aspect = Runtime.Device.ScreenWidth / (float)Math.Max(1, Runtime.Device.ScreenHeight);
+        float half = depth * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad) * aspect;
+        var right = ct.right;
+        // Only the sideways part moves; height and depth stay where the scene put them.
+        float now = Vector3.Dot(p - ct.position, right);
+        transform.position = p + right * (share * half - now);
+    }
+}
+
 /// <summary>Bobs a floating thing on the swell and turns it slowly.</summary>
 public sealed class Bob : Behaviour
 {

@@ -149,10 +149,12 @@ public static class AdContent
     private static Sprite Background(Look l) => Painted("zeb.panel." + l.name, (int)PanelSize.X, (int)PanelSize.Y, p =>
     {
         float w = PanelSize.X, h = PanelSize.Y;
+        // Band first, card only below it: a card painted under the band's rounded corners leaves a dark seam there.
+        float r = MathF.Max(0, l.radius - 3), bandEnd = 41;
         p.Rect(0, 0, w, h, l.edge, l.radius);
-        p.Rect(3, 3, w - 6, h - 6, l.card, MathF.Max(0, l.radius - 3));
-        p.Rect(3, 3, w - 6, 38, l.band, MathF.Max(0, l.radius - 3));
-        p.Rect(3, 26, w - 6, 15, l.band);
+        p.Rect(3, 3, w - 6, h - 6, l.band, r);
+        p.Rect(3, bandEnd, w - 6, h - 3 - bandEnd, l.card, r);
+        p.Rect(3, bandEnd, w - 6, (h - 3 - bandEnd) / 2, l.card);
         return p;
     });
 

@@ -67,7 +67,9 @@ public static class BattleScreen
         fi.outline = Color.Hex(0xffffff, 0.7f);
         var fb = fire.AddComponent<Button>();
         if (gm != null) fb.onClick.Add(gm.ButtonFire);
-        Image(Rect(rt, "Icon", fire, Center, Vector2.Zero, new Vector2(96, 96)), Color.White, 0, Icons.Crosshair);
+        Image(Rect(rt, "Icon", fire, Center, new Vector2(0, 16), new Vector2(84, 84)), Color.White, 0, Icons.Crosshair);
+        // Labelled like the auto button: the tutorial tells the player to press 「开火」.
+        Text(Rect(rt, "textFire", fire, Center, new Vector2(0, -48), new Vector2(140, 36)), "开火", 28, Color.White);
 
         // The match manager tints the button and both labels alike, so the button's own image is a ring
         // over a dark disc: the labels stay readable in either colour.

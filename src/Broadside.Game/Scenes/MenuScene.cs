@@ -29,9 +29,9 @@ public static class MenuScene
     /// <summary>Upgrade prices and steps: the same for every hull; the counts' limits are the hull's mounts.</summary>
     public static readonly UpgradeRow[] Rows =
     {
-        new(ProgressKeys.MaxHp, "生命", () => Icons.Heart, 100, 10, 40),
-        new(ProgressKeys.Damage, "伤害", () => Icons.Crosshair, 150, 1, 20),
-        new(ProgressKeys.Speed, "速度", () => Icons.Speed, 200, 1, 3),
+        new(ProgressKeys.MaxHp, "生命", () => Icons.Heart, 100, 10, ProgressRules.StatCeiling(ProgressKeys.MaxHp) / 10),
+        new(ProgressKeys.Damage, "伤害", () => Icons.Crosshair, 150, 1, ProgressRules.StatCeiling(ProgressKeys.Damage)),
+        new(ProgressKeys.Speed, "速度", () => Icons.Speed, 200, 1, ProgressRules.StatCeiling(ProgressKeys.Speed)),
         new(ProgressKeys.Cannons, "舷炮", () => Icons.CannonIcon, 300, 1, 0),
         new(ProgressKeys.Cnippel, "链弹", () => Icons.Slow, 250, 1, 0),
         new(ProgressKeys.BackMine, "尾雷", () => Icons.MineIcon, 250, 1, 0),

@@ -25,7 +25,7 @@ public static class ResultsScreen
     {
         rt.Environment.sky = Color.Hex(0x86cdf5);
         rt.Environment.sea = Color.Hex(0x1f9ccc);
-        StartScenes.ShowcaseShip(rt, 2, new Vector3(-16, 0, 5), -30f);
+        StartScenes.ShowcaseShip(rt, 2, new Vector3(-16, 0, 5), -30f).AddComponent<BesideCentre>();
         Arenas.Camera(rt).transform.position = new Vector3(0, 0, 4) + CameraMovement.Offset * 0.55f;
 
         var canvas = Canvas(rt);
@@ -68,8 +68,9 @@ public static class ResultsScreen
         var screen = screenGo.AddComponent<RewardScene>();
         var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-150, 50), new Vector2(250, 96), "主菜单", Blue, screen.ButtonMainMenu, 38);
         menu.shortcut = Key.Escape;
-        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(150, 50), new Vector2(250, 96), "下一场", Green, screen.ButtonNext, 38);
-        Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(150, 50), new Vector2(250, 96), "再来一局", Orange, screen.ButtonNext, 38);
+        // The way on is the main action: a little larger, so it also takes the keyboard's first focus.
+        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "下一场", Green, screen.ButtonNext, 40);
+        Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "再来一局", Orange, screen.ButtonNext, 40);
 
         if (rt.Autoplay)
         {

@@ -141,14 +141,15 @@ public static class TutorialScene
 
     private static GameObject Panel(Runtime rt, GameObject canvas, PanelText p)
     {
-        var panel = Rect(rt, p.Name, canvas, TopCenter, new Vector2(0, -100), new Vector2(780, 150));
+        // Just under the top bar and no taller than two lines need: the player's own bar shows just below it.
+        var panel = Rect(rt, p.Name, canvas, TopCenter, new Vector2(0, -92), new Vector2(780, 128));
         var back = Image(panel, PanelBack, 0.18f);
         back.outline = PanelEdge;
         // An instruction only informs: clicks and the stick pass through it.
         back.raycastTarget = false;
-        var title = Text(Rect(rt, "Title", panel, TopCenter, new Vector2(0, -12), new Vector2(740, 44)), p.Title[0], 32, Palette.Gold);
+        var title = Text(Rect(rt, "Title", panel, TopCenter, new Vector2(0, -8), new Vector2(740, 44)), p.Title[0], 32, Palette.Gold);
         Translate(title.gameObject, p.Title);
-        var body = Text(Rect(rt, "Body", panel, TopCenter, new Vector2(0, -60), new Vector2(740, 80)), p.Body[0], 22, Color.White);
+        var body = Text(Rect(rt, "Body", panel, TopCenter, new Vector2(0, -52), new Vector2(740, 68)), p.Body[0], 22, Color.White);
         Translate(body.gameObject, p.Body);
         body.gameObject.AddComponent<newLineText>();
         return panel;

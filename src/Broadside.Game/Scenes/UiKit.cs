@@ -13,7 +13,9 @@ public static class UiKit
     {
         var go = rt.CreateObject(name);
         go.AddComponent<Canvas>().sortingOrder = order;
-        go.AddComponent<CanvasScaler>();
+        // Screens are laid out for 16:9; on a wider or squarer window the whole layout still fits, so
+        // panels in the middle never run into the rows anchored at the top and bottom.
+        go.AddComponent<CanvasScaler>().expand = true;
         go.AddComponent<RectTransform>().Stretch();
         return go;
     }

@@ -63,6 +63,18 @@ public class LoadoutTests
     }
 
     [Fact]
+    public void Stored_levels_above_what_the_shop_sells_play_at_its_ceiling_so_a_match_can_still_end()
+    {
+        var f = new ShipFixture();
+        f.rt.Prefs.SetInt("CurShips", 1);
+        foreach (var stat in new[] { "maxHp", "damage", "speed" }) f.rt.Prefs.SetInt("Ship1" + stat, int.MaxValue);
+        var t = f.templateShip;
+        var ship = f.SpawnPlayer(Vector3.Zero);
+        Assert.Equal((t.maxHp + 400, t.damage + 20, t.speed + 3), (ship.maxHp, ship.damage, ship.speed));
+        Assert.True(f.rt.Log.Contains("\"Ship1maxHp\" 2147483647 is above the shop's 400"));
+    }
+
+    [Fact]
     public void The_player_stats_add_each_stored_level_once()
     {
         var f = new ShipFixture();

@@ -37,8 +37,10 @@ public sealed class AnalyticsFileTests : IDisposable
     [InlineData("{\"event\":\"tutorial\"}\n{\"event\":\"tuto")]
     [InlineData("not json at all")]
     [InlineData("[1,2]\n")]
+    [InlineData("endless line")]   // junk without line breaks, past any record's length
     public void A_damaged_file_is_set_aside_whole_and_a_new_one_begins(string damaged)
     {
+        if (damaged == "endless line") damaged = "{\"event\":\"" + new string('x', AnalyticsFile.MaxLineLength) + "\"}";
         File.WriteAllText(FilePath, damaged);
         File.WriteAllText(FilePath + ".damaged-1", "an older one");
         var log = new GameLog();

@@ -96,6 +96,17 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.False(Directory.Exists(data), "the run had started: the data folder was made");
     }
 
+    [Fact]
+    public void A_recording_that_cannot_be_written_whole_fails_the_run()
+    {
+        // A full disk lets the file open and refuses the writes.
+        if (!File.Exists("/dev/full")) return;
+        var dir = TempDir();
+        var (code, _, stderr) = Run("--headless", "--frames", "30", "--record", "/dev/full", "--data-dir", Path.Combine(dir, "data"));
+        Assert.Equal(1, code);
+        Assert.Contains("the recording could not be finished", stderr);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]   // a second copy on a folder in use shows its notice in a window too

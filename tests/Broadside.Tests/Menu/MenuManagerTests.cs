@@ -111,6 +111,20 @@ public class MenuManagerTests
         Assert.Equal(MenuManager.Muted, muted.Get<Image>("b_sounds").color);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_damaged_muted_value_starts_muted_and_one_press_brings_the_sound_back(int stored)
+    {
+        var f = new MenuFixture(p => p.SetInt("Sounds", stored));
+        Assert.Equal(0f, f.Rt.Audio.GlobalVolume);
+        f.Mm.ButtonSounds();
+        Assert.Equal((0, 1f), (f.Rt.Prefs.GetInt("Sounds"), f.Rt.Audio.GlobalVolume));
+        f.Mm.ButtonSounds();
+        Assert.Equal((1, 0f), (f.Rt.Prefs.GetInt("Sounds"), f.Rt.Audio.GlobalVolume));
+    }
+
     [Fact]
     public void Starting_a_match_withdraws_the_menu_banner_and_a_fresh_store_opens_with_the_tutorial_scene()
     {

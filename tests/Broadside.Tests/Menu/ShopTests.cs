@@ -70,6 +70,19 @@ public class ShopTests
     }
 
     [Fact]
+    public void Clicks_on_the_buy_button_within_one_frame_charge_the_price_once()
+    {
+        var f = new MenuFixture(p => p.SetInt("Gold", 2400));
+        f.Mm.ButtonMenu("Ships");
+        f.Grid("Ship1").ButtonPress();
+        var buy = f.Get<Button>("ButtonTryBuy");
+        for (int i = 0; i < 5; i++) buy.Click();
+        f.Host.Step(1);
+        Assert.Equal((1600, 1), (f.Gold, f.Rt.Prefs.GetInt("Ship1")));
+        Assert.Single(f.Rt.Stats.Purchases);
+    }
+
+    [Fact]
     public void Without_enough_gold_the_buy_panel_says_so_and_changes_nothing()
     {
         var f = new MenuFixture(p => p.SetInt("Gold", 799));

@@ -63,8 +63,10 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("too large")]   // read whole, a huge file would run the game out of memory at start
     public void A_damaged_file_gives_the_defaults_with_one_log_line_and_is_rewritten_at_the_next_change(string content)
     {
+        if (content == "too large") content = "{\"masterVolume\": 0.5" + new string(' ', (int)GameSettings.MaxFileBytes) + "}";
         File.WriteAllText(File_, content);
         var log = new GameLog();
         var s = GameSettings.Open(File_, log);

@@ -223,6 +223,8 @@ public class KeyboardScreensTests
     {
         var k = new KeyRig("Reward");
         k.Rt.Prefs.SetInt("place", 2);
+        k.Press(Key.Tab, 0);
+        Assert.Equal("b_next", k.Focus);
         var names = k.AssertNavigable();
         Assert.Contains("ButtonMainMenu", names);
         k.Press(Key.Escape, 2);
