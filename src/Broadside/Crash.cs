@@ -11,7 +11,8 @@ namespace Broadside.Desktop;
 /// </summary>
 public static class Crash
 {
-    public const int ExitCode = 3;
+    // Apart from 2 (bad command line) and 3 (the data folder is in use by another copy).
+    public const int ExitCode = 4;
     public const int LogLines = 200;
 
     public static string Version =>
