@@ -101,9 +101,7 @@ public sealed class SoundDirector(VolumeSettings volumes)
     public readonly Ducker Ducker = new();
     public readonly MusicFader Fader = new();
     private readonly Dictionary<string, Synth.Kind> byName = new(StringComparer.Ordinal);
-    private readonly HashSet<ParticleEffect> heard = new(ReferenceEqualityComparer.Instance);
     private readonly int[] perKind = new int[Enum.GetValues<Synth.Kind>().Length];
-    private static readonly Predicate<ParticleEffect> Gone = static e => e.destroyed || e.gameObject.destroyed;
 
     /// <summary>Sounds of one kind started in one frame at most: more would only cut each other's voices off.</summary>
     public const int MaxPerKindPerFrame = 4;
@@ -179,12 +177,13 @@ public sealed class SoundDirector(VolumeSettings volumes)
     private void ListenToEffects(Runtime rt, IAudioOut output, float fx)
     {
         var list = rt.Render.Effects;
-        if (heard.Count > 0) heard.RemoveWhere(Gone);
         var cam = rt.Render.MainCamera;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
-            if (e.destroyed || !e.gameObject.activeInHierarchy || !heard.Add(e)) continue;
+            // Marked on the effect itself: a reused effect object is a new effect, and is heard again.
+            if (e.destroyed || e.heard || !e.gameObject.activeInHierarchy) continue;
+            e.heard = true;
             if (cam == null || EffectSound(e.kind) is not { } s) continue;
             var ct = cam.transform;
             float g = DistanceGain(e.transform.position, ct.position, ct.forward);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Broadside.Platform;
@@ -36,6 +37,119 @@ internal static class Cloner
             // A map that once held a big hierarchy stays big; only keep maps of ordinary size.
             map.Clear();
             if (map.EnsureCapacity(0) <= 1024) maps.Push(map);
+        }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="copy"/>, a removed copy of <paramref name="source"/> of the same shape (see
+    /// <see cref="SameShape"/>), into a fresh copy again: every object, transform and component takes the
+    /// template's values and starts its run-time state over, in the order a new copy would be made.
+    /// </summary>
+    public static GameObject Reuse(GameObject source, GameObject copy, List<GameObject> created)
+    {
+        var map = maps.Count > 0 ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        created.Clear();
+        try
+        {
+            ReuseObject(source, copy, map, created);
+            foreach (var go in created)
+                foreach (var c in go.components) FixFields(c, map);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            if (map.EnsureCapacity(0) <= 1024) maps.Push(map);
+        }
+    }
+
+    private static void ReuseObject(GameObject src, GameObject go, Dictionary<object, object> map, List<GameObject> created)
+    {
+        go.Revive();
+        go.name = src.name;
+        go.tag = src.tag;
+        go.layer = src.layer;
+        go.attachCounter = src.attachCounter;
+        go.activeSelf = src.activeSelf;
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localRotation = src.transform.localRotation;
+        go.transform.localScale = src.transform.localScale;
+        map[src] = go;
+        map[src.transform] = go.transform;
+        created.Add(go);
+        int i = 0;
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var copy = go.components[i++];
+            CopierOf(c.GetType())(c, copy);
+            copy.gameObject = go;
+            copy.OnCopied();
+            map[c] = copy;
+        }
+        for (int k = 0; k < src.transform.children.Count; k++)
+            ReuseObject(src.transform.children[k].gameObject, go.transform.children[k].gameObject, map, created);
+    }
+
+    /// <summary>
+    /// Whether a removed copy still has its template's shape: the same components by type, the same
+    /// children, nothing added or taken away since it was made. Only such a copy can be reused.
+    /// </summary>
+    public static bool SameShape(GameObject copy, GameObject src)
+    {
+        int i = 0;
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            if (i >= copy.components.Count || copy.components[i].GetType() != c.GetType()) return false;
+            i++;
+        }
+        if (i != copy.components.Count) return false;
+        var have = copy.transform.children;
+        var want = src.transform.children;
+        if (have.Count != want.Count) return false;
+        for (int k = 0; k < want.Count; k++)
+            if (have[k].parentRef != copy.transform || !SameShape(have[k].gameObject, want[k].gameObject)) return false;
+        return true;
+    }
+
+    private static readonly Dictionary<Type, Action<Component, Component>> copiers = new();
+
+    /// <summary>
+    /// Copies every field of one component into another of the same type, [NonCopied] ones set to their
+    /// default instead: a memberwise copy into an object that already exists, made once per type so that
+    /// reusing a copy boxes nothing.
+    /// </summary>
+    private static Action<Component, Component> CopierOf(Type t)
+    {
+        lock (copiers)
+        {
+            if (copiers.TryGetValue(t, out var fn)) return fn;
+            var dm = new DynamicMethod("CopyInto_" + t.Name, null, new[] { typeof(Component), typeof(Component) }, typeof(Cloner).Module, true);
+            var il = dm.GetILGenerator();
+            var from = il.DeclareLocal(t);
+            var to = il.DeclareLocal(t);
+            il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, from);
+            il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, to);
+            for (var ty = t; ty != null && ty != typeof(object); ty = ty.BaseType)
+                foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsDefined(typeof(NonCopiedAttribute)))
+                    {
+                        il.Emit(OpCodes.Ldloc, to);
+                        il.Emit(OpCodes.Ldflda, f);
+                        il.Emit(OpCodes.Initobj, f.FieldType);
+                        continue;
+                    }
+                    il.Emit(OpCodes.Ldloc, to);
+                    il.Emit(OpCodes.Ldloc, from);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Stfld, f);
+                }
+            il.Emit(OpCodes.Ret);
+            fn = dm.CreateDelegate<Action<Component, Component>>();
+            copiers[t] = fn;
+            return fn;
         }
     }
 

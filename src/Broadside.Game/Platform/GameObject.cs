@@ -9,7 +9,8 @@ public sealed class GameObject
     private static int nextId;
 
     public readonly Runtime Runtime;
-    public readonly int Id = Interlocked.Increment(ref nextId);
+    /// <summary>Unique per copy: a reused object takes a new one, as a fresh copy would.</summary>
+    public int Id { get; private set; } = NewId();
     public string name;
     public string tag = "Untagged";
     public int layer;
@@ -27,6 +28,16 @@ public sealed class GameObject
     internal int visibilityListeners;
     /// <summary>Templates live outside the scene: nothing of theirs runs until they are copied.</summary>
     public readonly bool IsTemplate;
+    /// <summary>
+    /// On a template whose copies nobody keeps a reference to (effects, say): a removed copy's objects and
+    /// components are kept and reused whole by the next copy, which starts exactly as a fresh copy would.
+    /// Never set it where a reference to a copy may outlive the copy: that reference would come back to life.
+    /// </summary>
+    public bool ReuseCopies;
+    /// <summary>On the root of a copy of a <see cref="ReuseCopies"/> template: the template it goes back to.</summary>
+    internal GameObject? poolTemplate;
+    /// <summary>On such a template: its removed copies, ready for reuse.</summary>
+    internal Stack<GameObject>? pool;
 
     internal GameObject(Runtime runtime, string name, bool template)
     {
@@ -35,6 +46,21 @@ public sealed class GameObject
         IsTemplate = template;
         seq = runtime.NextObjectSeq();
         transform = new Transform(this);
+    }
+
+    private static int NewId() => Interlocked.Increment(ref nextId);
+
+    /// <summary>Brings a removed object back as a fresh one: new identity, new place in the update order.</summary>
+    internal void Revive()
+    {
+        Id = NewId();
+        seq = Runtime.NextObjectSeq();
+        destroyed = false;
+        destroyQueued = false;
+        persistent = false;
+        activeInHierarchyCache = true;
+        visibilityListeners = 0;
+        poolTemplate = null;
     }
 
     // No instance IsAlive here: it would shadow the Liveness extension and throw on a null reference.

@@ -131,6 +131,8 @@ public sealed class ParticleEffect : Component
     public int count = 12;
     [NonCopied] public float startTime = float.NaN;
     [NonCopied] public int seed;
+    /// <summary>Set by the sound side once it has listened to this effect: each copy is heard at its start only.</summary>
+    [NonCopied] public bool heard;
     internal override void OnCopied() { startTime = float.NaN; }
 }
 

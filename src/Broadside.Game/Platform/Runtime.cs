@@ -68,6 +68,8 @@ public sealed class Runtime
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<GameObject> componentsRemoved = new();
     private readonly List<(GameObject go, float due)> delayedDestroy = new();
+    // Removed copies of reusable templates, handed back to their pools once the lists no longer hold them.
+    private readonly List<GameObject> toPool = new();
     private readonly List<Routine> routines = new();
     private string? pendingScene;
     private bool anyDestroyed;
@@ -117,7 +119,9 @@ public sealed class Runtime
         {
             // Copies made inside an awake of this copy take a list of their own.
             var created = clonedLists.Count > 0 ? clonedLists.Pop() : new List<GameObject>();
-            copy = Cloner.Clone(this, template, created);
+            var pool = template.ReuseCopies && template.Runtime == this ? template.pool : null;
+            copy = pool is { Count: > 0 } ? Cloner.Reuse(template, pool.Pop(), created) : Cloner.Clone(this, template, created);
+            if (template.ReuseCopies && template.Runtime == this) copy.poolTemplate = template;
             copy.transform.localPosition = position;
             copy.transform.localRotation = rotation;
             if (parent != null)
@@ -337,9 +341,11 @@ public sealed class Runtime
         RemoveComponentNow(c);
     }
 
-    private void DestroyNow(GameObject go)
+    private void DestroyNow(GameObject go, bool keepLinks = false)
     {
-        for (int i = go.transform.children.Count - 1; i >= 0; i--) DestroyNow(go.transform.children[i].gameObject);
+        // A copy that goes back to its pool keeps its children linked, so it can be reused whole.
+        bool pooled = go.poolTemplate != null && !keepLinks;
+        for (int i = go.transform.children.Count - 1; i >= 0; i--) DestroyNow(go.transform.children[i].gameObject, keepLinks || pooled);
         if (go.destroyed) return;
         bool wasActive = go.activeInHierarchy;
         go.destroyed = true;
@@ -354,8 +360,10 @@ public sealed class Runtime
                 try { b.CallOnDestroy(); } catch (Exception e) { Report(b, "OnDestroy", e); }
             }
         }
+        if (keepLinks) return;
         go.transform.parentRef?.children.Remove(go.transform);
         go.transform.parentRef = null;
+        if (pooled) toPool.Add(go);
     }
 
     private void RemoveComponentNow(Component c)
@@ -634,6 +642,23 @@ public sealed class Runtime
         Render.Compact();
         Ui.Compact();
         Audio.Compact();
+        if (toPool.Count > 0) ReturnToPools();
+    }
+
+    private void ReturnToPools()
+    {
+        // Nothing left over from the old life may reach the next one: no timed removal, no routine.
+        delayedDestroy.RemoveAll(static d => d.go.destroyed);
+        if (routines.Count > 0) routines.RemoveAll(static r => !r.Owner.IsAlive());
+        for (int i = 0; i < toPool.Count; i++)
+        {
+            var go = toPool[i];
+            var template = go.poolTemplate!;
+            go.poolTemplate = null;
+            if (!Cloner.SameShape(go, template)) continue;
+            (template.pool ??= new Stack<GameObject>()).Push(go);
+        }
+        toPool.Clear();
     }
 
     internal void Report(Behaviour b, string phase, Exception e)

@@ -104,6 +104,8 @@ public static class ShipTemplate
         {
             var go = rt.CreateTemplate(name);
             go.layer = IgnoredLayer;
+            // Spawned and left to their timer: no one keeps a copy, so their objects can be reused.
+            go.ReuseCopies = true;
             var e = go.AddComponent<ParticleEffect>();
             e.kind = kind; e.color = col; e.duration = duration; e.size = size; e.count = count;
             go.AddComponent<AutoRemove>().delay = duration;

@@ -195,6 +195,26 @@ public class SoundDirectorTests
         Assert.Empty(output.Played);
     }
 
+    [Fact]
+    public void An_effect_whose_object_is_reused_is_heard_again_at_each_new_start()
+    {
+        rt.LoadSceneNow("1");
+        Step();
+        var blast = rt.CreateTemplate("blast");
+        blast.ReuseCopies = true;
+        blast.AddComponent<ParticleEffect>().kind = EffectKind.Blast;
+        var first = rt.Instantiate(blast, Vector3.Zero, Quaternion.Identity);
+        Step();
+        // Removed and made again between two listens: still a new blast.
+        rt.Destroy(first);
+        rt.Tick(Dt);
+        output.Played.Clear();
+        var again = rt.Instantiate(blast, Vector3.Zero, Quaternion.Identity);
+        Step();
+        Assert.Same(first, again);
+        Assert.Single(output.Played, p => p.kind == Synth.Kind.Explosion);
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(49f, 0.5f)]
