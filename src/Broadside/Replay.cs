@@ -178,11 +178,23 @@ public sealed class Replay
     [Flags]
     private enum Changed { None = 0, Dt = 1, Screen = 2, Axes = 4, Held = 8, Pointer = 16 }
 
+    /// <summary>
+    /// Far above any real recording (an hour of play is a few megabytes); a larger file is junk, refused
+    /// before it is read whole into memory.
+    /// </summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
+
     /// <summary>Reads and checks a whole recording; any fault comes as one <see cref="ReplayFormatException"/>.</summary>
-    public static Replay Load(string path)
+    public static Replay Load(string path, long maxBytes = MaxBytes)
     {
         string[] lines;
-        try { lines = File.ReadAllLines(path, Encoding.UTF8); }
+        try
+        {
+            long size = new FileInfo(path).Length;
+            if (size > maxBytes)
+                throw new ReplayFormatException($"the replay '{path}' is {size} bytes, more than any recording ({maxBytes} at most)");
+            lines = File.ReadAllLines(path, Encoding.UTF8);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         { throw new ReplayFormatException($"cannot read the replay '{path}': {e.Message}"); }
         try { return Parse(lines); }

@@ -185,7 +185,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         float m = MathF.Max(level * -6f / 100f + 1f, 0.4f);
-        Log.Debug(m.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("GameManager: experience multiplier " + m.ToString(CultureInfo.InvariantCulture));
         exp += m * ex;
         if (grandExp >= 1) exp = 110f;
         else if (exp < 100f) { SetFill(exp / 100f); return; }

@@ -184,4 +184,13 @@ public sealed class ReplayTests : IDisposable
         if (text != null) File.WriteAllText(rec, text);
         Assert.Equal(2, Program.Run(["--headless", "--replay", rec, "--data-dir", PathOf("bad-data")]));
     }
+
+    [Fact]
+    public void A_file_larger_than_any_recording_is_refused_before_it_is_read()
+    {
+        string rec = PathOf("huge.replay");
+        File.WriteAllText(rec, "broadside-replay 1\nseed 1\nframes\n" + new string(' ', 4096) + "\nend 3\n");
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Load(rec, 1024));
+        Assert.Contains("more than any recording", e.Message);
+    }
 }

@@ -45,7 +45,7 @@ public class ExperienceTests
         Assert.Equal(2, panels.Count);
         Assert.All(panels, p => { Assert.Equal(Vector3.Zero, p.localPosition); Assert.Equal(Vector3.One, p.localScale); });
         Assert.Equal(2, a.Gm.level);
-        Assert.Contains("0.94", a.Rt.Log.Lines);
+        Assert.Contains("GameManager: experience multiplier 0.94", a.Rt.Log.Lines);
     }
 
     [Fact]
