@@ -382,7 +382,7 @@ public static class MenuScene
             Text(Rect(rt, "label" + i, p, TopLeft, new Vector2(40, y), new Vector2(300, 52)), label, 28, Soft, TextAnchor.MiddleLeft);
             if (volume)
             {
-                Button(rt, "down" + i, p, TopRight, new Vector2(-250, y), new Vector2(64, 52), "-", Grey, () => change(-1), 34);
+                Button(rt, "down" + i, p, TopRight, new Vector2(-250, y), new Vector2(64, 52), "\u2212", Grey, () => change(-1), 34); // a true minus, as wide as the plus beside it
                 var v = Text(Rect(rt, "value" + i, p, TopRight, new Vector2(-110, y), new Vector2(130, 52)), "", 28, Color.White);
                 Button(rt, "up" + i, p, TopRight, new Vector2(-40, y), new Vector2(64, 52), "+", Grey, () => change(1), 34);
                 return v;
