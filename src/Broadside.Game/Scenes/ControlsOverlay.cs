@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
 using static Broadside.Scenes.UiKit;
@@ -7,7 +8,7 @@ namespace Broadside.Scenes;
 
 /// <summary>
 /// The keys and gamepad buttons in use on the screen shown: F1 (or the gamepad's Back) opens and
-/// closes it on any screen, and it shows itself for a while the first time a battle starts. It only
+/// closes it on any screen, and it shows itself for a while the first time an arena battle starts. It only
 /// informs: taps and the stick pass through it.
 /// </summary>
 public sealed class ControlsOverlay : Behaviour
@@ -84,6 +85,8 @@ public sealed class ControlsOverlay : Behaviour
         if (Shown) Fill();
         // An unattended run has nobody to read it, and must not use up the first showing.
         if (Runtime.Autoplay || Runtime.Settings.ControlsShown || !InBattle) return;
+        // The tutorial teaches the controls with its own panels, which the overlay would cover.
+        if (Find("GameManager")?.GetComponent<GameManager>() is { Tutorial: true }) return;
         Show(AutoSeconds);
         Runtime.Settings.ControlsShown = true;
     }

@@ -26,10 +26,15 @@ public sealed class ControlsOverlayTests : IDisposable
     }
 
     [Fact]
-    public void The_first_battle_shows_the_battle_controls_for_a_while_and_later_battles_do_not()
+    public void The_first_arena_battle_shows_the_battle_controls_for_a_while_and_later_battles_do_not()
     {
+        // The tutorial teaches the controls with panels of its own, which the overlay would cover.
         var k = Rig("0");
         var overlay = k.Rt.FindObjectOfType<ControlsOverlay>()!;
+        Assert.False(overlay.Shown);
+        Assert.False(k.Rt.Settings.ControlsShown);
+        k.Rt.LoadScene("1");
+        k.Host.Step(2);
         Assert.True(overlay.Shown);
         var texts = Shown(k.Rt);
         Assert.Contains("选技能卡", texts);
