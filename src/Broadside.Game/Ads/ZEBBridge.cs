@@ -23,6 +23,7 @@ public sealed class CallBackList<T> where T : Delegate
 
     internal void Invoke(Runtime rt, string param)
     {
+        if (handlers.Count == 0) return;
         // A copy: a handler may subscribe or unsubscribe while the list is called.
         foreach (var h in handlers.ToArray())
         {
@@ -148,7 +149,7 @@ public sealed class ZEBBridge : Behaviour
         if (info.type == "40")
         {
             isRequestReward = false;
-            if (RewardCompleteCallBack.Count > 0) RewardCompleteCallBack.Invoke(Runtime, info.param);
+            RewardCompleteCallBack.Invoke(Runtime, info.param);
             return;
         }
         Unknown("onAdComplete", info);
@@ -159,10 +160,10 @@ public sealed class ZEBBridge : Behaviour
     {
         switch (info.type)
         {
-            case "60": if (NativeBannerCloseCallBack.Count > 0) NativeBannerCloseCallBack.Invoke(Runtime, info.param); return true;
-            case "80": if (NativePatchCloseCallBack.Count > 0) NativePatchCloseCallBack.Invoke(Runtime, info.param); return true;
-            case "61": if (NativeInterstitialCloseCallBack.Count > 0) NativeInterstitialCloseCallBack.Invoke(Runtime, info.param); return true;
-            case "30": if (InterstitialCloseCallBack.Count > 0) InterstitialCloseCallBack.Invoke(Runtime, info.param); return true;
+            case "60": NativeBannerCloseCallBack.Invoke(Runtime, info.param); return true;
+            case "80": NativePatchCloseCallBack.Invoke(Runtime, info.param); return true;
+            case "61": NativeInterstitialCloseCallBack.Invoke(Runtime, info.param); return true;
+            case "30": InterstitialCloseCallBack.Invoke(Runtime, info.param); return true;
             default: return false;
         }
     }
