@@ -171,7 +171,7 @@ public sealed class ZEBBridge : Behaviour
     /// <summary>A code no answer knows gets one log line; a known code an answer does not act on is quiet.</summary>
     private void Unknown(string method, CallBackInfo info)
     {
-        if (info.type is "30" or "40" or "60" or "61" or "80") return;
+        if (IsKnownCode(info.type)) return;
         Log.Debug($"ads: host answer {method} with the unknown type code '{Clip(info.type)}' ignored.");
     }
 
@@ -225,6 +225,9 @@ public sealed class ZEBBridge : Behaviour
         // A text with half a surrogate pair cannot be read as a string.
         catch (InvalidOperationException e) { problem = "a text that is not valid: " + Clip(e.Message); return false; }
     }
+
+    /// <summary>The answer type codes the bridge knows: interstitial, reward, native banner, native interstitial, patch.</summary>
+    internal static bool IsKnownCode(string type) => type is "30" or "40" or "60" or "61" or "80";
 
     internal static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }
