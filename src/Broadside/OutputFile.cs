@@ -21,8 +21,7 @@ public static class OutputFile
         }
         try
         {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            MakeFolderFor(full);
             bool existed = File.Exists(full);
             // Opened without truncating, so an existing file is left as it is until the run writes it.
             using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
@@ -39,6 +38,13 @@ public static class OutputFile
             why = FileInTheWay(full) is { } file ? $"'{file}' is a file, not a folder" : e.Message.TrimEnd('.');
             return false;
         }
+    }
+
+    /// <summary>Makes the folder that the file at this full path goes into, when the path names one.</summary>
+    public static void MakeFolderFor(string full)
+    {
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
     }
 
     // The nearest existing ancestor, when it is a file: the usual reason a folder cannot be made.

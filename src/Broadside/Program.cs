@@ -375,8 +375,7 @@ public static class Report
         error = null;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            OutputFile.MakeFolderFor(Path.GetFullPath(path));
             using var stream = File.Create(path);
             Write(stream, rt, run);
             return true;
@@ -739,8 +738,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         try
         {
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            OutputFile.MakeFolderFor(full);
             Rlgl.DrawRenderBatchActive();
             var img = GameWindow.CaptureFrame();
             bool ok = Raylib.ExportImage(img, full);

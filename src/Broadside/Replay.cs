@@ -80,8 +80,7 @@ public sealed class ReplayRecorder : IDisposable
     public ReplayRecorder(string path, ReplayStart start)
     {
         this.path = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(this.path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        OutputFile.MakeFolderFor(this.path);
         w = new StreamWriter(new FileStream(this.path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { NewLine = "\n" };
         w.WriteLine($"{Magic} {Version}");
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {start.Seed}"));

@@ -50,7 +50,7 @@ public sealed class AdStats
 
     internal void Answer(string method, CallBackInfo info)
     {
-        string what = method + "/" + (info.type is "30" or "40" or "60" or "61" or "80" ? info.type : "unknown");
+        string what = method + "/" + (ZEBBridge.IsKnownCode(info.type) ? info.type : "unknown");
         if (int.TryParse(info.param, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int p) && keyOfParam.TryGetValue(p, out var key))
             Bump(Key(key).answers, what);
         else Bump(otherAnswers, what);

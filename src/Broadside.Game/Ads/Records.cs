@@ -14,22 +14,26 @@ public class AdData : IRecordLoaded
     public string adId = "";
     public string testAdId = "";
 
+    /// <summary>The channel a channel's record class stands for; none for a plain slot record.</summary>
+    private protected virtual Channel? Stamp => null;
+
     /// <summary>The channel subclasses stamp their channel here, whatever the file says.</summary>
-    public virtual void OnLoaded()
+    public void OnLoaded()
     {
         openId ??= "";
         style ??= "";
         adId ??= "";
         testAdId ??= "";
+        if (Stamp is { } c) channel = c;
     }
 }
 
-public sealed class HWData : AdData { public override void OnLoaded() { base.OnLoaded(); channel = Channel.HUAWEI; } }
-public sealed class OPPOData : AdData { public override void OnLoaded() { base.OnLoaded(); channel = Channel.OPPO; } }
-public sealed class P_233Data : AdData { public override void OnLoaded() { base.OnLoaded(); channel = Channel.P_233; } }
-public sealed class TOPONData : AdData { public override void OnLoaded() { base.OnLoaded(); channel = Channel.TOPON; } }
-public sealed class VIVOData : AdData { public override void OnLoaded() { base.OnLoaded(); channel = Channel.VIVO; } }
-public sealed class XMData : AdData { public override void OnLoaded() { base.OnLoaded(); channel = Channel.XIAOMI; } }
+public sealed class HWData : AdData { private protected override Channel? Stamp => Channel.HUAWEI; }
+public sealed class OPPOData : AdData { private protected override Channel? Stamp => Channel.OPPO; }
+public sealed class P_233Data : AdData { private protected override Channel? Stamp => Channel.P_233; }
+public sealed class TOPONData : AdData { private protected override Channel? Stamp => Channel.TOPON; }
+public sealed class VIVOData : AdData { private protected override Channel? Stamp => Channel.VIVO; }
+public sealed class XMData : AdData { private protected override Channel? Stamp => Channel.XIAOMI; }
 
 /// <summary>The rules of one placement key.</summary>
 public sealed class ZEBShowAD : IRecordLoaded

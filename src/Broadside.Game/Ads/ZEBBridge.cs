@@ -23,6 +23,7 @@ public sealed class CallBackList<T> where T : Delegate
 
     internal void Invoke(Runtime rt, string param)
     {
+        if (handlers.Count == 0) return;
         // A copy: a handler may subscribe or unsubscribe while the list is called.
         foreach (var h in handlers.ToArray())
         {
@@ -148,7 +149,7 @@ public sealed class ZEBBridge : Behaviour
         if (info.type == "40")
         {
             isRequestReward = false;
-            if (RewardCompleteCallBack.Count > 0) RewardCompleteCallBack.Invoke(Runtime, info.param);
+            RewardCompleteCallBack.Invoke(Runtime, info.param);
             return;
         }
         Unknown("onAdComplete", info);
@@ -159,10 +160,10 @@ public sealed class ZEBBridge : Behaviour
     {
         switch (info.type)
         {
-            case "60": if (NativeBannerCloseCallBack.Count > 0) NativeBannerCloseCallBack.Invoke(Runtime, info.param); return true;
-            case "80": if (NativePatchCloseCallBack.Count > 0) NativePatchCloseCallBack.Invoke(Runtime, info.param); return true;
-            case "61": if (NativeInterstitialCloseCallBack.Count > 0) NativeInterstitialCloseCallBack.Invoke(Runtime, info.param); return true;
-            case "30": if (InterstitialCloseCallBack.Count > 0) InterstitialCloseCallBack.Invoke(Runtime, info.param); return true;
+            case "60": NativeBannerCloseCallBack.Invoke(Runtime, info.param); return true;
+            case "80": NativePatchCloseCallBack.Invoke(Runtime, info.param); return true;
+            case "61": NativeInterstitialCloseCallBack.Invoke(Runtime, info.param); return true;
+            case "30": InterstitialCloseCallBack.Invoke(Runtime, info.param); return true;
             default: return false;
         }
     }
@@ -170,7 +171,7 @@ public sealed class ZEBBridge : Behaviour
     /// <summary>A code no answer knows gets one log line; a known code an answer does not act on is quiet.</summary>
     private void Unknown(string method, CallBackInfo info)
     {
-        if (info.type is "30" or "40" or "60" or "61" or "80") return;
+        if (IsKnownCode(info.type)) return;
         Log.Debug($"ads: host answer {method} with the unknown type code '{Clip(info.type)}' ignored.");
     }
 
@@ -224,6 +225,9 @@ public sealed class ZEBBridge : Behaviour
         // A text with half a surrogate pair cannot be read as a string.
         catch (InvalidOperationException e) { problem = "a text that is not valid: " + Clip(e.Message); return false; }
     }
+
+    /// <summary>The answer type codes the bridge knows: interstitial, reward, native banner, native interstitial, patch.</summary>
+    internal static bool IsKnownCode(string type) => type is "30" or "40" or "60" or "61" or "80";
 
     internal static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }

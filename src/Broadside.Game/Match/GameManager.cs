@@ -160,7 +160,7 @@ public sealed class GameManager : Behaviour
     }
 
     // A ship that sank this frame is only removed at its end, but it has sunk all the same.
-    private bool PlayerSunk() =>
+    internal bool PlayerSunk() =>
         !Character.IsAlive() || Character.GetComponent<Controll>() is { IsDead: true };
 
     public void SetKills(int n)

@@ -101,9 +101,30 @@ public sealed class RewardScene : Behaviour
             ads.ShowBannerAble = ("ban", true);
         }
         GetComponent<AudioSource>()?.Play();
-        // Out-of-range values restart the rotation at the first arena, so the scene always exists.
-        int next = ProgressRules.AdvanceArenaRotation(Prefs, Log);
+        // The arena after the one just played, stored the way the menu stores it: as the one after the
+        // arena it starts. Advancing the stored value instead would skip an arena after every start from
+        // the menu, which has already moved it on.
+        int next;
+        if (ArenaJustPlayed() is int played)
+        {
+            next = ProgressRules.ArenaAfter(played);
+            Prefs.SetInt(ProgressKeys.StartCounts, ProgressRules.ArenaAfter(next));
+        }
+        else
+        {
+            // Out-of-range values restart the rotation at the first arena, so the scene always exists.
+            next = ProgressRules.AdvanceArenaRotation(Prefs, Log);
+        }
         Runtime.LoadScene(next.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The arena scene loaded just before this screen, or none (a results screen opened on its own).</summary>
+    private int? ArenaJustPlayed()
+    {
+        var scenes = Runtime.LoadedScenes;
+        if (scenes.Count < 2) return null;
+        return int.TryParse(scenes[^2], NumberStyles.None, CultureInfo.InvariantCulture, out int a)
+            && a >= ProgressKeys.FirstArena && a <= ProgressKeys.LastArena ? a : null;
     }
 
     private void SetText(string objectName, string text)

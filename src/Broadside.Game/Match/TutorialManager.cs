@@ -84,7 +84,7 @@ public sealed class TutorialManager : Behaviour
         {
             // Only a ship that has sailed can sink: a scene without one must not restart for ever.
             if (gm.Character.IsAlive() && gm.Character.GetComponent<Controll>() is { IsDead: false }) sawShip = true;
-            if (!sawShip || !PlayerSunk(gm)) return;
+            if (!sawShip || !gm.PlayerSunk()) return;
         }
         if (sunkTimer == 0f)
         {
@@ -98,12 +98,6 @@ public sealed class TutorialManager : Behaviour
             stage = 4;
             Runtime.LoadScene(Scene);
         }
-    }
-
-    private static bool PlayerSunk(GameManager gm)
-    {
-        var ship = gm.Character;
-        return !ship.IsAlive() || ship.GetComponent<Controll>() is { IsDead: true };
     }
 
     private GameManager? Manager => manager.IsAlive() ? manager : manager = Find("GameManager")?.GetComponent<GameManager>();

@@ -23,21 +23,15 @@ internal static class Cloner
     /// </summary>
     public static GameObject Clone(Runtime rt, GameObject source, List<GameObject> created)
     {
-        var map = maps.Count > 0 ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = RentMap();
         created.Clear();
         try
         {
             var root = CopyObject(rt, source, null, map, created);
-            foreach (var go in created)
-                foreach (var c in go.components) FixFields(c, map);
+            FixAll(created, map);
             return root;
         }
-        finally
-        {
-            // A map that once held a big hierarchy stays big; only keep maps of ordinary size.
-            map.Clear();
-            if (map.EnsureCapacity(0) <= 1024) maps.Push(map);
-        }
+        finally { ReturnMap(map); }
     }
 
     /// <summary>
@@ -47,20 +41,32 @@ internal static class Cloner
     /// </summary>
     public static GameObject Reuse(GameObject source, GameObject copy, List<GameObject> created)
     {
-        var map = maps.Count > 0 ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = RentMap();
         created.Clear();
         try
         {
             ReuseObject(source, copy, map, created);
-            foreach (var go in created)
-                foreach (var c in go.components) FixFields(c, map);
+            FixAll(created, map);
             return copy;
         }
-        finally
-        {
-            map.Clear();
-            if (map.EnsureCapacity(0) <= 1024) maps.Push(map);
-        }
+        finally { ReturnMap(map); }
+    }
+
+    private static Dictionary<object, object> RentMap() =>
+        maps.Count > 0 ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+
+    private static void ReturnMap(Dictionary<object, object> map)
+    {
+        // A map that once held a big hierarchy stays big; only keep maps of ordinary size.
+        map.Clear();
+        if (map.EnsureCapacity(0) <= 1024) maps.Push(map);
+    }
+
+    // Re-points references inside the copied hierarchy to the copies, once every object is made.
+    private static void FixAll(List<GameObject> created, Dictionary<object, object> map)
+    {
+        foreach (var go in created)
+            foreach (var c in go.components) FixFields(c, map);
     }
 
     private static void ReuseObject(GameObject src, GameObject go, Dictionary<object, object> map, List<GameObject> created)

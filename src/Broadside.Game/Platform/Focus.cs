@@ -60,7 +60,7 @@ public sealed partial class UiSystem
             {
                 // A veil blocks only when something it hides could take the focus; a backdrop at the bottom does not.
                 foreach (int j in candidates)
-                    if (j < i && !IsUnder(hitList[j].transform, c.transform)) { top = i; break; }
+                    if (j < i && !hitList[j].transform.IsChildOf(c.transform)) { top = i; break; }
             }
         }
         if (top >= 0) blocker = hitList[top];
@@ -68,10 +68,9 @@ public sealed partial class UiSystem
         foreach (int i in candidates)
         {
             var c = hitList[i];
-            if (root != null && !IsUnder(c.transform, root)) continue;
+            if (root != null && !c.transform.IsChildOf(root)) continue;
             // Only what a click at its centre would reach: a card under a newer card is not.
-            var r = c.GetComponent<RectTransform>()!.ScreenRect;
-            if (Receiver(TopAt(new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f))) != c) continue;
+            if (Receiver(TopAt(Centre(c))) != c) continue;
             focusable.Add(c);
         }
         bool steer = false;
@@ -106,12 +105,6 @@ public sealed partial class UiSystem
         if (!(s.width >= 2f && s.height >= 2f && s.x < w && s.y < h && s.x + s.width > 0f && s.y + s.height > 0f)) return false;
         // A veil that closes its dialog on a tap outside is not a button to move to.
         return c is not Button || !CoversScreen(c, w, h);
-    }
-
-    private static bool IsUnder(Transform? t, Transform root)
-    {
-        for (; t != null; t = t.parent) if (t == root) return true;
-        return false;
     }
 
     /// <summary>Keeps the focus on something focusable: what had it before a panel opened, else the screen's first choice.</summary>

@@ -76,10 +76,10 @@ public sealed class GameSettings
     /// <summary>The game stops while the window is in the background.</summary>
     public bool PauseOnFocusLoss { get => pauseOnFocusLoss; set => Set(ref pauseOnFocusLoss, value); }
 
-    /// <summary>Prefix of the nickname field's developer codes; empty turns the codes off.</summary>
     /// <summary>Where the window was when the game last closed (desktop coordinates), or none yet.</summary>
     public WindowBounds? Window { get => window; set => Set(ref window, value); }
 
+    /// <summary>Prefix of the nickname field's developer codes; empty turns the codes off.</summary>
     public string CodePrefix
     {
         get => codePrefix;
@@ -171,6 +171,9 @@ public sealed class GameSettings
             log.Debug($"settings: {string.Join(", ", fallback)} in \"{path}\" could not be read; defaults used (the file is rewritten at the next change)");
     }
 
+    // Shared: options built afresh on every save (each slider step) would be thrown away each time.
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     /// <summary>The whole file as this build writes it.</summary>
     public string ToJson()
     {
@@ -188,7 +191,7 @@ public sealed class GameSettings
         };
         if (window is { } w) o[Keys.Window] = w.ToJson();
         foreach (var (k, v) in unknown) o[k] = v?.DeepClone();
-        return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return o.ToJsonString(Indented);
     }
 
     private void Save()

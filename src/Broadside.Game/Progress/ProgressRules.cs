@@ -76,10 +76,13 @@ public static class ProgressRules
         // tutorial again); anything out of range restarts the cycle.
         if (current < 0 || current > ProgressKeys.LastArena)
             log?.Debug($"progress: \"{ProgressKeys.StartCounts}\" held {current}, outside 0 to 3; the rotation restarts at {ProgressKeys.FirstArena}");
-        int next = current < 0 || current >= ProgressKeys.LastArena ? ProgressKeys.FirstArena : current + 1;
+        int next = current == 0 ? ProgressKeys.FirstArena : ArenaAfter(current);
         prefs.SetInt(ProgressKeys.StartCounts, next);
         return next;
     }
+
+    /// <summary>The arena that follows <paramref name="arena"/> in the rotation 1, 2, 3, 1; 1 for anything else.</summary>
+    public static int ArenaAfter(int arena) => arena is >= ProgressKeys.FirstArena and < ProgressKeys.LastArena ? arena + 1 : ProgressKeys.FirstArena;
 
     /// <summary>
     /// Adds amount (negative for prices) to "Gold". Returns true when the gold changed and its label

@@ -9,23 +9,13 @@ namespace Broadside.Tests.Desktop;
 /// <summary>Runs the built program as a user would, headless and (with a display) in a window.</summary>
 public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly List<string> dirs = new();
+    private readonly TempFolders temp = new("broadside-test-");
 
-    public void Dispose()
-    {
-        foreach (var d in dirs)
-            try { Directory.Delete(d, true); } catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     private static (int code, string stdout, string stderr) Run(params string[] args) => ProgramProcess.Run(args);
 
-    private string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "broadside-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        dirs.Add(d);
-        return d;
-    }
+    private string TempDir() => temp.New();
 
     private const string WindowScene = "sandbox";
 

@@ -11,22 +11,15 @@ namespace Broadside.Tests.Desktop;
 /// <summary>The program's data folder as a player meets it: one copy at a time, no home folder.</summary>
 public sealed class SavedProgressRunTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly List<string> dirs = new();
+    private readonly TempFolders temp = new("broadside-run-");
 
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        foreach (var d in dirs)
-            try { Directory.Delete(d, true); } catch (IOException) { }
+        temp.Dispose();
     }
 
-    private string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "broadside-run-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        dirs.Add(d);
-        return d;
-    }
+    private string TempDir() => temp.New();
 
     [Theory]
     [InlineData(true)]

@@ -11,12 +11,12 @@ namespace Broadside.Tests.Match;
 public class RewardSceneTests
 {
     /// <summary>The real results scene over the match fixture's ad manager, with values stored beforehand.</summary>
-    private static Arena Results(Action<Dictionary<string, int>> stored, bool autoplay = false)
+    private static Arena Results(Action<Dictionary<string, int>> stored, bool autoplay = false, string played = "1")
     {
-        var a = Arena.Start(x => { x.SpawnPoints = 2; stored(x.StoredBefore); });
+        var a = Arena.Start(x => { x.SpawnPoints = 2; x.Scene = played; stored(x.StoredBefore); });
         a.Rt.Autoplay = autoplay;
         a.Rt.Scenes.Register("Reward", ResultsScreen.Build);
-        foreach (var s in new[] { "2", "3" }) a.Rt.Scenes.Register(s, static _ => { });
+        foreach (var s in new[] { "1", "2", "3" }) if (s != played) a.Rt.Scenes.Register(s, static _ => { });
         a.Rt.LoadSceneNow("Reward");
         return a;
     }
@@ -86,14 +86,17 @@ public class RewardSceneTests
     }
 
     [Theory]
-    [InlineData(0, 2, "Menu", 2)]   // menu tutorial not done: back to the menu, rotation unchanged
-    [InlineData(1, 1, "2", 2)]
-    [InlineData(1, 3, "1", 1)]
-    [InlineData(1, 7, "1", 1)]      // a damaged rotation restarts at an arena that exists
-    [InlineData(1, -4, "1", 1)]
-    public void The_next_match_button_follows_the_arena_rotation_once_the_menu_tutorial_is_done(int tutorMenu, int startCounts, string scene, int countsAfter)
+    [InlineData(0, "1", 2, "Menu", 2)]   // menu tutorial not done: back to the menu, rotation unchanged
+    [InlineData(1, "1", 1, "2", 3)]      // the arena after the one played; stored as the one after that, as the menu does
+    [InlineData(1, "2", 3, "3", 1)]      // the menu started "2" and stored 3: the way on is "3", not a skip to "1"
+    [InlineData(1, "3", 1, "1", 2)]
+    [InlineData(1, "2", 7, "3", 1)]      // the arena played decides, not a damaged stored value
+    [InlineData(1, "fixture", 3, "1", 1)] // no arena before this screen: the stored rotation moves on
+    [InlineData(1, "fixture", 7, "1", 1)] // a damaged rotation restarts at an arena that exists
+    [InlineData(1, "fixture", -4, "1", 1)]
+    public void The_next_match_button_leads_to_the_arena_after_the_one_played_once_the_menu_tutorial_is_done(int tutorMenu, string played, int startCounts, string scene, int countsAfter)
     {
-        var a = Results(s => { s["place"] = 1; s["TutorMenu"] = tutorMenu; s["StartCounts"] = startCounts; });
+        var a = Results(s => { s["place"] = 1; s["TutorMenu"] = tutorMenu; s["StartCounts"] = startCounts; }, played: played);
         a.Rt.Find("b_next")!.GetComponent<Button>()!.Click();
         a.Rt.Find("b_next")!.GetComponent<Button>()!.Click(); // a double click leaves once
         a.Host.Step(1);
