@@ -373,14 +373,13 @@ public sealed class MenuManager : Behaviour
         foreach (var c in children) DestroyImmediate(c.gameObject);
     }
 
-    public void RefreshShipColor(int num) => Highlight(ContentShip, ProgressKeys.ShipPrefix, num < 0 ? Prefs.GetInt(ProgressKeys.CurShips) : num);
+    public void RefreshShipColor(int num) => Highlight(ContentShip, ProgressKeys.Ship(num < 0 ? Prefs.GetInt(ProgressKeys.CurShips) : num));
 
-    public void RefreshCapitanColor(int num) => Highlight(ContentCapitan, ProgressKeys.CapitanPrefix, num < 0 ? Prefs.GetInt(ProgressKeys.CurCapitan) : num);
+    public void RefreshCapitanColor(int num) => Highlight(ContentCapitan, ProgressKeys.Capitan(num < 0 ? Prefs.GetInt(ProgressKeys.CurCapitan) : num));
 
-    private static void Highlight(GameObject? content, string prefix, int num)
+    private static void Highlight(GameObject? content, string selected)
     {
         if (!content.IsAlive()) return;
-        string selected = prefix + num.ToString(CultureInfo.InvariantCulture);
         foreach (var child in content.transform.children)
         {
             var img = child.gameObject.GetComponent<Image>();
