@@ -29,15 +29,14 @@ public sealed class FillGrid : Behaviour
             var b = mm.PlaceUnder(buttonTemplate, gameObject);
             var gb = b.GetComponent<OnGridButton>();
             if (gb == null) { Log.Debug("FillGrid: the button template has no OnGridButton"); return; }
+            string key;
             if (Ships)
             {
                 var model = mm.HullModels[n].GetComponent<OnModelShip>();
                 gb.icon = model?.Icon;
                 gb.price = model?.Price ?? 0;
                 gb.Ship = true;
-                gb.SetButtonElements(ProgressKeys.Ship(n), n);
-                b.name = ProgressKeys.Ship(n);
-                if (n == Prefs.GetInt(ProgressKeys.CurShips)) Paint(b, MenuManager.Selected);
+                key = ProgressKeys.Ship(n);
             }
             else if (Capitan)
             {
@@ -45,10 +44,12 @@ public sealed class FillGrid : Behaviour
                 gb.icon = data?.Icon;
                 gb.price = data?.Price ?? 0;
                 gb.Capitan = true;
-                gb.SetButtonElements(ProgressKeys.Capitan(n), n);
-                b.name = ProgressKeys.Capitan(n);
-                if (n == Prefs.GetInt(ProgressKeys.CurCapitan)) Paint(b, MenuManager.Selected);
+                key = ProgressKeys.Capitan(n);
             }
+            else continue;
+            gb.SetButtonElements(key, n);
+            b.name = key;
+            if (n == Prefs.GetInt(Ships ? ProgressKeys.CurShips : ProgressKeys.CurCapitan)) Paint(b, MenuManager.Selected);
         }
     }
 

@@ -228,14 +228,7 @@ public static class MenuScene
     {
         var g = Group(rt, canvas, "Ships");
         ShopHeader(rt, g, mm, "战舰", "船长", "Capitan", "upgradeArrowC2");
-        Backdrop(rt, "GridBack", g, TopLeft, new Vector2(20, -92), new Vector2(430, 294));
-        var content = Rect(rt, "ContentShip", g, TopLeft, new Vector2(20, -92), new Vector2(430, 294));
-        var grid = content.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(134, 136); grid.spacing = new Vector2(8, 8); grid.constraintCount = 3; grid.padding = new Vector2(6, 7);
-        var fill = content.AddComponent<FillGrid>();
-        fill.Ships = true;
-        fill.buttonTemplate = GridButtonTemplate(rt);
-        mm.ContentShip = content;
+        mm.ContentShip = ShopGrid(rt, g, "ContentShip", new Vector2(430, 294), 3, ships: true);
 
         var stats = Rect(rt, "StatsShip", g, BottomLeft, new Vector2(20, 16), new Vector2(430, 318));
         mm.StatsShip = stats;
@@ -314,15 +307,22 @@ public static class MenuScene
     {
         var g = Group(rt, canvas, "Capitan");
         ShopHeader(rt, g, mm, "船长", "战舰", "Ships", "upgradeArrowS2");
-        Backdrop(rt, "GridBack", g, TopLeft, new Vector2(20, -92), new Vector2(574, 438));
-        var content = Rect(rt, "ContentCapitan", g, TopLeft, new Vector2(20, -92), new Vector2(574, 438));
-        var grid = content.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(134, 136); grid.spacing = new Vector2(8, 8); grid.constraintCount = 4; grid.padding = new Vector2(6, 7);
-        var fill = content.AddComponent<FillGrid>();
-        fill.Capitan = true;
-        fill.buttonTemplate = GridButtonTemplate(rt);
-        mm.ContentCapitan = content;
+        mm.ContentCapitan = ShopGrid(rt, g, "ContentCapitan", new Vector2(574, 438), 4, ships: false);
         return g;
+    }
+
+    /// <summary>A shop's backdrop and the grid its FillGrid fills with one button per hull or captain.</summary>
+    private static GameObject ShopGrid(Runtime rt, GameObject group, string name, Vector2 size, int columns, bool ships)
+    {
+        Backdrop(rt, "GridBack", group, TopLeft, new Vector2(20, -92), size);
+        var content = Rect(rt, name, group, TopLeft, new Vector2(20, -92), size);
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(134, 136); grid.spacing = new Vector2(8, 8); grid.constraintCount = columns; grid.padding = new Vector2(6, 7);
+        var fill = content.AddComponent<FillGrid>();
+        fill.Ships = ships;
+        fill.Capitan = !ships;
+        fill.buttonTemplate = GridButtonTemplate(rt);
+        return content;
     }
 
     private static GameObject BuyPanel(Runtime rt, GameObject canvas)
