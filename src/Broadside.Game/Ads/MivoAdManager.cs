@@ -263,7 +263,7 @@ public sealed class MivoAdManager : Behaviour
         {
             if (!data.isInterval)
             {
-                StartRoutine(DelayTimeAd(data.isDealyTime ? data.delayTime : 0f, data, callBack));
+                SendAfterDelay(data, callBack);
                 return;
             }
             if (intervalPool.TryGetValue(key, out int left))
@@ -277,7 +277,7 @@ public sealed class MivoAdManager : Behaviour
                 ShowLog("unlock!!! , show advertisement.");
                 if (data.stopInterval) data.isInterval = false;
             }
-            StartRoutine(DelayTimeAd(data.isDealyTime ? data.delayTime : 0f, data, callBack));
+            SendAfterDelay(data, callBack);
             intervalPool[key] = data.interval;
             return;
         }
@@ -297,6 +297,9 @@ public sealed class MivoAdManager : Behaviour
     }
 
     /// <summary>Waits the placement's delay in game time (at least until the next frame), then sends it.</summary>
+    private void SendAfterDelay(ZEBShowAD data, Action? callBack)
+        => StartRoutine(DelayTimeAd(data.isDealyTime ? data.delayTime : 0f, data, callBack));
+
     private IEnumerator DelayTimeAd(float time, ZEBShowAD showAdData, Action? callBack)
     {
         if (time > 0f) yield return new WaitForSeconds(time);
@@ -313,22 +316,16 @@ public sealed class MivoAdManager : Behaviour
         }
         if (adShow.isCD)
         {
-            if (CDTimePool.TryGetValue(adShow.key, out float left))
+            bool counted = CDTimePool.TryGetValue(adShow.key, out float left);
+            if (counted && left > 0f)
             {
-                if (left > 0f)
-                {
-                    ShowLog("存在间隔剩余间隔" + left.ToString("0.##", CultureInfo.InvariantCulture) + "秒");
-                    return;
-                }
-                ShowLog("无间隔 ，弹出 ，开始计时");
-                CDTimePool[adShow.key] = adShow.CDTime;
-                if (adShow.stopCDTime) adShow.isCD = false;
+                ShowLog("存在间隔剩余间隔" + left.ToString("0.##", CultureInfo.InvariantCulture) + "秒");
+                return;
             }
-            else
-            {
-                ShowLog("无间隔 ，弹出 ，开始计时");
-                CDTimePool[adShow.key] = adShow.CDTime;
-            }
+            ShowLog("无间隔 ，弹出 ，开始计时");
+            CDTimePool[adShow.key] = adShow.CDTime;
+            // Only a cool-down that already ran can be the last one.
+            if (counted && adShow.stopCDTime) adShow.isCD = false;
         }
 
         Action? release = null;
