@@ -47,9 +47,10 @@ public sealed unsafe class Particles
     }
 
     /// <summary>Draws every live effect's particles; returns the draw calls made (one per colour layer in use).</summary>
-    public int Draw(Runtime rt, RMesh mesh, Material mat, Shader shader, int locLight, int locGlow, Vector3 lightDir)
+    public int Draw(Runtime rt, in ViewFrustum view, RMesh mesh, Material mat, Shader shader, int locLight, int locGlow, Vector3 lightDir)
     {
         Array.Clear(counts);
+        Drawn = 0;
         // Particles all effects would have asked for last frame, from those of the effects kept.
         float wanted = keep > 0f ? asked / keep : asked;
         asked = 0;
@@ -64,6 +65,8 @@ public sealed unsafe class Particles
             float age = now - e.startTime;
             float dur = e.duration > 0.01f ? e.duration : 1f;
             if (age < 0f || (age > dur && e.kind != EffectKind.Smoke)) continue;
+            // Off screen: not worked out, and not counted against the budget of those on screen.
+            if (!view.Sees(e.transform.position, Reach(e))) continue;
             // Hits, pickups and sinkings tell the player something: only the mass of splashes, flashes and smoke thins.
             if (keep < 1f && e.kind is (EffectKind.Splash or EffectKind.MuzzleFlash or EffectKind.Smoke) && Hash(e.seed, 11) >= keep) continue;
             Emit(e, age, dur);
@@ -77,8 +80,19 @@ public sealed unsafe class Particles
             Raylib.SetShaderValue(shader, locGlow, Looks[l].glow, ShaderUniformDataType.Float);
             fixed (Matrix4x4* p = batches[l]) Raylib.DrawMeshInstanced(mesh, mat, p, counts[l]);
             drawCalls++;
+            Drawn += counts[l];
         }
         return drawCalls;
+    }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int Drawn { get; private set; }
+
+    /// <summary>How far an effect's particles can get from it (droplets thrown up and out, a blast's fire and smoke), with room to spare.</summary>
+    public static float Reach(ParticleEffect e)
+    {
+        float s = MathF.Max(0.05f, e.size);
+        return 2f + s * (6f + 3f * s);
     }
 
     private void Add(Layer layer, Vector3 worldPos, float scale, float spin, int key) => Add(layer, worldPos, new Vector3(scale), spin, key);

@@ -24,9 +24,16 @@ public sealed unsafe class Renderer : IDisposable
     private readonly int pLightDir, pGlow;
     private readonly int locInstanced, litModelUniform, litInstanceAttrib;
     private readonly MeshBatches batches = new();
-    private RMesh seaMesh, particleMesh, quadMesh;
+    private RMesh particleMesh, quadMesh;
     private const float SeaSize = 900f;
     private const int SeaCells = 90;
+    /// <summary>The sea is laid in square patches of this many cells; only the patches in view are drawn.</summary>
+    private const int PatchCells = 9;
+    private const int Patches = SeaCells / PatchCells;
+    private const float PatchSize = SeaSize / Patches;
+    /// <summary>One plane per size in patches (columns × rows), made the first time a view needs it.</summary>
+    private readonly Dictionary<int, RMesh> seaPlanes = new();
+    private ViewFrustum frustum;
 
     private readonly Dictionary<int, (RMesh mesh, int lastFrame)> meshes = new();
     private readonly Dictionary<int, Texture2D> textures = new();
@@ -86,7 +93,6 @@ public sealed unsafe class Renderer : IDisposable
         particleMat = Raylib.LoadMaterialDefault(); particleMat.Shader = particle;
         spriteMat = Raylib.LoadMaterialDefault();
 
-        seaMesh = Raylib.GenMeshPlane(SeaSize, SeaSize, SeaCells, SeaCells);
         particleMesh = MakeIcosahedron();
         quadMesh = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         particles = new Particles();
@@ -126,11 +132,15 @@ public sealed unsafe class Renderer : IDisposable
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(Math.Max(0.05f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1f, cam.farClipPlane));
+        frustum = ViewFrustum.Of(cam, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         return true;
     }
 
-    /// <summary>Draws the 3D view; call between BeginDrawing and the UI.</summary>
-    public void Draw(Runtime rt)
+    /// <summary>Whether a sphere in the game's world reaches into the drawn view.</summary>
+    public bool Sees(Vector3 centre, float radius) => HasView && frustum.Sees(centre, radius);
+
+    /// <summary>Draws the 3D view; call between BeginDrawing and the UI. Its parts' times go to <paramref name="parts"/>.</summary>
+    public void Draw(Runtime rt, FrameParts? parts = null)
     {
         frame++;
         DrawCalls = 0; Triangles = 0;
@@ -147,6 +157,7 @@ public sealed unsafe class Renderer : IDisposable
         SetV3(lit, locView, view); SetV3(lit, locFog, fog);
 
         if (env.showSea) DrawSea(rt, env, lightDir, fog);
+        parts?.End(FrameParts.Part.Sea);
 
         transparent.Clear();
         onWater.Clear();
@@ -189,10 +200,16 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         DrawSprites(rt);
-        DrawCalls += particles.Draw(rt, particleMesh, particleMat, particle, pLightDir, pGlow, lightDir);
+        parts?.End(FrameParts.Part.Meshes);
+        // Particles are closed solids: their back faces never show, and skipping them halves the triangles.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls += particles.Draw(rt, in frustum, particleMesh, particleMat, particle, pLightDir, pGlow, lightDir);
+        Triangles += particles.Drawn * particleMesh.TriangleCount;
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
+        parts?.End(FrameParts.Part.Effects);
 
         if ((frame & 511) == 0) SweepMeshes();
     }
@@ -256,10 +273,25 @@ public sealed unsafe class Renderer : IDisposable
 
     private void DrawSea(Runtime rt, SceneEnvironment env, Vector3 lightDir, Vector3 fog)
     {
-        // Centre the grid under the view, snapped to whole cells so the waves do not swim.
+        // The sea spans SeaSize around the view, on a fixed grid of patches so the waves do not swim.
+        // Only the block of patches that reaches into the view is drawn, as one plane: the whole sea
+        // costs about ten times the triangles, nearly all of them off screen.
         var target = camWorld + camForward * 90f;
-        float cell = SeaSize / SeaCells;
-        float cx = MathF.Round(target.X / cell) * cell, cz = MathF.Round(target.Z / cell) * cell;
+        float x0 = MathF.Round((target.X - SeaSize / 2f) / PatchSize) * PatchSize;
+        float z0 = MathF.Round((target.Z - SeaSize / 2f) / PatchSize) * PatchSize;
+        float swell = MathF.Abs(env.waveHeight) + 0.5f;
+        int c0 = Patches, c1 = -1, r0 = Patches, r1 = -1;
+        for (int c = 0; c < Patches; c++)
+            for (int r = 0; r < Patches; r++)
+            {
+                var min = new Vector3(x0 + c * PatchSize, env.seaLevel - swell, z0 + r * PatchSize);
+                if (!frustum.Sees(min, min + new Vector3(PatchSize, 2f * swell, PatchSize))) continue;
+                c0 = Math.Min(c0, c); c1 = Math.Max(c1, c); r0 = Math.Min(r0, r); r1 = Math.Max(r1, r);
+            }
+        if (c1 < 0) return;
+        int cols = c1 - c0 + 1, rows = r1 - r0 + 1;
+        var plane = SeaPlane(cols, rows);
+        float cx = x0 + (c0 + cols / 2f) * PatchSize, cz = z0 + (r0 + rows / 2f) * PatchSize;
         Raylib.SetShaderValue(sea, seaTime, rt.Time.time, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sea, seaWave, env.waveHeight, ShaderUniformDataType.Float);
         SetV3(sea, seaColor, Rgb(env.sea)); SetV3(sea, seaDeep, Rgb(env.seaDeep));
@@ -268,9 +300,17 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(sea, seaNextZone, env.nextZoneRadius, ShaderUniformDataType.Float);
         SetV3(sea, seaView, View.Position); SetV3(sea, seaFog, fog);
         var model = Matrix4x4.CreateTranslation(cx, env.seaLevel, cz) * Flip;
-        Raylib.DrawMesh(seaMesh, seaMat, Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(plane, seaMat, Matrix4x4.Transpose(model));
         DrawCalls++;
-        Triangles += seaMesh.TriangleCount;
+        Triangles += plane.TriangleCount;
+    }
+
+    private RMesh SeaPlane(int cols, int rows)
+    {
+        int key = cols * (Patches + 1) + rows;
+        if (!seaPlanes.TryGetValue(key, out var m))
+            seaPlanes[key] = m = Raylib.GenMeshPlane(cols * PatchSize, rows * PatchSize, cols * PatchCells, rows * PatchCells);
+        return m;
     }
 
     private void DrawSprites(Runtime rt)
@@ -280,12 +320,14 @@ public sealed unsafe class Renderer : IDisposable
         {
             var s = list[i];
             if (!s.enabled || s.sprite == null || s.destroyed || !s.gameObject.activeInHierarchy) continue;
+            var at = s.transform.position;
+            if (!frustum.Sees(at, s.size.Length() * (s.billboard ? 0.5f : MaxScale(s.transform.lossyScale)))) continue;
             var tex = Texture(s.sprite);
             var col = ToRl(s.color);
             if (s.billboard)
             {
                 var src = new Rectangle(0, 0, tex.Width, tex.Height);
-                Raylib.DrawBillboardRec(View, tex, src, ToGl(s.transform.position), s.size, col);
+                Raylib.DrawBillboardRec(View, tex, src, ToGl(at), s.size, col);
             }
             else
             {
@@ -297,6 +339,8 @@ public sealed unsafe class Renderer : IDisposable
             DrawCalls++;
         }
     }
+
+    private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
     /// <summary>The texture of a sprite, uploaded on first use.</summary>
     public Texture2D Texture(Sprite s)
@@ -418,7 +462,8 @@ public sealed unsafe class Renderer : IDisposable
     {
         foreach (var e in meshes.Values) Raylib.UnloadMesh(e.mesh);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        Raylib.UnloadMesh(seaMesh); Raylib.UnloadMesh(particleMesh); Raylib.UnloadMesh(quadMesh);
+        foreach (var m in seaPlanes.Values) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(particleMesh); Raylib.UnloadMesh(quadMesh);
         Raylib.UnloadShader(lit); Raylib.UnloadShader(sea); Raylib.UnloadShader(particle);
     }
 }
