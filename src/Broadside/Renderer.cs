@@ -24,6 +24,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly int pLightDir, pGlow;
     private readonly int locInstanced, litModelUniform, litInstanceAttrib;
     private readonly MeshBatches batches = new();
+    private readonly MergedMeshes merged = new();
     private RMesh particleMesh, quadMesh;
     private const float SeaSize = 900f;
     private const int SeaCells = 90;
@@ -227,6 +228,11 @@ public sealed unsafe class Renderer : IDisposable
 
     private void Gather(MeshRenderer m)
     {
+        if (MergedMeshes.Takes(m.mesh!))
+        {
+            merged.Add(m.mesh!, new MergedMeshes.Look(m.metallic, m.glossiness, m.lit), m.transform.LocalToWorld * Flip, MeshBatches.Pack(ToRl(m.color)));
+            return;
+        }
         var look = new MeshBatches.Look(m.mesh!.Id, ToRl(m.color), m.metallic, m.glossiness, m.lit);
         batches.Add(Upload(m.mesh), look, Matrix4x4.Transpose(m.transform.LocalToWorld * Flip));
     }
@@ -234,6 +240,19 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>The gathered opaque meshes: one instanced draw per look with many copies, single draws for the rest.</summary>
     private void DrawBatches()
     {
+        // The merged copies carry their colours in their vertices.
+        litMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        for (int i = 0; i < merged.LookCount; i++)
+        {
+            var look = merged.LookAt(i);
+            Raylib.SetShaderValue(lit, locMetal, look.Metallic, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locGloss, look.Gloss, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locLit, look.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+            var (draws, tris) = merged.Draw(i, litMat);
+            DrawCalls += draws;
+            Triangles += tris;
+        }
+        merged.Clear();
         var used = batches.Used;
         for (int i = 0; i < used.Count; i++)
         {
@@ -404,7 +423,7 @@ public sealed unsafe class Renderer : IDisposable
         return r;
     }
 
-    private static Vector3[] ComputeNormals(Vector3[] v, int[] tris)
+    internal static Vector3[] ComputeNormals(Vector3[] v, int[] tris)
     {
         var n = new Vector3[v.Length];
         for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -463,6 +482,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var e in meshes.Values) Raylib.UnloadMesh(e.mesh);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         foreach (var m in seaPlanes.Values) Raylib.UnloadMesh(m);
+        merged.Dispose();
         Raylib.UnloadMesh(particleMesh); Raylib.UnloadMesh(quadMesh);
         Raylib.UnloadShader(lit); Raylib.UnloadShader(sea); Raylib.UnloadShader(particle);
     }

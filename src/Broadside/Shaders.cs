@@ -58,8 +58,10 @@ internal static class Shaders
 
         void main() {
             vec4 base = fragColor * colDiffuse;
+            // Merged flat-shaded meshes bring no normal: the face's own slope gives it.
+            vec3 faceNormal = cross(dFdx(fragPos), dFdy(fragPos));
             if (lit < 0.5) { finalColor = vec4(applyFog(base.rgb, fragPos), base.a); return; }
-            vec3 n = normalize(fragNormal);
+            vec3 n = dot(fragNormal, fragNormal) > 1e-8 ? normalize(fragNormal) : normalize(faceNormal);
             vec3 v = normalize(viewPos - fragPos);
             if (dot(n, v) < 0.0) n = -n; // both faces are lit alike
             vec3 l = normalize(-lightDir);
