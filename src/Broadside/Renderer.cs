@@ -21,11 +21,11 @@ public sealed unsafe class Renderer : IDisposable
     private Material litMat, seaMat, particleMat, spriteMat;
     private readonly int locMetal, locGloss, locLit, locLightDir, locLightCol, locAmbient, locView, locFog;
     private readonly int seaTime, seaWave, seaColor, seaDeep, seaLightDir, seaLightCol, seaAmbient, seaZone, seaNextZone, seaView, seaFog;
-    private readonly int pLightDir, pGlow;
+    private readonly int pLightDir, pView;
     private readonly int locInstanced, litModelUniform, litInstanceAttrib;
     private readonly MeshBatches batches = new();
     private readonly MergedMeshes merged = new();
-    private RMesh particleMesh, quadMesh;
+    private RMesh quadMesh;
     private const float SeaSize = 900f;
     private const int SeaCells = 90;
     /// <summary>The sea is laid in square patches of this many cells; only the patches in view are drawn.</summary>
@@ -60,9 +60,6 @@ public sealed unsafe class Renderer : IDisposable
         SetMatrixLocations(lit);
         SetMatrixLocations(sea);
         particle.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(particle, "mvp");
-        // Instanced drawing binds the per-instance matrices at the model-matrix location.
-        particle.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(particle, "instanceTransform");
-        particle.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(particle, "colDiffuse");
 
         locMetal = Raylib.GetShaderLocation(lit, "metallic");
         locGloss = Raylib.GetShaderLocation(lit, "gloss");
@@ -87,14 +84,13 @@ public sealed unsafe class Renderer : IDisposable
         seaView = Raylib.GetShaderLocation(sea, "viewPos");
         seaFog = Raylib.GetShaderLocation(sea, "fogColor");
         pLightDir = Raylib.GetShaderLocation(particle, "lightDir");
-        pGlow = Raylib.GetShaderLocation(particle, "glow");
+        pView = Raylib.GetShaderLocation(particle, "viewPos");
 
         litMat = Raylib.LoadMaterialDefault(); litMat.Shader = lit;
         seaMat = Raylib.LoadMaterialDefault(); seaMat.Shader = sea;
         particleMat = Raylib.LoadMaterialDefault(); particleMat.Shader = particle;
         spriteMat = Raylib.LoadMaterialDefault();
 
-        particleMesh = MakeIcosahedron();
         quadMesh = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         particles = new Particles();
         byOrderThenDistance = CompareTransparent;
@@ -205,8 +201,9 @@ public sealed unsafe class Renderer : IDisposable
         // Particles are closed solids: their back faces never show, and skipping them halves the triangles.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        DrawCalls += particles.Draw(rt, in frustum, particleMesh, particleMat, particle, pLightDir, pGlow, lightDir);
-        Triangles += particles.Drawn * particleMesh.TriangleCount;
+        SetV3(particle, pLightDir, lightDir); SetV3(particle, pView, view);
+        DrawCalls += particles.Draw(rt, in frustum, particleMat);
+        Triangles += particles.Drawn * Particles.Triangles;
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
@@ -445,45 +442,14 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var id in sweep) { Raylib.UnloadMesh(meshes[id].mesh); meshes.Remove(id); }
     }
 
-    private static RMesh MakeIcosahedron()
-    {
-        float t = (1f + MathF.Sqrt(5f)) / 2f;
-        Vector3[] p =
-        {
-            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0), new(0, -1, t), new(0, 1, t),
-            new(0, -1, -t), new(0, 1, -t), new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
-        };
-        int[] f =
-        {
-            0,11,5, 0,5,1, 0,1,7, 0,7,10, 0,10,11, 1,5,9, 5,11,4, 11,10,2, 10,7,6, 7,1,8,
-            3,9,4, 3,4,2, 3,2,6, 3,6,8, 3,8,9, 4,9,5, 2,4,11, 6,2,10, 8,6,7, 9,8,1,
-        };
-        // Flat-shaded: three vertices per face so facets catch the light.
-        var r = new RMesh { VertexCount = f.Length, TriangleCount = f.Length / 3 };
-        r.Vertices = (float*)Raylib.MemAlloc((uint)(f.Length * 3 * sizeof(float)));
-        r.Normals = (float*)Raylib.MemAlloc((uint)(f.Length * 3 * sizeof(float)));
-        for (int i = 0; i < f.Length; i += 3)
-        {
-            var n = Vector3.Normalize(p[f[i]] + p[f[i + 1]] + p[f[i + 2]]);
-            for (int k = 0; k < 3; k++)
-            {
-                var v = Vector3.Normalize(p[f[i + k]]) * 0.5f;
-                int o = (i + k) * 3;
-                r.Vertices[o] = v.X; r.Vertices[o + 1] = v.Y; r.Vertices[o + 2] = v.Z;
-                r.Normals[o] = n.X; r.Normals[o + 1] = n.Y; r.Normals[o + 2] = n.Z;
-            }
-        }
-        Raylib.UploadMesh(ref r, false);
-        return r;
-    }
-
     public void Dispose()
     {
         foreach (var e in meshes.Values) Raylib.UnloadMesh(e.mesh);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         foreach (var m in seaPlanes.Values) Raylib.UnloadMesh(m);
         merged.Dispose();
-        Raylib.UnloadMesh(particleMesh); Raylib.UnloadMesh(quadMesh);
+        particles.Dispose();
+        Raylib.UnloadMesh(quadMesh);
         Raylib.UnloadShader(lit); Raylib.UnloadShader(sea); Raylib.UnloadShader(particle);
     }
 }
