@@ -33,7 +33,7 @@ public sealed class StressShots : Behaviour
     public float radius = 28f;
     [NonCopied] private GameManager? manager;
     [NonCopied] private GameObject? ball;
-    private readonly List<GameObject> live = new(Stress.Shots);
+    private readonly List<Kept> live = new(Stress.Shots);
 
     protected override void Update()
     {
@@ -42,7 +42,11 @@ public sealed class StressShots : Behaviour
         ball ??= Ball(manager);
         if (ball == null) return;
         for (int i = live.Count - 1; i >= 0; i--)
-            if (!live[i].IsAlive()) live.RemoveAt(i);
+        {
+            if (live[i].IsAlive) continue;
+            live[i] = live[^1];
+            live.RemoveAt(live.Count - 1);
+        }
         var centre = manager.Character.IsAlive() ? manager.Character.transform.position : Vector3.Zero;
         // A few a frame, so the count builds up over the first second instead of in one burst.
         for (int n = 0; live.Count < target && n < 20; n++)

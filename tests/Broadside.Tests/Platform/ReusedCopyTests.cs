@@ -221,31 +221,89 @@ public class ReusedCopyTests
     }
 
     [Fact]
-    public void A_seeded_battle_ends_in_the_same_state_with_its_effects_reused_or_made_afresh()
+    public void A_barrel_taken_stays_taken_for_its_spawner_when_another_spawner_reuses_its_storage()
     {
-        static (ulong hash, int reused) Battle(bool reuse)
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        var barrel = Arenas.Barrel(rt, false);
+        Assert.True(barrel.ReuseCopies);
+        BoxRespawn Spawner(string name, float x, float respawn)
+        {
+            var s = rt.CreateObject(name).AddComponent<BoxRespawn>();
+            s.transform.position = new Vector3(x, 0f, 0f);
+            (s.box, s.respawnTime) = (barrel, respawn);
+            return s;
+        }
+        var slow = Spawner("slow", 0f, 3f);
+        var quick = Spawner("quick", 50f, 1f);
+        host.Step();
+        var slowBarrel = slow.boxCurrent.Object!;
+        Kept kept = slowBarrel;
+        // The quick one's barrel goes first, so the slow one's storage is on top of the pool.
+        rt.DestroyImmediate(quick.boxCurrent.Object);
+        rt.DestroyImmediate(slowBarrel);
+        host.StepSeconds(1.5f);
+
+        var reused = quick.boxCurrent.Object!;
+        Assert.Same(slowBarrel, reused);
+        Assert.Equal(new Vector3(50f, 0f, 0f), reused.transform.position);
+        Assert.False(kept.IsAlive);
+        Assert.Null(kept.Object);
+        Assert.False(slow.boxCurrent.IsAlive); // not fooled into thinking its barrel is back
+        host.StepSeconds(2f);
+        var again = slow.boxCurrent.Object!;
+        Assert.Equal(Vector3.Zero, again.transform.position);
+        Assert.NotEqual(reused.Id, again.Id);
+    }
+
+    /// <summary>Every template of a match whose copies come and go: effects, shots and barrels.</summary>
+    private static List<GameObject> Reusable(Runtime rt, GameManager gm)
+    {
+        var list = new List<GameObject>(gm.Effects);
+        var cannons = new List<OnCannon>();
+        gm.ShipController!.GetComponentsInChildren(cannons);
+        foreach (var c in cannons) list.Add(c.bullet!);
+        foreach (var go in rt.Objects)
+        {
+            if (go.GetComponent<BoxRespawn>() is { box: { } exp }) list.Add(exp);
+            if (go.GetComponent<HpRespawn>() is { box: { } hp }) list.Add(hp);
+        }
+        return list.Distinct().ToList();
+    }
+
+    [Fact]
+    public void A_seeded_battle_ends_in_the_same_state_with_its_effects_shots_and_barrels_reused_or_made_afresh()
+    {
+        static (ulong hash, int reusedFx, int reusedShots, int templates) Battle(bool reuse)
         {
             var rt = new Runtime(5) { Autoplay = true };
             SceneCatalog.RegisterAll(rt);
             rt.StartSceneOverride = "1";
             rt.LoadSceneNow(Runtime.StartScene);
             var gm = rt.FindObjectOfType<GameManager>()!;
-            foreach (var t in gm.Effects) t.ReuseCopies = reuse;
-            var seen = new HashSet<ParticleEffect>(ReferenceEqualityComparer.Instance);
-            int spawned = 0;
+            var templates = Reusable(rt, gm);
+            foreach (var t in templates) t.ReuseCopies = reuse;
+            var seenFx = new HashSet<ParticleEffect>(ReferenceEqualityComparer.Instance);
+            var seenShots = new HashSet<Bullet>(ReferenceEqualityComparer.Instance);
+            var ids = new HashSet<int>();
+            int spawned = 0, shots = 0;
             for (int i = 0; i < 6000; i++)
             {
                 rt.Tick(GameHost.DefaultFrame);
                 foreach (var e in rt.Render.Effects)
-                    if (!e.heard) { e.heard = true; spawned++; seen.Add(e); }
+                    if (!e.heard) { e.heard = true; spawned++; seenFx.Add(e); }
+                foreach (var go in rt.Objects)
+                    if (go.GetComponent<Bullet>() is { } b && ids.Add(go.Id)) { shots++; seenShots.Add(b); }
             }
-            return (StateHash.Of(rt), spawned - seen.Count);
+            return (StateHash.Of(rt), spawned - seenFx.Count, shots - seenShots.Count, templates.Count);
         }
 
-        var (pooled, reusedCount) = Battle(true);
-        var (afresh, none) = Battle(false);
+        var (pooled, reusedFx, reusedShots, templates) = Battle(true);
+        var (afresh, noFx, noShots, _) = Battle(false);
         Assert.Equal(afresh, pooled);
-        Assert.Equal(0, none);
-        Assert.True(reusedCount > 100, $"only {reusedCount} effects reused");
+        Assert.Equal(0, noFx + noShots);
+        Assert.True(templates >= 8, $"only {templates} reusable templates found");
+        Assert.True(reusedFx > 100, $"only {reusedFx} effects reused");
+        Assert.True(reusedShots > 50, $"only {reusedShots} shots reused");
     }
 }
