@@ -83,7 +83,29 @@ public sealed class GameManager : Behaviour
         else Report("no zone template");
 
         Respawn();
+        Prewarm(shipsSpawned);
         if (Prefs.GetInt(ProgressKeys.Exp) != 0) grandExp = 1;
+    }
+
+    /// <summary>Copies a match makes by the hundred (shots, effects, barrels, skill panels) get their storage now, not in play.</summary>
+    private void Prewarm(int ships)
+    {
+        // Peaks seen in twelve-ship matches stay under one of each a ship; barrels, one a spawner.
+        foreach (var fx in Effects) Runtime.Prewarm(fx, ships);
+        if (ShipController != null)
+        {
+            var cannons = new List<OnCannon>();
+            ShipController.GetComponentsInChildren(cannons);
+            foreach (var c in cannons) Runtime.Prewarm(c.bullet, ships);
+        }
+        Runtime.Prewarm(SkillPanel, 2);
+        var barrels = new Dictionary<GameObject, int>();
+        foreach (var go in Runtime.Objects)
+        {
+            var box = go.GetComponent<BoxRespawn>()?.box ?? go.GetComponent<HpRespawn>()?.box;
+            if (box != null) barrels[box] = barrels.GetValueOrDefault(box) + 1;
+        }
+        foreach (var (box, n) in barrels) Runtime.Prewarm(box, n);
     }
 
     public void Respawn()

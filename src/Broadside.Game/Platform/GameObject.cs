@@ -39,6 +39,8 @@ public sealed class GameObject
     internal GameObject? poolTemplate;
     /// <summary>On such a template: its removed copies, ready for reuse.</summary>
     internal Stack<GameObject>? pool;
+    /// <summary>On the root of a reusable copy: the arrays and lists made for it, which its next life may refill.</summary>
+    internal HashSet<object>? storage;
 
     internal GameObject(Runtime runtime, string name, bool template)
     {
