@@ -154,6 +154,9 @@ public sealed class Runtime
         while (pool.Count < count) pool.Push(Cloner.Clone(this, template, scratch, reusable: true));
         // One reuse now builds what a reuse needs once per kind of component, so the first in play is as cheap as the rest.
         Cloner.Reuse(template, pool.Peek(), scratch);
+        foreach (var go in scratch)
+            foreach (var c in go.components)
+                if (c is Behaviour) BehaviourInfo.Of(c.GetType());
         scratch.Clear();
         clonedLists.Push(scratch);
     }
