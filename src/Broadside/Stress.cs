@@ -39,8 +39,19 @@ public sealed class StressShots : Behaviour
     {
         manager ??= Find("GameManager")?.GetComponent<GameManager>();
         if (manager == null) return;
-        ball ??= Ball(manager);
-        if (ball == null) return;
+        if (ball == null)
+        {
+            ball = Ball(manager);
+            if (ball == null) return;
+            // The whole load's storage up front, splashes too, so the run measures play, not the pools filling.
+            Runtime.Prewarm(ball, target + target / 4);
+            // The first load falls at once: as many splashes as shots, and hits on the ships it crosses.
+            if (manager.Effects.Length > 2)
+            {
+                Runtime.Prewarm(manager.Effects[0], target);
+                Runtime.Prewarm(manager.Effects[2], target / 4);
+            }
+        }
         for (int i = live.Count - 1; i >= 0; i--)
         {
             if (live[i].IsAlive) continue;
