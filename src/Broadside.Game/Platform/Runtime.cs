@@ -120,7 +120,7 @@ public sealed class Runtime
             // Copies made inside an awake of this copy take a list of their own.
             var created = clonedLists.Count > 0 ? clonedLists.Pop() : new List<GameObject>();
             var pool = template.ReuseCopies && template.Runtime == this ? template.pool : null;
-            copy = pool is { Count: > 0 } ? Cloner.Reuse(template, pool.Pop(), created) : Cloner.Clone(this, template, created);
+            copy = pool is { Count: > 0 } ? Cloner.Reuse(template, pool.Pop(), created) : Cloner.Clone(this, template, created, template.ReuseCopies && template.Runtime == this);
             if (template.ReuseCopies && template.Runtime == this) copy.poolTemplate = template;
             copy.transform.localPosition = position;
             copy.transform.localRotation = rotation;
@@ -139,6 +139,26 @@ public sealed class Runtime
         }
         finally { EndBatch(); }
         return copy;
+    }
+
+    /// <summary>
+    /// Fills the pool of a reusable template up to <paramref name="count"/> copies while a scene loads, so
+    /// play itself makes none: the copies stay outside the scene, and nothing of theirs runs, until used.
+    /// </summary>
+    public void Prewarm(GameObject? template, int count)
+    {
+        if (template == null || !template.ReuseCopies || template.Runtime != this || count <= 0) return;
+        var pool = template.pool ??= new Stack<GameObject>(count);
+        if (pool.Count >= count) return;
+        var scratch = clonedLists.Count > 0 ? clonedLists.Pop() : new List<GameObject>();
+        while (pool.Count < count) pool.Push(Cloner.Clone(this, template, scratch, reusable: true));
+        // One reuse now builds what a reuse needs once per kind of component, so the first in play is as cheap as the rest.
+        Cloner.Reuse(template, pool.Peek(), scratch);
+        foreach (var go in scratch)
+            foreach (var c in go.components)
+                if (c is Behaviour) BehaviourInfo.Of(c.GetType());
+        scratch.Clear();
+        clonedLists.Push(scratch);
     }
 
     internal void BeginBatch() => batchDepth++;

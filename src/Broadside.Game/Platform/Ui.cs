@@ -178,7 +178,16 @@ public sealed partial class UiSystem
         if (c is Canvas cv) Canvases.Add(cv);
     }
 
-    internal void Compact() => Canvases.RemoveAll(static c => c.destroyed || c.gameObject.destroyed);
+    internal void Compact()
+    {
+        Canvases.RemoveAll(static c => c.destroyed || c.gameObject.destroyed);
+        // What was removed is let go of now, before its storage may come back as a new copy.
+        if (!pressedButton.IsAlive()) pressedButton = null;
+        if (!focused.IsAlive()) focused = null;
+        if (!focus.IsAlive()) focus = null;
+        if (!blocker.IsAlive()) blocker = null;
+        lostFocus.RemoveAll(static c => !c.IsAlive());
+    }
 
     public InputField? Focused => focused != null && focused.IsAlive() ? focused : null;
 
