@@ -166,6 +166,13 @@ internal sealed unsafe class MergedMeshes : IDisposable
         return r | g << 8 | bl << 16 | al << 24;
     }
 
+    /// <summary>The vertices (with their packed colours) and triangles a mesh is merged with, and whether it keeps its own normals.</summary>
+    internal static (Vector3[] positions, uint[] colors, bool normals, ushort[] indices) Shape(PMesh m)
+    {
+        var s = Prepare(m);
+        return (s.Positions, s.Colors, s.Normals != null, s.Indices);
+    }
+
     private Source SourceOf(PMesh m)
     {
         if (!sources.TryGetValue(m.Id, out var s)) sources[m.Id] = s = Prepare(m);
