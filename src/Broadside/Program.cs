@@ -341,6 +341,7 @@ public sealed class RunResult
         if (Frames == 1 && !Windowed) { NoteFirstFrame(); NoteFirstGameFrame(); }
         if (Frames == 60)
         {
+            Parts.ResetBytes();
             AllocStart = GC.GetAllocatedBytesForCurrentThread();
             AllocStartFrame = Frames;
             for (int g = 0; g < GcAtStart.Length; g++) GcAtStart[g] = GC.CollectionCount(g);
@@ -440,6 +441,11 @@ public static class Report
         {
             w.WriteStartObject("work_parts");
             for (int i = 0; i < FrameParts.Names.Length; i++) WritePercentiles(w, FrameParts.Names[i], run.Parts.Ms[i], true);
+            w.WriteEndObject();
+            // Where the bytes allocated per frame after warm-up come from.
+            w.WriteStartObject("alloc_parts");
+            int frames = Math.Max(1, run.Frames - run.AllocStartFrame);
+            for (int i = 0; i < FrameParts.Names.Length; i++) w.WriteNumber(FrameParts.Names[i], Math.Round(run.Parts.Bytes[i] / (double)frames, 1));
             w.WriteEndObject();
         }
         if (run.Windowed)

@@ -1,5 +1,6 @@
 using Broadside.Platform;
 using Broadside.Scenes;
+using Broadside.Scenes.Art;
 
 namespace Broadside.Desktop;
 
@@ -31,6 +32,8 @@ public static class WarmUp
             rt.LoadSceneNow(Runtime.StartScene);
             FixtureScene.LoadIfAsked(rt, scene);
             rt.Tick(GameHost.DefaultFrame);
+            // The window draws the art's small meshes merged: their merged form is made here too.
+            foreach (var m in MeshCache.All()) MergedMeshes.MakeReady(m);
         }
         catch (Exception)
         {
