@@ -17,6 +17,8 @@ public abstract class Collider : Component
     [NonCopied] internal int uid = Interlocked.Increment(ref nextUid);
     /// <summary>Visit mark of the current grid query, so a collider spanning several cells is tested once.</summary>
     [NonCopied] internal int stamp;
+    /// <summary>Within a fan of rays: the rays of the current query that have already met this collider.</summary>
+    [NonCopied] internal int fanSeen;
     [NonCopied] internal bool large;
     [NonCopied] internal bool sinceGrid;
     private static int nextUid;
@@ -477,15 +479,95 @@ public sealed class Physics
         return hit.collider != null;
     }
 
-    private void TestRay(Collider c, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, ref float best, ref RaycastHit hit)
+    /// <summary>Rays a fan may hold in one query.</summary>
+    public const int MaxFan = 8;
+
+    /// <summary>
+    /// Which rays of a fan from one origin hit anything on the layers of <paramref name="layerMask"/>: bit k
+    /// for ray k, the same answers as one <see cref="Raycast"/> per ray. One walk of the grid serves the
+    /// whole fan, and a ray that has hit tests nothing more.
+    /// </summary>
+    public int RaysHit(Vector3 origin, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> lengths, int layerMask = AllLayers)
     {
+        int n = directions.Length;
+        if (n != lengths.Length) throw new ArgumentException("one length per direction", nameof(lengths));
+        bool fan = gridBuilt && n <= MaxFan && float.IsFinite(origin.X) && float.IsFinite(origin.Y) && float.IsFinite(origin.Z);
+        for (int k = 0; fan && k < n; k++) fan = lengths[k] <= CellSize * 6;
+        if (!fan)
+        {
+            int one = 0;
+            for (int k = 0; k < n; k++) if (Raycast(origin, directions[k], out _, lengths[k], layerMask)) one |= 1 << k;
+            return one;
+        }
+
+        Span<Vector3> dirs = stackalloc Vector3[MaxFan];
+        Span<int> box = stackalloc int[4 * MaxFan];
+        int rays = 0; // rays that can hit at all: a zero or broken direction never does
+        int ux0 = int.MaxValue, ux1 = int.MinValue, uz0 = int.MaxValue, uz1 = int.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            float lenSq = directions[k].LengthSquared();
+            if (lenSq < 1e-12f || !float.IsFinite(lenSq)) continue;
+            rays |= 1 << k;
+            var dir = dirs[k] = directions[k] / MathF.Sqrt(lenSq);
+            var end = origin + dir * lengths[k];
+            // The cells Raycast walks for this ray alone, widened by one for movement since the last step.
+            int x0 = box[4 * k] = (int)MathF.Floor(MathF.Min(origin.X, end.X) / CellSize) - 1;
+            int x1 = box[4 * k + 1] = (int)MathF.Floor(MathF.Max(origin.X, end.X) / CellSize) + 1;
+            int z0 = box[4 * k + 2] = (int)MathF.Floor(MathF.Min(origin.Z, end.Z) / CellSize) - 1;
+            int z1 = box[4 * k + 3] = (int)MathF.Floor(MathF.Max(origin.Z, end.Z) / CellSize) + 1;
+            ux0 = Math.Min(ux0, x0); ux1 = Math.Max(ux1, x1); uz0 = Math.Min(uz0, z0); uz1 = Math.Max(uz1, z1);
+        }
+        int hits = 0;
+        if (rays == 0) return 0;
+        stampValue++;
+        for (int x = ux0; x <= ux1; x++)
+            for (int z = uz0; z <= uz1; z++)
+            {
+                int e = First(x, z);
+                if (e < 0) continue;
+                // A collider is a candidate of a ray only through the cells of that ray's own walk.
+                int here = 0;
+                for (int k = 0; k < n; k++)
+                    if ((rays & (1 << k)) != 0 && x >= box[4 * k] && x <= box[4 * k + 1] && z >= box[4 * k + 2] && z <= box[4 * k + 3]) here |= 1 << k;
+                if (here == 0) continue;
+                for (; e >= 0; e = entryNext[e])
+                    FanTest(entryCollider[e], here, origin, dirs, lengths, layerMask, ref hits);
+            }
+        // Colliders added since the last step are not in the grid yet, and large ones never are.
+        for (int j = 0; j < large.Count + sinceGrid.Count; j++)
+            FanTest(j < large.Count ? large[j] : sinceGrid[j - large.Count], rays, origin, dirs, lengths, layerMask, ref hits);
+        return hits;
+    }
+
+    private void FanTest(Collider c, int rays, Vector3 origin, ReadOnlySpan<Vector3> dirs, ReadOnlySpan<float> lengths, int layerMask, ref int hits)
+    {
+        if (c.stamp != stampValue) { c.stamp = stampValue; c.fanSeen = 0; }
+        int fresh = rays & ~c.fanSeen;
+        if (fresh == 0) return;
+        c.fanSeen |= fresh;
         if (!Live(c) || (layerMask & (1 << c.gameObject.layer)) == 0) return;
+        // Brought up to date as a ray of its own would, even when every ray here has hit already.
+        Refresh(c);
+        int open = fresh & ~hits;
+        for (int k = 0; open != 0; k++, open >>= 1)
+            if ((open & 1) != 0 && c.RayEnter(origin, dirs[k], lengths[k], out _)) hits |= 1 << k;
+    }
+
+    private void Refresh(Collider c)
+    {
         if (c.worldFrame != rt.Time.frameCount || c.worldStep != StepCount || rt.Time.frameCount == 0)
         {
             c.UpdateWorld();
             c.worldFrame = rt.Time.frameCount;
             c.worldStep = StepCount;
         }
+    }
+
+    private void TestRay(Collider c, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, ref float best, ref RaycastHit hit)
+    {
+        if (!Live(c) || (layerMask & (1 << c.gameObject.layer)) == 0) return;
+        Refresh(c);
         if (c.RayEnter(origin, dir, maxDistance, out float d) && d < best)
         {
             best = d;
