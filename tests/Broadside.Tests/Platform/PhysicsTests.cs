@@ -157,6 +157,82 @@ public class PhysicsTests
         Assert.Equal(new Vector3(6, 0, 0), h.point);
     }
 
+    /// <summary>Drifts every frame, so ray casts between two steps meet colliders away from where the grid has them.</summary>
+    private sealed class Drift : Behaviour
+    {
+        public Vector3 velocity;
+        protected override void Update()
+        {
+            var p = transform.position + velocity * Time.deltaTime;
+            // Wrapped into the square the rays are cast in.
+            p.X = (p.X + 90f) % 60f - 30f;
+            p.Z = (p.Z + 90f) % 60f - 30f;
+            transform.position = p;
+        }
+    }
+
+    /// <summary>Casts fans of rays in its update and checks each answer against one ray cast per ray.</summary>
+    private sealed class FanCheck : Behaviour
+    {
+        public Random draw = new(3);
+        public int fans, hits, mismatches;
+        protected override void Update()
+        {
+            Span<Vector3> dirs = stackalloc Vector3[3];
+            Span<float> lengths = stackalloc float[3];
+            for (int f = 0; f < 20; f++)
+            {
+                var o = new Vector3(draw.NextSingle() * 60f - 30f, 0f, draw.NextSingle() * 60f - 30f);
+                for (int k = 0; k < 3; k++)
+                {
+                    float a = draw.NextSingle() * MathF.Tau;
+                    // Now and then a zero direction, or one too long for the grid.
+                    dirs[k] = draw.Next(12) == 0 ? Vector3.Zero : new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (0.5f + draw.NextSingle());
+                    lengths[k] = draw.Next(12) == 0 ? 80f : 2f + draw.NextSingle() * 12f;
+                }
+                int mask = draw.Next(3) == 0 ? ~(1 << 8) : Physics.AllLayers;
+                int fan = Physics.RaysHit(o, dirs, lengths, mask);
+                int one = 0;
+                for (int k = 0; k < 3; k++) if (Physics.Raycast(o, dirs[k], out _, lengths[k], mask)) one |= 1 << k;
+                fans++;
+                if (fan != 0) hits++;
+                if (fan != one) mismatches++;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_fan_of_rays_answers_as_one_ray_cast_per_ray_would()
+    {
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        var draw = new Random(11);
+        var drifting = new List<GameObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var at = new Vector3(draw.NextSingle() * 60f - 30f, 0f, draw.NextSingle() * 60f - 30f);
+            GameObject go = i % 5 == 0 ? Make.Box(rt, "box" + i, at, new Vector3(3, 2, 1)).gameObject : Make.Sphere(rt, "ball" + i, at, 0.5f + draw.NextSingle() * 2f).gameObject;
+            if (i % 7 == 0) go.layer = 8;
+            if (i % 3 == 0) drifting.Add(go);
+        }
+        Make.Sphere(rt, "zone", new Vector3(400, 0, 0), 300f); // too big for the grid
+        foreach (var go in drifting)
+        {
+            // Some fast enough to leave their grid cells between two steps.
+            float speed = drifting.IndexOf(go) % 2 == 0 ? 20f : 300f;
+            go.AddComponent<Drift>().velocity = new Vector3(draw.NextSingle() - 0.5f, 0f, draw.NextSingle() - 0.5f) * speed;
+        }
+        var check = rt.CreateObject("check").AddComponent<FanCheck>();
+
+        host.Step(30); // frames of 1/60 s against steps of 0.02 s: some frames have no step
+        for (int i = 0; i < 6; i++) rt.Destroy(drifting[i]);
+        for (int i = 0; i < 4; i++) Make.Sphere(rt, "late" + i, new Vector3(i * 5f, 0f, 0f), 1.5f);
+        host.Step(30);
+
+        Assert.Equal(0, check.mismatches);
+        Assert.InRange(check.hits, check.fans / 10, check.fans - 1); // the scene is neither empty nor a wall
+    }
+
     [Theory]
     [InlineData(640f, 360f, 0f, 0f, true)]
     [InlineData(1280f, 360f, 1f, 0f, false)]
