@@ -12,6 +12,8 @@ public abstract class Collider : Component
     // Frame and step of the last world-space refresh: ray casts within one step reuse it.
     [NonCopied] internal int worldFrame = -1, worldStep = -1;
     [NonCopied] internal Rigidbody? body;
+    /// <summary>The hierarchy version <see cref="body"/> was looked up at; -1 until the first look.</summary>
+    [NonCopied] internal int bodyVersion = -1;
     [NonCopied] internal Vector3 worldCenter;
     [NonCopied] internal float boundRadius;
     [NonCopied] internal int uid = Interlocked.Increment(ref nextUid);
@@ -178,11 +180,30 @@ public sealed class Physics
 
     internal Physics(Runtime rt) => this.rt = rt;
 
+    // Counts re-parentings and new rigid bodies: a collider's body is looked up again only after one.
+    private int hierarchyVersion;
+
+    /// <summary>An object changed parent or a rigid body joined: every collider looks for its body afresh.</summary>
+    internal void HierarchyChanged() => hierarchyVersion++;
+
+    /// <summary>The nearest live rigid body on the collider's object or an ancestor, as looked up by <see cref="GameObject.GetComponentInParent{T}"/>.</summary>
+    private Rigidbody? BodyOf(Collider c)
+    {
+        // A removed body counts as none; only a new body or a new parent can bring a different answer.
+        if (c.bodyVersion != hierarchyVersion || (c.body != null && c.body.destroyed))
+        {
+            c.body = c.gameObject.GetComponentInParent<Rigidbody>();
+            c.bodyVersion = hierarchyVersion;
+        }
+        return c.body;
+    }
+
     public int ColliderCount => colliders.Count;
 
     internal void TryRegister(Component c)
     {
-        if (c is Collider col) { col.index = colliders.Count; colliders.Add(col); NoteActivated(col); }
+        if (c is Collider col) { col.index = colliders.Count; col.bodyVersion = -1; colliders.Add(col); NoteActivated(col); }
+        else if (c is Rigidbody) HierarchyChanged();
     }
 
     /// <summary>A collider switched on since the grid was built: ray casts test it directly until the next step.</summary>
@@ -243,7 +264,7 @@ public sealed class Physics
             c.UpdateWorld();
             c.worldFrame = rt.Time.frameCount;
             c.worldStep = StepCount;
-            c.body = c.gameObject.GetComponentInParent<Rigidbody>();
+            c.body = BodyOf(c);
             CellSpan(c, out int x0, out int x1, out int z0, out int z1);
             c.large = !float.IsFinite(c.worldCenter.X) || !float.IsFinite(c.worldCenter.Z) || !float.IsFinite(c.boundRadius)
                       || ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCellsPerCollider;

@@ -44,6 +44,45 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_belongs_to_the_nearest_body_as_parents_and_bodies_change()
+    {
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        GameObject Vessel(string name)
+        {
+            var go = rt.CreateObject(name);
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<Probe>();
+            return go;
+        }
+        var ship = Vessel("ship");
+        var raft = Vessel("raft");
+        var sensor = rt.CreateObject("sensor", ship.transform);
+        sensor.AddComponent<SphereCollider>().isTrigger = true;
+        var own = sensor.AddComponent<Probe>();
+        Make.Sphere(rt, "barrel", new Vector3(20, 0, 0));
+        var heard = new List<string>();
+        void Touch(string who)
+        {
+            sensor.transform.position = new Vector3(20, 0, 0);
+            host.Step(2);
+            sensor.transform.position = new Vector3(-20, 0, 0);
+            host.Step(2);
+            heard.Add(who + ":" + string.Join(",", new[] { ship, raft }.Select(v => v.GetComponent<Probe>()!.triggers.Count)) + "/" + own.triggers.Count);
+        }
+
+        Touch("on the ship");
+        sensor.transform.SetParent(raft.transform);
+        Touch("on the raft");
+        rt.Destroy(raft.GetComponent<Rigidbody>()!);
+        host.Step(1); // removed at the end of the frame
+        Touch("no body"); // two static colliders never report each other
+        sensor.AddComponent<Rigidbody>();
+        Touch("a body of its own");
+        Assert.Equal(new[] { "on the ship:1,0/1", "on the raft:1,1/2", "no body:1,1/2", "a body of its own:1,1/3" }, heard);
+    }
+
+    [Fact]
     public void Two_moving_bodies_both_hear_their_overlap_start()
     {
         var rt = new Runtime(1);
