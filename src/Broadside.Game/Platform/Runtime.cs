@@ -541,6 +541,7 @@ public sealed class Runtime
         Time.frameCount++;
 
         long mark = Profile.Start();
+        bool byType = Profile.On && Profile.ByType;
         RunStarts();
         mark = Profile.Add(FrameSection.Behaviours, mark);
 
@@ -559,7 +560,9 @@ public sealed class Runtime
             {
                 var b = fixedList[i];
                 if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchyCache || b.gameObject.destroyed) continue;
+                long t0 = byType ? Profile.TypeStart() : 0;
                 try { b.CallFixedUpdate(); } catch (Exception e) { Report(b, "FixedUpdate", e); }
+                if (byType) Profile.AddType(b, true, t0);
             }
             mark = Profile.Add(FrameSection.Behaviours, mark);
             mark = Physics.Step(mark);
@@ -577,7 +580,9 @@ public sealed class Runtime
         {
             var b = updateList[i];
             if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchyCache || b.gameObject.destroyed) continue;
+            long t0 = byType ? Profile.TypeStart() : 0;
             try { b.CallUpdate(); } catch (Exception e) { Report(b, "Update", e); }
+            if (byType) Profile.AddType(b, false, t0);
         }
 
         if (routines.Count > 0) RunRoutines();
