@@ -12,8 +12,6 @@ public abstract class Collider : Component
     // Frame and step of the last world-space refresh: ray casts within one step reuse it.
     [NonCopied] internal int worldFrame = -1, worldStep = -1;
     [NonCopied] internal Rigidbody? body;
-    /// <summary>This collider's run of grid entries, valid while <see cref="entryStamp"/> is the grid's build.</summary>
-    [NonCopied] internal int entryFirst, entryEnd, entryStamp;
     /// <summary>The hierarchy version <see cref="body"/> was looked up at; -1 until the first look.</summary>
     [NonCopied] internal int bodyVersion = -1;
     [NonCopied] internal Vector3 worldCenter;
@@ -168,13 +166,6 @@ public sealed class Physics
     private bool gridBuilt;
     private Collider[] entryCollider = new Collider[256];
     private int[] entryNext = new int[256];
-    // Each entry's bounding circle in X-Z as the collider has it: ray casts pass over far entries without
-    // touching their colliders.
-    private EntryBound[] entryBound = new EntryBound[256];
-    private struct EntryBound { public float X, Z, R; }
-    // Frame and step of the last build: until either moves on, every collider in the grid has the world
-    // data it was entered with (pushes keep their entries up to date).
-    private int gridFrame = -1, gridStep = -1;
     private int entryCount;
     // Colliders registered since the grid was last built; ray casts test them directly.
     private readonly List<Collider> sinceGrid = new();
@@ -261,8 +252,6 @@ public sealed class Physics
     {
         gridStamp++;
         gridBuilt = true;
-        gridFrame = rt.Time.frameCount;
-        gridStep = StepCount;
         Array.Clear(entryCollider, 0, entryCount);
         entryCount = 0;
         for (int i = 0; i < sinceGrid.Count; i++) sinceGrid[i].sinceGrid = false;
@@ -280,9 +269,6 @@ public sealed class Physics
             c.large = !float.IsFinite(c.worldCenter.X) || !float.IsFinite(c.worldCenter.Z) || !float.IsFinite(c.boundRadius)
                       || ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCellsPerCollider;
             if (c.large) { large.Add(c); continue; }
-            c.entryFirst = entryCount;
-            c.entryStamp = gridStamp;
-            var bound = new EntryBound { X = c.worldCenter.X, Z = c.worldCenter.Z, R = c.boundRadius };
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
@@ -290,46 +276,14 @@ public sealed class Physics
                     {
                         Array.Resize(ref entryCollider, entryCount * 2);
                         Array.Resize(ref entryNext, entryCount * 2);
-                        Array.Resize(ref entryBound, entryCount * 2);
                     }
                     entryCollider[entryCount] = c;
-                    entryBound[entryCount] = bound;
                     int bucket = Bucket(x, z);
                     entryNext[entryCount] = bucketStamp[bucket] == gridStamp ? bucketHead[bucket] : -1;
                     bucketStamp[bucket] = gridStamp;
                     bucketHead[bucket] = entryCount++;
                 }
-            c.entryEnd = entryCount;
         }
-    }
-
-    /// <summary>A push moved the collider's world centre: its grid entries follow.</summary>
-    private void Moved(Collider c)
-    {
-        if (c.entryStamp != gridStamp) return;
-        for (int e = c.entryFirst; e < c.entryEnd; e++)
-        {
-            entryBound[e].X = c.worldCenter.X;
-            entryBound[e].Z = c.worldCenter.Z;
-        }
-    }
-
-    /// <summary>Whether every collider in the grid still has the world data its entries hold.</summary>
-    private bool GridSettled => gridFrame == rt.Time.frameCount && gridStep == StepCount && rt.Time.frameCount != 0;
-
-    /// <summary>
-    /// Whether the X-Z trace of a ray comes within an entry's bounding circle (with a margin for rounding):
-    /// a ray that meets the collider always does, so a miss here is a miss.
-    /// </summary>
-    private static bool Near(in EntryBound b, Vector3 o, Vector3 dir, float length)
-    {
-        float dx = dir.X * length, dz = dir.Z * length;
-        float cx = b.X - o.X, cz = b.Z - o.Z;
-        float ll = dx * dx + dz * dz;
-        float t = ll > 0f ? Math.Clamp((cx * dx + cz * dz) / ll, 0f, 1f) : 0f;
-        float ex = cx - t * dx, ez = cz - t * dz;
-        float r = b.R * 1.001f + 0.01f;
-        return ex * ex + ez * ez <= r * r;
     }
 
     private static bool Overlap(Collider a, Collider b)
@@ -417,7 +371,7 @@ public sealed class Physics
     }
 
     /// <summary>Two non-kinematic bodies share the sideways overlap of their solid colliders half and half.</summary>
-    private void PushApart(Collider a, Collider b)
+    private static void PushApart(Collider a, Collider b)
     {
         float ra = a is SphereCollider sa ? sa.worldRadius : a.boundRadius;
         float rb = b is SphereCollider sb ? sb.worldRadius : b.boundRadius;
@@ -433,12 +387,10 @@ public sealed class Physics
         b.body!.transform.position -= push;
         a.worldCenter += push;
         b.worldCenter -= push;
-        Moved(a);
-        Moved(b);
     }
 
     /// <summary>Moves the mover's body sideways (in X-Z) until the mover no longer overlaps the solid.</summary>
-    private void PushOut(Collider mover, Collider solid)
+    private static void PushOut(Collider mover, Collider solid)
     {
         var body = mover.body!;
         float radius = mover is SphereCollider s ? s.worldRadius : mover.boundRadius;
@@ -455,7 +407,6 @@ public sealed class Physics
         else push = OutOfInside(mover.worldCenter, radius, solid);
         body.transform.position += push;
         mover.worldCenter += push;
-        Moved(mover);
     }
 
     /// <summary>The shortest sideways move that takes a sphere whose centre lies inside the solid clear of it.</summary>
@@ -518,7 +469,6 @@ public sealed class Physics
         if (useGrid)
         {
             stampValue++;
-            bool settled = GridSettled;
             var end = origin + dir * maxDistance;
             // Colliders are entered in the grid by their extent; widen by one cell for movement since the last step.
             int x0 = (int)MathF.Floor(MathF.Min(origin.X, end.X) / CellSize) - 1, x1 = (int)MathF.Floor(MathF.Max(origin.X, end.X) / CellSize) + 1;
@@ -528,7 +478,6 @@ public sealed class Physics
                 {
                     for (int e = First(x, z); e >= 0; e = entryNext[e])
                     {
-                        if (settled && !Near(entryBound[e], origin, dir, maxDistance)) continue;
                         var c = entryCollider[e];
                         if (c.stamp == stampValue) continue;
                         c.stamp = stampValue;
@@ -593,7 +542,6 @@ public sealed class Physics
         int hits = 0;
         if (rays == 0) return 0;
         stampValue++;
-        bool settled = GridSettled;
         for (int x = ux0; x <= ux1; x++)
             for (int z = uz0; z <= uz1; z++)
             {
@@ -605,13 +553,7 @@ public sealed class Physics
                     if ((rays & (1 << k)) != 0 && x >= box[4 * k] && x <= box[4 * k + 1] && z >= box[4 * k + 2] && z <= box[4 * k + 3]) here |= 1 << k;
                 if (here == 0) continue;
                 for (; e >= 0; e = entryNext[e])
-                {
-                    int near = here;
-                    if (settled)
-                        for (int k = 0, m = here; m != 0; k++, m >>= 1)
-                            if ((m & 1) != 0 && !Near(entryBound[e], origin, dirs[k], lengths[k])) near &= ~(1 << k);
-                    if (near != 0) FanTest(entryCollider[e], near, origin, dirs, lengths, layerMask, ref hits);
-                }
+                    FanTest(entryCollider[e], here, origin, dirs, lengths, layerMask, ref hits);
             }
         // Colliders added since the last step are not in the grid yet, and large ones never are.
         for (int j = 0; j < large.Count + sinceGrid.Count; j++)
