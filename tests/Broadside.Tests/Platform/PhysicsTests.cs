@@ -214,9 +214,14 @@ public class PhysicsTests
     private sealed class FanCheck : Behaviour
     {
         public Random draw = new(3);
-        public int fans, hits, mismatches;
+        public int fans, hits, mismatches, settledFans;
+        private int lastStep = -1;
         protected override void Update()
         {
+            // Right after a step every collider holds the world data the grid has: then each answer must
+            // also be what testing every collider in the scene gives.
+            bool settled = Physics.StepCount != lastStep;
+            lastStep = Physics.StepCount;
             Span<Vector3> dirs = stackalloc Vector3[3];
             Span<float> lengths = stackalloc float[3];
             for (int f = 0; f < 20; f++)
@@ -236,6 +241,19 @@ public class PhysicsTests
                 fans++;
                 if (fan != 0) hits++;
                 if (fan != one) mismatches++;
+                if (!settled) continue;
+                settledFans++;
+                int every = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    if (dirs[k] == Vector3.Zero) continue;
+                    var d = Vector3.Normalize(dirs[k]);
+                    foreach (var go in Runtime.Objects)
+                        foreach (var c in go.Components)
+                            if (c is Collider col && col.enabled && go.activeInHierarchy && (mask & (1 << go.layer)) != 0
+                                && col.RayEnter(o, d, lengths[k], out _)) every |= 1 << k;
+                }
+                if (fan != every) mismatches++;
             }
         }
     }
@@ -254,6 +272,13 @@ public class PhysicsTests
             if (i % 7 == 0) go.layer = 8;
             if (i % 3 == 0) drifting.Add(go);
         }
+        for (int i = 0; i < 16; i++)
+        {
+            // Solid hulls sailing into the boxes and each other: pushed out on every step.
+            var hull = Make.Body(rt, "hull" + i, new Vector3(draw.NextSingle() * 60f - 30f, 0f, draw.NextSingle() * 60f - 30f), 2.5f, trigger: false);
+            hull.GetComponent<Rigidbody>()!.isKinematic = false;
+            drifting.Add(hull);
+        }
         Make.Sphere(rt, "zone", new Vector3(400, 0, 0), 300f); // too big for the grid
         foreach (var go in drifting)
         {
@@ -269,6 +294,7 @@ public class PhysicsTests
         host.Step(30);
 
         Assert.Equal(0, check.mismatches);
+        Assert.InRange(check.settledFans, check.fans / 2, check.fans);
         Assert.InRange(check.hits, check.fans / 10, check.fans - 1); // the scene is neither empty nor a wall
     }
 
