@@ -149,7 +149,7 @@ public sealed class BattleHud : Behaviour
         {
             var pos = player.transform.position;
             PlayerAt = new Vector2(pos.X, pos.Z);
-            PlayerYaw = player.transform.eulerAngles.Y;
+            PlayerYaw = MathUtil.Yaw(player.transform.rotation);
             Sight = HudMath.SightRadius(player.attackRange);
             Outside = gm != null && gm.GameScene && HudMath.OutsideZone(pos, gm.zoneRadial);
             if (Outside && cam != null) BackAngle = ScreenAngle(cam, pos, -pos, w, h);

@@ -109,7 +109,7 @@ public sealed class OnCannon : Behaviour
                 if (y > angleCannon + 180f || y < 180f - angleCannon)
                 {
                     shotWide = false;
-                    t.localRotation = MathUtil.Euler(0f, 180f, 0f);
+                    t.localRotation = Astern;
                 }
             }
         }
@@ -132,6 +132,7 @@ public sealed class OnCannon : Behaviour
 
     // Straight ahead, as easing back to a yaw of 0 leaves it: easing from there gives the same bits again.
     private static readonly Quaternion Rest = MathUtil.Euler(0f, 0f, 0f);
+    private static readonly Quaternion Astern = MathUtil.Euler(0f, 180f, 0f);
     private static readonly bool RestIsFixed = SameBits(MathUtil.Euler(0f, MathUtil.LerpAngle(MathUtil.Yaw(Rest), 0f, 0.5f), 0f), Rest);
 
     private static bool AtRest(Quaternion q) => RestIsFixed && SameBits(q, Rest);
