@@ -164,6 +164,10 @@ public sealed class Physics
     private readonly int[] bucketStamp = new int[Buckets];
     private int gridStamp;
     private bool gridBuilt;
+    // Frame and step of the last build, and the longest push since: until the frame or step moves on, a
+    // collider in the grid is at most that far from where its entries put it.
+    private int gridFrame = -1, gridStep = -1;
+    private float stepPush;
     private Collider[] entryCollider = new Collider[256];
     private int[] entryNext = new int[256];
     private int entryCount;
@@ -252,6 +256,9 @@ public sealed class Physics
     {
         gridStamp++;
         gridBuilt = true;
+        gridFrame = rt.Time.frameCount;
+        gridStep = StepCount;
+        stepPush = 0f;
         Array.Clear(entryCollider, 0, entryCount);
         entryCount = 0;
         for (int i = 0; i < sinceGrid.Count; i++) sinceGrid[i].sinceGrid = false;
@@ -371,7 +378,7 @@ public sealed class Physics
     }
 
     /// <summary>Two non-kinematic bodies share the sideways overlap of their solid colliders half and half.</summary>
-    private static void PushApart(Collider a, Collider b)
+    private void PushApart(Collider a, Collider b)
     {
         float ra = a is SphereCollider sa ? sa.worldRadius : a.boundRadius;
         float rb = b is SphereCollider sb ? sb.worldRadius : b.boundRadius;
@@ -387,10 +394,11 @@ public sealed class Physics
         b.body!.transform.position -= push;
         a.worldCenter += push;
         b.worldCenter -= push;
+        stepPush = MathF.Max(stepPush, push.Length());
     }
 
     /// <summary>Moves the mover's body sideways (in X-Z) until the mover no longer overlaps the solid.</summary>
-    private static void PushOut(Collider mover, Collider solid)
+    private void PushOut(Collider mover, Collider solid)
     {
         var body = mover.body!;
         float radius = mover is SphereCollider s ? s.worldRadius : mover.boundRadius;
@@ -407,6 +415,7 @@ public sealed class Physics
         else push = OutOfInside(mover.worldCenter, radius, solid);
         body.transform.position += push;
         mover.worldCenter += push;
+        stepPush = MathF.Max(stepPush, push.Length());
     }
 
     /// <summary>The shortest sideways move that takes a sphere whose centre lies inside the solid clear of it.</summary>
@@ -471,8 +480,7 @@ public sealed class Physics
             stampValue++;
             var end = origin + dir * maxDistance;
             // Colliders are entered in the grid by their extent; widen by one cell for movement since the last step.
-            int x0 = (int)MathF.Floor(MathF.Min(origin.X, end.X) / CellSize) - 1, x1 = (int)MathF.Floor(MathF.Max(origin.X, end.X) / CellSize) + 1;
-            int z0 = (int)MathF.Floor(MathF.Min(origin.Z, end.Z) / CellSize) - 1, z1 = (int)MathF.Floor(MathF.Max(origin.Z, end.Z) / CellSize) + 1;
+            RayCells(origin, end, out int x0, out int x1, out int z0, out int z1);
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
@@ -498,6 +506,27 @@ public sealed class Physics
             for (int j = 0; j < colliders.Count; j++) TestRay(colliders[j], origin, dir, maxDistance, layerMask, ref best, ref hit);
         }
         return hit.collider != null;
+    }
+
+    /// <summary>
+    /// The grid cells a ray from <paramref name="origin"/> to <paramref name="end"/> must look in. Right after
+    /// a step the colliders are where the grid has them, give or take the step's pushes; later in the frame
+    /// or between steps they may have moved since, so the ray looks one cell further all round.
+    /// </summary>
+    private void RayCells(Vector3 origin, Vector3 end, out int x0, out int x1, out int z0, out int z1)
+    {
+        float minX = MathF.Min(origin.X, end.X), maxX = MathF.Max(origin.X, end.X);
+        float minZ = MathF.Min(origin.Z, end.Z), maxZ = MathF.Max(origin.Z, end.Z);
+        if (gridFrame == rt.Time.frameCount && gridStep == StepCount && rt.Time.frameCount != 0)
+        {
+            // A margin for rounding on top of the pushes.
+            float m = stepPush + 0.05f;
+            x0 = (int)MathF.Floor((minX - m) / CellSize); x1 = (int)MathF.Floor((maxX + m) / CellSize);
+            z0 = (int)MathF.Floor((minZ - m) / CellSize); z1 = (int)MathF.Floor((maxZ + m) / CellSize);
+            return;
+        }
+        x0 = (int)MathF.Floor(minX / CellSize) - 1; x1 = (int)MathF.Floor(maxX / CellSize) + 1;
+        z0 = (int)MathF.Floor(minZ / CellSize) - 1; z1 = (int)MathF.Floor(maxZ / CellSize) + 1;
     }
 
     /// <summary>Rays a fan may hold in one query.</summary>
@@ -532,11 +561,9 @@ public sealed class Physics
             rays |= 1 << k;
             var dir = dirs[k] = directions[k] / MathF.Sqrt(lenSq);
             var end = origin + dir * lengths[k];
-            // The cells Raycast walks for this ray alone, widened by one for movement since the last step.
-            int x0 = box[4 * k] = (int)MathF.Floor(MathF.Min(origin.X, end.X) / CellSize) - 1;
-            int x1 = box[4 * k + 1] = (int)MathF.Floor(MathF.Max(origin.X, end.X) / CellSize) + 1;
-            int z0 = box[4 * k + 2] = (int)MathF.Floor(MathF.Min(origin.Z, end.Z) / CellSize) - 1;
-            int z1 = box[4 * k + 3] = (int)MathF.Floor(MathF.Max(origin.Z, end.Z) / CellSize) + 1;
+            // The cells Raycast walks for this ray alone.
+            RayCells(origin, end, out int x0, out int x1, out int z0, out int z1);
+            box[4 * k] = x0; box[4 * k + 1] = x1; box[4 * k + 2] = z0; box[4 * k + 3] = z1;
             ux0 = Math.Min(ux0, x0); ux1 = Math.Max(ux1, x1); uz0 = Math.Min(uz0, z0); uz1 = Math.Max(uz1, z1);
         }
         int hits = 0;

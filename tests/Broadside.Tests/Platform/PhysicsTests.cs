@@ -196,6 +196,25 @@ public class PhysicsTests
         Assert.Equal(new Vector3(6, 0, 0), h.point);
     }
 
+    [Fact]
+    public void A_ray_cast_right_after_a_step_finds_a_body_the_step_pushed_into_another_cell()
+    {
+        var rt = new Runtime(1);
+        Make.Sphere(rt, "rock", new Vector3(4, 0, 4), 6f, trigger: false);
+        var hull = Make.Body(rt, "hull", new Vector3(4.5f, 0, 4), 1f, trigger: false); // deep inside: pushed out to x = 11
+        var seen = new List<string>();
+        Make.Probe(rt, "lookout", new Journal()).onUpdate = p =>
+        {
+            bool one = p.Runtime.Physics.Raycast(new Vector3(11, 0, -5), Vector3.UnitZ, out var h, 9f);
+            Span<Vector3> dirs = [Vector3.UnitZ, Vector3.UnitX];
+            Span<float> lengths = [9f, 1f];
+            int fan = p.Runtime.Physics.RaysHit(new Vector3(11, 0, -5), dirs, lengths);
+            seen.Add($"{hull.transform.position.X:F1} {(one ? h.collider.name : "-")} {fan}");
+        };
+        new GameHost(rt).Step(1, 0.02f); // one step, then the updates
+        Assert.Equal(new[] { "11.0 hull 1" }, seen);
+    }
+
     /// <summary>Drifts every frame, so ray casts between two steps meet colliders away from where the grid has them.</summary>
     private sealed class Drift : Behaviour
     {
