@@ -18,7 +18,7 @@ internal sealed unsafe class MeshBatches
     public readonly record struct Look(int MeshId, uint Rgba, float Metallic, float Gloss, bool Lit)
     {
         public Look(int meshId, RColor c, float metallic, float gloss, bool lit)
-            : this(meshId, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), metallic, gloss, lit) { }
+            : this(meshId, Pack(c), metallic, gloss, lit) { }
 
         public RColor Color => new((byte)Rgba, (byte)(Rgba >> 8), (byte)(Rgba >> 16), (byte)(Rgba >> 24));
     }
@@ -31,6 +31,9 @@ internal sealed unsafe class MeshBatches
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
     }
+
+    /// <summary>A colour as four bytes, red lowest, as the GPU reads vertex colours.</summary>
+    public static uint Pack(RColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
     private readonly Dictionary<Look, Batch> byLook = new();
     private readonly List<Batch> used = new();

@@ -7,10 +7,10 @@ using RMesh = Raylib_cs.Mesh;
 namespace Broadside.Desktop;
 
 /// <summary>
-/// Particles made from each effect's kind, age and seed, drawn as one instanced batch of a small
-/// shared mesh per colour layer, so a busy battle costs a handful of draw calls.
+/// Particles made from each effect's kind, age and seed: small faceted balls, moved into place here
+/// and drawn as one mesh (a draw per thousand particles), so a busy battle costs a draw call or two.
 /// </summary>
-public sealed unsafe class Particles
+public sealed unsafe class Particles : IDisposable
 {
     private enum Layer { Spray, Foam, Flash, Spark, Smoke, DarkSmoke, Gold, Splinter, Fire, Count }
 
@@ -37,19 +37,48 @@ public sealed unsafe class Particles
     public const int Budget = 600;
     private int asked;
     private float keep = 1f;
-    private readonly Matrix4x4[][] batches = new Matrix4x4[(int)Layer.Count][];
     private readonly int[] counts = new int[(int)Layer.Count];
+    private readonly uint[] layerColors = new uint[(int)Layer.Count];
     private int nextSeed = 1;
+
+    /// <summary>A particle: an icosahedron of radius 0.5, each corner shared by its five faces (the shader shades each face flat).</summary>
+    private static readonly Vector3[] Corners = MakeCorners();
+    private static readonly ushort[] Faces =
+    {
+        0,11,5, 0,5,1, 0,1,7, 0,7,10, 0,10,11, 1,5,9, 5,11,4, 11,10,2, 10,7,6, 7,1,8,
+        3,9,4, 3,4,2, 3,2,6, 3,6,8, 3,8,9, 4,9,5, 2,4,11, 6,2,10, 8,6,7, 9,8,1,
+    };
+    public const int Triangles = 20;
+    private const int PerChunk = 1024;
+    private readonly List<RMesh> chunks = new();
 
     public Particles()
     {
-        for (int i = 0; i < batches.Length; i++) batches[i] = new Matrix4x4[PerLayer];
+        for (int l = 0; l < layerColors.Length; l++)
+        {
+            var c = Renderer.ToRl(Looks[l].color);
+            c.A = (byte)Math.Clamp((int)(Looks[l].glow * 255f + 0.5f), 0, 255);
+            layerColors[l] = MeshBatches.Pack(c);
+        }
     }
 
-    /// <summary>Draws every live effect's particles; returns the draw calls made (one per colour layer in use).</summary>
-    public int Draw(Runtime rt, RMesh mesh, Material mat, Shader shader, int locLight, int locGlow, Vector3 lightDir)
+    private static Vector3[] MakeCorners()
+    {
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        Vector3[] p =
+        {
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0), new(0, -1, t), new(0, 1, t),
+            new(0, -1, -t), new(0, 1, -t), new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        };
+        for (int i = 0; i < p.Length; i++) p[i] = Vector3.Normalize(p[i]) * 0.5f;
+        return p;
+    }
+
+    /// <summary>Draws every live effect's particles in view with the particle material (its light and eye set by the caller); returns the draw calls made.</summary>
+    public int Draw(Runtime rt, in ViewFrustum view, Material mat)
     {
         Array.Clear(counts);
+        Drawn = 0;
         // Particles all effects would have asked for last frame, from those of the effects kept.
         float wanted = keep > 0f ? asked / keep : asked;
         asked = 0;
@@ -64,21 +93,57 @@ public sealed unsafe class Particles
             float age = now - e.startTime;
             float dur = e.duration > 0.01f ? e.duration : 1f;
             if (age < 0f || (age > dur && e.kind != EffectKind.Smoke)) continue;
+            // Off screen: not worked out, and not counted against the budget of those on screen.
+            if (!view.Sees(e.transform.position, Reach(e))) continue;
             // Hits, pickups and sinkings tell the player something: only the mass of splashes, flashes and smoke thins.
             if (keep < 1f && e.kind is (EffectKind.Splash or EffectKind.MuzzleFlash or EffectKind.Smoke) && Hash(e.seed, 11) >= keep) continue;
             Emit(e, age, dur);
         }
-        Raylib.SetShaderValue(shader, locLight, lightDir, ShaderUniformDataType.Vec3);
         int drawCalls = 0;
-        for (int l = 0; l < counts.Length; l++)
+        for (int c = 0; Drawn > c * PerChunk; c++)
         {
-            if (counts[l] == 0) continue;
-            mat.Maps[(int)MaterialMapIndex.Albedo].Color = Renderer.ToRl(Looks[l].color);
-            Raylib.SetShaderValue(shader, locGlow, Looks[l].glow, ShaderUniformDataType.Float);
-            fixed (Matrix4x4* p = batches[l]) Raylib.DrawMeshInstanced(mesh, mat, p, counts[l]);
+            var chunk = chunks[c];
+            int n = Math.Min(PerChunk, Drawn - c * PerChunk);
+            Raylib.UpdateMeshBuffer(chunk, 0, chunk.Vertices, n * Corners.Length * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(chunk, 3, chunk.Colors, n * Corners.Length * 4, 0);
+            var draw = chunk;
+            draw.TriangleCount = n * Triangles;
+            Raylib.DrawMesh(draw, mat, Matrix4x4.Identity);
             drawCalls++;
         }
         return drawCalls;
+    }
+
+    /// <summary>Room for one more particle: a GPU mesh of its own for every thousand, its faces laid out once.</summary>
+    private RMesh Chunk(int c)
+    {
+        if (c < chunks.Count) return chunks[c];
+        int nv = PerChunk * Corners.Length, ni = PerChunk * Faces.Length;
+        var r = new RMesh { VertexCount = nv, TriangleCount = PerChunk * Triangles };
+        r.Vertices = (float*)Raylib.MemAlloc((uint)(nv * 3 * sizeof(float)));
+        r.Colors = (byte*)Raylib.MemAlloc((uint)(nv * 4));
+        r.Indices = (ushort*)Raylib.MemAlloc((uint)(ni * sizeof(ushort)));
+        for (int p = 0; p < PerChunk; p++)
+            for (int k = 0; k < Faces.Length; k++) r.Indices[p * Faces.Length + k] = (ushort)(p * Corners.Length + Faces[k]);
+        Raylib.UploadMesh(ref r, true);
+        chunks.Add(r);
+        return r;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in chunks) Raylib.UnloadMesh(c);
+        chunks.Clear();
+    }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int Drawn { get; private set; }
+
+    /// <summary>How far an effect's particles can get from it (droplets thrown up and out, a blast's fire and smoke), with room to spare.</summary>
+    public static float Reach(ParticleEffect e)
+    {
+        float s = MathF.Max(0.05f, e.size);
+        return 2f + s * (6f + 3f * s);
     }
 
     private void Add(Layer layer, Vector3 worldPos, float scale, float spin, int key) => Add(layer, worldPos, new Vector3(scale), spin, key);
@@ -89,9 +154,21 @@ public sealed unsafe class Particles
         if (scale.X <= 0.001f) return;
         asked++;
         if (counts[l] >= PerLayer) return;
+        counts[l]++;
         var rot = Matrix4x4.CreateFromYawPitchRoll(Hash(key, 7) * 6.28f + spin, Hash(key, 8) * 6.28f, spin * 0.5f);
         var m = Matrix4x4.CreateScale(scale) * rot * Matrix4x4.CreateTranslation(worldPos.X, worldPos.Y, -worldPos.Z);
-        batches[l][counts[l]++] = Matrix4x4.Transpose(m);
+        var chunk = Chunk(Drawn / PerChunk);
+        int first = Drawn % PerChunk * Corners.Length;
+        float* v = chunk.Vertices + first * 3;
+        uint* col = (uint*)chunk.Colors + first;
+        uint rgba = layerColors[l];
+        for (int k = 0; k < Corners.Length; k++)
+        {
+            var p = Vector3.Transform(Corners[k], m);
+            v[0] = p.X; v[1] = p.Y; v[2] = p.Z; v += 3;
+            col[k] = rgba;
+        }
+        Drawn++;
     }
 
     /// <summary>A repeatable value in [0, 1) from an effect seed, a particle and a channel.</summary>

@@ -316,6 +316,17 @@ public sealed class RunResult
     public readonly List<float> FrameMs = new(1 << 14);
     /// <summary>Time spent in input, update and drawing (without the wait for the frame rate).</summary>
     public readonly List<float> WorkMs = new(1 << 14);
+    /// <summary>The same work split by part: the game's tick, sound, the sea, meshes, effects, texts, the HUD and the UI.</summary>
+    public FrameParts Parts = new(0);
+
+    /// <summary>Room for the frames a run is limited to, so the lists never grow (and never allocate) while it plays.</summary>
+    public void Reserve(int frames)
+    {
+        int n = Math.Clamp(frames + 1, 1, 1 << 20);
+        FrameMs.EnsureCapacity(n);
+        WorkMs.EnsureCapacity(n);
+        Parts = new FrameParts(n);
+    }
     public string? Screenshot;
     /// <summary>Managed bytes allocated per frame after warm-up (the first 60 frames are left out).</summary>
     public long AllocStart = -1;
@@ -412,6 +423,12 @@ public static class Report
         AdReport.Write(w, rt);
         WritePercentiles(w, "frame_ms", run.FrameMs, run.Windowed);
         WritePercentiles(w, "work_ms", run.WorkMs, run.Windowed);
+        if (run.Windowed && run.Parts.Ms[0].Count > 0)
+        {
+            w.WriteStartObject("work_parts");
+            for (int i = 0; i < FrameParts.Names.Length; i++) WritePercentiles(w, FrameParts.Names[i], run.Parts.Ms[i], true);
+            w.WriteEndObject();
+        }
         if (run.Windowed)
         {
             w.WriteNumber("last_draw_calls", run.DrawCalls);
@@ -576,6 +593,9 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
         // Frame times only feed the report; kept without one, a long session would grow them without end.
         bool timed = o.Report != null;
+        if (timed) run.Reserve(o.Frames ?? 1 << 14);
+        var parts = run.Parts;
+        parts.On = timed;
         int code = 0;
 
         // --fullscreen and --windowed set the fullscreen setting, so the game comes back the same way.
@@ -602,6 +622,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 shown.Apply();
                 // Unattended runs never pause: nobody is there to bring the window back.
                 bool paused = !session.Unattended && shown.PausedByFocus();
+                parts.Begin();
                 if (!paused)
                 {
                     if (session.Replay == null)
@@ -615,24 +636,32 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                     rt.Audio.EffectsVolume = settings.EffectsVolume;
                 }
                 else rt.Audio.Clear();
+                parts.End(FrameParts.Part.Tick);
                 // The music streams on while the game stands still.
                 volumes.Music = settings.MusicVolume;
                 sound.Update(rt, Raylib.GetFrameTime());
                 windowPlace.Track();
                 run.CountFrame();
+                parts.End(FrameParts.Part.Sound);
 
                 Raylib.BeginDrawing();
                 var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : new Raylib_cs.Color(24, 30, 44, 255);
                 Raylib.ClearBackground(sky);
+                parts.End(FrameParts.Part.Ui);
                 ui.NoteTexts(rt);
-                if (renderer.SetupView(rt)) renderer.Draw(rt);
+                parts.End(FrameParts.Part.Texts);
+                if (renderer.SetupView(rt)) renderer.Draw(rt, parts);
                 ui.DrawWorldTexts(rt);
+                parts.End(FrameParts.Part.Texts);
                 hud.Draw(rt);
+                parts.End(FrameParts.Part.Hud);
                 ui.Draw(rt);
                 FocusRing.Draw(rt);
                 input.DrawStick();
                 notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
                 ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
+                parts.End(FrameParts.Part.Ui);
+                parts.EndFrame();
                 run.DrawCalls = renderer.DrawCalls;
                 run.Triangles = renderer.Triangles;
 

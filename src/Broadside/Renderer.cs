@@ -21,12 +21,20 @@ public sealed unsafe class Renderer : IDisposable
     private Material litMat, seaMat, particleMat, spriteMat;
     private readonly int locMetal, locGloss, locLit, locLightDir, locLightCol, locAmbient, locView, locFog;
     private readonly int seaTime, seaWave, seaColor, seaDeep, seaLightDir, seaLightCol, seaAmbient, seaZone, seaNextZone, seaView, seaFog;
-    private readonly int pLightDir, pGlow;
+    private readonly int pLightDir, pView;
     private readonly int locInstanced, litModelUniform, litInstanceAttrib;
     private readonly MeshBatches batches = new();
-    private RMesh seaMesh, particleMesh, quadMesh;
+    private readonly MergedMeshes merged = new();
+    private RMesh quadMesh;
     private const float SeaSize = 900f;
     private const int SeaCells = 90;
+    /// <summary>The sea is laid in square patches of this many cells; only the patches in view are drawn.</summary>
+    private const int PatchCells = 9;
+    private const int Patches = SeaCells / PatchCells;
+    private const float PatchSize = SeaSize / Patches;
+    /// <summary>One plane per size in patches (columns × rows), made the first time a view needs it.</summary>
+    private readonly Dictionary<int, RMesh> seaPlanes = new();
+    private ViewFrustum frustum;
 
     private readonly Dictionary<int, (RMesh mesh, int lastFrame)> meshes = new();
     private readonly Dictionary<int, Texture2D> textures = new();
@@ -52,9 +60,6 @@ public sealed unsafe class Renderer : IDisposable
         SetMatrixLocations(lit);
         SetMatrixLocations(sea);
         particle.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(particle, "mvp");
-        // Instanced drawing binds the per-instance matrices at the model-matrix location.
-        particle.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(particle, "instanceTransform");
-        particle.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(particle, "colDiffuse");
 
         locMetal = Raylib.GetShaderLocation(lit, "metallic");
         locGloss = Raylib.GetShaderLocation(lit, "gloss");
@@ -79,15 +84,13 @@ public sealed unsafe class Renderer : IDisposable
         seaView = Raylib.GetShaderLocation(sea, "viewPos");
         seaFog = Raylib.GetShaderLocation(sea, "fogColor");
         pLightDir = Raylib.GetShaderLocation(particle, "lightDir");
-        pGlow = Raylib.GetShaderLocation(particle, "glow");
+        pView = Raylib.GetShaderLocation(particle, "viewPos");
 
         litMat = Raylib.LoadMaterialDefault(); litMat.Shader = lit;
         seaMat = Raylib.LoadMaterialDefault(); seaMat.Shader = sea;
         particleMat = Raylib.LoadMaterialDefault(); particleMat.Shader = particle;
         spriteMat = Raylib.LoadMaterialDefault();
 
-        seaMesh = Raylib.GenMeshPlane(SeaSize, SeaSize, SeaCells, SeaCells);
-        particleMesh = MakeIcosahedron();
         quadMesh = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         particles = new Particles();
         byOrderThenDistance = CompareTransparent;
@@ -126,11 +129,15 @@ public sealed unsafe class Renderer : IDisposable
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(Math.Max(0.05f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1f, cam.farClipPlane));
+        frustum = ViewFrustum.Of(cam, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         return true;
     }
 
-    /// <summary>Draws the 3D view; call between BeginDrawing and the UI.</summary>
-    public void Draw(Runtime rt)
+    /// <summary>Whether a sphere in the game's world reaches into the drawn view.</summary>
+    public bool Sees(Vector3 centre, float radius) => HasView && frustum.Sees(centre, radius);
+
+    /// <summary>Draws the 3D view; call between BeginDrawing and the UI. Its parts' times go to <paramref name="parts"/>.</summary>
+    public void Draw(Runtime rt, FrameParts? parts = null)
     {
         frame++;
         DrawCalls = 0; Triangles = 0;
@@ -147,6 +154,7 @@ public sealed unsafe class Renderer : IDisposable
         SetV3(lit, locView, view); SetV3(lit, locFog, fog);
 
         if (env.showSea) DrawSea(rt, env, lightDir, fog);
+        parts?.End(FrameParts.Part.Sea);
 
         transparent.Clear();
         onWater.Clear();
@@ -189,10 +197,17 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         DrawSprites(rt);
-        DrawCalls += particles.Draw(rt, particleMesh, particleMat, particle, pLightDir, pGlow, lightDir);
+        parts?.End(FrameParts.Part.Meshes);
+        // Particles are closed solids: their back faces never show, and skipping them halves the triangles.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        SetV3(particle, pLightDir, lightDir); SetV3(particle, pView, view);
+        DrawCalls += particles.Draw(rt, in frustum, particleMat);
+        Triangles += particles.Drawn * Particles.Triangles;
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
+        parts?.End(FrameParts.Part.Effects);
 
         if ((frame & 511) == 0) SweepMeshes();
     }
@@ -210,6 +225,11 @@ public sealed unsafe class Renderer : IDisposable
 
     private void Gather(MeshRenderer m)
     {
+        if (MergedMeshes.Takes(m.mesh!))
+        {
+            merged.Add(m.mesh!, new MergedMeshes.Look(m.metallic, m.glossiness, m.lit), m.transform.LocalToWorld * Flip, MeshBatches.Pack(ToRl(m.color)));
+            return;
+        }
         var look = new MeshBatches.Look(m.mesh!.Id, ToRl(m.color), m.metallic, m.glossiness, m.lit);
         batches.Add(Upload(m.mesh), look, Matrix4x4.Transpose(m.transform.LocalToWorld * Flip));
     }
@@ -217,6 +237,19 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>The gathered opaque meshes: one instanced draw per look with many copies, single draws for the rest.</summary>
     private void DrawBatches()
     {
+        // The merged copies carry their colours in their vertices.
+        litMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        for (int i = 0; i < merged.LookCount; i++)
+        {
+            var look = merged.LookAt(i);
+            Raylib.SetShaderValue(lit, locMetal, look.Metallic, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locGloss, look.Gloss, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locLit, look.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+            var (draws, tris) = merged.Draw(i, litMat);
+            DrawCalls += draws;
+            Triangles += tris;
+        }
+        merged.Clear();
         var used = batches.Used;
         for (int i = 0; i < used.Count; i++)
         {
@@ -256,10 +289,25 @@ public sealed unsafe class Renderer : IDisposable
 
     private void DrawSea(Runtime rt, SceneEnvironment env, Vector3 lightDir, Vector3 fog)
     {
-        // Centre the grid under the view, snapped to whole cells so the waves do not swim.
+        // The sea spans SeaSize around the view, on a fixed grid of patches so the waves do not swim.
+        // Only the block of patches that reaches into the view is drawn, as one plane: the whole sea
+        // costs about ten times the triangles, nearly all of them off screen.
         var target = camWorld + camForward * 90f;
-        float cell = SeaSize / SeaCells;
-        float cx = MathF.Round(target.X / cell) * cell, cz = MathF.Round(target.Z / cell) * cell;
+        float x0 = MathF.Round((target.X - SeaSize / 2f) / PatchSize) * PatchSize;
+        float z0 = MathF.Round((target.Z - SeaSize / 2f) / PatchSize) * PatchSize;
+        float swell = MathF.Abs(env.waveHeight) + 0.5f;
+        int c0 = Patches, c1 = -1, r0 = Patches, r1 = -1;
+        for (int c = 0; c < Patches; c++)
+            for (int r = 0; r < Patches; r++)
+            {
+                var min = new Vector3(x0 + c * PatchSize, env.seaLevel - swell, z0 + r * PatchSize);
+                if (!frustum.Sees(min, min + new Vector3(PatchSize, 2f * swell, PatchSize))) continue;
+                c0 = Math.Min(c0, c); c1 = Math.Max(c1, c); r0 = Math.Min(r0, r); r1 = Math.Max(r1, r);
+            }
+        if (c1 < 0) return;
+        int cols = c1 - c0 + 1, rows = r1 - r0 + 1;
+        var plane = SeaPlane(cols, rows);
+        float cx = x0 + (c0 + cols / 2f) * PatchSize, cz = z0 + (r0 + rows / 2f) * PatchSize;
         Raylib.SetShaderValue(sea, seaTime, rt.Time.time, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sea, seaWave, env.waveHeight, ShaderUniformDataType.Float);
         SetV3(sea, seaColor, Rgb(env.sea)); SetV3(sea, seaDeep, Rgb(env.seaDeep));
@@ -268,9 +316,17 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(sea, seaNextZone, env.nextZoneRadius, ShaderUniformDataType.Float);
         SetV3(sea, seaView, View.Position); SetV3(sea, seaFog, fog);
         var model = Matrix4x4.CreateTranslation(cx, env.seaLevel, cz) * Flip;
-        Raylib.DrawMesh(seaMesh, seaMat, Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(plane, seaMat, Matrix4x4.Transpose(model));
         DrawCalls++;
-        Triangles += seaMesh.TriangleCount;
+        Triangles += plane.TriangleCount;
+    }
+
+    private RMesh SeaPlane(int cols, int rows)
+    {
+        int key = cols * (Patches + 1) + rows;
+        if (!seaPlanes.TryGetValue(key, out var m))
+            seaPlanes[key] = m = Raylib.GenMeshPlane(cols * PatchSize, rows * PatchSize, cols * PatchCells, rows * PatchCells);
+        return m;
     }
 
     private void DrawSprites(Runtime rt)
@@ -280,12 +336,14 @@ public sealed unsafe class Renderer : IDisposable
         {
             var s = list[i];
             if (!s.enabled || s.sprite == null || s.destroyed || !s.gameObject.activeInHierarchy) continue;
+            var at = s.transform.position;
+            if (!frustum.Sees(at, s.size.Length() * (s.billboard ? 0.5f : MaxScale(s.transform.lossyScale)))) continue;
             var tex = Texture(s.sprite);
             var col = ToRl(s.color);
             if (s.billboard)
             {
                 var src = new Rectangle(0, 0, tex.Width, tex.Height);
-                Raylib.DrawBillboardRec(View, tex, src, ToGl(s.transform.position), s.size, col);
+                Raylib.DrawBillboardRec(View, tex, src, ToGl(at), s.size, col);
             }
             else
             {
@@ -297,6 +355,8 @@ public sealed unsafe class Renderer : IDisposable
             DrawCalls++;
         }
     }
+
+    private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
     /// <summary>The texture of a sprite, uploaded on first use.</summary>
     public Texture2D Texture(Sprite s)
@@ -360,7 +420,7 @@ public sealed unsafe class Renderer : IDisposable
         return r;
     }
 
-    private static Vector3[] ComputeNormals(Vector3[] v, int[] tris)
+    internal static Vector3[] ComputeNormals(Vector3[] v, int[] tris)
     {
         var n = new Vector3[v.Length];
         for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -382,43 +442,14 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var id in sweep) { Raylib.UnloadMesh(meshes[id].mesh); meshes.Remove(id); }
     }
 
-    private static RMesh MakeIcosahedron()
-    {
-        float t = (1f + MathF.Sqrt(5f)) / 2f;
-        Vector3[] p =
-        {
-            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0), new(0, -1, t), new(0, 1, t),
-            new(0, -1, -t), new(0, 1, -t), new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
-        };
-        int[] f =
-        {
-            0,11,5, 0,5,1, 0,1,7, 0,7,10, 0,10,11, 1,5,9, 5,11,4, 11,10,2, 10,7,6, 7,1,8,
-            3,9,4, 3,4,2, 3,2,6, 3,6,8, 3,8,9, 4,9,5, 2,4,11, 6,2,10, 8,6,7, 9,8,1,
-        };
-        // Flat-shaded: three vertices per face so facets catch the light.
-        var r = new RMesh { VertexCount = f.Length, TriangleCount = f.Length / 3 };
-        r.Vertices = (float*)Raylib.MemAlloc((uint)(f.Length * 3 * sizeof(float)));
-        r.Normals = (float*)Raylib.MemAlloc((uint)(f.Length * 3 * sizeof(float)));
-        for (int i = 0; i < f.Length; i += 3)
-        {
-            var n = Vector3.Normalize(p[f[i]] + p[f[i + 1]] + p[f[i + 2]]);
-            for (int k = 0; k < 3; k++)
-            {
-                var v = Vector3.Normalize(p[f[i + k]]) * 0.5f;
-                int o = (i + k) * 3;
-                r.Vertices[o] = v.X; r.Vertices[o + 1] = v.Y; r.Vertices[o + 2] = v.Z;
-                r.Normals[o] = n.X; r.Normals[o + 1] = n.Y; r.Normals[o + 2] = n.Z;
-            }
-        }
-        Raylib.UploadMesh(ref r, false);
-        return r;
-    }
-
     public void Dispose()
     {
         foreach (var e in meshes.Values) Raylib.UnloadMesh(e.mesh);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        Raylib.UnloadMesh(seaMesh); Raylib.UnloadMesh(particleMesh); Raylib.UnloadMesh(quadMesh);
+        foreach (var m in seaPlanes.Values) Raylib.UnloadMesh(m);
+        merged.Dispose();
+        particles.Dispose();
+        Raylib.UnloadMesh(quadMesh);
         Raylib.UnloadShader(lit); Raylib.UnloadShader(sea); Raylib.UnloadShader(particle);
     }
 }

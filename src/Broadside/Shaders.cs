@@ -58,8 +58,10 @@ internal static class Shaders
 
         void main() {
             vec4 base = fragColor * colDiffuse;
+            // Merged flat-shaded meshes bring no normal: the face's own slope gives it.
+            vec3 faceNormal = cross(dFdx(fragPos), dFdy(fragPos));
             if (lit < 0.5) { finalColor = vec4(applyFog(base.rgb, fragPos), base.a); return; }
-            vec3 n = normalize(fragNormal);
+            vec3 n = dot(fragNormal, fragNormal) > 1e-8 ? normalize(fragNormal) : normalize(faceNormal);
             vec3 v = normalize(viewPos - fragPos);
             if (dot(n, v) < 0.0) n = -n; // both faces are lit alike
             vec3 l = normalize(-lightDir);
@@ -145,27 +147,33 @@ internal static class Shaders
     public const string ParticleVs = """
         #version 330
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec3 fragNormal;
+        out vec3 fragPos;
+        out vec4 fragColor;
         void main() {
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            // Particles come moved into place (view space is the world's, Z flipped).
+            fragPos = vertexPosition;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string ParticleFs = """
         #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+        in vec3 fragPos;
+        in vec4 fragColor;
         uniform vec3 lightDir;
-        uniform float glow;
+        uniform vec3 viewPos;
         out vec4 finalColor;
         void main() {
-            float d = max(dot(normalize(fragNormal), normalize(-lightDir)), 0.0);
-            float shade = mix(0.6 + 0.5 * d, 1.0, glow);
-            finalColor = vec4(colDiffuse.rgb * shade, colDiffuse.a);
+            // Each facet is lit by its own slope, turned towards the eye (back faces are culled);
+            // the colour's alpha carries the layer's glow.
+            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+            if (dot(n, viewPos - fragPos) < 0.0) n = -n;
+            float d = max(dot(n, normalize(-lightDir)), 0.0);
+            float shade = mix(0.6 + 0.5 * d, 1.0, fragColor.a);
+            finalColor = vec4(fragColor.rgb * shade, 1.0);
         }
         """;
 }

@@ -33,16 +33,31 @@ public sealed class StressShots : Behaviour
     public float radius = 28f;
     [NonCopied] private GameManager? manager;
     [NonCopied] private GameObject? ball;
-    private readonly List<GameObject> live = new(Stress.Shots);
+    private readonly List<Kept> live = new(Stress.Shots);
 
     protected override void Update()
     {
         manager ??= Find("GameManager")?.GetComponent<GameManager>();
         if (manager == null) return;
-        ball ??= Ball(manager);
-        if (ball == null) return;
+        if (ball == null)
+        {
+            ball = Ball(manager);
+            if (ball == null) return;
+            // The whole load's storage up front, splashes too, so the run measures play, not the pools filling.
+            Runtime.Prewarm(ball, target + target / 4);
+            // The first load falls at once: as many splashes as shots, and hits on the ships it crosses.
+            if (manager.Effects.Length > 2)
+            {
+                Runtime.Prewarm(manager.Effects[0], target);
+                Runtime.Prewarm(manager.Effects[2], target / 4);
+            }
+        }
         for (int i = live.Count - 1; i >= 0; i--)
-            if (!live[i].IsAlive()) live.RemoveAt(i);
+        {
+            if (live[i].IsAlive) continue;
+            live[i] = live[^1];
+            live.RemoveAt(live.Count - 1);
+        }
         var centre = manager.Character.IsAlive() ? manager.Character.transform.position : Vector3.Zero;
         // A few a frame, so the count builds up over the first second instead of in one burst.
         for (int n = 0; live.Count < target && n < 20; n++)

@@ -46,7 +46,7 @@ public sealed class UiDrawer
         if (cam == null) return;
         var ct = cam.transform;
         var fwd = ct.forward;
-        float screenH = Raylib.GetScreenHeight();
+        float screenH = Raylib.GetScreenHeight(), screenW = Raylib.GetScreenWidth();
         var list = rt.Render.Texts;
         for (int i = 0; i < list.Count; i++)
         {
@@ -61,6 +61,9 @@ public sealed class UiDrawer
                 : t.characterSize * screenH / (2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
             // A wider field of view (a longer attack range) must not shrink names below reading size.
             px = Math.Clamp(px, MathF.Max(13f, screenH / 48f), 96f);
+            // Off screen: no line is wider than a full-size glyph per character, nor taller than the text.
+            float reachX = px * t.text.Length * 0.5f + px, reachY = px * 1.2f * (1 + t.text.Length);
+            if (sp.X < -reachX || sp.X > screenW + reachX || sp.Y < -reachY || sp.Y > screenH + reachY) continue;
             DrawBlock(t.text, sp, px, Renderer.ToRl(t.color), centred: true);
         }
     }

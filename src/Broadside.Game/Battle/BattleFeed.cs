@@ -114,8 +114,19 @@ public sealed class BattleFeed
         return changes[(changeNext - 1 - i + ChangesKept * 2) % ChangesKept];
     }
 
-    // Number texts are made once each: a ship outside the zone loses hit points every second.
+    // Number texts are made once each, before the first match starts: a ship outside the zone loses
+    // hit points every second, and a new amount in play must not cost a string.
     private static readonly string?[] damageTexts = new string?[1000], healTexts = new string?[1000];
+
+    static BattleFeed()
+    {
+        for (int n = 0; n < damageTexts.Length; n++)
+        {
+            string digits = n.ToString(CultureInfo.InvariantCulture);
+            damageTexts[n] = "-" + digits;
+            healTexts[n] = "+" + digits;
+        }
+    }
 
     /// <summary>"-12" for damage, "+25" for a heal.</summary>
     public static string AmountText(int amount)

@@ -73,6 +73,8 @@ public sealed class OnCannon : Behaviour
         }
         // Removed at once, so a volley in the ship's first frame cannot fire from it.
         if (!keep) DestroyImmediate(gameObject);
+        // Its muzzle flashes are parented here: room for them now, not at the first volley.
+        else transform.ReserveChildren(2);
     }
 
     protected override void Update()

@@ -297,6 +297,9 @@ public sealed class Controll : Behaviour
     }
 
     /// <summary>Sinks the ship: credit, counters, removal of its parts, and the wreck that sinks for 3 s.</summary>
+    // Only the frame loop's thread sinks ships.
+    private static readonly List<SphereCollider> sinkingSpheres = new();
+
     public void Death()
     {
         dead = true;
@@ -318,9 +321,10 @@ public sealed class Controll : Behaviour
 
         if (Model.IsAlive())
         {
-            var spheres = new List<SphereCollider>();
+            var spheres = sinkingSpheres;
             Model.GetComponentsInChildren(spheres);
             foreach (var s in spheres) Runtime.DestroyImmediate(s);
+            spheres.Clear();
         }
 
         var lastPos = transform.position;

@@ -9,7 +9,7 @@ public sealed class BoxRespawn : Behaviour
 {
     public GameObject? box;
     public float respawnTime;
-    internal GameObject? boxCurrent;
+    internal Kept boxCurrent;
     internal float timer;
 
     protected override void Update() => Barrels.Step(this, box, respawnTime, ref boxCurrent, ref timer, "ExpBarrel");
@@ -20,7 +20,7 @@ public sealed class HpRespawn : Behaviour
 {
     public GameObject? box;
     public float respawnTime;
-    internal GameObject? boxCurrent;
+    internal Kept boxCurrent;
     internal float timer;
 
     protected override void Update() => Barrels.Step(this, box, respawnTime, ref boxCurrent, ref timer, "HpBarrel");
@@ -29,11 +29,11 @@ public sealed class HpRespawn : Behaviour
 /// <summary>The frame step both barrel spawners share.</summary>
 internal static class Barrels
 {
-    public static void Step(Behaviour spawner, GameObject? box, float respawnTime, ref GameObject? current, ref float timer, string barrelName)
+    public static void Step(Behaviour spawner, GameObject? box, float respawnTime, ref Kept current, ref float timer, string barrelName)
     {
         var rt = spawner.Runtime;
         timer -= rt.Time.deltaTime;
-        if (timer < 0f && !current.IsAlive())
+        if (timer < 0f && !current.IsAlive)
         {
             if (box == null)
             {
@@ -41,10 +41,11 @@ internal static class Barrels
                 spawner.enabled = false;
                 return;
             }
-            current = rt.Instantiate(box, spawner.transform.position, box.transform.rotation);
-            current.name = barrelName;
+            var barrel = rt.Instantiate(box, spawner.transform.position, box.transform.rotation);
+            barrel.name = barrelName;
+            current = barrel;
         }
-        if (current.IsAlive()) timer = respawnTime;
+        if (current.IsAlive) timer = respawnTime;
     }
 }
 

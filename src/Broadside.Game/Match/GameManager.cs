@@ -71,7 +71,7 @@ public sealed class GameManager : Behaviour
         textLevel = FindOrReport("textLevel");
         Canvas = FindOrReport("Canvas");
         pivotEnemy = FindOrReport("_PivotEnemy");
-        SetText(textLevel, "等级 0");
+        SetText(textLevel, LevelText(0));
 
         string scene = Runtime.SceneName;
         levelName = scene switch { "1" => "ice", "2" => "summer", "3" => "storm", _ => "" };
@@ -83,7 +83,29 @@ public sealed class GameManager : Behaviour
         else Report("no zone template");
 
         Respawn();
+        Prewarm(shipsSpawned);
         if (Prefs.GetInt(ProgressKeys.Exp) != 0) grandExp = 1;
+    }
+
+    /// <summary>Copies a match makes by the hundred (shots, effects, barrels, skill panels) get their storage now, not in play.</summary>
+    private void Prewarm(int ships)
+    {
+        // Peaks seen in twelve-ship matches stay under one of each a ship; barrels, one a spawner.
+        foreach (var fx in Effects) Runtime.Prewarm(fx, ships);
+        if (ShipController != null)
+        {
+            var cannons = new List<OnCannon>();
+            ShipController.GetComponentsInChildren(cannons);
+            foreach (var c in cannons) Runtime.Prewarm(c.bullet, ships);
+        }
+        Runtime.Prewarm(SkillPanel, 2);
+        var barrels = new Dictionary<GameObject, int>();
+        foreach (var go in Runtime.Objects)
+        {
+            var box = go.GetComponent<BoxRespawn>()?.box ?? go.GetComponent<HpRespawn>()?.box;
+            if (box != null) barrels[box] = barrels.GetValueOrDefault(box) + 1;
+        }
+        foreach (var (box, n) in barrels) Runtime.Prewarm(box, n);
     }
 
     public void Respawn()
@@ -166,13 +188,13 @@ public sealed class GameManager : Behaviour
     public void SetKills(int n)
     {
         numerKills += n;
-        SetText(FindOrReport("t_kills"), numerKills.ToString(CultureInfo.InvariantCulture));
+        SetText(FindOrReport("t_kills"), Count(numerKills));
     }
 
     public void SetPlayers(int n)
     {
         numerPlayers += n;
-        SetText(FindOrReport("t_players"), numerPlayers.ToString(CultureInfo.InvariantCulture));
+        SetText(FindOrReport("t_players"), Count(numerPlayers));
     }
 
     public void GetExp(float ex)
@@ -185,7 +207,12 @@ public sealed class GameManager : Behaviour
             return;
         }
         float m = MathF.Max(level * -6f / 100f + 1f, 0.4f);
-        Log.Debug("GameManager: experience multiplier " + m.ToString(CultureInfo.InvariantCulture));
+        // Once a level: the multiplier only changes with it, and a line per barrel would be noise.
+        if (m != loggedMultiplier)
+        {
+            loggedMultiplier = m;
+            Log.Debug("GameManager: experience multiplier " + m.ToString(CultureInfo.InvariantCulture));
+        }
         exp += m * ex;
         if (grandExp >= 1) exp = 110f;
         else if (exp < 100f) { SetFill(exp / 100f); return; }
@@ -194,7 +221,7 @@ public sealed class GameManager : Behaviour
         level += 1;
         // A fanfare for the new level: the cards that follow are the reward.
         Find("s_levelUp")?.GetComponent<AudioSource>()?.Play();
-        SetText(textLevel, "等级 " + level.ToString(CultureInfo.InvariantCulture));
+        SetText(textLevel, LevelText(level));
         MivoAdManager.Instance?.ShowAD("game");
         OpenSkillPanel();
         SetFill(exp / 100f);
@@ -249,6 +276,16 @@ public sealed class GameManager : Behaviour
         if (go == null) Report("scene object '" + objectName + "' is missing");
         return go;
     }
+
+    [NonCopied] private float loggedMultiplier = float.NaN;
+
+    // Counter and level texts are made before the first match, not as they change in play.
+    private static readonly string[] counts = Enumerable.Range(0, 256).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] levelTexts = Enumerable.Range(0, 100).Select(n => "等级 " + counts[n]).ToArray();
+
+    private static string Count(int n) => (uint)n < (uint)counts.Length ? counts[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    internal static string LevelText(int n) => (uint)n < (uint)levelTexts.Length ? levelTexts[n] : "等级 " + n.ToString(CultureInfo.InvariantCulture);
 
     private static void SetText(GameObject? go, string text)
     {

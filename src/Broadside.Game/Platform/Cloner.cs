@@ -21,7 +21,7 @@ internal static class Cloner
     /// reused from copy to copy). The copy-to-original map is this thread's, reused too: a copy makes
     /// only the objects it hands out, never its own bookkeeping.
     /// </summary>
-    public static GameObject Clone(Runtime rt, GameObject source, List<GameObject> created)
+    public static GameObject Clone(Runtime rt, GameObject source, List<GameObject> created, bool reusable = false)
     {
         var map = RentMap();
         created.Clear();
@@ -29,6 +29,7 @@ internal static class Cloner
         {
             var root = CopyObject(rt, source, null, map, created);
             FixAll(created, map);
+            if (reusable) KeepStorage(root, map);
             return root;
         }
         finally { ReturnMap(map); }
@@ -42,14 +43,129 @@ internal static class Cloner
     public static GameObject Reuse(GameObject source, GameObject copy, List<GameObject> created)
     {
         var map = RentMap();
+        var pairs = Pairs;
         created.Clear();
         try
         {
-            ReuseObject(source, copy, map, created);
-            FixAll(created, map);
+            ReuseObject(source, copy, map, created, pairs);
+            var owned = copy.storage;
+            foreach (var (src, dst) in pairs) FixReused(src, dst, map, owned);
+            KeepStorage(copy, map);
             return copy;
         }
-        finally { ReturnMap(map); }
+        finally
+        {
+            pairs.Clear();
+            claimed.Clear();
+            ReturnMap(map);
+        }
+    }
+
+    [ThreadStatic] private static List<(Component src, Component copy)>? pairList;
+    private static List<(Component src, Component copy)> Pairs => pairList ??= new List<(Component, Component)>();
+    [ThreadStatic] private static HashSet<object>? claimedSet;
+    // Containers already taken over in this reuse: two fields never end up sharing one they did not share in the template.
+    private static HashSet<object> claimed => claimedSet ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
+
+    // The arrays and lists a reusable copy was given: only these may be refilled by its next life.
+    private static void KeepStorage(GameObject root, Dictionary<object, object> map)
+    {
+        var owned = root.storage ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
+        owned.Clear();
+        foreach (var (from, to) in map)
+            if (!ReferenceEquals(from, to) && (to is Array || IsList(to.GetType()))) owned.Add(to);
+    }
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    // Fields a reused copy refills in place rather than takes from the template: arrays, lists and handlers.
+    private static bool RefilledInPlace(Type t) => t.IsArray || IsList(t) || typeof(Delegate).IsAssignableFrom(t);
+
+    private static void FixReused(Component src, Component copy, Dictionary<object, object> map, HashSet<object>? owned)
+    {
+        foreach (var f in Fields(copy.GetType()))
+        {
+            if (!RefilledInPlace(f.FieldType))
+            {
+                var v = f.GetValue(copy);
+                if (v == null) continue;
+                var nv = Remap(v, map);
+                if (!ReferenceEquals(nv, v)) f.SetValue(copy, nv);
+                continue;
+            }
+            var old = f.GetValue(copy);
+            var made = Refill(f.GetValue(src), old, map, owned);
+            if (!ReferenceEquals(made, old)) f.SetValue(copy, made);
+        }
+    }
+
+    /// <summary>
+    /// What a fresh copy would hold for the template's <paramref name="v"/>, made in the container the
+    /// copy's last life held (<paramref name="old"/>) when that one is its own and of the same make.
+    /// </summary>
+    private static object? Refill(object? v, object? old, Dictionary<object, object> map, HashSet<object>? owned)
+    {
+        if (v == null) return null;
+        if (map.TryGetValue(v, out var mapped)) return mapped;
+        switch (v)
+        {
+            case Delegate d: return RefillDelegate(d, old, map);
+            case Array { Length: 0 }: return v; // nothing in it to change: shared safely
+            case Array a when a.Rank == 1 && old is Array o && o.GetType() == a.GetType() && o.Length == a.Length && Claim(o, owned):
+            {
+                Array.Copy(a, o, a.Length);
+                map[v] = o;
+                var et = a.GetType().GetElementType()!;
+                if (!et.IsValueType && et != typeof(string))
+                    for (int i = 0; i < o.Length; i++)
+                    {
+                        var e = o.GetValue(i);
+                        if (e == null) continue;
+                        var ne = Remap(e, map);
+                        if (!ReferenceEquals(ne, e)) o.SetValue(ne, i);
+                    }
+                return o;
+            }
+            case IList list when IsListOfReferences(v.GetType()) && old is IList ol && ol.GetType() == v.GetType() && Claim(ol, owned):
+            {
+                map[v] = ol;
+                int n = list.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var e = list[i];
+                    var ne = e is Delegate ed ? RefillDelegate(ed, i < ol.Count ? ol[i] : null, map) : e == null ? null : Remap(e, map);
+                    if (i < ol.Count) ol[i] = ne;
+                    else ol.Add(ne);
+                }
+                while (ol.Count > n) ol.RemoveAt(ol.Count - 1);
+                return ol;
+            }
+        }
+        return Remap(v, map);
+    }
+
+    private static readonly Dictionary<Type, bool> listsOfReferences = new();
+
+    // A list whose items are values would box each one through IList: such a list is made afresh instead.
+    private static bool IsListOfReferences(Type t)
+    {
+        lock (listsOfReferences)
+        {
+            if (!listsOfReferences.TryGetValue(t, out bool yes))
+                listsOfReferences[t] = yes = IsList(t) && !t.GetGenericArguments()[0].IsValueType;
+            return yes;
+        }
+    }
+
+    private static bool Claim(object container, HashSet<object>? owned) => owned != null && owned.Contains(container) && claimed.Add(container);
+
+    // A handler bound to a copied component: the one the last life held when it is bound the same way.
+    private static object RefillDelegate(Delegate d, object? old, Dictionary<object, object> map)
+    {
+        if (d.HasSingleTarget && d.Target is { } target && map.TryGetValue(target, out var to)
+            && old is Delegate od && od.GetType() == d.GetType() && ReferenceEquals(od.Target, to) && od.Method == d.Method)
+            return od;
+        return RemapDelegate(d, map);
     }
 
     private static Dictionary<object, object> RentMap() =>
@@ -69,7 +185,7 @@ internal static class Cloner
             foreach (var c in go.components) FixFields(c, map);
     }
 
-    private static void ReuseObject(GameObject src, GameObject go, Dictionary<object, object> map, List<GameObject> created)
+    private static void ReuseObject(GameObject src, GameObject go, Dictionary<object, object> map, List<GameObject> created, List<(Component, Component)> pairs)
     {
         go.Revive();
         go.name = src.name;
@@ -92,9 +208,10 @@ internal static class Cloner
             copy.gameObject = go;
             copy.OnCopied();
             map[c] = copy;
+            pairs.Add((c, copy));
         }
         for (int k = 0; k < src.transform.children.Count; k++)
-            ReuseObject(src.transform.children[k].gameObject, go.transform.children[k].gameObject, map, created);
+            ReuseObject(src.transform.children[k].gameObject, go.transform.children[k].gameObject, map, created, pairs);
     }
 
     /// <summary>
@@ -123,8 +240,8 @@ internal static class Cloner
 
     /// <summary>
     /// Copies every field of one component into another of the same type, [NonCopied] ones set to their
-    /// default instead: a memberwise copy into an object that already exists, made once per type so that
-    /// reusing a copy boxes nothing.
+    /// default instead and arrays, lists and handlers left for <see cref="Refill"/>: a memberwise copy into
+    /// an object that already exists, made once per type so that reusing a copy boxes nothing.
     /// </summary>
     private static Action<Component, Component> CopierOf(Type t)
     {
@@ -147,6 +264,8 @@ internal static class Cloner
                         il.Emit(OpCodes.Initobj, f.FieldType);
                         continue;
                     }
+                    // Arrays, lists and handlers keep the last life's container, refilled from the template afterwards.
+                    if (RefilledInPlace(f.FieldType)) continue;
                     il.Emit(OpCodes.Ldloc, to);
                     il.Emit(OpCodes.Ldloc, from);
                     il.Emit(OpCodes.Ldfld, f);

@@ -29,15 +29,18 @@ public sealed class GameObject
     /// <summary>Templates live outside the scene: nothing of theirs runs until they are copied.</summary>
     public readonly bool IsTemplate;
     /// <summary>
-    /// On a template whose copies nobody keeps a reference to (effects, say): a removed copy's objects and
+    /// On a template whose copies come and go often (effects, shots, barrels): a removed copy's objects and
     /// components are kept and reused whole by the next copy, which starts exactly as a fresh copy would.
-    /// Never set it where a reference to a copy may outlive the copy: that reference would come back to life.
+    /// Whoever holds on to such a copy past its removal holds a <see cref="Kept"/>, never the bare object:
+    /// a bare reference would come back to life with the next copy.
     /// </summary>
     public bool ReuseCopies;
     /// <summary>On the root of a copy of a <see cref="ReuseCopies"/> template: the template it goes back to.</summary>
     internal GameObject? poolTemplate;
     /// <summary>On such a template: its removed copies, ready for reuse.</summary>
     internal Stack<GameObject>? pool;
+    /// <summary>On the root of a reusable copy: the arrays and lists made for it, which its next life may refill.</summary>
+    internal HashSet<object>? storage;
 
     internal GameObject(Runtime runtime, string name, bool template)
     {
@@ -153,4 +156,27 @@ public static class Liveness
 {
     public static bool IsAlive([NotNullWhen(true)] this GameObject? go) => go != null && !go.destroyed;
     public static bool IsAlive([NotNullWhen(true)] this Component? c) => c != null && !c.destroyed && c.gameObject != null && !c.gameObject.destroyed;
+}
+
+/// <summary>
+/// A reference to a copy that stays removed for ever once the copy is removed, even when its storage
+/// comes back as a new copy: it remembers the copy's id, which a reused object never keeps.
+/// </summary>
+public readonly struct Kept
+{
+    private readonly GameObject? go;
+    private readonly int id;
+
+    public Kept(GameObject? go)
+    {
+        this.go = go;
+        id = go?.Id ?? 0;
+    }
+
+    public bool IsAlive => go != null && !go.destroyed && go.Id == id;
+
+    /// <summary>The copy while it lives; none once it is removed.</summary>
+    public GameObject? Object => IsAlive ? go : null;
+
+    public static implicit operator Kept(GameObject? go) => new(go);
 }

@@ -178,6 +178,7 @@ public sealed class Physics
     private const int MaxCellsPerCollider = 64;
     private HashSet<long> overlapping = new();
     private HashSet<long> overlappingNext = new();
+    private int overlappingCapacity;
     private readonly List<(Collider a, Collider b)> enters = new();
     private int stampValue;
     public int StepCount { get; private set; }
@@ -208,6 +209,19 @@ public sealed class Physics
     {
         if (c is Collider col) { col.index = colliders.Count; col.bodyVersion = -1; colliders.Add(col); NoteActivated(col); }
         else if (c is Rigidbody) HierarchyChanged();
+    }
+
+    /// <summary>Room for <paramref name="more"/> colliders beyond those registered, in the lists and the grid.</summary>
+    internal void Reserve(int more)
+    {
+        colliders.EnsureCapacity(colliders.Count + more);
+        sinceGrid.EnsureCapacity(sinceGrid.Count + more);
+        int entries = (colliders.Count + more) * 2;
+        if (entryCollider.Length < entries)
+        {
+            Array.Resize(ref entryCollider, entries);
+            Array.Resize(ref entryNext, entries);
+        }
     }
 
     /// <summary>A collider switched on since the grid was built: ray casts test it directly until the next step.</summary>
@@ -321,6 +335,13 @@ public sealed class Physics
         mark = profile.Add(FrameSection.Physics, mark);
         enters.Clear();
         overlappingNext.Clear();
+        // Room for a pair a collider up front: growing in steps would cost a frame here and there in play.
+        if (overlappingCapacity < colliders.Count)
+        {
+            overlappingCapacity = Math.Max(64, colliders.Count * 2);
+            overlapping.EnsureCapacity(overlappingCapacity);
+            overlappingNext.EnsureCapacity(overlappingCapacity);
+        }
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];

@@ -120,7 +120,7 @@ public sealed class Runtime
             // Copies made inside an awake of this copy take a list of their own.
             var created = clonedLists.Count > 0 ? clonedLists.Pop() : new List<GameObject>();
             var pool = template.ReuseCopies && template.Runtime == this ? template.pool : null;
-            copy = pool is { Count: > 0 } ? Cloner.Reuse(template, pool.Pop(), created) : Cloner.Clone(this, template, created);
+            copy = pool is { Count: > 0 } ? Cloner.Reuse(template, pool.Pop(), created) : Cloner.Clone(this, template, created, template.ReuseCopies && template.Runtime == this);
             if (template.ReuseCopies && template.Runtime == this) copy.poolTemplate = template;
             copy.transform.localPosition = position;
             copy.transform.localRotation = rotation;
@@ -139,6 +139,63 @@ public sealed class Runtime
         }
         finally { EndBatch(); }
         return copy;
+    }
+
+    /// <summary>
+    /// Fills the pool of a reusable template up to <paramref name="count"/> copies while a scene loads, so
+    /// play itself makes none: the copies stay outside the scene, and nothing of theirs runs, until used.
+    /// </summary>
+    public void Prewarm(GameObject? template, int count)
+    {
+        if (template == null || !template.ReuseCopies || template.Runtime != this || count <= 0) return;
+        var pool = template.pool ??= new Stack<GameObject>(count);
+        if (pool.Count >= count) return;
+        var scratch = clonedLists.Count > 0 ? clonedLists.Pop() : new List<GameObject>();
+        while (pool.Count < count) pool.Push(Cloner.Clone(this, template, scratch, reusable: true));
+        // One reuse now builds what a reuse needs once per kind of component, so the first in play is as cheap as the rest.
+        Cloner.Reuse(template, pool.Peek(), scratch);
+        Reserve(scratch, count);
+        scratch.Clear();
+        clonedLists.Push(scratch);
+    }
+
+    // What pooled copies will need of the scene's lists when they are all out at once, added up over the
+    // templates filled so far: the lists then never grow in play.
+    private int reservedObjects, reservedBehaviours, reservedFixed, reservedUpdates, reservedColliders, reservedMeshes, reservedEffects;
+
+    private void Reserve(List<GameObject> copy, int count)
+    {
+        foreach (var go in copy)
+        {
+            reservedObjects += count;
+            foreach (var c in go.components)
+            {
+                switch (c)
+                {
+                    case Behaviour:
+                        var info = BehaviourInfo.Of(c.GetType());
+                        reservedBehaviours += count;
+                        if (info.HasFixedUpdate) reservedFixed += count;
+                        if (info.HasUpdate) reservedUpdates += count;
+                        break;
+                    case Collider: reservedColliders += count; break;
+                    case MeshRenderer: reservedMeshes += count; break;
+                    case ParticleEffect: reservedEffects += count; break;
+                }
+            }
+        }
+        objects.EnsureCapacity(objects.Count + reservedObjects);
+        behaviours.EnsureCapacity(behaviours.Count + reservedBehaviours);
+        pendingStart.EnsureCapacity(reservedBehaviours);
+        startScratch.EnsureCapacity(reservedBehaviours);
+        fixedList.EnsureCapacity(fixedList.Count + reservedFixed);
+        updateList.EnsureCapacity(updateList.Count + reservedUpdates);
+        destroyQueue.EnsureCapacity(reservedObjects);
+        toPool.EnsureCapacity(reservedObjects);
+        delayedDestroy.EnsureCapacity(delayedDestroy.Count + reservedObjects);
+        Physics.Reserve(reservedColliders);
+        Render.Meshes.EnsureCapacity(Render.Meshes.Count + reservedMeshes);
+        Render.Effects.EnsureCapacity(Render.Effects.Count + reservedEffects);
     }
 
     internal void BeginBatch() => batchDepth++;
@@ -422,6 +479,7 @@ public sealed class Runtime
                 if (!go.destroyed && go.transform.parentRef == null && !go.persistent) DestroyNow(go);
             }
             delayedDestroy.RemoveAll(d => d.go.destroyed);
+            reservedObjects = reservedBehaviours = reservedFixed = reservedUpdates = reservedColliders = reservedMeshes = reservedEffects = 0;
             Compact();
             Environment = new SceneEnvironment();
             SceneName = name;

@@ -18,6 +18,13 @@ public sealed class Transform
         children.Add(t);
     }
 
+    /// <summary>Gives an object that will have children come and go its list of them up front.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(Math.Max(count, 1));
+        else children.EnsureCapacity(count);
+    }
+
     public Vector3 localPosition;
     public Quaternion localRotation = Quaternion.Identity;
     public Vector3 localScale = Vector3.One;

@@ -121,10 +121,14 @@ public sealed class Button : Component
     {
         if (!interactable || !gameObject.activeInHierarchy) return;
         ClickCount++;
-        foreach (var a in onClick.ToArray())
-        {
-            try { a(); } catch (Exception e) { Runtime.ReportOther($"a click handler of '{name}'", e); }
-        }
+        // A handler may add or remove handlers: several run from a copy of the list, a lone one needs none.
+        if (onClick.Count == 1) Run(onClick[0]);
+        else foreach (var a in onClick.ToArray()) Run(a);
+    }
+
+    private void Run(Action a)
+    {
+        try { a(); } catch (Exception e) { Runtime.ReportOther($"a click handler of '{name}'", e); }
     }
 }
 
@@ -178,7 +182,16 @@ public sealed partial class UiSystem
         if (c is Canvas cv) Canvases.Add(cv);
     }
 
-    internal void Compact() => Canvases.RemoveAll(static c => c.destroyed || c.gameObject.destroyed);
+    internal void Compact()
+    {
+        Canvases.RemoveAll(static c => c.destroyed || c.gameObject.destroyed);
+        // What was removed is let go of now, before its storage may come back as a new copy.
+        if (!pressedButton.IsAlive()) pressedButton = null;
+        if (!focused.IsAlive()) focused = null;
+        if (!focus.IsAlive()) focus = null;
+        if (!blocker.IsAlive()) blocker = null;
+        lostFocus.RemoveAll(static c => !c.IsAlive());
+    }
 
     public InputField? Focused => focused != null && focused.IsAlive() ? focused : null;
 

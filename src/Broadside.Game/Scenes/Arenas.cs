@@ -167,6 +167,8 @@ public static class Arenas
         var b = rt.CreateTemplate(heal ? "HpBarrel" : "ExpBarrel");
         b.tag = "Item";
         b.layer = ShipTemplate.IgnoredLayer;
+        // Their spawners hold them as Kept, so a reused barrel never passes for the one taken.
+        b.ReuseCopies = true;
         var c = b.AddComponent<SphereCollider>();
         c.isTrigger = true;
         c.radius = 0.9f;

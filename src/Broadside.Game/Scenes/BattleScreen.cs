@@ -95,6 +95,8 @@ public static class BattleScreen
     public static GameObject SkillPanelTemplate(Runtime rt)
     {
         var root = rt.CreateTemplate("SkillPanel");
+        // One a level: its storage is reused, and nothing outside it keeps a reference to one.
+        root.ReuseCopies = true;
         root.AddComponent<RectTransform>().Stretch();
         var panelGo = Rect(rt, "Panel", root, TopRight, new Vector2(-20, -96), new Vector2(300, 400));
         var back = Image(panelGo, Color.Hex(0x0d1a2b, 0.86f), 0.08f);

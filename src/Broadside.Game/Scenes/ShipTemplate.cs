@@ -85,6 +85,8 @@ public static class ShipTemplate
         var go = rt.CreateTemplate(name);
         go.tag = "Bullet";
         go.layer = IgnoredLayer;
+        // Hundreds a match: their storage is reused, and nobody keeps a bare reference to one.
+        go.ReuseCopies = true;
         var b = go.AddComponent<Bullet>();
         b.Static = floating;
         b.liveTime = liveTime;

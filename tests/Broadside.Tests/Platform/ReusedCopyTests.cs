@@ -156,6 +156,34 @@ public class ReusedCopyTests
     }
 
     [Fact]
+    public void Copies_made_ahead_into_a_pool_stay_out_of_the_scene_and_come_out_as_fresh_copies()
+    {
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        var journal = new Journal();
+        var reused = Flare(rt, journal, true);
+        var fresh = Flare(rt, new Journal(), false);
+        int before = rt.Objects.Count;
+        rt.Prewarm(reused, 3);
+        rt.Prewarm(fresh, 3); // a template whose copies are not reused has no pool to fill
+        host.Step();
+        Assert.Equal(before, rt.Objects.Count);
+        Assert.Empty(journal.Lines);
+        Assert.Equal(3, reused.pool!.Count);
+        Assert.Null(fresh.pool);
+        var ahead = reused.pool.ToHashSet();
+
+        var made = new List<GameObject>();
+        for (int i = 0; i < 3; i++) made.Add(rt.Instantiate(reused, new Vector3(i, 0, 0), Quaternion.Identity));
+        var y = rt.Instantiate(fresh, new Vector3(2, 0, 0), Quaternion.Identity);
+        Assert.Equal(Look(y), Look(made[2]));
+        Assert.Equal(3, journal.Lines.Count(l => l == "glow.Awake"));
+        Assert.Equal(3, made.Select(m => m.Id).Distinct().Count());
+        Assert.All(made, m => Assert.Contains(m, ahead));
+        Assert.Empty(reused.pool);
+    }
+
+    [Fact]
     public void A_timer_or_routine_left_from_a_removed_copys_life_never_reaches_the_copy_that_reuses_it()
     {
         var rt = new Runtime(1);
@@ -220,32 +248,185 @@ public class ReusedCopyTests
         if (change == "child moved out") Assert.True(glow.IsAlive());
     }
 
-    [Fact]
-    public void A_seeded_battle_ends_in_the_same_state_with_its_effects_reused_or_made_afresh()
+    private sealed class Card : Behaviour
     {
-        static (ulong hash, int reused) Battle(bool reuse)
+        public int[] marks = { 1, 2, 3 };
+        public string[] words = { "a", "b" };
+        public List<GameObject?> links = new();
+        public Action? onPick;
+        [NonCopied] public int picked;
+        public void Pick() => picked++;
+    }
+
+    private static readonly int[] Table = { 7, 8, 9 };
+
+    [Fact]
+    public void A_reused_copy_refills_its_own_arrays_lists_and_handlers_and_never_one_it_was_handed()
+    {
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        var t = rt.CreateTemplate("card");
+        t.ReuseCopies = true;
+        var card = t.AddComponent<Card>();
+        var face = rt.CreateObject("face", t.transform);
+        card.links.Add(face);
+        card.links.Add(null);
+        card.onPick = card.Pick;
+        var button = face.AddComponent<Button>();
+        button.onClick.Add(card.Pick);
+
+        var first = rt.Instantiate(t);
+        var c1 = first.GetComponent<Card>()!;
+        var own = (marks: c1.marks, words: c1.words, links: c1.links, pick: c1.onPick, click: first.transform.GetChild(0).gameObject.GetComponent<Button>()!.onClick[0]);
+        c1.marks[0] = 42;
+        c1.words = new[] { "x", "y" };   // its own, made in its life
+        c1.links.Add(first);
+        host.Step();
+        c1.marks = Table;                // handed an outside table
+        rt.Destroy(first);
+        host.Step();
+
+        var next = rt.Instantiate(t);
+        Assert.Same(first, next);
+        var c2 = next.GetComponent<Card>()!;
+        Assert.Equal(new[] { 7, 8, 9 }, Table);
+        Assert.Equal(new[] { 1, 2, 3 }, c2.marks);
+        Assert.NotSame(Table, c2.marks);
+        Assert.NotSame(card.marks, c2.marks);
+        Assert.Equal(new[] { "a", "b" }, c2.words);
+        Assert.NotSame(card.words, c2.words);
+        Assert.Same(own.links, c2.links);
+        Assert.Equal(new GameObject?[] { next.transform.GetChild(0).gameObject, null }, c2.links);
+        // Handlers call this life's card, as a fresh copy's would.
+        Assert.Same(own.pick, c2.onPick);
+        var b2 = next.transform.GetChild(0).gameObject.GetComponent<Button>()!;
+        Assert.Same(own.click, b2.onClick[0]);
+        c2.onPick!();
+        b2.onClick[0]();
+        Assert.Equal(2, c2.picked);
+        Assert.Equal(0, card.picked);
+    }
+
+    [Fact]
+    public void A_button_held_down_as_its_panel_goes_does_not_click_the_panel_that_reuses_it()
+    {
+        var rt = new Runtime(1);
+        rt.Device.ScreenWidth = 1280;
+        rt.Device.ScreenHeight = 720;
+        var host = new GameHost(rt);
+        var canvas = rt.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<RectTransform>().Stretch();
+        var t = rt.CreateTemplate("panel");
+        t.ReuseCopies = true;
+        t.AddComponent<RectTransform>().Stretch();
+        t.AddComponent<Image>();
+        var b = t.AddComponent<Button>();
+        int clicks = 0;
+        b.onClick.Add(() => clicks++);
+
+        var first = rt.Instantiate(t, Vector3.Zero, Quaternion.Identity, canvas.transform);
+        var input = rt.Input;
+        input.PointerPosition = new Vector2(640, 360);
+        input.PointerPressed = input.PointerHeld = true;
+        host.Step();
+        input.PointerPressed = false;
+        rt.Destroy(first);   // closed from elsewhere while the pointer is down
+        host.Step();
+        var next = rt.Instantiate(t, Vector3.Zero, Quaternion.Identity, canvas.transform);
+        Assert.Same(first, next);
+        input.PointerHeld = false;
+        input.PointerReleased = true;
+        host.Step();
+        Assert.Equal(0, clicks);
+        Assert.False(next.GetComponent<Button>()!.pressed);
+    }
+
+    [Fact]
+    public void A_barrel_taken_stays_taken_for_its_spawner_when_another_spawner_reuses_its_storage()
+    {
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        var barrel = Arenas.Barrel(rt, false);
+        Assert.True(barrel.ReuseCopies);
+        BoxRespawn Spawner(string name, float x, float respawn)
+        {
+            var s = rt.CreateObject(name).AddComponent<BoxRespawn>();
+            s.transform.position = new Vector3(x, 0f, 0f);
+            (s.box, s.respawnTime) = (barrel, respawn);
+            return s;
+        }
+        var slow = Spawner("slow", 0f, 3f);
+        var quick = Spawner("quick", 50f, 1f);
+        host.Step();
+        var slowBarrel = slow.boxCurrent.Object!;
+        Kept kept = slowBarrel;
+        // The quick one's barrel goes first, so the slow one's storage is on top of the pool.
+        rt.DestroyImmediate(quick.boxCurrent.Object);
+        rt.DestroyImmediate(slowBarrel);
+        host.StepSeconds(1.5f);
+
+        var reused = quick.boxCurrent.Object!;
+        Assert.Same(slowBarrel, reused);
+        Assert.Equal(new Vector3(50f, 0f, 0f), reused.transform.position);
+        Assert.False(kept.IsAlive);
+        Assert.Null(kept.Object);
+        Assert.False(slow.boxCurrent.IsAlive); // not fooled into thinking its barrel is back
+        host.StepSeconds(2f);
+        var again = slow.boxCurrent.Object!;
+        Assert.Equal(Vector3.Zero, again.transform.position);
+        Assert.NotEqual(reused.Id, again.Id);
+    }
+
+    /// <summary>Every template of a match whose copies come and go: effects, shots, barrels and the skill panel.</summary>
+    private static List<GameObject> Reusable(Runtime rt, GameManager gm)
+    {
+        var list = new List<GameObject>(gm.Effects) { gm.SkillPanel! };
+        var cannons = new List<OnCannon>();
+        gm.ShipController!.GetComponentsInChildren(cannons);
+        foreach (var c in cannons) list.Add(c.bullet!);
+        foreach (var go in rt.Objects)
+        {
+            if (go.GetComponent<BoxRespawn>() is { box: { } exp }) list.Add(exp);
+            if (go.GetComponent<HpRespawn>() is { box: { } hp }) list.Add(hp);
+        }
+        return list.Distinct().ToList();
+    }
+
+    [Fact]
+    public void A_seeded_battle_ends_in_the_same_state_with_its_effects_shots_and_barrels_reused_or_made_afresh()
+    {
+        static (ulong hash, int reusedFx, int reusedShots, int templates) Battle(bool reuse)
         {
             var rt = new Runtime(5) { Autoplay = true };
             SceneCatalog.RegisterAll(rt);
             rt.StartSceneOverride = "1";
             rt.LoadSceneNow(Runtime.StartScene);
             var gm = rt.FindObjectOfType<GameManager>()!;
-            foreach (var t in gm.Effects) t.ReuseCopies = reuse;
-            var seen = new HashSet<ParticleEffect>(ReferenceEqualityComparer.Instance);
-            int spawned = 0;
+            var templates = Reusable(rt, gm);
+            foreach (var t in templates) t.ReuseCopies = reuse;
+            var seenFx = new HashSet<ParticleEffect>(ReferenceEqualityComparer.Instance);
+            var seenShots = new HashSet<Bullet>(ReferenceEqualityComparer.Instance);
+            var ids = new HashSet<int>();
+            int spawned = 0, shots = 0;
             for (int i = 0; i < 6000; i++)
             {
                 rt.Tick(GameHost.DefaultFrame);
                 foreach (var e in rt.Render.Effects)
-                    if (!e.heard) { e.heard = true; spawned++; seen.Add(e); }
+                    if (!e.heard) { e.heard = true; spawned++; seenFx.Add(e); }
+                foreach (var go in rt.Objects)
+                    if (go.GetComponent<Bullet>() is { } b && ids.Add(go.Id)) { shots++; seenShots.Add(b); }
             }
-            return (StateHash.Of(rt), spawned - seen.Count);
+            return (StateHash.Of(rt), spawned - seenFx.Count, shots - seenShots.Count, templates.Count);
         }
 
-        var (pooled, reusedCount) = Battle(true);
-        var (afresh, none) = Battle(false);
+        var (pooled, reusedFx, reusedShots, templates) = Battle(true);
+        var (afresh, noFx, noShots, _) = Battle(false);
         Assert.Equal(afresh, pooled);
-        Assert.Equal(0, none);
-        Assert.True(reusedCount > 100, $"only {reusedCount} effects reused");
+        Assert.Equal(0, noFx + noShots);
+        Assert.True(templates >= 8, $"only {templates} reusable templates found");
+        Assert.True(reusedFx > 100, $"only {reusedFx} effects reused");
+        Assert.True(reusedShots > 50, $"only {reusedShots} shots reused");
     }
 }
