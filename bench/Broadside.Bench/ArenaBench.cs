@@ -149,6 +149,7 @@ public static class ArenaQuick
 
         // Where the time of the same match goes, system by system (a second run with the profile on).
         Where(Played(12), "arena 1, 12 ships, as played: time per frame by system");
+        ByType(Played(12), "arena 1, 12 ships, as played: behaviours by type (clock read around each call)");
 
         // Bytes a single broadside shot costs (the ball and its muzzle flash), fired from the player's cannons.
         Console.WriteLine($"  one shot (ball and muzzle flash): {BytesPerShot(12):F0} bytes");
@@ -199,6 +200,26 @@ public static class ArenaQuick
         Console.WriteLine($"  {"(frame loop and clock)",-34} {(f.MsPerFrame - known) * 1000,8:F2} us of {f.MsPerFrame * 1000:F2} us");
     }
 
+    /// <summary>
+    /// The behaviours' share by type, from a third run that reads the clock around every call: the clock
+    /// reads inflate the figures, so they rank the types rather than add up to the frame.
+    /// </summary>
+    public static void ByType(Runtime rt, string title, int top = 12)
+    {
+        rt.Profile.Reset();
+        rt.Profile.On = rt.Profile.ByType = true;
+        var f = FrameFigures.Measure(rt, Frames);
+        rt.Profile.On = rt.Profile.ByType = false;
+        Console.WriteLine(title);
+        var types = rt.Profile.Types();
+        for (int i = 0; i < types.Count && i < top; i++)
+        {
+            var (name, fixedStep, t) = types[i];
+            string label = fixedStep ? name + " (fixed steps)" : name;
+            Console.WriteLine($"  {label,-34} {t.Milliseconds / f.Frames * 1000,8:F2} us  {(double)t.Calls / f.Frames,6:F1} calls, {t.Milliseconds * 1e6 / Math.Max(1, t.Calls),6:F0} ns each");
+        }
+    }
+
     private static string Label(FrameSection s) => s switch
     {
         FrameSection.Behaviours => "behaviours (start, steps, updates)",
@@ -238,8 +259,8 @@ public static class ArenaQuick
     }
 
     /// <summary>
-    /// One case run for a long while, for a profiler: soak SHIPS SHOTS [quiet] [trace]. With trace, every
-    /// frame that allocates or creates an object afterwards is listed.
+    /// One case run for a long while, for a profiler: soak SHIPS SHOTS [quiet] [trace] [frames=N]. With trace,
+    /// every frame that allocates or creates an object afterwards is listed.
     /// </summary>
     public static void Soak(string[] args)
     {
@@ -250,7 +271,9 @@ public static class ArenaQuick
         if (shots > 0 || args.Contains("quiet")) ArenaMatch.Silence(rt);
         ArenaMatch.SpawnShots(rt, shots);
         int logLines = rt.Log.Lines.Count;
-        var f = FrameFigures.Measure(rt, 6000);
+        var framesArg = args.FirstOrDefault(a => a.StartsWith("frames=", StringComparison.Ordinal));
+        int frames = framesArg == null ? 6000 : int.Parse(framesArg[7..], System.Globalization.CultureInfo.InvariantCulture);
+        var f = FrameFigures.Measure(rt, frames);
         Print(f, rt);
         if (args.Contains("trace"))
         {

@@ -22,6 +22,7 @@ public sealed class AI : Behaviour
     /// <summary>The rays see every layer but 8.</summary>
     public const int RayMask = ~(1 << 8);
     public const float BattleDistance = 40f;
+    private static ReadOnlySpan<float> RayLengths => [9f, 5f, 5f];
 
     [NonCopied] private Controll? ship;
     [NonCopied] private GameManager? manager;
@@ -99,10 +100,12 @@ public sealed class AI : Behaviour
         var pos = transform.position;
         var forward = transform.forward;
         var right = transform.right;
+        ReadOnlySpan<Vector3> rays = [forward, forward - 0.7f * right, forward + 0.7f * right];
+        int hits = Physics.RaysHit(pos, rays, RayLengths, RayMask);
         int r = 0;
-        if (Physics.Raycast(pos, forward, out _, 9f, RayMask)) r += 3;
-        if (Physics.Raycast(pos, forward - 0.7f * right, out _, 5f, RayMask)) r += 2;
-        if (Physics.Raycast(pos, forward + 0.7f * right, out _, 5f, RayMask)) r += 4;
+        if ((hits & 1) != 0) r += 3;
+        if ((hits & 2) != 0) r += 2;
+        if ((hits & 4) != 0) r += 4;
 
         switch (r)
         {

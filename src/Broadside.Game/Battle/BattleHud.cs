@@ -149,7 +149,7 @@ public sealed class BattleHud : Behaviour
         {
             var pos = player.transform.position;
             PlayerAt = new Vector2(pos.X, pos.Z);
-            PlayerYaw = player.transform.eulerAngles.Y;
+            PlayerYaw = MathUtil.Yaw(player.transform.rotation);
             Sight = HudMath.SightRadius(player.attackRange);
             Outside = gm != null && gm.GameScene && HudMath.OutsideZone(pos, gm.zoneRadial);
             if (Outside && cam != null) BackAngle = ScreenAngle(cam, pos, -pos, w, h);
@@ -177,6 +177,7 @@ public sealed class BattleHud : Behaviour
         var here = player.transform.position;
         var ships = gm.allPlayers;
         float inset = markerInset * h / 720f;
+        var view = cam == null ? default : new HudMath.ScreenProjection(cam, w, h);
         for (int i = 0; i < ships.Length; i++)
         {
             var s = ships[i];
@@ -190,7 +191,7 @@ public sealed class BattleHud : Behaviour
             float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(here.X, here.Z));
             float alpha = HudMath.MarkerAlpha(d, markerNear, markerFar);
             if (alpha <= 0f) continue;
-            var sp = HudMath.WorldToScreen(cam, p, w, h, out float depth);
+            var sp = view.ToScreen(p, out float depth);
             if (!HudMath.EdgeMarker(sp, depth <= 0f, w, h, inset, out var at, out float angle)) continue;
             Marks[MarkCount++] = new EdgeMark { At = at, Angle = angle, Alpha = alpha };
         }

@@ -82,36 +82,44 @@ public sealed class OnCannon : Behaviour
         float dt = Time.deltaTime;
         shotWide = true;
 
+        var t = transform;
         if (targetPlayer.IsAlive())
         {
-            var here = transform.position;
+            var here = t.position;
             var there = targetPlayer.transform.position;
             float wished = MathF.Atan2(there.X - here.X, there.Z - here.Z) * MathUtil.Rad2Deg;
-            float yaw = MathUtil.LerpAngle(MathUtil.Yaw(transform.rotation), wished, 1f);
-            transform.rotation = MathUtil.Euler(0f, yaw, 0f);
-            float y = MathUtil.Yaw(transform.localRotation);
+            // The world rotation read and written as the transform's properties would, with the
+            // mount's rotation worked out once for both.
+            var mount = t.parent;
+            var mountRot = mount?.rotation ?? Quaternion.Identity;
+            var world = mount == null ? t.localRotation : Quaternion.Normalize(mountRot * t.localRotation);
+            float yaw = MathUtil.LerpAngle(MathUtil.Yaw(world), wished, 1f);
+            var aim = MathUtil.Euler(0f, yaw, 0f);
+            t.localRotation = mount == null ? aim : Quaternion.Normalize(Quaternion.Inverse(mountRot) * aim);
             if (Cnippel)
             {
+                float y = MathUtil.Yaw(t.localRotation);
                 if (y > angleCannon && y < 360f - angleCannon)
                 {
                     shotWide = false;
-                    transform.localRotation = Quaternion.Identity;
+                    t.localRotation = Quaternion.Identity;
                 }
             }
             else if (BackMine)
             {
+                float y = MathUtil.Yaw(t.localRotation);
                 if (y > angleCannon + 180f || y < 180f - angleCannon)
                 {
                     shotWide = false;
-                    transform.localRotation = MathUtil.Euler(0f, 180f, 0f);
+                    t.localRotation = Astern;
                 }
             }
         }
         else if (Cnippel || BackMine) shotWide = false;
-        else
+        else if (!AtRest(t.localRotation))
         {
-            float y = MathUtil.LerpAngle(MathUtil.Yaw(transform.localRotation), 0f, 2f * dt);
-            transform.localRotation = MathUtil.Euler(0f, y, 0f);
+            float y = MathUtil.LerpAngle(MathUtil.Yaw(t.localRotation), 0f, 2f * dt);
+            t.localRotation = MathUtil.Euler(0f, y, 0f);
         }
 
         shotTimer -= dt;
@@ -123,6 +131,17 @@ public sealed class OnCannon : Behaviour
             DoShot();
         }
     }
+
+    // Straight ahead, as easing back to a yaw of 0 leaves it: easing from there gives the same bits again.
+    private static readonly Quaternion Rest = MathUtil.Euler(0f, 0f, 0f);
+    private static readonly Quaternion Astern = MathUtil.Euler(0f, 180f, 0f);
+    private static readonly bool RestIsFixed = SameBits(MathUtil.Euler(0f, MathUtil.LerpAngle(MathUtil.Yaw(Rest), 0f, 0.5f), 0f), Rest);
+
+    private static bool AtRest(Quaternion q) => RestIsFixed && SameBits(q, Rest);
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Starts a volley if the cannon may fire at its target.</summary>
     public void Fire()

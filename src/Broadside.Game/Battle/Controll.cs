@@ -169,7 +169,7 @@ public sealed class Controll : Behaviour
     {
         float heading = MathF.Atan2(move.X, move.Y) * MathUtil.Rad2Deg;
         // The fixed step length, whoever calls: bots steer from their frame update.
-        float yaw = MathUtil.LerpAngle(transform.eulerAngles.Y, heading, Time.fixedDeltaTime * 0.1f * mobility);
+        float yaw = MathUtil.LerpAngle(MathUtil.Yaw(transform.rotation), heading, Time.fixedDeltaTime * 0.1f * mobility);
         transform.rotation = MathUtil.Euler(0f, yaw, 0f);
     }
 

@@ -182,7 +182,7 @@ public sealed class EnemyArrow : Behaviour
         transform.position = heroObj.transform.position;
         var from = transform.position;
         var to = target.transform.position;
-        float yaw = MathUtil.LerpAngle(transform.eulerAngles.Y, MathUtil.YawTowards(to.X - from.X, to.Z - from.Z), 11f);
+        float yaw = MathUtil.LerpAngle(MathUtil.Yaw(transform.rotation), MathUtil.YawTowards(to.X - from.X, to.Z - from.Z), 11f);
         transform.rotation = MathUtil.Euler(0f, yaw, 0f);
     }
 }

@@ -12,31 +12,53 @@ public static class HudMath
     /// point is behind the camera and the position is mirrored through the centre, so it still tells the side.
     /// </summary>
     public static Vector2 WorldToScreen(Camera cam, Vector3 world, float w, float h, out float depth)
+        => new ScreenProjection(cam, w, h).ToScreen(world, out depth);
+
+    /// <summary>
+    /// A camera's view of a w × h screen worked out once, for the many points a HUD places in one frame:
+    /// <see cref="ToScreen"/> answers as <see cref="WorldToScreen"/> does, to the bit.
+    /// </summary>
+    public readonly struct ScreenProjection
     {
-        var t = cam.transform;
-        var rot = t.rotation;
-        var v = world - t.position;
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        float x = Vector3.Dot(v, right), y = Vector3.Dot(v, up);
-        depth = Vector3.Dot(v, fwd);
-        w = MathF.Max(1f, w); h = MathF.Max(1f, h);
-        float aspect = w / h, nx, ny;
-        if (cam.orthographic)
+        private readonly Vector3 origin, right, up, fwd;
+        private readonly float w, h, aspect, tan, orthoHalf;
+        private readonly bool orthographic;
+
+        public ScreenProjection(Camera cam, float w, float h)
         {
-            float hh = MathF.Max(1e-4f, cam.orthographicSize);
-            nx = x / (hh * aspect); ny = y / hh;
+            var t = cam.transform;
+            var rot = t.rotation;
+            origin = t.position;
+            right = Vector3.Transform(Vector3.UnitX, rot);
+            up = Vector3.Transform(Vector3.UnitY, rot);
+            fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            this.w = w = MathF.Max(1f, w);
+            this.h = h = MathF.Max(1f, h);
+            aspect = w / h;
+            orthographic = cam.orthographic;
+            orthoHalf = MathF.Max(1e-4f, cam.orthographicSize);
+            tan = orthographic ? 0f : MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
         }
-        else
+
+        public Vector2 ToScreen(Vector3 world, out float depth)
         {
-            float tan = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
-            // A point level with the camera would divide by zero: treat it as just behind.
-            float z = MathF.Abs(depth) < 1e-4f ? -1e-4f : depth;
-            nx = x / (z * tan * aspect); ny = y / (z * tan);
-            if (z < 0f) { nx = -nx * 1e4f; ny = -ny * 1e4f; depth = z; }
+            var v = world - origin;
+            float x = Vector3.Dot(v, right), y = Vector3.Dot(v, up);
+            depth = Vector3.Dot(v, fwd);
+            float nx, ny;
+            if (orthographic)
+            {
+                nx = x / (orthoHalf * aspect); ny = y / orthoHalf;
+            }
+            else
+            {
+                // A point level with the camera would divide by zero: treat it as just behind.
+                float z = MathF.Abs(depth) < 1e-4f ? -1e-4f : depth;
+                nx = x / (z * tan * aspect); ny = y / (z * tan);
+                if (z < 0f) { nx = -nx * 1e4f; ny = -ny * 1e4f; depth = z; }
+            }
+            return new Vector2((nx + 1f) * 0.5f * w, (1f - ny) * 0.5f * h);
         }
-        return new Vector2((nx + 1f) * 0.5f * w, (1f - ny) * 0.5f * h);
     }
 
     /// <summary>Whether a ship may show on the player's minimap: within the player's attack range × 1.5.</summary>

@@ -62,6 +62,7 @@ public sealed class PanelClearance : Behaviour
         if (manager == null) return false;
         float w = Runtime.Device.ScreenWidth, h = Runtime.Device.ScreenHeight;
         float k = h / 720f;
+        var view = new HudMath.ScreenProjection(cam, w, h);
         var ships = manager.allPlayers;
         for (int i = 0; i < ships.Length; i++)
         {
@@ -70,7 +71,7 @@ public sealed class PanelClearance : Behaviour
             var c = s.GetComponent<Controll>();
             if (c == null || c.IsDead || !c.infoBar.IsAlive()) continue;
             // The hull first: a ship far from the panel cannot have its label behind it.
-            var hull = HudMath.WorldToScreen(cam, s.transform.position, w, h, out float dh);
+            var hull = view.ToScreen(s.transform.position, out float dh);
             if (dh <= 0f || hull.X < panel.x - Reach * k || hull.X > panel.x + panel.width + Reach * k
                 || hull.Y < panel.y - Reach * k || hull.Y > panel.y + panel.height + Reach * k) continue;
             var bar = c.infoBar.GetComponent<InfoBar>();
@@ -79,9 +80,9 @@ public sealed class PanelClearance : Behaviour
             var left = bar.hp.transform.position;
             var centre = panelT?.position ?? left;
             var top = bar.t_name2.IsAlive() ? bar.t_name2.transform.position : centre;
-            var a = HudMath.WorldToScreen(cam, left, w, h, out float da);
-            var b = HudMath.WorldToScreen(cam, centre * 2f - left, w, h, out float db);
-            var n = HudMath.WorldToScreen(cam, top, w, h, out float dn);
+            var a = view.ToScreen(left, out float da);
+            var b = view.ToScreen(centre * 2f - left, out float db);
+            var n = view.ToScreen(top, out float dn);
             if (da <= 0f || db <= 0f || dn <= 0f) continue;
             float mid = (a.X + b.X) * 0.5f;
             float halfW = MathF.Max(MathF.Abs(b.X - a.X) * 0.5f, HalfWidth * k);

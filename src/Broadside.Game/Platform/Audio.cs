@@ -39,14 +39,16 @@ public sealed class AudioState
     public float GlobalVolume = 1f;
     /// <summary>The player's effects volume from the settings, on top of the listener's volume.</summary>
     public float EffectsVolume = 1f;
-    private readonly List<SoundRequest> queue = new(64);
+    private const int MaxQueued = 256;
+    // Full size from the start: a host that drains it late (or never, headless) must not make it grow in play.
+    private readonly List<SoundRequest> queue = new(MaxQueued);
     public IReadOnlyList<SoundRequest> Pending => queue;
     public int TotalPlayed { get; private set; }
 
     internal void Enqueue(SoundRequest r)
     {
         TotalPlayed++;
-        if (queue.Count < 256) queue.Add(r);
+        if (queue.Count < MaxQueued) queue.Add(r);
     }
 
     public void Clear() => queue.Clear();

@@ -11,7 +11,8 @@ public static class MathUtil
     /// <summary>Wraps an angle difference into (-180, 180].</summary>
     public static float WrapAngle(float d)
     {
-        d %= 360f;
+        // Within a turn the remainder is d itself: the library call is only needed beyond.
+        if (!(d > -360f && d < 360f)) d %= 360f;
         if (d > 180f) d -= 360f;
         else if (d <= -180f) d += 360f;
         return d;
@@ -30,7 +31,7 @@ public static class MathUtil
     /// <summary>Normalises an angle into [0, 360).</summary>
     public static float Repeat360(float a)
     {
-        a %= 360f;
+        if (!(a > -360f && a < 360f)) a %= 360f;
         if (a < 0f) a += 360f;
         if (a >= 360f) a -= 360f;
         return a;

@@ -12,11 +12,15 @@ public abstract class Collider : Component
     // Frame and step of the last world-space refresh: ray casts within one step reuse it.
     [NonCopied] internal int worldFrame = -1, worldStep = -1;
     [NonCopied] internal Rigidbody? body;
+    /// <summary>The hierarchy version <see cref="body"/> was looked up at; -1 until the first look.</summary>
+    [NonCopied] internal int bodyVersion = -1;
     [NonCopied] internal Vector3 worldCenter;
     [NonCopied] internal float boundRadius;
     [NonCopied] internal int uid = Interlocked.Increment(ref nextUid);
     /// <summary>Visit mark of the current grid query, so a collider spanning several cells is tested once.</summary>
     [NonCopied] internal int stamp;
+    /// <summary>Within a fan of rays: the rays of the current query that have already met this collider.</summary>
+    [NonCopied] internal int fanSeen;
     [NonCopied] internal bool large;
     [NonCopied] internal bool sinceGrid;
     private static int nextUid;
@@ -160,6 +164,10 @@ public sealed class Physics
     private readonly int[] bucketStamp = new int[Buckets];
     private int gridStamp;
     private bool gridBuilt;
+    // Frame and step of the last build, and the longest push since: until the frame or step moves on, a
+    // collider in the grid is at most that far from where its entries put it.
+    private int gridFrame = -1, gridStep = -1;
+    private float stepPush;
     private Collider[] entryCollider = new Collider[256];
     private int[] entryNext = new int[256];
     private int entryCount;
@@ -170,17 +178,50 @@ public sealed class Physics
     private const int MaxCellsPerCollider = 64;
     private HashSet<long> overlapping = new();
     private HashSet<long> overlappingNext = new();
+    private int overlappingCapacity;
     private readonly List<(Collider a, Collider b)> enters = new();
     private int stampValue;
     public int StepCount { get; private set; }
 
     internal Physics(Runtime rt) => this.rt = rt;
 
+    // Counts re-parentings and new rigid bodies: a collider's body is looked up again only after one.
+    private int hierarchyVersion;
+
+    /// <summary>An object changed parent or a rigid body joined: every collider looks for its body afresh.</summary>
+    internal void HierarchyChanged() => hierarchyVersion++;
+
+    /// <summary>The nearest live rigid body on the collider's object or an ancestor, as looked up by <see cref="GameObject.GetComponentInParent{T}"/>.</summary>
+    private Rigidbody? BodyOf(Collider c)
+    {
+        // A removed body counts as none; only a new body or a new parent can bring a different answer.
+        if (c.bodyVersion != hierarchyVersion || (c.body != null && c.body.destroyed))
+        {
+            c.body = c.gameObject.GetComponentInParent<Rigidbody>();
+            c.bodyVersion = hierarchyVersion;
+        }
+        return c.body;
+    }
+
     public int ColliderCount => colliders.Count;
 
     internal void TryRegister(Component c)
     {
-        if (c is Collider col) { col.index = colliders.Count; colliders.Add(col); NoteActivated(col); }
+        if (c is Collider col) { col.index = colliders.Count; col.bodyVersion = -1; colliders.Add(col); NoteActivated(col); }
+        else if (c is Rigidbody) HierarchyChanged();
+    }
+
+    /// <summary>Room for <paramref name="more"/> colliders beyond those registered, in the lists and the grid.</summary>
+    internal void Reserve(int more)
+    {
+        colliders.EnsureCapacity(colliders.Count + more);
+        sinceGrid.EnsureCapacity(sinceGrid.Count + more);
+        int entries = (colliders.Count + more) * 2;
+        if (entryCollider.Length < entries)
+        {
+            Array.Resize(ref entryCollider, entries);
+            Array.Resize(ref entryNext, entries);
+        }
     }
 
     /// <summary>A collider switched on since the grid was built: ray casts test it directly until the next step.</summary>
@@ -229,6 +270,9 @@ public sealed class Physics
     {
         gridStamp++;
         gridBuilt = true;
+        gridFrame = rt.Time.frameCount;
+        gridStep = StepCount;
+        stepPush = 0f;
         Array.Clear(entryCollider, 0, entryCount);
         entryCount = 0;
         for (int i = 0; i < sinceGrid.Count; i++) sinceGrid[i].sinceGrid = false;
@@ -241,7 +285,7 @@ public sealed class Physics
             c.UpdateWorld();
             c.worldFrame = rt.Time.frameCount;
             c.worldStep = StepCount;
-            c.body = c.gameObject.GetComponentInParent<Rigidbody>();
+            c.body = BodyOf(c);
             CellSpan(c, out int x0, out int x1, out int z0, out int z1);
             c.large = !float.IsFinite(c.worldCenter.X) || !float.IsFinite(c.worldCenter.Z) || !float.IsFinite(c.boundRadius)
                       || ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCellsPerCollider;
@@ -291,6 +335,13 @@ public sealed class Physics
         mark = profile.Add(FrameSection.Physics, mark);
         enters.Clear();
         overlappingNext.Clear();
+        // Room for a pair a collider up front: growing in steps would cost a frame here and there in play.
+        if (overlappingCapacity < colliders.Count)
+        {
+            overlappingCapacity = Math.Max(64, colliders.Count * 2);
+            overlapping.EnsureCapacity(overlappingCapacity);
+            overlappingNext.EnsureCapacity(overlappingCapacity);
+        }
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
@@ -348,7 +399,7 @@ public sealed class Physics
     }
 
     /// <summary>Two non-kinematic bodies share the sideways overlap of their solid colliders half and half.</summary>
-    private static void PushApart(Collider a, Collider b)
+    private void PushApart(Collider a, Collider b)
     {
         float ra = a is SphereCollider sa ? sa.worldRadius : a.boundRadius;
         float rb = b is SphereCollider sb ? sb.worldRadius : b.boundRadius;
@@ -364,10 +415,11 @@ public sealed class Physics
         b.body!.transform.position -= push;
         a.worldCenter += push;
         b.worldCenter -= push;
+        stepPush = MathF.Max(stepPush, push.Length());
     }
 
     /// <summary>Moves the mover's body sideways (in X-Z) until the mover no longer overlaps the solid.</summary>
-    private static void PushOut(Collider mover, Collider solid)
+    private void PushOut(Collider mover, Collider solid)
     {
         var body = mover.body!;
         float radius = mover is SphereCollider s ? s.worldRadius : mover.boundRadius;
@@ -384,6 +436,7 @@ public sealed class Physics
         else push = OutOfInside(mover.worldCenter, radius, solid);
         body.transform.position += push;
         mover.worldCenter += push;
+        stepPush = MathF.Max(stepPush, push.Length());
     }
 
     /// <summary>The shortest sideways move that takes a sphere whose centre lies inside the solid clear of it.</summary>
@@ -448,8 +501,7 @@ public sealed class Physics
             stampValue++;
             var end = origin + dir * maxDistance;
             // Colliders are entered in the grid by their extent; widen by one cell for movement since the last step.
-            int x0 = (int)MathF.Floor(MathF.Min(origin.X, end.X) / CellSize) - 1, x1 = (int)MathF.Floor(MathF.Max(origin.X, end.X) / CellSize) + 1;
-            int z0 = (int)MathF.Floor(MathF.Min(origin.Z, end.Z) / CellSize) - 1, z1 = (int)MathF.Floor(MathF.Max(origin.Z, end.Z) / CellSize) + 1;
+            RayCells(origin, end, out int x0, out int x1, out int z0, out int z1);
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
@@ -477,15 +529,114 @@ public sealed class Physics
         return hit.collider != null;
     }
 
-    private void TestRay(Collider c, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, ref float best, ref RaycastHit hit)
+    /// <summary>
+    /// The grid cells a ray from <paramref name="origin"/> to <paramref name="end"/> must look in. Right after
+    /// a step the colliders are where the grid has them, give or take the step's pushes; later in the frame
+    /// or between steps they may have moved since, so the ray looks one cell further all round.
+    /// </summary>
+    private void RayCells(Vector3 origin, Vector3 end, out int x0, out int x1, out int z0, out int z1)
     {
+        float minX = MathF.Min(origin.X, end.X), maxX = MathF.Max(origin.X, end.X);
+        float minZ = MathF.Min(origin.Z, end.Z), maxZ = MathF.Max(origin.Z, end.Z);
+        if (gridFrame == rt.Time.frameCount && gridStep == StepCount && rt.Time.frameCount != 0)
+        {
+            // A margin for rounding on top of the pushes.
+            float m = stepPush + 0.05f;
+            x0 = (int)MathF.Floor((minX - m) / CellSize); x1 = (int)MathF.Floor((maxX + m) / CellSize);
+            z0 = (int)MathF.Floor((minZ - m) / CellSize); z1 = (int)MathF.Floor((maxZ + m) / CellSize);
+            return;
+        }
+        x0 = (int)MathF.Floor(minX / CellSize) - 1; x1 = (int)MathF.Floor(maxX / CellSize) + 1;
+        z0 = (int)MathF.Floor(minZ / CellSize) - 1; z1 = (int)MathF.Floor(maxZ / CellSize) + 1;
+    }
+
+    /// <summary>Rays a fan may hold in one query.</summary>
+    public const int MaxFan = 8;
+
+    /// <summary>
+    /// Which rays of a fan from one origin hit anything on the layers of <paramref name="layerMask"/>: bit k
+    /// for ray k, the same answers as one <see cref="Raycast"/> per ray. One walk of the grid serves the
+    /// whole fan, and a ray that has hit tests nothing more.
+    /// </summary>
+    public int RaysHit(Vector3 origin, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> lengths, int layerMask = AllLayers)
+    {
+        int n = directions.Length;
+        if (n != lengths.Length) throw new ArgumentException("one length per direction", nameof(lengths));
+        bool fan = gridBuilt && n <= MaxFan && float.IsFinite(origin.X) && float.IsFinite(origin.Y) && float.IsFinite(origin.Z);
+        for (int k = 0; fan && k < n; k++) fan = lengths[k] <= CellSize * 6;
+        if (!fan)
+        {
+            int one = 0;
+            for (int k = 0; k < n; k++) if (Raycast(origin, directions[k], out _, lengths[k], layerMask)) one |= 1 << k;
+            return one;
+        }
+
+        Span<Vector3> dirs = stackalloc Vector3[MaxFan];
+        Span<int> box = stackalloc int[4 * MaxFan];
+        int rays = 0; // rays that can hit at all: a zero or broken direction never does
+        int ux0 = int.MaxValue, ux1 = int.MinValue, uz0 = int.MaxValue, uz1 = int.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            float lenSq = directions[k].LengthSquared();
+            if (lenSq < 1e-12f || !float.IsFinite(lenSq)) continue;
+            rays |= 1 << k;
+            var dir = dirs[k] = directions[k] / MathF.Sqrt(lenSq);
+            var end = origin + dir * lengths[k];
+            // The cells Raycast walks for this ray alone.
+            RayCells(origin, end, out int x0, out int x1, out int z0, out int z1);
+            box[4 * k] = x0; box[4 * k + 1] = x1; box[4 * k + 2] = z0; box[4 * k + 3] = z1;
+            ux0 = Math.Min(ux0, x0); ux1 = Math.Max(ux1, x1); uz0 = Math.Min(uz0, z0); uz1 = Math.Max(uz1, z1);
+        }
+        int hits = 0;
+        if (rays == 0) return 0;
+        stampValue++;
+        for (int x = ux0; x <= ux1; x++)
+            for (int z = uz0; z <= uz1; z++)
+            {
+                int e = First(x, z);
+                if (e < 0) continue;
+                // A collider is a candidate of a ray only through the cells of that ray's own walk.
+                int here = 0;
+                for (int k = 0; k < n; k++)
+                    if ((rays & (1 << k)) != 0 && x >= box[4 * k] && x <= box[4 * k + 1] && z >= box[4 * k + 2] && z <= box[4 * k + 3]) here |= 1 << k;
+                if (here == 0) continue;
+                for (; e >= 0; e = entryNext[e])
+                    FanTest(entryCollider[e], here, origin, dirs, lengths, layerMask, ref hits);
+            }
+        // Colliders added since the last step are not in the grid yet, and large ones never are.
+        for (int j = 0; j < large.Count + sinceGrid.Count; j++)
+            FanTest(j < large.Count ? large[j] : sinceGrid[j - large.Count], rays, origin, dirs, lengths, layerMask, ref hits);
+        return hits;
+    }
+
+    private void FanTest(Collider c, int rays, Vector3 origin, ReadOnlySpan<Vector3> dirs, ReadOnlySpan<float> lengths, int layerMask, ref int hits)
+    {
+        if (c.stamp != stampValue) { c.stamp = stampValue; c.fanSeen = 0; }
+        int fresh = rays & ~c.fanSeen;
+        if (fresh == 0) return;
+        c.fanSeen |= fresh;
         if (!Live(c) || (layerMask & (1 << c.gameObject.layer)) == 0) return;
+        // Brought up to date as a ray of its own would, even when every ray here has hit already.
+        Refresh(c);
+        int open = fresh & ~hits;
+        for (int k = 0; open != 0; k++, open >>= 1)
+            if ((open & 1) != 0 && c.RayEnter(origin, dirs[k], lengths[k], out _)) hits |= 1 << k;
+    }
+
+    private void Refresh(Collider c)
+    {
         if (c.worldFrame != rt.Time.frameCount || c.worldStep != StepCount || rt.Time.frameCount == 0)
         {
             c.UpdateWorld();
             c.worldFrame = rt.Time.frameCount;
             c.worldStep = StepCount;
         }
+    }
+
+    private void TestRay(Collider c, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, ref float best, ref RaycastHit hit)
+    {
+        if (!Live(c) || (layerMask & (1 << c.gameObject.layer)) == 0) return;
+        Refresh(c);
         if (c.RayEnter(origin, dir, maxDistance, out float d) && d < best)
         {
             best = d;

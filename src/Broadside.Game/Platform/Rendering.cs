@@ -69,6 +69,9 @@ public sealed class MeshRenderer : Component
     [NonCopied] internal int visiblePass;
     /// <summary>Passes run before this renderer joined the scene: one made since has not been looked at yet.</summary>
     [NonCopied] internal int bornPass;
+    /// <summary>Order of joining the scene's list, and whether it is in the list of renderers someone hears.</summary>
+    [NonCopied] internal long listSeq;
+    [NonCopied] internal bool listed, heard;
     /// <summary>In the main camera's view as of the last visibility pass.</summary>
     public bool isVisible => gameObject.Runtime.Render.Visible(this);
 
@@ -180,7 +183,13 @@ public sealed class RenderState
     {
         switch (c)
         {
-            case MeshRenderer m: m.bornPass = pass; Meshes.Add(m); break;
+            case MeshRenderer m:
+                m.bornPass = pass;
+                m.listSeq = ++meshSeq;
+                m.listed = true;
+                Meshes.Add(m);
+                if (m.gameObject.visibilityListeners > 0) Hear(m);
+                break;
             case TextMesh t: Texts.Add(t); break;
             case SpriteRenderer s: Sprites.Add(s); break;
             case ParticleEffect e: Effects.Add(e); break;
@@ -207,7 +216,13 @@ public sealed class RenderState
 
     internal void Compact()
     {
-        Meshes.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
+        Meshes.RemoveAll(static x =>
+        {
+            if (!x.destroyed && !x.gameObject.destroyed) return false;
+            x.listed = x.heard = false;
+            return true;
+        });
+        heard.RemoveAll(static x => !x.heard);
         Texts.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
         Sprites.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
         Effects.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
@@ -233,9 +248,15 @@ public sealed class RenderState
         if (cam == null) return;
         BuildFrustum(cam, rt.Device.ScreenWidth / (float)Math.Max(1, rt.Device.ScreenHeight));
         pass++;
-        for (int i = 0; i < Meshes.Count; i++)
+        if (heardUnsorted)
         {
-            var m = Meshes[i];
+            heardUnsorted = false;
+            heard.Sort(static (a, b) => a.listSeq.CompareTo(b.listSeq));
+        }
+        // Only the renderers someone hears, in the order of the scene's list.
+        for (int i = 0; i < heard.Count; i++)
+        {
+            var m = heard[i];
             if (m.destroyed || m.gameObject.destroyed || m.gameObject.visibilityListeners == 0) continue;
             bool vis = Work(m);
             if (vis == m.visibleNow) continue;
@@ -268,7 +289,24 @@ public sealed class RenderState
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MeshRenderer m) Refresh(m);
+            if (comps[i] is MeshRenderer m)
+            {
+                Refresh(m);
+                if (m.listed) Hear(m);
+            }
+    }
+
+    // Renderers whose object has a behaviour that hears visibility: the only ones each pass works out.
+    private readonly List<MeshRenderer> heard = new();
+    private bool heardUnsorted;
+    private long meshSeq;
+
+    private void Hear(MeshRenderer m)
+    {
+        if (m.heard) return;
+        m.heard = true;
+        if (heard.Count > 0 && heard[^1].listSeq > m.listSeq) heardUnsorted = true;
+        heard.Add(m);
     }
 
     private void Refresh(MeshRenderer m)

@@ -154,11 +154,48 @@ public sealed class Runtime
         while (pool.Count < count) pool.Push(Cloner.Clone(this, template, scratch, reusable: true));
         // One reuse now builds what a reuse needs once per kind of component, so the first in play is as cheap as the rest.
         Cloner.Reuse(template, pool.Peek(), scratch);
-        foreach (var go in scratch)
-            foreach (var c in go.components)
-                if (c is Behaviour) BehaviourInfo.Of(c.GetType());
+        Reserve(scratch, count);
         scratch.Clear();
         clonedLists.Push(scratch);
+    }
+
+    // What pooled copies will need of the scene's lists when they are all out at once, added up over the
+    // templates filled so far: the lists then never grow in play.
+    private int reservedObjects, reservedBehaviours, reservedFixed, reservedUpdates, reservedColliders, reservedMeshes, reservedEffects;
+
+    private void Reserve(List<GameObject> copy, int count)
+    {
+        foreach (var go in copy)
+        {
+            reservedObjects += count;
+            foreach (var c in go.components)
+            {
+                switch (c)
+                {
+                    case Behaviour:
+                        var info = BehaviourInfo.Of(c.GetType());
+                        reservedBehaviours += count;
+                        if (info.HasFixedUpdate) reservedFixed += count;
+                        if (info.HasUpdate) reservedUpdates += count;
+                        break;
+                    case Collider: reservedColliders += count; break;
+                    case MeshRenderer: reservedMeshes += count; break;
+                    case ParticleEffect: reservedEffects += count; break;
+                }
+            }
+        }
+        objects.EnsureCapacity(objects.Count + reservedObjects);
+        behaviours.EnsureCapacity(behaviours.Count + reservedBehaviours);
+        pendingStart.EnsureCapacity(reservedBehaviours);
+        startScratch.EnsureCapacity(reservedBehaviours);
+        fixedList.EnsureCapacity(fixedList.Count + reservedFixed);
+        updateList.EnsureCapacity(updateList.Count + reservedUpdates);
+        destroyQueue.EnsureCapacity(reservedObjects);
+        toPool.EnsureCapacity(reservedObjects);
+        delayedDestroy.EnsureCapacity(delayedDestroy.Count + reservedObjects);
+        Physics.Reserve(reservedColliders);
+        Render.Meshes.EnsureCapacity(Render.Meshes.Count + reservedMeshes);
+        Render.Effects.EnsureCapacity(Render.Effects.Count + reservedEffects);
     }
 
     internal void BeginBatch() => batchDepth++;
@@ -442,6 +479,7 @@ public sealed class Runtime
                 if (!go.destroyed && go.transform.parentRef == null && !go.persistent) DestroyNow(go);
             }
             delayedDestroy.RemoveAll(d => d.go.destroyed);
+            reservedObjects = reservedBehaviours = reservedFixed = reservedUpdates = reservedColliders = reservedMeshes = reservedEffects = 0;
             Compact();
             Environment = new SceneEnvironment();
             SceneName = name;
@@ -561,6 +599,7 @@ public sealed class Runtime
         Time.frameCount++;
 
         long mark = Profile.Start();
+        bool byType = Profile.On && Profile.ByType;
         RunStarts();
         mark = Profile.Add(FrameSection.Behaviours, mark);
 
@@ -579,7 +618,9 @@ public sealed class Runtime
             {
                 var b = fixedList[i];
                 if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchyCache || b.gameObject.destroyed) continue;
+                long t0 = byType ? Profile.TypeStart() : 0;
                 try { b.CallFixedUpdate(); } catch (Exception e) { Report(b, "FixedUpdate", e); }
+                if (byType) Profile.AddType(b, true, t0);
             }
             mark = Profile.Add(FrameSection.Behaviours, mark);
             mark = Physics.Step(mark);
@@ -597,7 +638,9 @@ public sealed class Runtime
         {
             var b = updateList[i];
             if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchyCache || b.gameObject.destroyed) continue;
+            long t0 = byType ? Profile.TypeStart() : 0;
             try { b.CallUpdate(); } catch (Exception e) { Report(b, "Update", e); }
+            if (byType) Profile.AddType(b, false, t0);
         }
 
         if (routines.Count > 0) RunRoutines();

@@ -110,6 +110,7 @@ public sealed class Transform
         parentRef?.children.Remove(this);
         parentRef = newParent;
         newParent?.AddChild(this);
+        gameObject.Runtime.Physics.HierarchyChanged();
         if (worldPositionStays)
         {
             position = pos;

@@ -121,10 +121,14 @@ public sealed class Button : Component
     {
         if (!interactable || !gameObject.activeInHierarchy) return;
         ClickCount++;
-        foreach (var a in onClick.ToArray())
-        {
-            try { a(); } catch (Exception e) { Runtime.ReportOther($"a click handler of '{name}'", e); }
-        }
+        // A handler may add or remove handlers: several run from a copy of the list, a lone one needs none.
+        if (onClick.Count == 1) Run(onClick[0]);
+        else foreach (var a in onClick.ToArray()) Run(a);
+    }
+
+    private void Run(Action a)
+    {
+        try { a(); } catch (Exception e) { Runtime.ReportOther($"a click handler of '{name}'", e); }
     }
 }
 

@@ -44,6 +44,45 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_belongs_to_the_nearest_body_as_parents_and_bodies_change()
+    {
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        GameObject Vessel(string name)
+        {
+            var go = rt.CreateObject(name);
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<Probe>();
+            return go;
+        }
+        var ship = Vessel("ship");
+        var raft = Vessel("raft");
+        var sensor = rt.CreateObject("sensor", ship.transform);
+        sensor.AddComponent<SphereCollider>().isTrigger = true;
+        var own = sensor.AddComponent<Probe>();
+        Make.Sphere(rt, "barrel", new Vector3(20, 0, 0));
+        var heard = new List<string>();
+        void Touch(string who)
+        {
+            sensor.transform.position = new Vector3(20, 0, 0);
+            host.Step(2);
+            sensor.transform.position = new Vector3(-20, 0, 0);
+            host.Step(2);
+            heard.Add(who + ":" + string.Join(",", new[] { ship, raft }.Select(v => v.GetComponent<Probe>()!.triggers.Count)) + "/" + own.triggers.Count);
+        }
+
+        Touch("on the ship");
+        sensor.transform.SetParent(raft.transform);
+        Touch("on the raft");
+        rt.Destroy(raft.GetComponent<Rigidbody>()!);
+        host.Step(1); // removed at the end of the frame
+        Touch("no body"); // two static colliders never report each other
+        sensor.AddComponent<Rigidbody>();
+        Touch("a body of its own");
+        Assert.Equal(new[] { "on the ship:1,0/1", "on the raft:1,1/2", "no body:1,1/2", "a body of its own:1,1/3" }, heard);
+    }
+
+    [Fact]
     public void Two_moving_bodies_both_hear_their_overlap_start()
     {
         var rt = new Runtime(1);
@@ -155,6 +194,127 @@ public class PhysicsTests
         Assert.Same(fresh, h.collider);
         Assert.Equal(1f, h.distance, 3);
         Assert.Equal(new Vector3(6, 0, 0), h.point);
+    }
+
+    [Fact]
+    public void A_ray_cast_right_after_a_step_finds_a_body_the_step_pushed_into_another_cell()
+    {
+        var rt = new Runtime(1);
+        Make.Sphere(rt, "rock", new Vector3(4, 0, 4), 6f, trigger: false);
+        var hull = Make.Body(rt, "hull", new Vector3(4.5f, 0, 4), 1f, trigger: false); // deep inside: pushed out to x = 11
+        var seen = new List<string>();
+        Make.Probe(rt, "lookout", new Journal()).onUpdate = p =>
+        {
+            bool one = p.Runtime.Physics.Raycast(new Vector3(11, 0, -5), Vector3.UnitZ, out var h, 9f);
+            Span<Vector3> dirs = [Vector3.UnitZ, Vector3.UnitX];
+            Span<float> lengths = [9f, 1f];
+            int fan = p.Runtime.Physics.RaysHit(new Vector3(11, 0, -5), dirs, lengths);
+            seen.Add($"{hull.transform.position.X:F1} {(one ? h.collider.name : "-")} {fan}");
+        };
+        new GameHost(rt).Step(1, 0.02f); // one step, then the updates
+        Assert.Equal(new[] { "11.0 hull 1" }, seen);
+    }
+
+    /// <summary>Drifts every frame, so ray casts between two steps meet colliders away from where the grid has them.</summary>
+    private sealed class Drift : Behaviour
+    {
+        public Vector3 velocity;
+        protected override void Update()
+        {
+            var p = transform.position + velocity * Time.deltaTime;
+            // Wrapped into the square the rays are cast in.
+            p.X = (p.X + 90f) % 60f - 30f;
+            p.Z = (p.Z + 90f) % 60f - 30f;
+            transform.position = p;
+        }
+    }
+
+    /// <summary>Casts fans of rays in its update and checks each answer against one ray cast per ray.</summary>
+    private sealed class FanCheck : Behaviour
+    {
+        public Random draw = new(3);
+        public int fans, hits, mismatches, settledFans;
+        private int lastStep = -1;
+        protected override void Update()
+        {
+            // Right after a step every collider holds the world data the grid has: then each answer must
+            // also be what testing every collider in the scene gives.
+            bool settled = Physics.StepCount != lastStep;
+            lastStep = Physics.StepCount;
+            Span<Vector3> dirs = stackalloc Vector3[3];
+            Span<float> lengths = stackalloc float[3];
+            for (int f = 0; f < 20; f++)
+            {
+                var o = new Vector3(draw.NextSingle() * 60f - 30f, 0f, draw.NextSingle() * 60f - 30f);
+                for (int k = 0; k < 3; k++)
+                {
+                    float a = draw.NextSingle() * MathF.Tau;
+                    // Now and then a zero direction, or one too long for the grid.
+                    dirs[k] = draw.Next(12) == 0 ? Vector3.Zero : new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (0.5f + draw.NextSingle());
+                    lengths[k] = draw.Next(12) == 0 ? 80f : 2f + draw.NextSingle() * 12f;
+                }
+                int mask = draw.Next(3) == 0 ? ~(1 << 8) : Physics.AllLayers;
+                int fan = Physics.RaysHit(o, dirs, lengths, mask);
+                int one = 0;
+                for (int k = 0; k < 3; k++) if (Physics.Raycast(o, dirs[k], out _, lengths[k], mask)) one |= 1 << k;
+                fans++;
+                if (fan != 0) hits++;
+                if (fan != one) mismatches++;
+                if (!settled) continue;
+                settledFans++;
+                int every = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    if (dirs[k] == Vector3.Zero) continue;
+                    var d = Vector3.Normalize(dirs[k]);
+                    foreach (var go in Runtime.Objects)
+                        foreach (var c in go.Components)
+                            if (c is Collider col && col.enabled && go.activeInHierarchy && (mask & (1 << go.layer)) != 0
+                                && col.RayEnter(o, d, lengths[k], out _)) every |= 1 << k;
+                }
+                if (fan != every) mismatches++;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_fan_of_rays_answers_as_one_ray_cast_per_ray_would()
+    {
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        var draw = new Random(11);
+        var drifting = new List<GameObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var at = new Vector3(draw.NextSingle() * 60f - 30f, 0f, draw.NextSingle() * 60f - 30f);
+            GameObject go = i % 5 == 0 ? Make.Box(rt, "box" + i, at, new Vector3(3, 2, 1)).gameObject : Make.Sphere(rt, "ball" + i, at, 0.5f + draw.NextSingle() * 2f).gameObject;
+            if (i % 7 == 0) go.layer = 8;
+            if (i % 3 == 0) drifting.Add(go);
+        }
+        for (int i = 0; i < 16; i++)
+        {
+            // Solid hulls sailing into the boxes and each other: pushed out on every step.
+            var hull = Make.Body(rt, "hull" + i, new Vector3(draw.NextSingle() * 60f - 30f, 0f, draw.NextSingle() * 60f - 30f), 2.5f, trigger: false);
+            hull.GetComponent<Rigidbody>()!.isKinematic = false;
+            drifting.Add(hull);
+        }
+        Make.Sphere(rt, "zone", new Vector3(400, 0, 0), 300f); // too big for the grid
+        foreach (var go in drifting)
+        {
+            // Some fast enough to leave their grid cells between two steps.
+            float speed = drifting.IndexOf(go) % 2 == 0 ? 20f : 300f;
+            go.AddComponent<Drift>().velocity = new Vector3(draw.NextSingle() - 0.5f, 0f, draw.NextSingle() - 0.5f) * speed;
+        }
+        var check = rt.CreateObject("check").AddComponent<FanCheck>();
+
+        host.Step(30); // frames of 1/60 s against steps of 0.02 s: some frames have no step
+        for (int i = 0; i < 6; i++) rt.Destroy(drifting[i]);
+        for (int i = 0; i < 4; i++) Make.Sphere(rt, "late" + i, new Vector3(i * 5f, 0f, 0f), 1.5f);
+        host.Step(30);
+
+        Assert.Equal(0, check.mismatches);
+        Assert.InRange(check.settledFans, check.fans / 2, check.fans);
+        Assert.InRange(check.hits, check.fans / 10, check.fans - 1); // the scene is neither empty nor a wall
     }
 
     [Theory]

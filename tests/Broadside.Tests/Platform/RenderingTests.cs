@@ -101,6 +101,46 @@ public class RenderingTests
     }
 
     [Fact]
+    public void Heard_renderers_hear_in_scene_order_and_a_reused_copy_is_heard_again()
+    {
+        var (rt, host) = Looking();
+        var j = new Journal();
+        GameObject Buoy(string name)
+        {
+            var go = rt.CreateObject(name);
+            go.transform.position = new Vector3(0, 0, -30); // behind the camera for now
+            go.AddComponent<MeshRenderer>().mesh = Cube();
+            return go;
+        }
+        var old = Buoy("old");
+        var young = Buoy("young");
+        young.AddComponent<Probe>().journal = j;
+        host.Step(1);
+        old.AddComponent<Probe>().journal = j; // the older buoy gets its listener last
+        var shell = rt.CreateTemplate("shell");
+        shell.ReuseCopies = true;
+        shell.AddComponent<Probe>().journal = j; // the listener before the renderer this time
+        shell.AddComponent<MeshRenderer>().mesh = Cube();
+        var first = rt.Instantiate(shell, new Vector3(0, 0, -30), Quaternion.Identity);
+        host.Step(1);
+
+        old.transform.position = young.transform.position = first.transform.position = new Vector3(0, 0, 30);
+        host.Step(1);
+        Assert.Equal(new[] { "old.Visible", "young.Visible", first.name + ".Visible" }, j.Of("Visible"));
+
+        rt.Destroy(first);
+        host.Step(1);
+        var again = rt.Instantiate(shell, new Vector3(0, 0, 30), Quaternion.Identity);
+        host.Step(1);
+        Assert.Same(first, again); // the same storage, heard again in its new life
+        j.Lines.Clear();
+        again.transform.position = new Vector3(0, 0, -30);
+        host.Step(1);
+        Assert.Equal(new[] { again.name + ".Invisible" }, j.Of("Invisible"));
+        Assert.Single(rt.Render.Meshes, m => m.gameObject == again);
+    }
+
+    [Fact]
     public void Animator_booleans_and_material_floats_are_kept_per_copy()
     {
         var rt = new Runtime(1);

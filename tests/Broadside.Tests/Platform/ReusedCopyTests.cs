@@ -156,6 +156,34 @@ public class ReusedCopyTests
     }
 
     [Fact]
+    public void Copies_made_ahead_into_a_pool_stay_out_of_the_scene_and_come_out_as_fresh_copies()
+    {
+        var rt = new Runtime(1);
+        var host = new GameHost(rt);
+        var journal = new Journal();
+        var reused = Flare(rt, journal, true);
+        var fresh = Flare(rt, new Journal(), false);
+        int before = rt.Objects.Count;
+        rt.Prewarm(reused, 3);
+        rt.Prewarm(fresh, 3); // a template whose copies are not reused has no pool to fill
+        host.Step();
+        Assert.Equal(before, rt.Objects.Count);
+        Assert.Empty(journal.Lines);
+        Assert.Equal(3, reused.pool!.Count);
+        Assert.Null(fresh.pool);
+        var ahead = reused.pool.ToHashSet();
+
+        var made = new List<GameObject>();
+        for (int i = 0; i < 3; i++) made.Add(rt.Instantiate(reused, new Vector3(i, 0, 0), Quaternion.Identity));
+        var y = rt.Instantiate(fresh, new Vector3(2, 0, 0), Quaternion.Identity);
+        Assert.Equal(Look(y), Look(made[2]));
+        Assert.Equal(3, journal.Lines.Count(l => l == "glow.Awake"));
+        Assert.Equal(3, made.Select(m => m.Id).Distinct().Count());
+        Assert.All(made, m => Assert.Contains(m, ahead));
+        Assert.Empty(reused.pool);
+    }
+
+    [Fact]
     public void A_timer_or_routine_left_from_a_removed_copys_life_never_reaches_the_copy_that_reuses_it()
     {
         var rt = new Runtime(1);
