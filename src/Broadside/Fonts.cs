@@ -33,7 +33,8 @@ public sealed unsafe class FontSet : IDisposable
     private readonly List<int> latinSet = new(), cjkSet = new();
     private bool latinDirty, cjkDirty;
 
-    public FontSet(string fontsDir, float displayScale = 1f)
+    /// <param name="texts">More texts to load with the fonts' first load, so they never cost a reload.</param>
+    public FontSet(string fontsDir, float displayScale = 1f, params string[] texts)
     {
         baseSize = (int)Math.Clamp(MathF.Round(BaseSize * displayScale), BaseSize, BaseSize * 3);
         latinPath = Path.Combine(fontsDir, LatinFile);
@@ -48,6 +49,7 @@ public sealed unsafe class FontSet : IDisposable
         Note(GameText);
         Note(MenuText);
         Note(ControlsText);
+        foreach (var t in texts) Note(t);
         Flush();
     }
 

@@ -22,7 +22,11 @@ public sealed class FrameParts
         for (int i = 0; i < Ms.Length; i++) Ms[i] = new List<float>(capacity);
     }
 
-    public void Begin() => mark = Stopwatch.GetTimestamp();
+    public void Begin()
+    {
+        mark = Stopwatch.GetTimestamp();
+        allocMark = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     /// <summary>Adds the time since the last mark to a part (a part may come in several pieces a frame) and starts the next one.</summary>
     public void End(Part p)
@@ -30,6 +34,9 @@ public sealed class FrameParts
         long now = Stopwatch.GetTimestamp();
         sum[(int)p] += now - mark;
         mark = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Bytes[(int)p] += bytes - allocMark;
+        allocMark = bytes;
     }
 
     /// <summary>Closes the frame: each part's time goes to its list.</summary>
@@ -43,4 +50,10 @@ public sealed class FrameParts
     }
 
     private readonly long[] sum = new long[(int)Part.Count];
+    private long allocMark;
+
+    /// <summary>Managed bytes each part allocated, from the frame <see cref="ResetBytes"/> was called on.</summary>
+    public readonly long[] Bytes = new long[(int)Part.Count];
+
+    public void ResetBytes() => Array.Clear(Bytes);
 }

@@ -16,14 +16,13 @@ public sealed class HudDrawer
     private BattleHud? hud;
     private string? scene;
 
+    /// <summary>The HUD's own texts, loaded up front so the first sinking or zone warning does not reload a font.</summary>
+    public static readonly string[] Texts = { BattleHud.WarningText, BattleFeed.Sank, BattleFeed.SankBy, BattleFeed.You, "+-?" };
+
     public HudDrawer(FontSet fonts)
     {
-        // The HUD's own texts, loaded up front so the first sinking or zone warning does not reload a font.
-        fonts.Note(BattleHud.WarningText);
-        fonts.Note(BattleFeed.Sank);
-        fonts.Note(BattleFeed.SankBy);
-        fonts.Note(BattleFeed.You);
-        fonts.Note("+-?");
+        // Already there when the font set was made with them; a reload otherwise.
+        foreach (var t in Texts) fonts.Note(t);
         fonts.Flush();
     }
 

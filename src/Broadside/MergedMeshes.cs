@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using PMesh = Broadside.Platform.Mesh;
@@ -31,7 +32,6 @@ internal sealed unsafe class MergedMeshes : IDisposable
         public readonly Vector3[]? Normals = normals;
         public readonly uint[] Colors = colors;
         public readonly ushort[] Indices = indices;
-        public int LastFrame;
     }
 
     private struct Item
@@ -44,16 +44,18 @@ internal sealed unsafe class MergedMeshes : IDisposable
     private sealed class Group(Look look)
     {
         public readonly Look Look = look;
-        public Item[] Items = new Item[64];
+        public Item[] Items = new Item[512];
         public int Count;
     }
 
-    private readonly Dictionary<int, Source> sources = new();
+    // Kept for good, as the art's meshes are: forgetting one off screen for a while would only make
+    // it again, garbage included, when it comes back into view. Shared, so the loader thread can make
+    // them ready while the window opens.
+    private static readonly ConcurrentDictionary<int, Source> sources = new();
     private readonly Dictionary<Look, Group> byLook = new();
     private readonly List<Group> used = new();
-    private readonly List<RMesh> chunks = new();
-    private readonly List<int> sweep = new();
-    private int chunkInUse, frame;
+    private readonly List<RMesh> chunks = new(16);
+    private int chunkInUse;
 
     public static bool Takes(PMesh m) => m.vertices.Length <= MaxVertices && m.vertices.Length > 0 && m.triangles.Length >= 3;
 
@@ -61,7 +63,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
     public void Add(PMesh mesh, Look look, in Matrix4x4 model, uint rgba)
     {
         var src = SourceOf(mesh);
-        if (!byLook.TryGetValue(look, out var g)) byLook[look] = g = new Group(look);
+        var g = GroupOf(look);
         if (g.Count == 0) used.Add(g);
         if (g.Count == g.Items.Length) Array.Resize(ref g.Items, g.Count * 2);
         g.Items[g.Count++] = new Item { Source = src, Model = model, Rgba = rgba };
@@ -118,16 +120,12 @@ internal sealed unsafe class MergedMeshes : IDisposable
         return (draws, tris);
     }
 
-    /// <summary>Ends the frame's gathering; now and then forgets the meshes no longer drawn (those of earlier scenes).</summary>
+    /// <summary>Ends the frame's gathering.</summary>
     public void Clear()
     {
         for (int i = 0; i < used.Count; i++) used[i].Count = 0;
         used.Clear();
         chunkInUse = 0;
-        if ((++frame & 511) != 0) return;
-        sweep.Clear();
-        foreach (var (id, s) in sources) if (frame - s.LastFrame > 600) sweep.Add(id);
-        foreach (var id in sweep) sources.Remove(id);
     }
 
     private static void Flush(RMesh chunk, int nv, int ni, Material mat)
@@ -166,12 +164,34 @@ internal sealed unsafe class MergedMeshes : IDisposable
         return r | g << 8 | bl << 16 | al << 24;
     }
 
-    private Source SourceOf(PMesh m)
+    /// <summary>The vertices (with their packed colours) and triangles a mesh is merged with, and whether it keeps its own normals.</summary>
+    internal static (Vector3[] positions, uint[] colors, bool normals, ushort[] indices) Shape(PMesh m)
     {
-        if (!sources.TryGetValue(m.Id, out var s)) sources[m.Id] = s = Prepare(m);
-        s.LastFrame = frame;
-        return s;
+        var s = Prepare(m);
+        return (s.Positions, s.Colors, s.Normals != null, s.Indices);
     }
+
+    /// <summary>Makes ready a mesh that may be drawn later (a template's, a ship's out of view), so its first appearance allocates nothing.</summary>
+    public static void MakeReady(PMesh? m)
+    {
+        if (m != null && Takes(m)) SourceOf(m);
+    }
+
+    /// <summary>Makes ready the look of a renderer too, for the same reason.</summary>
+    public void MakeReady(PMesh? m, Look look)
+    {
+        if (m == null || !Takes(m)) return;
+        SourceOf(m);
+        GroupOf(look);
+    }
+
+    private Group GroupOf(Look look)
+    {
+        if (!byLook.TryGetValue(look, out var g)) byLook[look] = g = new Group(look);
+        return g;
+    }
+
+    private static Source SourceOf(PMesh m) => sources.GetOrAdd(m.Id, static (_, mesh) => Prepare(mesh), m);
 
     private static Source Prepare(PMesh m)
     {

@@ -338,9 +338,10 @@ public sealed class RunResult
     public void CountFrame()
     {
         Frames++;
-        if (Frames == 1 && !Windowed) NoteFirstFrame();
+        if (Frames == 1 && !Windowed) { NoteFirstFrame(); NoteFirstGameFrame(); }
         if (Frames == 60)
         {
+            Parts.ResetBytes();
             AllocStart = GC.GetAllocatedBytesForCurrentThread();
             AllocStartFrame = Frames;
             for (int g = 0; g < GcAtStart.Length; g++) GcAtStart[g] = GC.CollectionCount(g);
@@ -353,11 +354,23 @@ public sealed class RunResult
     public string? StateHash;
     public string? CrashFile;
 
+    /// <summary>Milliseconds from the start of the process to the end of the game's first frame (in a window the first frame is drawn before the scene is ready).</summary>
+    public double FirstGameFrameMs = -1;
+
     public void NoteFirstFrame()
     {
-        if (FirstFrameMs >= 0) return;
+        if (FirstFrameMs < 0) FirstFrameMs = SinceStart();
+    }
+
+    public void NoteFirstGameFrame()
+    {
+        if (FirstGameFrameMs < 0) FirstGameFrameMs = SinceStart();
+    }
+
+    private static double SinceStart()
+    {
         using var self = Process.GetCurrentProcess();
-        FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 }
 
@@ -410,6 +423,7 @@ public static class Report
         w.WriteNumber("exceptions", rt.ExceptionCount);
         w.WriteNumber("alloc_bytes_per_frame", Math.Round(run.AllocPerFrame, 1));
         w.WriteNumber("first_frame_ms", Math.Round(run.FirstFrameMs, 1));
+        w.WriteNumber("first_game_frame_ms", Math.Round(run.FirstGameFrameMs, 1));
         w.WriteStartObject("gc");
         for (int g = 0; g <= GC.MaxGeneration; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g));
         w.WriteEndObject();
@@ -427,6 +441,11 @@ public static class Report
         {
             w.WriteStartObject("work_parts");
             for (int i = 0; i < FrameParts.Names.Length; i++) WritePercentiles(w, FrameParts.Names[i], run.Parts.Ms[i], true);
+            w.WriteEndObject();
+            // Where the bytes allocated per frame after warm-up come from.
+            w.WriteStartObject("alloc_parts");
+            int frames = Math.Max(1, run.Frames - run.AllocStartFrame);
+            for (int i = 0; i < FrameParts.Names.Length; i++) w.WriteNumber(FrameParts.Names[i], Math.Round(run.Parts.Bytes[i] / (double)frames, 1));
             w.WriteEndObject();
         }
         if (run.Windowed)
@@ -576,12 +595,18 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         // Escape is the game's back key, and F12 is our own screenshot: keep raylib's hands off both.
         Raylib.SetExitKey(KeyboardKey.Null);
         DisableBuiltInCapture();
+        // A frame at once, so the window never shows what was on the screen before it while fonts,
+        // sounds and the first scene finish loading.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(LoadingColor);
+        Raylib.EndDrawing();
+        run.NoteFirstFrame();
         Raylib.SetTargetFPS(60);
 
         var volumes = new VolumeSettings { Muted = o.Mute };
         ISoundPlayer sound = OpenSound(volumes);
 
-        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale());
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale(), HudDrawer.Texts);
         var renderer = new Renderer();
         // Shader and font problems show above; from here on raylib's warnings would only repeat
         // the failed built-in capture.
@@ -645,7 +670,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 parts.End(FrameParts.Part.Sound);
 
                 Raylib.BeginDrawing();
-                var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : new Raylib_cs.Color(24, 30, 44, 255);
+                var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : LoadingColor;
                 Raylib.ClearBackground(sky);
                 parts.End(FrameParts.Part.Ui);
                 ui.NoteTexts(rt);
@@ -670,7 +695,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 if (timed) run.WorkMs.Add((float)(clock.Elapsed.TotalMilliseconds - start));
                 Raylib.EndDrawing();
-                if (run.Frames == 1) run.NoteFirstFrame();
+                if (run.Frames == 1) run.NoteFirstGameFrame();
 
                 if (shotNow || session.Done(run.Frames)) break;
             }
@@ -690,6 +715,9 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         Raylib.CloseWindow();
         return code;
     }
+
+    /// <summary>The window's colour before a scene shows (and in scenes without a camera).</summary>
+    private static readonly Raylib_cs.Color LoadingColor = new(24, 30, 44, 255);
 
     /// <summary>A short note in the window that the game has stopped, until a key or click (or a few seconds) closes it.</summary>
     private void ShowCrash(string? file)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Broadside.Platform;
+using Broadside.Scenes.Art;
 using Raylib_cs;
 using PColor = Broadside.Platform.Color;
 using PMesh = Broadside.Platform.Mesh;
@@ -33,19 +34,21 @@ public sealed unsafe class Renderer : IDisposable
     private const int Patches = SeaCells / PatchCells;
     private const float PatchSize = SeaSize / Patches;
     /// <summary>One plane per size in patches (columns × rows), made the first time a view needs it.</summary>
-    private readonly Dictionary<int, RMesh> seaPlanes = new();
+    private readonly Dictionary<int, RMesh> seaPlanes = new((Patches + 1) * (Patches + 1));
     private ViewFrustum frustum;
 
     private readonly Dictionary<int, (RMesh mesh, int lastFrame)> meshes = new();
     private readonly Dictionary<int, Texture2D> textures = new();
     private readonly List<int> sweep = new();
-    private readonly List<MeshRenderer> transparent = new();
-    private readonly List<MeshRenderer> onWater = new();
+    // Sized for a crowded battle up front: growing while it plays would allocate.
+    private readonly List<MeshRenderer> transparent = new(512);
+    private readonly List<MeshRenderer> onWater = new(512);
     private readonly Comparison<MeshRenderer> byOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
     private readonly Comparison<MeshRenderer> byOrderThenDistance;
     private readonly Particles particles;
     private Vector3 camWorld, camForward;
     private int frame;
+    private string? scene;
 
     public Camera3D View;
     public bool HasView { get; private set; }
@@ -159,6 +162,15 @@ public sealed unsafe class Renderer : IDisposable
         transparent.Clear();
         onWater.Clear();
         var list = rt.Render.Meshes;
+        // A new scene: every mesh of the art (templates' and ships' out of view included) and the
+        // looks of the scene are made ready now, so none costs garbage when it first shows.
+        if (!ReferenceEquals(scene, rt.SceneName))
+        {
+            scene = rt.SceneName;
+            foreach (var m in MeshCache.All()) MergedMeshes.MakeReady(m);
+            for (int i = 0; i < list.Count; i++)
+                merged.MakeReady(list[i].mesh, new MergedMeshes.Look(list[i].metallic, list[i].glossiness, list[i].lit));
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var m = list[i];

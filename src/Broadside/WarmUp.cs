@@ -1,18 +1,26 @@
 using Broadside.Platform;
 using Broadside.Scenes;
+using Broadside.Scenes.Art;
 
 namespace Broadside.Desktop;
 
 /// <summary>
 /// Builds the first scene once on a throwaway runtime of its own, on a loader thread, while the main
-/// thread opens the data folder and the window. The art it makes lands in the shared mesh and sprite
+/// thread opens the data folder and the window; a second thread compiles the desktop program's own
+/// code meanwhile, so the first frame's drawing does not wait for the compiler. The art it makes lands in the shared mesh and sprite
 /// caches and the builders and behaviours get compiled, so the real build, on the main thread, is
 /// quick. The throwaway has its own clock, random numbers, memory-only progress and no host, so
 /// nothing of it reaches the game.
 /// </summary>
 public static class WarmUp
 {
-    public static Task Start(string? scene, bool stress) => Task.Run(() =>
+    public static Task Start(string? scene, bool stress)
+    {
+        Task.Run(CompileDrawing);
+        return Task.Run(() => Build(scene, stress));
+    }
+
+    private static void Build(string? scene, bool stress)
     {
         try
         {
@@ -24,12 +32,35 @@ public static class WarmUp
             rt.LoadSceneNow(Runtime.StartScene);
             FixtureScene.LoadIfAsked(rt, scene);
             rt.Tick(GameHost.DefaultFrame);
+            // The window draws the art's small meshes merged: their merged form is made here too.
+            foreach (var m in MeshCache.All()) MergedMeshes.MakeReady(m);
         }
         catch (Exception)
         {
             // A fault here shows again, and is reported, when the main thread builds the scene.
         }
-    });
+    }
+
+    /// <summary>Compiles every method of this program ahead of its first call; the window's opening leaves the processor idle meanwhile.</summary>
+    private static void CompileDrawing()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        try
+        {
+            foreach (var t in typeof(WarmUp).Assembly.GetTypes())
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var m in t.GetMethods(all))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException) { }
+                }
+            }
+        }
+        catch (System.Reflection.ReflectionTypeLoadException) { }
+    }
 
     /// <summary>Waits for the warm-up; the first scene is then built from warm caches.</summary>
     public static void Finish(Task? warm, Runtime rt)
