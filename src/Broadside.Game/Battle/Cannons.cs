@@ -94,25 +94,17 @@ public sealed class OnCannon : Behaviour
             var mountRot = mount?.rotation ?? Quaternion.Identity;
             var world = mount == null ? t.localRotation : Quaternion.Normalize(mountRot * t.localRotation);
             float yaw = MathUtil.LerpAngle(MathUtil.Yaw(world), wished, 1f);
-            var aim = MathUtil.Euler(0f, yaw, 0f);
-            t.localRotation = mount == null ? aim : Quaternion.Normalize(Quaternion.Inverse(mountRot) * aim);
-            if (Cnippel)
+            if ((Cnippel || BackMine) && mount != null && OutsideArcForSure(Cnippel, angleCannon, yaw, mountRot))
             {
-                float y = MathUtil.Yaw(t.localRotation);
-                if (y > angleCannon && y < 360f - angleCannon)
-                {
-                    shotWide = false;
-                    t.localRotation = Quaternion.Identity;
-                }
+                // Clearly off its arc: the aim would only be worked out to be put back, so it is put back at once.
+                shotWide = false;
+                t.localRotation = Cnippel ? Quaternion.Identity : Astern;
             }
-            else if (BackMine)
+            else
             {
-                float y = MathUtil.Yaw(t.localRotation);
-                if (y > angleCannon + 180f || y < 180f - angleCannon)
-                {
-                    shotWide = false;
-                    t.localRotation = Astern;
-                }
+                var aim = MathUtil.Euler(0f, yaw, 0f);
+                t.localRotation = mount == null ? aim : Quaternion.Normalize(Quaternion.Inverse(mountRot) * aim);
+                KeepToArc(t);
             }
         }
         else if (Cnippel || BackMine) shotWide = false;
@@ -130,6 +122,42 @@ public sealed class OnCannon : Behaviour
             if (Cnippel || BackMine || numShot < 1) shotTimer = Idle;
             DoShot();
         }
+    }
+
+    /// <summary>A chain or mine launcher aimed outside its arc goes back to straight ahead or astern and holds fire.</summary>
+    private void KeepToArc(Transform t)
+    {
+        if (Cnippel)
+        {
+            float y = MathUtil.Yaw(t.localRotation);
+            if (y > angleCannon && y < 360f - angleCannon)
+            {
+                shotWide = false;
+                t.localRotation = Quaternion.Identity;
+            }
+        }
+        else if (BackMine)
+        {
+            float y = MathUtil.Yaw(t.localRotation);
+            if (y > angleCannon + 180f || y < 180f - angleCannon)
+            {
+                shotWide = false;
+                t.localRotation = Astern;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a chain (else mine) launcher on a mount turned only about the vertical finds the yaw outside
+    /// its arc with half a degree to spare, so that the exact test on its aimed rotation could not say otherwise.
+    /// </summary>
+    internal static bool OutsideArcForSure(bool chain, float arc, float yaw, Quaternion mount)
+    {
+        if (mount.X != 0f || mount.Z != 0f) return false;
+        const float Margin = 0.5f;
+        float y = MathUtil.Repeat360(yaw - MathUtil.Yaw(mount));
+        return chain ? y > arc + Margin && y < 360f - arc - Margin
+                     : y > arc + 180f + Margin || y < 180f - arc - Margin;
     }
 
     // Straight ahead, as easing back to a yaw of 0 leaves it: easing from there gives the same bits again.

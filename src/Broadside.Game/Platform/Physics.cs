@@ -45,8 +45,7 @@ public sealed class SphereCollider : Collider
 
     internal override void UpdateWorld()
     {
-        worldCenter = transform.TransformPoint(center);
-        var s = transform.lossyScale;
+        transform.PointAndLossyScale(center, out worldCenter, out var s);
         worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         boundRadius = worldRadius;
     }

@@ -71,6 +71,20 @@ public sealed class Transform
         scale = s;
     }
 
+    /// <summary><see cref="TransformPoint"/> of p and <see cref="lossyScale"/> in one walk up the hierarchy, to the bit.</summary>
+    internal void PointAndLossyScale(Vector3 p, out Vector3 world, out Vector3 scale)
+    {
+        var here = Vector3.Transform(p * localScale, localRotation) + localPosition;
+        if (parentRef == null)
+        {
+            world = here;
+            scale = localScale;
+            return;
+        }
+        parentRef.PointAndLossyScale(here, out world, out var above);
+        scale = above * localScale;
+    }
+
     public Vector3 TransformPoint(Vector3 p)
     {
         var world = Vector3.Transform(p * localScale, localRotation) + localPosition;

@@ -276,7 +276,17 @@ public sealed partial class UiSystem
         if (!go.activeInHierarchyCache || go.destroyed) return;
         var rect = parentRect;
         var k = inherited;
-        var rtf = go.GetComponent<RectTransform>();
+        // The node's rectangle and grid in one pass over its components (the first live one of each).
+        RectTransform? rtf = null;
+        GridLayoutGroup? grid = null;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (c is RectTransform r) rtf ??= r;
+            else if (c is GridLayoutGroup gl) grid ??= gl;
+        }
         if (rtf != null && !isRoot)
         {
             var amin = new Vector2(parentRect.x + parentRect.width * rtf.anchorMin.X, parentRect.y + parentRect.height * rtf.anchorMin.Y);
@@ -300,7 +310,6 @@ public sealed partial class UiSystem
             rtf.ScreenScale = s;
             rtf.layoutFrame = frame;
         }
-        var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -312,7 +321,6 @@ public sealed partial class UiSystem
             }
             else if (c is Button b && b.interactable) hitList.Add(b);
         }
-        var grid = go.GetComponent<GridLayoutGroup>();
         int cell = 0;
         for (int i = 0; i < t.children.Count; i++)
         {

@@ -78,6 +78,32 @@ public class CannonTests
             Assert.Equal(bearing, cannon.transform.eulerAngles.Y, 1);
     }
 
+    [Theory]
+    [InlineData(true, 40f)]
+    [InlineData(false, 40f)]
+    [InlineData(true, 5f)]
+    [InlineData(false, 89f)]
+    public void A_launcher_is_only_called_off_its_arc_ahead_of_the_aim_when_the_exact_test_agrees(bool chain, float arc)
+    {
+        var draw = new GameRandom(13);
+        int sure = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            float yaw = draw.U(-180f, 540f);
+            // Ships turn about the vertical only; at times the mount sits exactly at the arc's edge.
+            float mountYaw = i % 4 == 0 ? yaw - (chain ? arc : 180f - arc) : draw.U(0f, 360f);
+            var mount = Quaternion.Normalize(MathUtil.Euler(0f, mountYaw, 0f) * Quaternion.Identity);
+            float y = MathUtil.Yaw(Quaternion.Normalize(Quaternion.Inverse(mount) * MathUtil.Euler(0f, yaw, 0f)));
+            bool outside = chain ? y > arc && y < 360f - arc : y > arc + 180f || y < 180f - arc;
+            if (!OnCannon.OutsideArcForSure(chain, arc, yaw, mount)) continue;
+            sure++;
+            Assert.True(outside, $"yaw {yaw}, mount {mountYaw}: local yaw {y} is inside");
+        }
+        Assert.InRange(sure, 20000 / 4, 20000); // the short way is taken often
+        // A mount tilted off the vertical always takes the exact way.
+        Assert.False(OnCannon.OutsideArcForSure(chain, arc, 180f, MathUtil.Euler(3f, 0f, 0f)));
+    }
+
     [Fact]
     public void A_volley_once_started_fires_even_when_the_target_is_lost()
     {

@@ -67,6 +67,56 @@ public class MathTests
     }
 
     [Fact]
+    public void Wrapping_an_angle_gives_the_remainders_bits_within_a_turn_and_beyond()
+    {
+        static float WrapByRemainder(float d)
+        {
+            d %= 360f;
+            if (d > 180f) d -= 360f;
+            else if (d <= -180f) d += 360f;
+            return d;
+        }
+        static float RepeatByRemainder(float a)
+        {
+            a %= 360f;
+            if (a < 0f) a += 360f;
+            if (a >= 360f) a -= 360f;
+            return a;
+        }
+        var draw = new GameRandom(5);
+        var cases = new List<float> { 0f, -0f, 359.99997f, -359.99997f, 360f, -360f, 720f, 1e-30f, -1e-30f, float.Epsilon, float.NaN, float.PositiveInfinity, float.NegativeInfinity };
+        for (int i = 0; i < 5000; i++) cases.Add(draw.U(-1000f, 1000f));
+        foreach (var a in cases)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(WrapByRemainder(a)), BitConverter.SingleToInt32Bits(MathUtil.WrapAngle(a)));
+            Assert.Equal(BitConverter.SingleToInt32Bits(RepeatByRemainder(a)), BitConverter.SingleToInt32Bits(MathUtil.Repeat360(a)));
+        }
+    }
+
+    [Fact]
+    public void A_point_and_the_lossy_scale_in_one_walk_match_the_properties_to_the_bit()
+    {
+        var rt = new Runtime(1);
+        var draw = new GameRandom(9);
+        Transform? t = null;
+        for (int depth = 0; depth < 4; depth++)
+        {
+            var go = rt.CreateObject("level" + depth, t);
+            go.transform.localPosition = new Vector3(draw.U(-5f, 5f), draw.U(-1f, 1f), draw.U(-5f, 5f));
+            go.transform.localRotation = MathUtil.Euler(draw.U(-30f, 30f), draw.U(0f, 360f), draw.U(-30f, 30f));
+            go.transform.localScale = new Vector3(draw.U(0.3f, 1.7f), draw.U(0.3f, 1.7f), draw.U(0.3f, 1.7f));
+            t = go.transform;
+            for (int i = 0; i < 50; i++)
+            {
+                var p = new Vector3(draw.U(-3f, 3f), draw.U(-3f, 3f), draw.U(-3f, 3f));
+                t.PointAndLossyScale(p, out var world, out var scale);
+                Assert.Equal(t.TransformPoint(p), world);
+                Assert.Equal(t.lossyScale, scale);
+            }
+        }
+    }
+
+    [Fact]
     public void A_child_transform_follows_its_parents_rotation_position_and_scale()
     {
         var rt = new Runtime(1);
