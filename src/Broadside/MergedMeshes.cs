@@ -54,8 +54,10 @@ internal sealed unsafe class MergedMeshes : IDisposable
     private static readonly ConcurrentDictionary<int, Source> sources = new();
     private readonly Dictionary<Look, Group> byLook = new();
     private readonly List<Group> used = new();
-    private readonly List<RMesh> chunks = new(16);
-    private int chunkInUse;
+    // Two sets, one for even frames and one for odd: a buffer the last frame drew from may still be
+    // read by the renderer's threads, and writing it would wait for them.
+    private readonly List<RMesh>[] chunkSets = { new(16), new(16) };
+    private int chunkInUse, parity;
 
     public static bool Takes(PMesh m) => m.vertices.Length <= MaxVertices && m.vertices.Length > 0 && m.triangles.Length >= 3;
 
@@ -126,6 +128,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
         for (int i = 0; i < used.Count; i++) used[i].Count = 0;
         used.Clear();
         chunkInUse = 0;
+        parity ^= 1;
     }
 
     private static void Flush(RMesh chunk, int nv, int ni, Material mat)
@@ -142,6 +145,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
     /// <summary>A GPU mesh for the next merged draw: each is filled once a frame, so no draw waits on another's data.</summary>
     private RMesh NextChunk()
     {
+        var chunks = chunkSets[parity];
         if (chunkInUse < chunks.Count) return chunks[chunkInUse++];
         var r = new RMesh { VertexCount = ChunkVertices, TriangleCount = ChunkIndices / 3 };
         r.Vertices = (float*)Raylib.MemAlloc((uint)(ChunkVertices * 3 * sizeof(float)));
@@ -248,7 +252,10 @@ internal sealed unsafe class MergedMeshes : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in chunks) Raylib.UnloadMesh(c);
-        chunks.Clear();
+        foreach (var set in chunkSets)
+        {
+            foreach (var c in set) Raylib.UnloadMesh(c);
+            set.Clear();
+        }
     }
 }

@@ -50,10 +50,14 @@ public sealed unsafe class Particles : IDisposable
     };
     public const int Triangles = 20;
     private const int PerChunk = 1024;
-    private readonly List<RMesh> chunks = new();
+    // One set of GPU meshes for even frames and one for odd: writing a buffer the last frame still
+    // draws from would wait for the renderer's threads.
+    private readonly List<RMesh>[] chunkSets = { new(), new() };
+    private List<RMesh> chunks;
 
     public Particles()
     {
+        chunks = chunkSets[0];
         for (int l = 0; l < layerColors.Length; l++)
         {
             var c = Renderer.ToRl(Looks[l].color);
@@ -79,6 +83,7 @@ public sealed unsafe class Particles : IDisposable
     {
         Array.Clear(counts);
         Drawn = 0;
+        chunks = chunks == chunkSets[0] ? chunkSets[1] : chunkSets[0];
         // Particles all effects would have asked for last frame, from those of the effects kept.
         float wanted = keep > 0f ? asked / keep : asked;
         asked = 0;
@@ -132,8 +137,11 @@ public sealed unsafe class Particles : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in chunks) Raylib.UnloadMesh(c);
-        chunks.Clear();
+        foreach (var set in chunkSets)
+        {
+            foreach (var c in set) Raylib.UnloadMesh(c);
+            set.Clear();
+        }
     }
 
     /// <summary>Particles drawn in the last frame.</summary>
