@@ -8,10 +8,10 @@ namespace Broadside.Desktop;
 /// </summary>
 public sealed class FrameParts
 {
-    public enum Part { Tick, Sound, Sea, Meshes, Effects, Texts, Hud, Ui, Count }
+    public enum Part { Tick, Sound, Clear, Sea, Meshes, Effects, Texts, Hud, Ui, Count }
 
     /// <summary>The report's names of the parts, in the order of <see cref="Part"/>.</summary>
-    public static readonly string[] Names = { "tick", "sound", "sea", "meshes", "effects", "texts", "hud", "ui" };
+    public static readonly string[] Names = { "tick", "sound", "clear", "sea", "meshes", "effects", "texts", "hud", "ui" };
 
     public readonly List<float>[] Ms = new List<float>[(int)Part.Count];
     private long mark;

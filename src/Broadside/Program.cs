@@ -316,7 +316,7 @@ public sealed class RunResult
     public readonly List<float> FrameMs = new(1 << 14);
     /// <summary>Time spent in input, update and drawing (without the wait for the frame rate).</summary>
     public readonly List<float> WorkMs = new(1 << 14);
-    /// <summary>The same work split by part: the game's tick, sound, the sea, meshes, effects, texts, the HUD and the UI.</summary>
+    /// <summary>The same work split by part: the game's tick, sound, the start of drawing, the sea, meshes, effects, texts, the HUD and the UI.</summary>
     public FrameParts Parts = new(0);
 
     /// <summary>Room for the frames a run is limited to, so the lists never grow (and never allocate) while it plays.</summary>
@@ -672,7 +672,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 Raylib.BeginDrawing();
                 var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : LoadingColor;
                 Raylib.ClearBackground(sky);
-                parts.End(FrameParts.Part.Ui);
+                // Starting to draw waits while the last frame is still being put on the screen.
+                parts.End(FrameParts.Part.Clear);
                 ui.NoteTexts(rt);
                 parts.End(FrameParts.Part.Texts);
                 if (renderer.SetupView(rt)) renderer.Draw(rt, parts);

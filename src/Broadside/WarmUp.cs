@@ -17,7 +17,55 @@ public static class WarmUp
     public static Task Start(string? scene, bool stress)
     {
         Task.Run(CompileDrawing);
-        return Task.Run(() => Build(scene, stress));
+        // The art the first scenes draw from is painted on a few more threads meanwhile: the scene's
+        // build finds it made, or waits for the piece being made.
+        var art = ArtJobs();
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var painters = new Task[threads + 1];
+        for (int k = 0; k < threads; k++)
+        {
+            int first = k;
+            painters[k] = Task.Run(() =>
+            {
+                for (int i = first; i < art.Length; i += threads) Paint(art[i]);
+            });
+        }
+        painters[threads] = Task.Run(() => Build(scene, stress));
+        return Task.WhenAll(painters);
+    }
+
+    /// <summary>The hulls, captains and icons of the menu and the battles, largest first.</summary>
+    private static Action[] ArtJobs()
+    {
+        var jobs = new List<Action>();
+        for (int i = 0; i < Hulls.Designs.Length; i++)
+        {
+            int n = i;
+            jobs.Add(() => { Hulls.HullMesh(n); Hulls.StripeMesh(n); Hulls.WakeMesh(n); });
+            jobs.Add(() => Icons.Hull(n));
+        }
+        for (int i = 0; i < Captains.Designs.Length; i++)
+        {
+            int n = i;
+            jobs.Add(() => Captains.FigureMesh(n));
+            jobs.Add(() => Icons.Captain(n));
+        }
+        for (int i = 0; i < Icons.SkillCount; i++)
+        {
+            int n = i;
+            jobs.Add(() => Icons.Skill(n));
+        }
+        jobs.Add(() => { _ = Icons.Crosshair; _ = Icons.Skull; _ = Icons.ShipMark; _ = Icons.Pause; _ = Icons.Slow; });
+        jobs.Add(() => { _ = Icons.Speaker; _ = Icons.UpArrow; _ = Icons.Heart; _ = Icons.Speed; _ = Icons.CannonIcon; });
+        jobs.Add(() => { _ = Icons.MineIcon; _ = Icons.Coin; _ = Icons.Home; _ = Icons.WhiteBar; _ = Icons.Ring; _ = Icons.Round; });
+        return jobs.ToArray();
+    }
+
+    private static void Paint(Action job)
+    {
+        // A fault here shows again, and is reported, when the scene asks for the piece.
+        try { job(); }
+        catch (Exception) { }
     }
 
     private static void Build(string? scene, bool stress)

@@ -204,7 +204,18 @@ public sealed class WindowTracker(GameSettings settings)
     private WindowBounds? normal = settings.Window is { } w ? w with { Maximized = false } : null;
     private bool maximized = settings.Window?.Maximized ?? false;
 
+    private int frames;
+
+    /// <summary>
+    /// Notes the window's bounds twice a second: each look asks the window system (a round trip to
+    /// the X server), which a busy server can make take milliseconds, so not every frame.
+    /// </summary>
     public void Track()
+    {
+        if (frames++ % 30 == 0) Look();
+    }
+
+    private void Look()
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
         maximized = Raylib.IsWindowMaximized();
@@ -219,6 +230,7 @@ public sealed class WindowTracker(GameSettings settings)
     /// <summary>Writes the window's last bounds into the settings (one write, and only if they changed).</summary>
     public void Save()
     {
+        Look();
         if (normal != null) settings.Window = normal with { Maximized = maximized };
     }
 }

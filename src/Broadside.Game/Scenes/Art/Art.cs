@@ -32,39 +32,60 @@ public static class Palette
     public static readonly Color Green = Color.Hex(0x48d05a);
 }
 
-/// <summary>Meshes are built once per process and shared by every scene and copy.</summary>
+/// <summary>
+/// Meshes and sprites are built once per process and shared by every scene and copy. Each is built
+/// outside the cache's lock, so threads warming up the art build different pieces side by side, and
+/// one asked for while another thread builds it waits for that build.
+/// </summary>
 public static class MeshCache
 {
-    private static readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<Mesh>> meshes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<Sprite>> sprites = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
     public static Mesh Get(string name, Action<MeshBuilder> build)
     {
+        Lazy<Mesh>? entry;
         lock (gate)
-        {
-            if (meshes.TryGetValue(name, out var m)) return m;
-            var b = new MeshBuilder();
-            build(b);
-            m = b.Build(name);
-            meshes[name] = m;
-            return m;
-        }
+            if (!meshes.TryGetValue(name, out entry)) meshes[name] = entry = MeshBuild(name, build);
+        return Value(meshes, name, entry);
     }
 
     public static Sprite Sprite(string name, Func<Painter, Painter> draw, int size = 128)
     {
+        Lazy<Sprite>? entry;
         lock (gate)
+            if (!sprites.TryGetValue(name, out entry)) sprites[name] = entry = SpriteBuild(name, draw, size);
+        return Value(sprites, name, entry);
+    }
+
+    // The builds are made apart from the look-ups, so a look-up of something built allocates nothing.
+    private static Lazy<Mesh> MeshBuild(string name, Action<MeshBuilder> build) => new(() =>
+    {
+        var b = new MeshBuilder();
+        build(b);
+        return b.Build(name);
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Lazy<Sprite> SpriteBuild(string name, Func<Painter, Painter> draw, int size)
+        => new(() => draw(new Painter(size, size)).ToSprite(name), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static T Value<T>(Dictionary<string, Lazy<T>> cache, string name, Lazy<T> entry)
+    {
+        try { return entry.Value; }
+        catch
         {
-            if (sprites.TryGetValue(name, out var s)) return s;
-            s = draw(new Painter(size, size)).ToSprite(name);
-            sprites[name] = s;
-            return s;
+            // A build that failed is not kept: the next ask tries again, as if never asked.
+            lock (gate) if (cache.TryGetValue(name, out var e) && ReferenceEquals(e, entry)) cache.Remove(name);
+            throw;
         }
     }
 
     /// <summary>Every mesh built so far (for checks of the art).</summary>
-    public static Mesh[] All() { lock (gate) return meshes.Values.ToArray(); }
+    public static Mesh[] All()
+    {
+        lock (gate) return meshes.Values.Where(static l => l.IsValueCreated).Select(static l => l.Value).ToArray();
+    }
 }
 
 /// <summary>The small props: weapons, shots, barrels, markers and the zone.</summary>

@@ -182,6 +182,9 @@ public static class Icons
     /// <summary>Skill n's card icon, in the order of the skill table: a coloured badge with a white mark.</summary>
     public static Sprite Skill(int n) => MeshCache.Sprite("icon.skill." + n, p => SkillMark(p, n));
 
+    /// <summary>How many skill icons there are.</summary>
+    public static int SkillCount => SkillColours.Length;
+
     /// <summary>The nine skill icons, by skill number.</summary>
     public static Sprite[] Skills()
     {
