@@ -561,6 +561,7 @@ public sealed class Physics
     {
         int n = directions.Length;
         if (n != lengths.Length) throw new ArgumentException("one length per direction", nameof(lengths));
+        if (n > 31) throw new ArgumentException("at most 31 rays: one bit each in the answer", nameof(directions));
         bool fan = gridBuilt && n <= MaxFan && float.IsFinite(origin.X) && float.IsFinite(origin.Y) && float.IsFinite(origin.Z);
         for (int k = 0; fan && k < n; k++) fan = lengths[k] <= CellSize * 6;
         if (!fan)

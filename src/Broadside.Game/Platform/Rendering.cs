@@ -284,15 +284,19 @@ public sealed class RenderState
         return m.visibleNow;
     }
 
-    /// <summary>A behaviour that hears visibility joins an object: its renderers catch up silently, as if worked out all along.</summary>
+    /// <summary>
+    /// A behaviour that hears visibility joins an object: its renderers already in the scene catch up
+    /// silently, as if worked out all along. One not in the scene yet is left alone: the first pass after
+    /// it joins tells the behaviour it is visible, as for any renderer that comes into view.
+    /// </summary>
     internal void CatchUp(GameObject go)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MeshRenderer m)
+            if (comps[i] is MeshRenderer { listed: true } m)
             {
                 Refresh(m);
-                if (m.listed) Hear(m);
+                Hear(m);
             }
     }
 

@@ -85,13 +85,16 @@ public class RenderingTests
         Assert.Equal((0, 1), (late.visible, late.invisible));
     }
 
-    [Fact]
-    public void A_fresh_copy_in_view_hears_it_on_its_first_pass_even_when_drawn_before()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a cannon: its behaviour comes before its mesh
+    public void A_fresh_copy_in_view_hears_it_on_its_first_pass_even_when_drawn_before(bool listenerFirst)
     {
         var (rt, host) = Looking();
         var t = rt.CreateTemplate("ship");
+        if (listenerFirst) t.AddComponent<Probe>();
         t.AddComponent<MeshRenderer>().mesh = Cube();
-        t.AddComponent<Probe>();
+        if (!listenerFirst) t.AddComponent<Probe>();
         host.Step(1);
         var copy = rt.Instantiate(t, new Vector3(0, 0, 30), Quaternion.Identity);
         // The window asks before the next frame's pass, as its drawing does.
