@@ -230,7 +230,7 @@ public sealed class RenderState
         Animators.RemoveAll(static x => x.destroyed || x.gameObject.destroyed);
     }
 
-    private readonly Plane[] planes = new Plane[6];
+    private ViewFrustum frustum;
     private int pass;
     private bool passHadCamera;
 
@@ -327,35 +327,11 @@ public sealed class RenderState
 
     private bool InFrustum(MeshRenderer m)
     {
-        m.transform.WorldPointAndScale(out var p, out var s);
-        float r = m.mesh!.boundRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        for (int i = 0; i < 6; i++)
-            if (Plane.DotCoordinate(planes[i], p) < -r) return false;
-        return true;
+        m.transform.WorldPointAndScale(out var p, out var sc);
+        float r = m.mesh!.boundRadius * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
+        return frustum.Sees(p, r);
     }
 
-    private void BuildFrustum(Camera cam, float aspect)
-    {
-        var t = cam.transform;
-        var pos = t.position; var f = t.forward; var r = t.right; var u = t.up;
-        planes[0] = MakePlane(f, pos + f * cam.nearClipPlane);
-        planes[1] = MakePlane(-f, pos + f * cam.farClipPlane);
-        if (cam.orthographic)
-        {
-            float hh = cam.orthographicSize, hw = hh * aspect;
-            planes[2] = MakePlane(r, pos - r * hw);
-            planes[3] = MakePlane(-r, pos + r * hw);
-            planes[4] = MakePlane(u, pos - u * hh);
-            planes[5] = MakePlane(-u, pos + u * hh);
-            return;
-        }
-        float tanV = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad), tanH = tanV * aspect;
-        planes[2] = MakePlane(Vector3.Normalize(r + f * tanH), pos);
-        planes[3] = MakePlane(Vector3.Normalize(-r + f * tanH), pos);
-        planes[4] = MakePlane(Vector3.Normalize(u + f * tanV), pos);
-        planes[5] = MakePlane(Vector3.Normalize(-u + f * tanV), pos);
-    }
+    private void BuildFrustum(Camera cam, float aspect) => frustum = ViewFrustum.Of(cam, aspect);
 
-    private static Plane MakePlane(Vector3 inwardNormal, Vector3 point)
-        => new(inwardNormal, -Vector3.Dot(inwardNormal, point));
 }

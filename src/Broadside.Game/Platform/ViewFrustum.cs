@@ -1,11 +1,10 @@
 using System.Numerics;
-using Broadside.Platform;
 
-namespace Broadside.Desktop;
+namespace Broadside.Platform;
 
 /// <summary>
-/// The drawn camera's view volume in the game's world, so the renderer can skip what is off screen
-/// (sea patches, effects, labels) before it costs a draw or a triangle.
+/// A camera's view volume in the game's world: the runtime's visibility pass tests renderers against
+/// it, and the desktop's drawing skips what is off screen (sea patches, effects, labels) with it.
 /// </summary>
 public struct ViewFrustum
 {
