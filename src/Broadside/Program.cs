@@ -39,7 +39,7 @@ public static class Program
         }
 
         // The first scene's art is made on a loader thread while the data folder and the window open.
-        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress);
+        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress, window: !o.Headless);
 
         Replay? replay = null;
         if (o.Replay != null)

@@ -14,9 +14,10 @@ namespace Broadside.Desktop;
 /// </summary>
 public static class WarmUp
 {
-    public static Task Start(string? scene, bool stress)
+    /// <param name="window">Whether a window will draw the game: only then is the drawing code compiled ahead.</param>
+    public static Task Start(string? scene, bool stress, bool window = true)
     {
-        Task.Run(CompileDrawing);
+        if (window) Task.Run(CompileDrawing);
         // The art the first scenes draw from is painted on a few more threads meanwhile: the scene's
         // build finds it made, or waits for the piece being made.
         var art = ArtJobs();
