@@ -152,7 +152,7 @@ public static class ArenaQuick
         ByType(Played(12), "arena 1, 12 ships, as played: behaviours by type (clock read around each call)");
 
         // Bytes a single broadside shot costs (the ball and its muzzle flash), fired from the player's cannons.
-        Console.WriteLine($"  one shot (ball and muzzle flash): {BytesPerShot(12):F0} bytes");
+        Console.WriteLine($"  one shot (ball and muzzle flash): {BytesPerShot(12, reused: true):F0} bytes from the pools, {BytesPerShot(12):F0} bytes made afresh");
 
         // 2. The quiet phase of the same match: no volleys, no barrels; nothing is created.
         var quiet12 = Case("arena 1, 12 ships, quiet (no volleys, no barrels):", Quiet(12));
@@ -303,19 +303,32 @@ public static class ArenaQuick
         Console.WriteLine($"  {f.Frames} frames: {f.MsPerFrame:F4} ms/frame, {f.GameSecondsPerWallSecond:F0} game s per wall s, {f.BytesPerFrame:F1} bytes/frame ({f.AllocatingFrames} frames allocated), {f.Created} objects created");
     }
 
-    /// <summary>Managed bytes of one broadside shot, averaged over a few hundred fired outside a frame.</summary>
-    public static double BytesPerShot(int ships)
+    /// <summary>
+    /// Managed bytes of one broadside shot, averaged over a few hundred. Fired outside a frame, the pools
+    /// run dry and every shot is made afresh; fired a frame apart in a silenced match, each shot ends before
+    /// the next and its storage is reused, as in play.
+    /// </summary>
+    public static double BytesPerShot(int ships, bool reused = false)
     {
         var rt = ArenaMatch.Create(ships);
         ArenaMatch.Run(rt, 60);
         var hero = rt.Find("GameManager")!.GetComponent<Match.GameManager>()!.Character!;
         var cannon = ArenaMatch.BroadsideCannon(hero);
         if (cannon == null) return double.NaN;
+        if (reused) ArenaMatch.Silence(rt);
         cannon.DoShot();
         const int n = 500;
         GC.Collect();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < n; i++) cannon.DoShot();
+        for (int i = 0; i < n; i++)
+        {
+            cannon.DoShot();
+            if (!reused) continue;
+            var objects = rt.Objects;
+            for (int k = 0; k < objects.Count; k++)
+                if (objects[k].GetComponent<Bullet>() != null || objects[k].name == "fx_muzzle") rt.Destroy(objects[k]);
+            rt.Tick(GameHost.DefaultFrame);
+        }
         return (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / n;
     }
 }
