@@ -76,7 +76,7 @@ public static class ProgressRules
         // tutorial again); anything out of range restarts the cycle.
         if (current < 0 || current > ProgressKeys.LastArena)
             log?.Debug($"progress: \"{ProgressKeys.StartCounts}\" held {current}, outside 0 to 3; the rotation restarts at {ProgressKeys.FirstArena}");
-        int next = current == 0 ? ProgressKeys.FirstArena : ArenaAfter(current);
+        int next = ArenaAfter(current);
         prefs.SetInt(ProgressKeys.StartCounts, next);
         return next;
     }
