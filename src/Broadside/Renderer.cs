@@ -171,12 +171,15 @@ public sealed unsafe class Renderer : IDisposable
             for (int i = 0; i < list.Count; i++)
                 merged.MakeReady(list[i].mesh, new MergedMeshes.Look(list[i].metallic, list[i].glossiness, list[i].lit));
         }
+        // One look at each renderer: marks on the water and transparent ones are set aside, opaque
+        // ones gathered (nothing is drawn until the batches are).
         for (int i = 0; i < list.Count; i++)
         {
             var m = list[i];
             if (!Drawable(m)) continue;
             if (m.onWater) onWater.Add(m);
             else if (m.transparent || m.color.a < 0.999f) transparent.Add(m);
+            else Gather(m);
         }
         // Marks on the water go over the swell without touching depth: waves never hide them, and
         // hulls and islands drawn next still cover them.
@@ -192,11 +195,6 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.EnableDepthTest();
         }
         // Opaque meshes, then transparent ones back to front.
-        for (int i = 0; i < list.Count; i++)
-        {
-            var m = list[i];
-            if (Drawable(m) && !m.onWater && !m.transparent && !(m.color.a < 0.999f)) Gather(m);
-        }
         DrawBatches();
         if (transparent.Count > 0)
         {
