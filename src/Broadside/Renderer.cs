@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
 using Raylib_cs;
@@ -387,7 +389,9 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>The GPU copy of a mesh, made once per mesh id.</summary>
     private RMesh Upload(PMesh m)
     {
-        if (meshes.TryGetValue(m.Id, out var e)) { meshes[m.Id] = (e.mesh, frame); return e.mesh; }
+        // One lookup a mesh a frame: a known entry is stamped in place.
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(meshes, m.Id);
+        if (!Unsafe.IsNullRef(ref e)) { e.lastFrame = frame; return e.mesh; }
         var gpu = Build(m);
         Raylib.UploadMesh(ref gpu, false);
         meshes[m.Id] = (gpu, frame);
