@@ -152,8 +152,10 @@ public sealed class BattleHud : Behaviour
             PlayerYaw = MathUtil.Yaw(player.transform.rotation);
             Sight = HudMath.SightRadius(player.attackRange);
             Outside = gm != null && gm.GameScene && HudMath.OutsideZone(pos, gm.zoneRadial);
-            if (Outside && cam != null) BackAngle = ScreenAngle(cam, pos, -pos, w, h);
-            Ships(gm!, player, cam, w, h);
+            // The camera's view is worked out once a frame, for the way back and every ship's marker.
+            var view = cam == null ? default : new HudMath.ScreenProjection(cam, w, h);
+            if (Outside && cam != null) BackAngle = ScreenAngle(view, pos, -pos);
+            Ships(gm!, player, cam != null, view, w, h);
         }
         WarningPulse = Outside ? 0.55f + 0.45f * MathF.Sin(Time.unscaledTime * MathF.Tau * 1.2f) : 0f;
         for (int i = 0; i < warningParts.Count; i++) warningParts[i].enabled = Outside;
@@ -163,21 +165,20 @@ public sealed class BattleHud : Behaviour
     }
 
     /// <summary>Screen direction of a world direction seen from a point, degrees clockwise from up.</summary>
-    private static float ScreenAngle(Camera cam, Vector3 from, Vector3 dir, float w, float h)
+    private static float ScreenAngle(in HudMath.ScreenProjection view, Vector3 from, Vector3 dir)
     {
         dir.Y = 0f;
         if (dir.LengthSquared() < 1e-6f) return 0f;
-        var a = HudMath.WorldToScreen(cam, from, w, h, out _);
-        var b = HudMath.WorldToScreen(cam, from + Vector3.Normalize(dir) * 5f, w, h, out _);
+        var a = view.ToScreen(from, out _);
+        var b = view.ToScreen(from + Vector3.Normalize(dir) * 5f, out _);
         return MathF.Atan2(b.X - a.X, -(b.Y - a.Y)) * MathUtil.Rad2Deg;
     }
 
-    private void Ships(GameManager gm, Controll player, Camera? cam, float w, float h)
+    private void Ships(GameManager gm, Controll player, bool hasCamera, in HudMath.ScreenProjection view, float w, float h)
     {
         var here = player.transform.position;
         var ships = gm.allPlayers;
         float inset = markerInset * h / 720f;
-        var view = cam == null ? default : new HudMath.ScreenProjection(cam, w, h);
         for (int i = 0; i < ships.Length; i++)
         {
             var s = ships[i];
@@ -187,7 +188,7 @@ public sealed class BattleHud : Behaviour
             var p = s.transform.position;
             if (HudMath.OnMinimap(here, p, player.attackRange) && MapEnemyCount < MapEnemies.Length)
                 MapEnemies[MapEnemyCount++] = new Vector2(p.X, p.Z);
-            if (cam == null || MarkCount >= Marks.Length) continue;
+            if (!hasCamera || MarkCount >= Marks.Length) continue;
             float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(here.X, here.Z));
             float alpha = HudMath.MarkerAlpha(d, markerNear, markerFar);
             if (alpha <= 0f) continue;

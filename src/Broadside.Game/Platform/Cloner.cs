@@ -83,19 +83,26 @@ internal static class Cloner
 
     private static void FixReused(Component src, Component copy, Dictionary<object, object> map, HashSet<object>? owned)
     {
-        foreach (var f in Fields(copy.GetType()))
+        var (remapped, refilled) = ReuseFields(copy.GetType());
+        foreach (var f in remapped) FixField(f, copy, map);
+        foreach (var f in refilled)
         {
-            if (!RefilledInPlace(f.FieldType))
-            {
-                var v = f.GetValue(copy);
-                if (v == null) continue;
-                var nv = Remap(v, map);
-                if (!ReferenceEquals(nv, v)) f.SetValue(copy, nv);
-                continue;
-            }
             var old = f.GetValue(copy);
             var made = Refill(f.GetValue(src), old, map, owned);
             if (!ReferenceEquals(made, old)) f.SetValue(copy, made);
+        }
+    }
+
+    private static readonly Dictionary<Type, (FieldInfo[] remapped, FieldInfo[] refilled)> reuseFields = new();
+
+    // A type's reference fields split once into those copied and re-pointed and those refilled in place.
+    private static (FieldInfo[] remapped, FieldInfo[] refilled) ReuseFields(Type t)
+    {
+        lock (reuseFields)
+        {
+            if (reuseFields.TryGetValue(t, out var split)) return split;
+            var all = Fields(t);
+            return reuseFields[t] = (Array.FindAll(all, f => !RefilledInPlace(f.FieldType)), Array.FindAll(all, f => RefilledInPlace(f.FieldType)));
         }
     }
 
@@ -310,13 +317,16 @@ internal static class Cloner
 
     private static void FixFields(Component c, Dictionary<object, object> map)
     {
-        foreach (var f in Fields(c.GetType()))
-        {
-            var v = f.GetValue(c);
-            if (v == null) continue;
-            var nv = Remap(v, map);
-            if (!ReferenceEquals(nv, v)) f.SetValue(c, nv);
-        }
+        foreach (var f in Fields(c.GetType())) FixField(f, c, map);
+    }
+
+    // Re-points one field to the copy of what it refers to, when that lies inside the copied hierarchy.
+    private static void FixField(FieldInfo f, Component c, Dictionary<object, object> map)
+    {
+        var v = f.GetValue(c);
+        if (v == null) return;
+        var nv = Remap(v, map);
+        if (!ReferenceEquals(nv, v)) f.SetValue(c, nv);
     }
 
     private static object? Remap(object v, Dictionary<object, object> map)

@@ -47,35 +47,37 @@ public static class MathUtil
     public static Vector3 ToEuler(Quaternion q)
     {
         // Rotation matrix of yaw*pitch*roll; read pitch from m23, yaw and roll around it.
-        float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        float sinPitch = SinPitch(q);
+        bool gimbal = Gimbal(sinPitch);
+        float pitch, roll;
+        if (gimbal)
         {
             pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = 2f * MathF.Atan2(q.Y, q.W);
             roll = 0f;
         }
         else
         {
             pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
-        return new Vector3(Repeat360(pitch * Rad2Deg), Repeat360(yaw * Rad2Deg), Repeat360(roll * Rad2Deg));
+        return new Vector3(Repeat360(pitch * Rad2Deg), Repeat360(YawRadians(q, gimbal) * Rad2Deg), Repeat360(roll * Rad2Deg));
     }
 
     /// <summary>
     /// The yaw of <see cref="ToEuler"/> alone, to the bit, without the pitch and roll it would also
     /// work out: per-frame aiming reads only the yaw.
     /// </summary>
-    public static float Yaw(Quaternion q)
-    {
-        float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float yaw = MathF.Abs(sinPitch) >= 0.99999f
-            ? 2f * MathF.Atan2(q.Y, q.W)
-            : MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-        return Repeat360(yaw * Rad2Deg);
-    }
+    public static float Yaw(Quaternion q) => Repeat360(YawRadians(q, Gimbal(SinPitch(q))) * Rad2Deg);
+
+    // Rotation matrix of yaw*pitch*roll: the pitch is read from m23, the yaw around it (about the
+    // vertical alone when the pitch is straight up or down).
+    private static float SinPitch(Quaternion q) => 2f * (q.W * q.X - q.Y * q.Z);
+
+    private static bool Gimbal(float sinPitch) => MathF.Abs(sinPitch) >= 0.99999f;
+
+    private static float YawRadians(Quaternion q, bool gimbal) => gimbal
+        ? 2f * MathF.Atan2(q.Y, q.W)
+        : MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
 
     public static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
 }

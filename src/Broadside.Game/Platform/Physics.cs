@@ -250,11 +250,10 @@ public sealed class Physics
     private static int Bucket(int x, int z) => ((x & BucketMask) << 6) | (z & BucketMask);
 
     /// <summary>The first grid entry of the cell's bucket, or -1.</summary>
-    private int First(int x, int z)
-    {
-        int b = Bucket(x, z);
-        return bucketStamp[b] == gridStamp ? bucketHead[b] : -1;
-    }
+    private int First(int x, int z) => Head(Bucket(x, z));
+
+    /// <summary>The first grid entry of a bucket, or -1 when the current build has not stamped it.</summary>
+    private int Head(int bucket) => bucketStamp[bucket] == gridStamp ? bucketHead[bucket] : -1;
 
     /// <summary>The grid cells the collider's bounding circle covers in X-Z (from its last world refresh).</summary>
     private static void CellSpan(Collider c, out int x0, out int x1, out int z0, out int z1)
@@ -299,7 +298,7 @@ public sealed class Physics
                     }
                     entryCollider[entryCount] = c;
                     int bucket = Bucket(x, z);
-                    entryNext[entryCount] = bucketStamp[bucket] == gridStamp ? bucketHead[bucket] : -1;
+                    entryNext[entryCount] = Head(bucket);
                     bucketStamp[bucket] = gridStamp;
                     bucketHead[bucket] = entryCount++;
                 }

@@ -117,11 +117,10 @@ public sealed class Runtime
         GameObject copy;
         try
         {
-            // Copies made inside an awake of this copy take a list of their own.
-            var created = clonedLists.Count > 0 ? clonedLists.Pop() : new List<GameObject>();
-            var pool = template.ReuseCopies && template.Runtime == this ? template.pool : null;
-            copy = pool is { Count: > 0 } ? Cloner.Reuse(template, pool.Pop(), created) : Cloner.Clone(this, template, created, template.ReuseCopies && template.Runtime == this);
-            if (template.ReuseCopies && template.Runtime == this) copy.poolTemplate = template;
+            var created = RentCreatedList();
+            bool reusable = template.ReuseCopies && template.Runtime == this;
+            copy = reusable && template.pool is { Count: > 0 } pool ? Cloner.Reuse(template, pool.Pop(), created) : Cloner.Clone(this, template, created, reusable);
+            if (reusable) copy.poolTemplate = template;
             copy.transform.localPosition = position;
             copy.transform.localRotation = rotation;
             if (parent != null)
@@ -141,6 +140,9 @@ public sealed class Runtime
         return copy;
     }
 
+    // Copies made inside an awake of another copy take a list of their own.
+    private List<GameObject> RentCreatedList() => clonedLists.Count > 0 ? clonedLists.Pop() : new List<GameObject>();
+
     /// <summary>
     /// Fills the pool of a reusable template up to <paramref name="count"/> copies while a scene loads, so
     /// play itself makes none: the copies stay outside the scene, and nothing of theirs runs, until used.
@@ -150,7 +152,7 @@ public sealed class Runtime
         if (template == null || !template.ReuseCopies || template.Runtime != this || count <= 0) return;
         var pool = template.pool ??= new Stack<GameObject>(count);
         if (pool.Count >= count) return;
-        var scratch = clonedLists.Count > 0 ? clonedLists.Pop() : new List<GameObject>();
+        var scratch = RentCreatedList();
         while (pool.Count < count) pool.Push(Cloner.Clone(this, template, scratch, reusable: true));
         // One reuse now builds what a reuse needs once per kind of component, so the first in play is as cheap as the rest.
         Cloner.Reuse(template, pool.Peek(), scratch);

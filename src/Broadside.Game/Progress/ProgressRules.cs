@@ -76,7 +76,7 @@ public static class ProgressRules
         // tutorial again); anything out of range restarts the cycle.
         if (current < 0 || current > ProgressKeys.LastArena)
             log?.Debug($"progress: \"{ProgressKeys.StartCounts}\" held {current}, outside 0 to 3; the rotation restarts at {ProgressKeys.FirstArena}");
-        int next = current == 0 ? ProgressKeys.FirstArena : ArenaAfter(current);
+        int next = ArenaAfter(current);
         prefs.SetInt(ProgressKeys.StartCounts, next);
         return next;
     }
@@ -92,10 +92,7 @@ public static class ProgressRules
     public static bool ChangeGold(IPreferenceStore prefs, int amount, GameLog? log = null)
     {
         if (amount == 0) return false;
-        long sum = (long)prefs.GetInt(ProgressKeys.Gold) + amount;
-        int gold = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        if (gold != sum) log?.Debug($"progress: gold would reach {sum}; kept at {gold}");
-        prefs.SetInt(ProgressKeys.Gold, gold);
+        AddGold(prefs, amount, int.MinValue, log);
         return true;
     }
 
@@ -104,9 +101,13 @@ public static class ProgressRules
     /// and at int.MaxValue. Returns the stored gold.
     /// </summary>
     public static int PayReward(IPreferenceStore prefs, int reward, GameLog? log = null)
+        => AddGold(prefs, reward, 0, log);
+
+    /// <summary>Adds amount to "Gold", the sum held between floor and int.MaxValue (logged when it is held); returns the stored gold.</summary>
+    private static int AddGold(IPreferenceStore prefs, int amount, int floor, GameLog? log)
     {
-        long sum = (long)prefs.GetInt(ProgressKeys.Gold) + reward;
-        int gold = (int)Math.Clamp(sum, 0L, int.MaxValue);
+        long sum = (long)prefs.GetInt(ProgressKeys.Gold) + amount;
+        int gold = (int)Math.Clamp(sum, floor, int.MaxValue);
         if (gold != sum) log?.Debug($"progress: gold would reach {sum}; kept at {gold}");
         prefs.SetInt(ProgressKeys.Gold, gold);
         return gold;

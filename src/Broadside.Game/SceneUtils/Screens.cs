@@ -1,9 +1,6 @@
 using System.Globalization;
-using System.Numerics;
-using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Progress;
-using ZEBAdManager;
 
 namespace Broadside.SceneUtils;
 

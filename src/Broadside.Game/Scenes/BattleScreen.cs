@@ -158,7 +158,7 @@ public static class BattleScreen
         Image(box, Color.Hex(0x0d1a2b, 0.92f), 0.1f).outline = Color.Hex(0xffffff, 0.3f);
         Text(Rect(rt, "Title", box, TopCenter, new Vector2(0, -22), new Vector2(420, 64)), "暂停", 50, Palette.Gold);
         Text(Rect(rt, "Note", box, TopCenter, new Vector2(0, -86), new Vector2(420, 32)), "战斗仍在进行", 24, Color.Hex(0xc8d6e8));
-        Button(rt, "ButtonClose", box, Center, new Vector2(0, -20), new Vector2(300, 84), "继续", Color.Hex(0x3fb85a), () => menu.ButtonPress("ButtonClose"), 36).shortcut = Key.Escape;
+        Button(rt, "ButtonClose", box, Center, new Vector2(0, -20), new Vector2(300, 84), "继续", Palette.ButtonGreen, () => menu.ButtonPress("ButtonClose"), 36).shortcut = Key.Escape;
         Button(rt, "ButtonExit", box, Center, new Vector2(0, -124), new Vector2(300, 84), "离开战斗", Color.Hex(0xd8403a), () => menu.ButtonPress("ButtonExit"), 36);
         menu.MenuPlane = plane;
         return menuGo;

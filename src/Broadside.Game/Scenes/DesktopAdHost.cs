@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Platform;
+using Broadside.Scenes.Art;
 using static Broadside.Scenes.UiKit;
 
 namespace Broadside.Scenes;
@@ -250,7 +251,7 @@ public sealed class AdHostView : Behaviour
             Image(box, Card, 0.12f);
             Flat(Text(Rect(Runtime, "Question", box, TopCenter, new Vector2(0, -40), new Vector2(480, 80)), "确定退出游戏吗？", 36, Ink));
             Button(Runtime, "Yes", box, BottomCenter, new Vector2(-120, 30), new Vector2(200, 80), "退出", Color.Hex(0xc8452c), () => host.QuitRequested = true, 32);
-            Button(Runtime, "No", box, BottomCenter, new Vector2(120, 30), new Vector2(200, 80), "取消", Color.Hex(0x2a7fd4), () => quit!.SetActive(false), 32).shortcut = Key.Escape;
+            Button(Runtime, "No", box, BottomCenter, new Vector2(120, 30), new Vector2(200, 80), "取消", Palette.ButtonBlue, () => quit!.SetActive(false), 32).shortcut = Key.Escape;
         }
         quit!.SetActive(true);
         quitOpened = Now;

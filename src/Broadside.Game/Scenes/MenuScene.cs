@@ -20,8 +20,6 @@ public static class MenuScene
 {
     static readonly Color Panel = Color.Hex(0x0d1a2b, 0.82f);
     static readonly Color PanelEdge = Color.Hex(0xf2c230, 0.55f);
-    static readonly Color Blue = Color.Hex(0x2a7fd4);
-    static readonly Color Green = Color.Hex(0x3fb85a);
     static readonly Color Orange = Color.Hex(0xd0902a);
     static readonly Color Grey = Color.Hex(0x4a5668);
     static readonly Color Soft = Color.Hex(0xdfe8f2);
@@ -186,13 +184,13 @@ public static class MenuScene
         f.placeholder = "输入你的名字";
         f.onEndEdit.Add(_ => mm.ChangeNickname());
 
-        var hull = Button(rt, "ButtonShips", main, new Vector2(0, 0.5f), new Vector2(30, 120), new Vector2(230, 88), "战舰", Blue, () => mm.ButtonMenu("-Ships-"), 38);
+        var hull = Button(rt, "ButtonShips", main, new Vector2(0, 0.5f), new Vector2(30, 120), new Vector2(230, 88), "战舰", Palette.ButtonBlue, () => mm.ButtonMenu("-Ships-"), 38);
         Arrow(rt, "upgradeArrowS1", hull.gameObject);
-        Button(rt, "ButtonCannons", main, new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(230, 88), "火炮", Blue, () => mm.ButtonMenu("Cannons"), 38);
-        var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), "船长", Blue, () => mm.ButtonMenu("Capitan-"), 38);
+        Button(rt, "ButtonCannons", main, new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(230, 88), "火炮", Palette.ButtonBlue, () => mm.ButtonMenu("Cannons"), 38);
+        var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), "船长", Palette.ButtonBlue, () => mm.ButtonMenu("Capitan-"), 38);
         Arrow(rt, "upgradeArrowC1", cap.gameObject);
 
-        Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Green, mm.StartGame, 46);
+        Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Palette.ButtonGreen, mm.StartGame, 46);
 
         Button(rt, "ButtonYinsi", main, BottomLeft, new Vector2(20, 20), new Vector2(150, 50), "隐私政策", Grey, mm.OpenYinsi, 22);
         Button(rt, "ButtonShiling", main, BottomLeft, new Vector2(180, 20), new Vector2(150, 50), "适龄提示", Grey, mm.OpenShiling, 22);
@@ -219,7 +217,7 @@ public static class MenuScene
     {
         Button(rt, "ButtonBack", group, TopLeft, new Vector2(20, -16), new Vector2(130, 64), "返回", Grey, () => mm.ButtonMenu("Menu"), 30).shortcut = Key.Escape;
         Text(Rect(rt, "Title", group, TopLeft, new Vector2(166, -16), new Vector2(200, 64)), title, 40, Palette.Gold, TextAnchor.MiddleLeft);
-        var tab = Button(rt, "ButtonTab", group, TopLeft, new Vector2(360, -16), new Vector2(150, 64), otherLabel, Blue, () => mm.ButtonMenu(other), 30);
+        var tab = Button(rt, "ButtonTab", group, TopLeft, new Vector2(360, -16), new Vector2(150, 64), otherLabel, Palette.ButtonBlue, () => mm.ButtonMenu(other), 30);
         Arrow(rt, arrow, tab.gameObject);
         return tab.gameObject;
     }
@@ -330,7 +328,7 @@ public static class MenuScene
         var p = Backdrop(rt, "ButtonBuy", canvas, BottomRight, new Vector2(-24, 24), new Vector2(380, 150));
         var bb = p.AddComponent<ButtonBuy>();
         Text(Rect(rt, "Caption", p, TopCenter, new Vector2(0, -8), new Vector2(360, 34)), "尚未拥有", 24, Soft);
-        var buy = Button(rt, "ButtonTryBuy", p, BottomCenter, new Vector2(0, 14), new Vector2(340, 86), "", Green, bb.TryBuy);
+        var buy = Button(rt, "ButtonTryBuy", p, BottomCenter, new Vector2(0, 14), new Vector2(340, 86), "", Palette.ButtonGreen, bb.TryBuy);
         Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 70)), "购买", 38, Color.White, TextAnchor.MiddleLeft);
         Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(44, 44)), Color.White, 0, Icons.Coin);
         var price = Rect(rt, "textPrice", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 70));
@@ -364,7 +362,7 @@ public static class MenuScene
         var (root, p) = Dialog(rt, canvas, name, new Vector2(760, 440), close);
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -20), new Vector2(700, 56)), title, 40, Palette.Gold);
         Text(Rect(rt, "Body", p, Center, new Vector2(0, 10), new Vector2(680, 220)), body, 28, Soft);
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 24), new Vector2(220, 72), "关闭", Blue, close, 32).shortcut = Key.Escape;
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 24), new Vector2(220, 72), "关闭", Palette.ButtonBlue, close, 32).shortcut = Key.Escape;
         root.SetActive(false);
         return root;
     }
@@ -387,7 +385,7 @@ public static class MenuScene
                 Button(rt, "up" + i, p, TopRight, new Vector2(-40, y), new Vector2(64, 52), "+", Grey, () => change(1), 34);
                 return v;
             }
-            var b = Button(rt, "toggle" + i, p, TopRight, new Vector2(-40, y), new Vector2(140, 52), "", Blue, () => change(0), 28);
+            var b = Button(rt, "toggle" + i, p, TopRight, new Vector2(-40, y), new Vector2(140, 52), "", Palette.ButtonBlue, () => change(0), 28);
             return Text(Rect(rt, "value" + i, b.gameObject, Center, Vector2.Zero, new Vector2(140, 52)), "", 28, Color.White);
         }
         s.masterText = Row(0, "主音量", true, s.Master);
@@ -397,7 +395,7 @@ public static class MenuScene
         s.vsyncText = Row(3, "垂直同步", false, _ => s.ToggleVSync(), at: 4);
         s.fpsText = Row(4, "显示帧率", false, _ => s.ToggleFps(), at: 5);
         s.pauseText = Row(5, "窗口失去焦点时暂停", false, _ => s.TogglePause(), at: 6);
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 20), new Vector2(220, 68), "关闭", Blue, s.Close, 32).shortcut = Key.Escape;
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 20), new Vector2(220, 68), "关闭", Palette.ButtonBlue, s.Close, 32).shortcut = Key.Escape;
         root.SetActive(false);
         return s;
     }
@@ -448,7 +446,7 @@ public static class MenuScene
         Text(Rect(rt, "to", p, Center, new Vector2(0, -14), new Vector2(60, 64)), "→", 46, Palette.Gold);
         uw.t_to = Rect(rt, "t_to", p, Center, new Vector2(120, -14), new Vector2(160, 64));
         Text(uw.t_to, "", 46, Palette.Green);
-        var buy = Button(rt, "ButtonBuy", p, BottomCenter, new Vector2(70, 22), new Vector2(280, 80), "", Green, uw.BuyThis);
+        var buy = Button(rt, "ButtonBuy", p, BottomCenter, new Vector2(70, 22), new Vector2(280, 80), "", Palette.ButtonGreen, uw.BuyThis);
         Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(100, 70)), "升级", 34, Color.White, TextAnchor.MiddleLeft);
         Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(40, 40)), Color.White, 0, Icons.Coin);
         uw.price = Rect(rt, "price", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(110, 70));

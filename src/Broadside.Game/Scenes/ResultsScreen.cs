@@ -14,9 +14,7 @@ public static class ResultsScreen
 {
     static readonly Color Navy = Color.Hex(0x0d1a2b, 0.78f);
     static readonly Color Row = Color.Hex(0x000000, 0.28f);
-    static readonly Color Green = Color.Hex(0x3fb85a);
     static readonly Color Orange = Color.Hex(0xe0862a);
-    static readonly Color Blue = Color.Hex(0x2a7fd4);
 
     /// <summary>Seconds an unattended run looks at the results before moving on.</summary>
     public const float AutoDelay = 2.5f;
@@ -66,10 +64,10 @@ public static class ResultsScreen
 
         // Its creation step runs once the whole scene is built, so it finds every text and button.
         var screen = screenGo.AddComponent<RewardScene>();
-        var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-150, 50), new Vector2(250, 96), "主菜单", Blue, screen.ButtonMainMenu, 38);
+        var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-150, 50), new Vector2(250, 96), "主菜单", Palette.ButtonBlue, screen.ButtonMainMenu, 38);
         menu.shortcut = Key.Escape;
         // The way on is the main action: a little larger, so it also takes the keyboard's first focus.
-        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "下一场", Green, screen.ButtonNext, 40);
+        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "下一场", Palette.ButtonGreen, screen.ButtonNext, 40);
         Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "再来一局", Orange, screen.ButtonNext, 40);
 
         if (rt.Autoplay)

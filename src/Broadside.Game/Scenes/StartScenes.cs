@@ -14,7 +14,6 @@ namespace Broadside.Scenes;
 public static class StartScenes
 {
     static readonly Color Navy = Color.Hex(0x0d1a2b, 0.72f);
-    static readonly Color ButtonBlue = Color.Hex(0x2a7fd4);
 
     public static void FirstScene(Runtime rt)
     {
@@ -62,7 +61,7 @@ public static class StartScenes
         var back = Rect(rt, "levelBack", canvas, TopLeft, new Vector2(20, -20), new Vector2(220, 56));
         Image(back, Navy, 0.3f);
         Text(Rect(rt, "textLevel", canvas, TopLeft, new Vector2(36, -24), new Vector2(200, 48)), "等级 0", 30, Color.White, TextAnchor.MiddleLeft);
-        Button(rt, "ButtonBack", canvas, TopRight, new Vector2(-20, -20), new Vector2(120, 56), "返回", ButtonBlue, () => rt.LoadScene("Menu"), 28).shortcut = Key.Escape;
+        Button(rt, "ButtonBack", canvas, TopRight, new Vector2(-20, -20), new Vector2(120, 56), "返回", Palette.ButtonBlue, () => rt.LoadScene("Menu"), 28).shortcut = Key.Escape;
         if (rt.Autoplay) boat.AddComponent<SandboxPilot>();
     }
 }
