@@ -116,7 +116,7 @@ public sealed class BattleFeed
 
     // Number texts are made once each, before the first match starts: a ship outside the zone loses
     // hit points every second, and a new amount in play must not cost a string.
-    private static readonly string?[] damageTexts = new string?[1000], healTexts = new string?[1000];
+    private static readonly string[] damageTexts = new string[1000], healTexts = new string[1000];
 
     static BattleFeed()
     {
@@ -134,7 +134,6 @@ public sealed class BattleFeed
         bool heal = amount < 0;
         int n = Math.Abs(amount);
         if (n >= 1000) return (heal ? "+" : "-") + n.ToString(CultureInfo.InvariantCulture);
-        var cache = heal ? healTexts : damageTexts;
-        return cache[n] ??= (heal ? "+" : "-") + n.ToString(CultureInfo.InvariantCulture);
+        return heal ? healTexts[n] : damageTexts[n];
     }
 }
