@@ -70,7 +70,7 @@ public sealed class BattleFeed
     public Sinking NewestSinking(int i)
     {
         if ((uint)i >= (uint)sinkingCount) throw new ArgumentOutOfRangeException(nameof(i));
-        return sinkings[(sinkingNext - 1 - i + SinkingsKept * 2) % SinkingsKept];
+        return sinkings[Back(sinkingNext, i, SinkingsKept)];
     }
 
     /// <summary>Opacity of a kill feed line at a moment: full, then fading, then gone.</summary>
@@ -91,7 +91,7 @@ public sealed class BattleFeed
         {
             for (int i = 0; i < changeCount; i++)
             {
-                int k = (changeNext - 1 - i + ChangesKept * 2) % ChangesKept;
+                int k = Back(changeNext, i, ChangesKept);
                 var c = changes[k];
                 if (now - c.Time > MergeWindow) break;
                 if (!ReferenceEquals(c.Ship, ship)) continue;
@@ -105,13 +105,16 @@ public sealed class BattleFeed
         if (changeCount < ChangesKept) changeCount++;
     }
 
+    /// <summary>Slot of the i-th newest entry of a ring of <paramref name="size"/> whose next write goes to <paramref name="next"/>.</summary>
+    private static int Back(int next, int i, int size) => (next - 1 - i + size * 2) % size;
+
     private static int Clamp(float v) => v > 99999f ? 99999 : v < -99999f ? -99999 : (int)v;
 
     /// <summary>The i-th newest hit-point change kept (0 is the latest).</summary>
     public HpChange NewestChange(int i)
     {
         if ((uint)i >= (uint)changeCount) throw new ArgumentOutOfRangeException(nameof(i));
-        return changes[(changeNext - 1 - i + ChangesKept * 2) % ChangesKept];
+        return changes[Back(changeNext, i, ChangesKept)];
     }
 
     // Number texts are made once each, before the first match starts: a ship outside the zone loses
