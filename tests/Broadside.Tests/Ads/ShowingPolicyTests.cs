@@ -9,17 +9,20 @@ namespace Broadside.Tests.Ads;
 /// <summary>The two gates, the pause, the refresh pools, the banner switch and timer, the back key.</summary>
 public class ShowingPolicyTests
 {
+    /// <summary>Requests the key, steps one frame and tells whether the host was asked to show it.</summary>
+    private static bool RequestShown(AdRig a, string key, string method = "showInterstitialAd")
+    {
+        int before = a.Shown(method);
+        a.Ads.ShowAD(key);
+        a.Step();
+        return a.Shown(method) > before;
+    }
+
     /// <summary>Requests the key once a frame and tells, per request, whether the host was asked to show it.</summary>
     private static string Pattern(AdRig a, string key, int requests, string method = "showInterstitialAd")
     {
         var s = new System.Text.StringBuilder();
-        for (int i = 0; i < requests; i++)
-        {
-            int before = a.Shown(method);
-            a.Ads.ShowAD(key);
-            a.Step();
-            s.Append(a.Shown(method) > before ? 'S' : '-');
-        }
+        for (int i = 0; i < requests; i++) s.Append(RequestShown(a, key, method) ? 'S' : '-');
         return s.ToString();
     }
 
@@ -63,10 +66,7 @@ public class ShowingPolicyTests
         {
             float wait = float.Parse(step[..^1], System.Globalization.CultureInfo.InvariantCulture);
             a.Step((int)(wait * 60));
-            int before = a.Shown("showInterstitialAd");
-            a.Ads.ShowAD("res");
-            a.Step();
-            Assert.True((a.Shown("showInterstitialAd") > before) == (step[^1] == 'S'), $"{script} at {step}");
+            Assert.True(RequestShown(a, "res") == (step[^1] == 'S'), $"{script} at {step}");
         }
     }
 
