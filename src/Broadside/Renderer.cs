@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
 using Raylib_cs;
@@ -171,12 +173,15 @@ public sealed unsafe class Renderer : IDisposable
             for (int i = 0; i < list.Count; i++)
                 merged.MakeReady(list[i].mesh, new MergedMeshes.Look(list[i].metallic, list[i].glossiness, list[i].lit));
         }
+        // One look at each renderer: marks on the water and transparent ones are set aside, opaque
+        // ones gathered (nothing is drawn until the batches are).
         for (int i = 0; i < list.Count; i++)
         {
             var m = list[i];
             if (!Drawable(m)) continue;
             if (m.onWater) onWater.Add(m);
             else if (m.transparent || m.color.a < 0.999f) transparent.Add(m);
+            else Gather(m);
         }
         // Marks on the water go over the swell without touching depth: waves never hide them, and
         // hulls and islands drawn next still cover them.
@@ -192,11 +197,6 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.EnableDepthTest();
         }
         // Opaque meshes, then transparent ones back to front.
-        for (int i = 0; i < list.Count; i++)
-        {
-            var m = list[i];
-            if (Drawable(m) && !m.onWater && !m.transparent && !(m.color.a < 0.999f)) Gather(m);
-        }
         DrawBatches();
         if (transparent.Count > 0)
         {
@@ -389,7 +389,9 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>The GPU copy of a mesh, made once per mesh id.</summary>
     private RMesh Upload(PMesh m)
     {
-        if (meshes.TryGetValue(m.Id, out var e)) { meshes[m.Id] = (e.mesh, frame); return e.mesh; }
+        // One lookup a mesh a frame: a known entry is stamped in place.
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(meshes, m.Id);
+        if (!Unsafe.IsNullRef(ref e)) { e.lastFrame = frame; return e.mesh; }
         var gpu = Build(m);
         Raylib.UploadMesh(ref gpu, false);
         meshes[m.Id] = (gpu, frame);
