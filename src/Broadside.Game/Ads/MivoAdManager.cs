@@ -456,12 +456,18 @@ public sealed class MivoAdManager : Behaviour
                 if (bannerParam != null) CloseCurrentBanner();
                 bannerParam = record;
                 bannerParam.key = value.key;
-                bannerUp = true;
-                AdStats.Of(Runtime).Requested(value.key);
-                RequestAd(bannerParam, bannerParam.param, null);
+                RequestBanner(bannerParam);
             }
             else if (bannerParam != null) CloseCurrentBanner();
         }
+    }
+
+    /// <summary>Asks for the banner (again), as one counted request.</summary>
+    private void RequestBanner(ZEBShowAD banner)
+    {
+        bannerUp = true;
+        AdStats.Of(Runtime).Requested(banner.key);
+        RequestAd(banner, banner.param, null);
     }
 
     private void CloseCurrentBanner()
@@ -499,12 +505,7 @@ public sealed class MivoAdManager : Behaviour
         if (isRefresh && setBannerIntervalTime > 0f && timer >= setBannerIntervalTime)
         {
             timer = 0f;
-            if (showBannerAble.flag && bannerParam != null)
-            {
-                bannerUp = true;
-                AdStats.Of(Runtime).Requested(bannerParam.key);
-                RequestAd(bannerParam, bannerParam.param, null);
-            }
+            if (showBannerAble.flag && bannerParam != null) RequestBanner(bannerParam);
         }
     }
 
