@@ -70,7 +70,7 @@ public sealed class BattleFeed
     public Sinking NewestSinking(int i)
     {
         if ((uint)i >= (uint)sinkingCount) throw new ArgumentOutOfRangeException(nameof(i));
-        return sinkings[(sinkingNext - 1 - i + SinkingsKept * 2) % SinkingsKept];
+        return sinkings[Back(sinkingNext, i, SinkingsKept)];
     }
 
     /// <summary>Opacity of a kill feed line at a moment: full, then fading, then gone.</summary>
@@ -91,7 +91,7 @@ public sealed class BattleFeed
         {
             for (int i = 0; i < changeCount; i++)
             {
-                int k = (changeNext - 1 - i + ChangesKept * 2) % ChangesKept;
+                int k = Back(changeNext, i, ChangesKept);
                 var c = changes[k];
                 if (now - c.Time > MergeWindow) break;
                 if (!ReferenceEquals(c.Ship, ship)) continue;
@@ -105,18 +105,21 @@ public sealed class BattleFeed
         if (changeCount < ChangesKept) changeCount++;
     }
 
+    /// <summary>Slot of the i-th newest entry of a ring of <paramref name="size"/> whose next write goes to <paramref name="next"/>.</summary>
+    private static int Back(int next, int i, int size) => (next - 1 - i + size * 2) % size;
+
     private static int Clamp(float v) => v > 99999f ? 99999 : v < -99999f ? -99999 : (int)v;
 
     /// <summary>The i-th newest hit-point change kept (0 is the latest).</summary>
     public HpChange NewestChange(int i)
     {
         if ((uint)i >= (uint)changeCount) throw new ArgumentOutOfRangeException(nameof(i));
-        return changes[(changeNext - 1 - i + ChangesKept * 2) % ChangesKept];
+        return changes[Back(changeNext, i, ChangesKept)];
     }
 
     // Number texts are made once each, before the first match starts: a ship outside the zone loses
     // hit points every second, and a new amount in play must not cost a string.
-    private static readonly string?[] damageTexts = new string?[1000], healTexts = new string?[1000];
+    private static readonly string[] damageTexts = new string[1000], healTexts = new string[1000];
 
     static BattleFeed()
     {
@@ -134,7 +137,6 @@ public sealed class BattleFeed
         bool heal = amount < 0;
         int n = Math.Abs(amount);
         if (n >= 1000) return (heal ? "+" : "-") + n.ToString(CultureInfo.InvariantCulture);
-        var cache = heal ? healTexts : damageTexts;
-        return cache[n] ??= (heal ? "+" : "-") + n.ToString(CultureInfo.InvariantCulture);
+        return heal ? healTexts[n] : damageTexts[n];
     }
 }

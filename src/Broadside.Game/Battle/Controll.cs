@@ -296,10 +296,10 @@ public sealed class Controll : Behaviour
         killerName = NoKiller;
     }
 
-    /// <summary>Sinks the ship: credit, counters, removal of its parts, and the wreck that sinks for 3 s.</summary>
     // Only the frame loop's thread sinks ships.
     private static readonly List<SphereCollider> sinkingSpheres = new();
 
+    /// <summary>Sinks the ship: credit, counters, removal of its parts, and the wreck that sinks for 3 s.</summary>
     public void Death()
     {
         dead = true;
