@@ -152,6 +152,9 @@ public sealed class AdHostView : Behaviour
 
     private float Now => Time.unscaledTime;
 
+    /// <summary>The kinds that cover the whole screen and hold the game until closed.</summary>
+    private static bool FullScreen(Kind k) => k is Kind.Interstitial or Kind.NativeInterstitial or Kind.Reward;
+
     /// <summary>Placeholders open now, for tests and the run report.</summary>
     public int OpenCount => open.Count;
     public bool Asking => quit.IsAlive() && quit.ActiveSelf;
@@ -160,7 +163,7 @@ public sealed class AdHostView : Behaviour
         get
         {
             if (answers.Count > 0) return true;
-            foreach (var o in open) if (o.kind is Kind.Interstitial or Kind.NativeInterstitial or Kind.Reward) return true;
+            foreach (var o in open) if (FullScreen(o.kind)) return true;
             return false;
         }
     }
@@ -169,7 +172,7 @@ public sealed class AdHostView : Behaviour
     public bool CloseTop()
     {
         for (int i = open.Count - 1; i >= 0; i--)
-            if (open[i].kind is Kind.Interstitial or Kind.NativeInterstitial or Kind.Reward) { CloseByPlayer(open[i]); return true; }
+            if (FullScreen(open[i].kind)) { CloseByPlayer(open[i]); return true; }
         return false;
     }
 
@@ -215,12 +218,7 @@ public sealed class AdHostView : Behaviour
         if (i < 0) return;
         Remove(i);
         if (o.code == null) return;
-        if (o.kind == Kind.Reward)
-        {
-            if (Now - o.opened >= host.RewardSeconds) Answer("onAdComplete", o.code, o.param, host.AnswerDelay);
-            Answer("onAdClose", o.code, o.param, host.AnswerDelay);
-            return;
-        }
+        if (o.kind == Kind.Reward && Now - o.opened >= host.RewardSeconds) Answer("onAdComplete", o.code, o.param, host.AnswerDelay);
         Answer("onAdClose", o.code, o.param, host.AnswerDelay);
     }
 
@@ -338,7 +336,7 @@ public sealed class AdHostView : Behaviour
             }
             if (!Runtime.Autoplay) continue;
             float after = o.kind == Kind.Reward ? host.RewardSeconds + 0.5f : host.AutoCloseSeconds;
-            if (o.kind is Kind.Interstitial or Kind.NativeInterstitial or Kind.Reward && now - o.opened >= after)
+            if (FullScreen(o.kind) && now - o.opened >= after)
             {
                 CloseByPlayer(o);
                 i--;
