@@ -62,7 +62,7 @@ public sealed class Controll : Behaviour
     [NonCopied] private List<GameObject>? playerSearch;
 
     internal GameManager? Manager => gm.IsAlive() ? gm : gm = Find("GameManager")?.GetComponent<GameManager>();
-    private InfoBar? Bar => bar.IsAlive() ? bar : bar = infoBar.IsAlive() ? infoBar.GetComponent<InfoBar>() : null;
+    internal InfoBar? Bar => bar.IsAlive() ? bar : bar = infoBar.IsAlive() ? infoBar.GetComponent<InfoBar>() : null;
     private Cannons? Group => cannonGroup.IsAlive() ? cannonGroup : cannonGroup = Cannons.IsAlive() ? Cannons.GetComponent<Cannons>() : null;
     internal bool IsDead => dead;
 

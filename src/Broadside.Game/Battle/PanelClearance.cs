@@ -74,7 +74,7 @@ public sealed class PanelClearance : Behaviour
             var hull = view.ToScreen(s.transform.position, out float dh);
             if (dh <= 0f || hull.X < panel.x - Reach * k || hull.X > panel.x + panel.width + Reach * k
                 || hull.Y < panel.y - Reach * k || hull.Y > panel.y + panel.height + Reach * k) continue;
-            var bar = c.infoBar.GetComponent<InfoBar>();
+            var bar = c.Bar;
             if (bar == null || !bar.hp.IsAlive()) continue;
             var panelT = bar.hp.transform.parent;
             var left = bar.hp.transform.position;
