@@ -1,4 +1,3 @@
-using System.Globalization;
 using Broadside.Platform;
 using ZEBType;
 
@@ -51,7 +50,7 @@ public sealed class AdStats
     internal void Answer(string method, CallBackInfo info)
     {
         string what = method + "/" + (ZEBBridge.IsKnownCode(info.type) ? info.type : "unknown");
-        if (int.TryParse(info.param, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int p) && keyOfParam.TryGetValue(p, out var key))
+        if (ZEBBridge.TryParam(info.param, out int p) && keyOfParam.TryGetValue(p, out var key))
             Bump(Key(key).answers, what);
         else Bump(otherAnswers, what);
     }

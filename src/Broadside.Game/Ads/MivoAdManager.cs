@@ -427,7 +427,7 @@ public sealed class MivoAdManager : Behaviour
 
     private bool ReadParam(string? param, string what, out int p)
     {
-        if (int.TryParse(param, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out p)) return true;
+        if (ZEBBridge.TryParam(param, out p)) return true;
         Log.Debug($"ads: {what} answer with the placement number '{ZEBBridge.Clip(param ?? "")}', not a whole number; ignored.");
         return false;
     }

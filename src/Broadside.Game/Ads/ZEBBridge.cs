@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Broadside.Platform;
 using ZEBType;
@@ -228,6 +229,9 @@ public sealed class ZEBBridge : Behaviour
 
     /// <summary>The answer type codes the bridge knows: interstitial, reward, native banner, native interstitial, patch.</summary>
     internal static bool IsKnownCode(string type) => type is "30" or "40" or "60" or "61" or "80";
+
+    /// <summary>Reads an answer's placement number: a whole number with an optional sign, the same in every culture.</summary>
+    internal static bool TryParam(string? param, out int p) => int.TryParse(param, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out p);
 
     internal static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }
