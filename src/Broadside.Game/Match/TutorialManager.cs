@@ -67,12 +67,7 @@ public sealed class TutorialManager : Behaviour
             }
         }
         if (stage is 1 or 2) WatchPlayerShip();
-        // The manager ignores the pause menu's exit in a tutorial match; the player still means to leave.
-        if (stage is >= 1 and <= 3 && Manager is { leave: 1 })
-        {
-            stage = 4;
-            Runtime.LoadScene("Menu");
-        }
+        // Leaving through the pause menu is the menu's own to handle: in a tutorial match it goes to the menu at once.
     }
 
     // A tutorial match never ends by itself: a player whose ship has sunk gets the tutorial again.
