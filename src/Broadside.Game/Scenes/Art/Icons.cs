@@ -247,13 +247,7 @@ public static class Icons
                 p.Line(20, 74, 20, 100, 10, w);
                 break;
             default: // a burst: more damage
-                var pts = new System.Numerics.Vector2[16];
-                for (int k = 0; k < 16; k++)
-                {
-                    float a = MathF.Tau * k / 16f, r = k % 2 == 0 ? 46 : 22;
-                    pts[k] = P(64 + MathF.Sin(a) * r, 64 - MathF.Cos(a) * r);
-                }
-                p.Poly(Color.Hex(0xffd35a), pts);
+                p.Poly(Color.Hex(0xffd35a), Star(16, 46, 22));
                 p.Circle(64, 64, 16, w);
                 break;
         }
@@ -267,14 +261,20 @@ public static class Icons
     public static Sprite Coin => MeshCache.Sprite("icon.coin", p =>
     {
         p.Circle(64, 64, 58, Color.Hex(0xb07d12)).Circle(64, 64, 50, Palette.Gold).Circle(64, 64, 40, Color.Hex(0xe8b62a));
-        var pts = new System.Numerics.Vector2[10];
-        for (int k = 0; k < 10; k++)
+        return p.Poly(Color.Hex(0xfff1b0), Star(10, 26, 11));
+    });
+
+    /// <summary>A star round the icon's centre: corners alternately at the outer and inner radius, the first straight up.</summary>
+    private static System.Numerics.Vector2[] Star(int corners, float outer, float inner)
+    {
+        var pts = new System.Numerics.Vector2[corners];
+        for (int k = 0; k < corners; k++)
         {
-            float a = MathF.Tau * k / 10f, r = k % 2 == 0 ? 26 : 11;
+            float a = MathF.Tau * k / corners, r = k % 2 == 0 ? outer : inner;
             pts[k] = P(64 + MathF.Sin(a) * r, 64 - MathF.Cos(a) * r);
         }
-        return p.Poly(Color.Hex(0xfff1b0), pts);
-    });
+        return pts;
+    }
 
     /// <summary>A house: the way back to the menu.</summary>
     public static Sprite Home => MeshCache.Sprite("icon.home", p =>
