@@ -213,10 +213,16 @@ public static class MenuScene
         Button(rt, "ButtonSettings", canvas, TopRight, new Vector2(-344, -16), new Vector2(110, 64), "设置", Grey, openSettings, 28);
     }
 
-    private static GameObject ShopHeader(Runtime rt, GameObject group, MenuManager mm, string title, string otherLabel, string other, string arrow)
+    /// <summary>The back button and the title at the top left of a screen opened from the main screen.</summary>
+    private static void ScreenHeader(Runtime rt, GameObject group, MenuManager mm, string title)
     {
         Button(rt, "ButtonBack", group, TopLeft, new Vector2(20, -16), new Vector2(130, 64), "返回", Grey, () => mm.ButtonMenu("Menu"), 30).shortcut = Key.Escape;
         Text(Rect(rt, "Title", group, TopLeft, new Vector2(166, -16), new Vector2(200, 64)), title, 40, Palette.Gold, TextAnchor.MiddleLeft);
+    }
+
+    private static GameObject ShopHeader(Runtime rt, GameObject group, MenuManager mm, string title, string otherLabel, string other, string arrow)
+    {
+        ScreenHeader(rt, group, mm, title);
         var tab = Button(rt, "ButtonTab", group, TopLeft, new Vector2(360, -16), new Vector2(150, 64), otherLabel, Palette.ButtonBlue, () => mm.ButtonMenu(other), 30);
         Arrow(rt, arrow, tab.gameObject);
         return tab.gameObject;
@@ -280,8 +286,7 @@ public static class MenuScene
     private static GameObject CannonsPanel(Runtime rt, GameObject canvas, MenuManager mm)
     {
         var g = Group(rt, canvas, "Cannons");
-        Button(rt, "ButtonBack", g, TopLeft, new Vector2(20, -16), new Vector2(130, 64), "返回", Grey, () => mm.ButtonMenu("Menu"), 30).shortcut = Key.Escape;
-        Text(Rect(rt, "Title", g, TopLeft, new Vector2(166, -16), new Vector2(200, 64)), "火炮", 40, Palette.Gold, TextAnchor.MiddleLeft);
+        ScreenHeader(rt, g, mm, "火炮");
         var p = Backdrop(rt, "CannonInfo", g, TopLeft, new Vector2(20, -96), new Vector2(520, 470));
         (Sprite icon, string name, string text)[] kinds =
         {
