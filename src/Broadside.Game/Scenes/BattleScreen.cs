@@ -11,7 +11,7 @@ namespace Broadside.Scenes;
 /// <summary>The battle screen: level bar top left, counters and pause top right, fire and auto-attack bottom right.</summary>
 public static class BattleScreen
 {
-    static readonly Color Panel = Color.Hex(0x0d1a2b, 0.6f);
+    static readonly Color Panel = Palette.Navy.WithAlpha(0.6f);
 
     public static GameObject Build(Runtime rt, GameManager? gm)
     {
@@ -73,7 +73,7 @@ public static class BattleScreen
 
         // The match manager tints the button and both labels alike, so the button's own image is a ring
         // over a dark disc: the labels stay readable in either colour.
-        Image(Rect(rt, "autoBack", canvas, BottomRight, new Vector2(-230, 50), new Vector2(120, 120)), Color.Hex(0x0d1a2b, 0.8f), 1f);
+        Image(Rect(rt, "autoBack", canvas, BottomRight, new Vector2(-230, 50), new Vector2(120, 120)), Palette.Navy.WithAlpha(0.8f), 1f);
         var auto = Rect(rt, "ButtonAuto", canvas, BottomRight, new Vector2(-230, 50), new Vector2(120, 120));
         Image(auto, Color.Hex(0xff4000), 0f, Icons.Ring);
         var ab = auto.AddComponent<Button>();
@@ -99,8 +99,8 @@ public static class BattleScreen
         root.ReuseCopies = true;
         root.AddComponent<RectTransform>().Stretch();
         var panelGo = Rect(rt, "Panel", root, TopRight, new Vector2(-20, -96), new Vector2(300, 400));
-        var back = Image(panelGo, Color.Hex(0x0d1a2b, 0.86f), 0.08f);
-        back.outline = Color.Hex(0xf2c230, 0.7f);
+        var back = Image(panelGo, Palette.Navy.WithAlpha(0.86f), 0.08f);
+        back.outline = Palette.Gold.WithAlpha(0.7f);
         Text(Rect(rt, "Title", panelGo, TopCenter, new Vector2(0, -8), new Vector2(290, 44)), "升级！选择技能", 30, Palette.Gold);
         var panel = panelGo.AddComponent<SkillPanel>();
         panel.SkillIco = Icons.Skills();
@@ -155,7 +155,7 @@ public static class BattleScreen
         plane.AddComponent<RectTransform>().Stretch();
         Image(plane, Color.Hex(0x000000, 0.45f));
         var box = Rect(rt, "Box", plane, Center, Vector2.Zero, new Vector2(440, 380));
-        Image(box, Color.Hex(0x0d1a2b, 0.92f), 0.1f).outline = Color.Hex(0xffffff, 0.3f);
+        Image(box, Palette.Navy.WithAlpha(0.92f), 0.1f).outline = Color.Hex(0xffffff, 0.3f);
         Text(Rect(rt, "Title", box, TopCenter, new Vector2(0, -22), new Vector2(420, 64)), "暂停", 50, Palette.Gold);
         Text(Rect(rt, "Note", box, TopCenter, new Vector2(0, -86), new Vector2(420, 32)), "战斗仍在进行", 24, Color.Hex(0xc8d6e8));
         Button(rt, "ButtonClose", box, Center, new Vector2(0, -20), new Vector2(300, 84), "继续", Palette.ButtonGreen, () => menu.ButtonPress("ButtonClose"), 36).shortcut = Key.Escape;

@@ -136,8 +136,8 @@ public sealed class ControlsOverlay : Behaviour
         var go = Canvas(rt, ObjectName, 1100);
         rt.DontDestroyOnLoad(go);
         var p = Rect(rt, "Panel", go, new Vector2(0, 0.5f), new Vector2(24, -10), new Vector2(600, 470), new Vector2(0, 0.5f));
-        var back = Image(p, Color.Hex(0x0d1a2b, 0.82f), 0.06f);
-        back.outline = Color.Hex(0xf2c230, 0.6f);
+        var back = Image(p, Palette.Navy.WithAlpha(0.82f), 0.06f);
+        back.outline = Palette.Gold.WithAlpha(0.6f);
         back.raycastTarget = false;
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -12), new Vector2(560, 48)), "操作说明", 34, Palette.Gold);
         var soft = Color.Hex(0xc8d6e8);

@@ -15,7 +15,7 @@ public static class LoadingHint
 {
     static readonly Color Dim = Color.Hex(0x06101c, 0.94f);
     static readonly Color Card = Color.Hex(0x13263d, 0.96f);
-    static readonly Color CardEdge = Color.Hex(0xf2c230, 0.8f);
+    static readonly Color CardEdge = Palette.Gold.WithAlpha(0.8f);
     static readonly Color TipText = Color.Hex(0xe8eef5);
 
     /// <summary>Title, tip text, icon and icon colour of each card.</summary>

@@ -18,8 +18,8 @@ public sealed record UpgradeRow(string Stat, string Label, Func<Sprite> Icon, in
 /// </summary>
 public static class MenuScene
 {
-    static readonly Color Panel = Color.Hex(0x0d1a2b, 0.82f);
-    static readonly Color PanelEdge = Color.Hex(0xf2c230, 0.55f);
+    static readonly Color Panel = Palette.Navy.WithAlpha(0.82f);
+    static readonly Color PanelEdge = Palette.Gold.WithAlpha(0.55f);
     static readonly Color Orange = Color.Hex(0xd0902a);
     static readonly Color Grey = Color.Hex(0x4a5668);
     static readonly Color Soft = Color.Hex(0xdfe8f2);
@@ -351,7 +351,7 @@ public static class MenuScene
         dim.transition = false;
         if (outside != null) dim.AddListener(outside);
         var p = Rect(rt, "Window", root, Center, Vector2.Zero, size);
-        Image(p, Color.Hex(0x0d1a2b, 0.97f), 0.06f).outline = PanelEdge;
+        Image(p, Palette.Navy.WithAlpha(0.97f), 0.06f).outline = PanelEdge;
         // The panel itself takes its taps too, so one that misses its buttons does not close it.
         p.AddComponent<Button>().transition = false;
         return (root, p);
@@ -403,7 +403,7 @@ public static class MenuScene
     private static void InfoStrip(Runtime rt, GameObject canvas)
     {
         var strip = Rect(rt, "InfoText", canvas, Center, new Vector2(0, 40), new Vector2(640, 76));
-        Image(strip, Color.Hex(0x0d1a2b, 0.92f), 0.3f).outline = PanelEdge;
+        Image(strip, Palette.Navy.WithAlpha(0.92f), 0.3f).outline = PanelEdge;
         strip.transform.localScale = new Vector3(1, 0, 1);
         strip.AddComponent<InfoText>();
         var plane = strip.AddComponent<InfoPlane>();

@@ -12,7 +12,7 @@ namespace Broadside.Scenes;
 /// <summary>The results scene "Reward": status, the place large, kills, the gold reward counted up, and the way on.</summary>
 public static class ResultsScreen
 {
-    static readonly Color Navy = Color.Hex(0x0d1a2b, 0.78f);
+    static readonly Color Navy = Palette.Navy.WithAlpha(0.78f);
     static readonly Color Row = Color.Hex(0x000000, 0.28f);
     static readonly Color Orange = Color.Hex(0xe0862a);
 

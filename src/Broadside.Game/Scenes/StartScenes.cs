@@ -13,7 +13,7 @@ namespace Broadside.Scenes;
 /// <summary>Start-up and the sandbox.</summary>
 public static class StartScenes
 {
-    static readonly Color Navy = Color.Hex(0x0d1a2b, 0.72f);
+    static readonly Color Navy = Palette.Navy.WithAlpha(0.72f);
 
     public static void FirstScene(Runtime rt)
     {

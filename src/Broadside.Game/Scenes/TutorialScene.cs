@@ -16,8 +16,8 @@ public static class TutorialScene
     /// <summary>The zone stays where it starts: wide enough to learn in, and its wall shows where the sea turns dangerous.</summary>
     public const float ZoneRadius = 55f;
 
-    static readonly Color PanelBack = Color.Hex(0x0d1a2b, 0.82f);
-    static readonly Color PanelEdge = Color.Hex(0xf2c230, 0.75f);
+    static readonly Color PanelBack = Palette.Navy.WithAlpha(0.82f);
+    static readonly Color PanelEdge = Palette.Gold.WithAlpha(0.75f);
 
     /// <summary>An instruction panel: its object name and its texts, Chinese first, then Russian, French, Vietnamese, Portuguese.</summary>
     public sealed record PanelText(string Name, string[] Title, string[] Body);
@@ -173,7 +173,7 @@ public static class TutorialScene
         marker.transform.localPosition = new Vector3(0, 0.3f, 0);
         var sprite = marker.AddComponent<SpriteRenderer>();
         sprite.sprite = Icons.Crosshair;
-        sprite.color = Color.Hex(0xf2c230, 0.7f);
+        sprite.color = Palette.Gold.WithAlpha(0.7f);
         sprite.size = new Vector2(9f, 9f);
         marker.AddComponent<Rotate>().RotVector3 = new Vector3(0, 45f, 0);
     }

@@ -30,6 +30,8 @@ public static class Palette
     public static readonly Color Zone = Color.Hex(0xff3b2f, 0.45f);
     public static readonly Color Red = Color.Hex(0xe23b3b);
     public static readonly Color Green = Color.Hex(0x48d05a);
+    /// <summary>The deep blue behind the screens' panels, used at the opacity each panel needs.</summary>
+    public static readonly Color Navy = Color.Hex(0x0d1a2b);
     /// <summary>The fill of the screens' ordinary buttons.</summary>
     public static readonly Color ButtonBlue = Color.Hex(0x2a7fd4);
     /// <summary>The fill of a screen's main action: start, next, buy, continue.</summary>

@@ -279,5 +279,5 @@ public static class Icons
     /// <summary>A house: the way back to the menu.</summary>
     public static Sprite Home => MeshCache.Sprite("icon.home", p =>
         p.Poly(Color.White, P(64, 18), P(114, 62), P(100, 62), P(100, 108), P(28, 108), P(28, 62), P(14, 62))
-         .Rect(54, 76, 20, 32, Color.Hex(0x0d1a2b, 0.65f), 3));
+         .Rect(54, 76, 20, 32, Palette.Navy.WithAlpha(0.65f), 3));
 }
