@@ -118,6 +118,9 @@ public sealed class InfoBar : Behaviour
         return texts;
     }
 
+    /// <summary>A whole number's text, from the table made at start when it is in it.</summary>
+    internal static string CountText(int n) => (uint)n < (uint)HpTexts.Length ? HpTexts[n] : n.ToString(CultureInfo.InvariantCulture);
+
     private static string HpText(float whole)
     {
         // A whole number has no negative zero: -0.5 shows as "0", never "-0".

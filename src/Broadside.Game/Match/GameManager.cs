@@ -280,10 +280,10 @@ public sealed class GameManager : Behaviour
     [NonCopied] private float loggedMultiplier = float.NaN;
 
     // Counter and level texts are made before the first match, not as they change in play.
-    private static readonly string[] counts = Enumerable.Range(0, 256).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
-    private static readonly string[] levelTexts = Enumerable.Range(0, 100).Select(n => "等级 " + counts[n]).ToArray();
+    // The counters share the ship bars' table of whole-number texts.
+    private static readonly string[] levelTexts = Enumerable.Range(0, 100).Select(n => "等级 " + InfoBar.CountText(n)).ToArray();
 
-    private static string Count(int n) => (uint)n < (uint)counts.Length ? counts[n] : n.ToString(CultureInfo.InvariantCulture);
+    private static string Count(int n) => InfoBar.CountText(n);
 
     internal static string LevelText(int n) => (uint)n < (uint)levelTexts.Length ? levelTexts[n] : "等级 " + n.ToString(CultureInfo.InvariantCulture);
 
