@@ -135,18 +135,7 @@ public static class AdContent
     };
     static readonly Look Neutral = new("plain", Color.Hex(0xf2f2f2), Color.Hex(0x7a8494), Color.Hex(0x7a8494), 12, true, Color.Hex(0x7a8494), ZEBWordColor.BLACK, 54, 22, 26, 26);
 
-    private static readonly Dictionary<string, Sprite> painted = new(StringComparer.Ordinal);
-
-    private static Sprite Painted(string name, int w, int h, Func<Painter, Painter> draw)
-    {
-        lock (painted)
-        {
-            if (!painted.TryGetValue(name, out var s)) painted[name] = s = draw(new Painter(w, h)).ToSprite(name);
-            return s;
-        }
-    }
-
-    private static Sprite Background(Look l) => Painted("zeb.panel." + l.name, (int)PanelSize.X, (int)PanelSize.Y, p =>
+    private static Sprite Background(Look l) => MeshCache.Sprite("zeb.panel." + l.name, p =>
     {
         float w = PanelSize.X, h = PanelSize.Y;
         // Band first, card only below it: a card painted under the band's rounded corners leaves a dark seam there.
@@ -156,16 +145,16 @@ public static class AdContent
         p.Rect(3, bandEnd, w - 6, h - 3 - bandEnd, l.card, r);
         p.Rect(3, bandEnd, w - 6, (h - 3 - bandEnd) / 2, l.card);
         return p;
-    });
+    }, (int)PanelSize.X, (int)PanelSize.Y);
 
-    private static Sprite CloseMark(Look l) => Painted("zeb.close." + l.name, 36, 36, p =>
+    private static Sprite CloseMark(Look l) => MeshCache.Sprite("zeb.close." + l.name, p =>
     {
         if (l.roundClose) p.Circle(18, 18, 17, l.closeColor);
         else p.Rect(1, 1, 34, 34, l.closeColor, 6);
         var x = l.closeColor.r + l.closeColor.g + l.closeColor.b > 2.4f ? Color.Hex(0x2a3fc7) : Color.White;
         p.Line(11, 11, 25, 25, 3.5f, x).Line(25, 11, 11, 25, 3.5f, x);
         return p;
-    });
+    }, 36);
 
     public const string PrivacyText =
         "隐私政策\n\n" +

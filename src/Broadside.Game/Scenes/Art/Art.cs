@@ -57,11 +57,13 @@ public static class MeshCache
         return Value(meshes, name, entry);
     }
 
-    public static Sprite Sprite(string name, Func<Painter, Painter> draw, int size = 128)
+    public static Sprite Sprite(string name, Func<Painter, Painter> draw, int size = 128) => Sprite(name, draw, size, size);
+
+    public static Sprite Sprite(string name, Func<Painter, Painter> draw, int width, int height)
     {
         Lazy<Sprite>? entry;
         lock (gate)
-            if (!sprites.TryGetValue(name, out entry)) sprites[name] = entry = SpriteBuild(name, draw, size);
+            if (!sprites.TryGetValue(name, out entry)) sprites[name] = entry = SpriteBuild(name, draw, width, height);
         return Value(sprites, name, entry);
     }
 
@@ -73,8 +75,8 @@ public static class MeshCache
         return b.Build(name);
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static Lazy<Sprite> SpriteBuild(string name, Func<Painter, Painter> draw, int size)
-        => new(() => draw(new Painter(size, size)).ToSprite(name), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static Lazy<Sprite> SpriteBuild(string name, Func<Painter, Painter> draw, int width, int height)
+        => new(() => draw(new Painter(width, height)).ToSprite(name), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static T Value<T>(Dictionary<string, Lazy<T>> cache, string name, Lazy<T> entry)
     {
