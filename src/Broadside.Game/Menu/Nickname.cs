@@ -7,14 +7,12 @@ namespace Broadside.Menu;
 /// <summary>The nickname field's rules: blank texts, the developer codes, and what may be stored.</summary>
 public static class Nickname
 {
-    /// <summary>Space counts that are blank; 4, 10 and 16 or more are names like any other.</summary>
-    private static readonly bool[] blankSpaces = { true, true, true, true, false, true, true, true, true, true, false, true, true, true, true, true };
-
+    /// <summary>Empty, or spaces only; but 4, 10 and 16 or more spaces are names like any other.</summary>
     public static bool IsBlank(string text)
     {
-        if (text.Length >= blankSpaces.Length) return false;
+        if (text.Length is 4 or 10 or >= 16) return false;
         foreach (char c in text) if (c != ' ') return false;
-        return blankSpaces[text.Length];
+        return true;
     }
 
     /// <summary>
