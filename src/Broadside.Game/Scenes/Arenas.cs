@@ -37,12 +37,18 @@ public static class Arenas
     public const float CameraPitch = 56.57f; // atan(78 / 51.5), the follow camera's offset: looking at the ship
     public const float CameraSpeed = 3f;
 
-    public static void Build(Runtime rt, ArenaTuning a)
+    /// <summary>The arena's sky, sea, light, swell and starting zone, set on the scene's environment.</summary>
+    public static void Weather(Runtime rt, ArenaTuning a)
     {
         var env = rt.Environment;
         env.sky = a.Sky; env.skyHorizon = a.Horizon; env.sea = a.Sea; env.seaDeep = a.SeaDeep;
         env.ambient = a.Ambient; env.light = a.Light; env.lightDirection = a.LightDir; env.waveHeight = a.Waves;
         env.zoneRadius = a.StartRadial;
+    }
+
+    public static void Build(Runtime rt, ArenaTuning a)
+    {
+        Weather(rt, a);
 
         var t = ShipTemplate.BuildAll(rt);
         var spawns = SpawnPoints(a);

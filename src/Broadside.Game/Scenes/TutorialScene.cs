@@ -69,11 +69,10 @@ public static class TutorialScene
 
     public static void Build(Runtime rt)
     {
-        var a = Arenas.Summer;
-        var env = rt.Environment;
-        env.sky = a.Sky; env.skyHorizon = a.Horizon; env.sea = a.Sea; env.seaDeep = a.SeaDeep;
-        env.ambient = a.Ambient; env.light = a.Light; env.lightDirection = a.LightDir; env.waveHeight = 0.12f;
-        env.zoneRadius = ZoneRadius;
+        // The summer arena's look, on calmer water and inside a zone that never moves.
+        Arenas.Weather(rt, Arenas.Summer);
+        rt.Environment.waveHeight = 0.12f;
+        rt.Environment.zoneRadius = ZoneRadius;
 
         var t = ShipTemplate.BuildAll(rt);
         var spawn = rt.CreateObject("Respawn (0)");
