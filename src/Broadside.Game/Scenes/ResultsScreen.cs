@@ -42,19 +42,8 @@ public static class ResultsScreen
         Text(Rect(rt, "t_place", panel, TopCenter, new Vector2(0, -140), new Vector2(240, 130)), "1", 120, Palette.Gold);
         Text(Rect(rt, "placeLast", panel, TopCenter, new Vector2(135, -150), new Vector2(80, 80)), "名", 48, Color.White);
 
-        var kills = Rect(rt, "killsRow", panel, TopCenter, new Vector2(0, -290), new Vector2(520, 70));
-        Image(kills, Row, 0.4f);
-        Image(Rect(rt, "killsIcon", kills, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(52, 52), new Vector2(0, 0.5f)), Color.White, 0, Icons.Skull);
-        Text(Rect(rt, "killsCaption", kills, new Vector2(0, 0.5f), new Vector2(92, 0), new Vector2(200, 60), new Vector2(0, 0.5f)), "击沉", 34, Color.White, TextAnchor.MiddleLeft);
-        Text(Rect(rt, "t_kills", kills, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(200, 60), new Vector2(1, 0.5f)), "0", 44, Color.White, TextAnchor.MiddleRight);
-
-        var gold = Rect(rt, "goldRow", panel, TopCenter, new Vector2(0, -372), new Vector2(520, 70));
-        Image(gold, Row, 0.4f);
-        Image(Rect(rt, "goldIcon", gold, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(52, 52), new Vector2(0, 0.5f)), Color.White, 0, Icons.Coin);
-        Text(Rect(rt, "goldCaption", gold, new Vector2(0, 0.5f), new Vector2(92, 0), new Vector2(200, 60), new Vector2(0, 0.5f)), "金币", 34, Color.White, TextAnchor.MiddleLeft);
-        var goldText = Rect(rt, "t_gold", gold, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(240, 60), new Vector2(1, 0.5f));
-        Text(goldText, "0", 44, Palette.Gold, TextAnchor.MiddleRight);
-        goldText.AddComponent<CountUpText>();
+        CountRow(rt, panel, "kills", -290, Icons.Skull, "击沉", 200, Color.White);
+        CountRow(rt, panel, "gold", -372, Icons.Coin, "金币", 240, Palette.Gold).AddComponent<CountUpText>();
 
         var balance = Rect(rt, "t_balance", panel, BottomCenter, new Vector2(0, 14), new Vector2(600, 36));
         Text(balance, "", 26, Color.Hex(0xc8d6e8));
@@ -77,5 +66,19 @@ public static class ResultsScreen
             // A run that shops goes back to the menu before every match.
             auto.buttons = rt.AutoShop ? new GameObject?[] { menu.gameObject } : new GameObject?[] { next.gameObject, menu.gameObject };
         }
+    }
+
+    /// <summary>A row of the panel: icon, caption and the count "t_" + name at the right; returns the count's object.</summary>
+    private static GameObject CountRow(Runtime rt, GameObject panel, string name, float y, Sprite icon, string caption, float valueWidth, Color valueColour)
+    {
+        var left = new Vector2(0, 0.5f);
+        var right = new Vector2(1, 0.5f);
+        var row = Rect(rt, name + "Row", panel, TopCenter, new Vector2(0, y), new Vector2(520, 70));
+        Image(row, Row, 0.4f);
+        Image(Rect(rt, name + "Icon", row, left, new Vector2(24, 0), new Vector2(52, 52), left), Color.White, 0, icon);
+        Text(Rect(rt, name + "Caption", row, left, new Vector2(92, 0), new Vector2(200, 60), left), caption, 34, Color.White, TextAnchor.MiddleLeft);
+        var value = Rect(rt, "t_" + name, row, right, new Vector2(-28, 0), new Vector2(valueWidth, 60), right);
+        Text(value, "0", 44, valueColour, TextAnchor.MiddleRight);
+        return value;
     }
 }
