@@ -1,4 +1,4 @@
-using Broadside.Desktop;
+using Broadside.Desktop.Rendering;
 using Broadside.Platform;
 using Xunit;
 

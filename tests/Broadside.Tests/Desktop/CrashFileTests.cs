@@ -1,4 +1,7 @@
 using Broadside.Desktop;
+using Broadside.Desktop.Files;
+using Broadside.Desktop.Replays;
+using Broadside.Desktop.Run;
 using Broadside.Platform;
 using Xunit;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Broadside.Desktop;
+using Broadside.Desktop.Rendering;
+using Broadside.Desktop.Run;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
 using Xunit;

@@ -1,4 +1,5 @@
-using Broadside.Desktop;
+using Broadside.Desktop.Files;
+using Broadside.Desktop.Rendering;
 using Xunit;
 
 namespace Broadside.Tests.Desktop;

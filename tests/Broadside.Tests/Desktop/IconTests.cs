@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Broadside.Desktop;
+using Broadside.Desktop.Windowing;
 using Xunit;
 
 namespace Broadside.Tests.Desktop;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Broadside.Desktop;
+using Broadside.Desktop.Windowing;
 using Broadside.Platform;
 using Raylib_cs;
 using Xunit;

@@ -1,4 +1,6 @@
 using Broadside.Desktop;
+using Broadside.Desktop.Files;
+using Broadside.Desktop.Run;
 using Xunit;
 
 namespace Broadside.Tests.Desktop;

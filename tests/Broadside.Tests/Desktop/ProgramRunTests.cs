@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json;
 using Broadside.Desktop;
+using Broadside.Desktop.Audio;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Broadside.Desktop;
+using Broadside.Desktop.Replays;
+using Broadside.Desktop.Run;
 using Broadside.Platform;
 using Xunit;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Broadside.Desktop;
+using Broadside.Desktop.Run;
 using Broadside.Platform;
 using Xunit;
 

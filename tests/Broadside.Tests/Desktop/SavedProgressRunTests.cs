@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Broadside.Desktop;
+using Broadside.Desktop.Files;
 using Broadside.Platform;
 using Broadside.Tests.Progress;
 using Microsoft.Data.Sqlite;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Broadside.Desktop;
+using Broadside.Desktop.Audio;
 using Broadside.Platform;
 using Xunit;
 

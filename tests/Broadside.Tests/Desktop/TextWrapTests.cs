@@ -1,4 +1,4 @@
-using Broadside.Desktop;
+using Broadside.Desktop.Rendering;
 using Xunit;
 
 namespace Broadside.Tests.Desktop;

@@ -1,4 +1,4 @@
-using Broadside.Desktop;
+using Broadside.Desktop.Windowing;
 using Broadside.Platform;
 using Xunit;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Broadside.Desktop;
+using Broadside.Desktop.Windowing;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes;

@@ -1,7 +1,6 @@
 using Broadside.Menu;
 using Broadside.Platform;
 using Broadside.Scenes;
-using Broadside.Startup;
 using ZEBAdManager;
 
 namespace Broadside.Tests.Menu;

@@ -1,0 +1,50 @@
+namespace Broadside.Desktop.Rendering;
+
+/// <summary>Line breaking for UI texts.</summary>
+public static class TextWrap
+{
+    /// <summary>
+    /// Splits a text into lines at its line breaks and, where a line is wider than maxWidth, before the
+    /// word or CJK character that would overflow it; a word wider than the box stays whole. Spaces at a
+    /// wrap are dropped. A maxWidth of 0 or less never wraps.
+    /// </summary>
+    public static void Lines(ReadOnlySpan<char> s, Func<char, float> width, float maxWidth, List<(int start, int length)> lines)
+    {
+        lines.Clear();
+        int start = 0;
+        while (true)
+        {
+            int nl = s[start..].IndexOf('\n');
+            int end = nl < 0 ? s.Length : start + nl;
+            int lineStart = start, lastBreak = -1;
+            float w = 0f;
+            for (int i = start; i < end; i++)
+            {
+                char c = s[i];
+                if (IsCjk(c) && i > lineStart) lastBreak = i;
+                float cw = width(c);
+                if (maxWidth > 0f && w + cw > maxWidth + 0.5f && i > lineStart && c != ' ')
+                {
+                    int cut = lastBreak > lineStart ? lastBreak : -1;
+                    if (cut > 0)
+                    {
+                        int keep = cut;
+                        while (keep > lineStart && s[keep - 1] == ' ') keep--;
+                        lines.Add((lineStart, keep - lineStart));
+                        lineStart = cut;
+                        w = 0f;
+                        for (int k = lineStart; k < i; k++) w += width(s[k]);
+                        lastBreak = IsCjk(c) && i > lineStart ? i : -1;
+                    }
+                }
+                w += cw;
+                if (c == ' ') lastBreak = i + 1;
+            }
+            lines.Add((lineStart, end - lineStart));
+            if (nl < 0) return;
+            start = end + 1;
+        }
+    }
+
+    private static bool IsCjk(char c) => c >= 0x2E80 && !char.IsSurrogate(c);
+}

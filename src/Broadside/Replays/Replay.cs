@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Broadside.Platform;
+
+namespace Broadside.Desktop.Replays;
+
+/// <summary>A recording read back: its start, and the input of every frame up to its end.</summary>
+public sealed class Replay
+{
+    public required ReplayStart Start { get; init; }
+    public required int Frames { get; init; }
+    private readonly List<(int frame, FrameInput input, Changed changed)> entries = new();
+    private int next;
+    private FrameInput state;
+
+    [Flags]
+    private enum Changed { None = 0, Dt = 1, Screen = 2, Axes = 4, Held = 8, Pointer = 16 }
+
+    /// <summary>
+    /// Far above any real recording (an hour of play is a few megabytes); a larger file is junk, refused
+    /// before it is read whole into memory.
+    /// </summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
+
+    /// <summary>Reads and checks a whole recording; any fault comes as one <see cref="ReplayFormatException"/>.</summary>
+    public static Replay Load(string path, long maxBytes = MaxBytes)
+    {
+        string[] lines;
+        try
+        {
+            long size = new FileInfo(path).Length;
+            if (size > maxBytes)
+                throw new ReplayFormatException($"the replay '{path}' is {size} bytes, more than any recording ({maxBytes} at most)");
+            lines = File.ReadAllLines(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        { throw new ReplayFormatException($"cannot read the replay '{path}': {e.Message}"); }
+        try { return Parse(lines); }
+        catch (ReplayFormatException e) { throw new ReplayFormatException($"the replay '{path}' is not usable: {e.Message}"); }
+    }
+
+    public static Replay Parse(IReadOnlyList<string> lines)
+    {
+        int ln = 0;
+        ReplayFormatException Bad(string why) => new($"line {ln}: {why}");
+        if (lines.Count == 0) throw new ReplayFormatException("it is empty");
+        var head = lines[0].Split(' ');
+        if (head.Length != 2 || head[0] != ReplayRecorder.Magic) throw new ReplayFormatException("it is not a replay file");
+        if (head[1] != ReplayRecorder.Version.ToString(CultureInfo.InvariantCulture))
+            throw new ReplayFormatException($"it is version {head[1]}; this program plays version {ReplayRecorder.Version}");
+        int seed = 1, sw = 1280, sh = 720;
+        string? scene = null, language = null;
+        string ads = "";
+        bool autoplay = false, stress = false, inFrames = false;
+        int? end = null;
+        var prefs = new Dictionary<string, object>(StringComparer.Ordinal);
+        var list = new List<(int, FrameInput, Changed)>();
+        int lastFrame = -1;
+        for (ln = 2; ln <= lines.Count; ln++)
+        {
+            var line = lines[ln - 1];
+            if (line.Length == 0) continue;
+            if (end != null) throw Bad("text after the end line");
+            var p = line.Split(' ');
+            try
+            {
+                if (!inFrames)
+                {
+                    switch (p[0])
+                    {
+                        case "seed" when p.Length == 2: seed = Int(p[1]); break;
+                        case "scene" when p.Length == 2: scene = ReplayRecorder.Unhex(p[1]); break;
+                        case "autoplay" when p.Length == 1: autoplay = true; break;
+                        case "stress" when p.Length == 1: stress = true; break;
+                        case "lang" when p.Length == 2: language = ReplayRecorder.Unhex(p[1]); break;
+                        case "ads" when p.Length == 2: ads = ReplayRecorder.Unhex(p[1]); break;
+                        case "screen" when p.Length == 3: sw = Int(p[1]); sh = Int(p[2]); break;
+                        case "pref" when p.Length == 4 && p[1] == "i": prefs[ReplayRecorder.Unhex(p[2])] = Int(p[3]); break;
+                        case "pref" when p.Length == 4 && p[1] == "s": prefs[ReplayRecorder.Unhex(p[2])] = ReplayRecorder.Unhex(p[3]); break;
+                        case "frames" when p.Length == 1: inFrames = true; break;
+                        default: throw Bad($"unknown header '{p[0]}'");
+                    }
+                    continue;
+                }
+                if (p[0] == "end" && p.Length == 2)
+                {
+                    end = Int(p[1]);
+                    if (end <= lastFrame) throw Bad($"the end {end} comes before frame {lastFrame}");
+                    continue;
+                }
+                int frame = Int(p[0]);
+                if (frame <= lastFrame) throw Bad($"frame {frame} does not come after frame {lastFrame}");
+                lastFrame = frame;
+                var fi = new FrameInput();
+                var ch = Changed.None;
+                for (int i = 1; i < p.Length; i++)
+                {
+                    int eq = p[i].IndexOf('=');
+                    if (eq <= 0) throw Bad($"'{p[i]}' is not a field");
+                    string k = p[i][..eq], v = p[i][(eq + 1)..];
+                    switch (k)
+                    {
+                        case "dt": fi.Dt = Float(v); ch |= Changed.Dt; break;
+                        case "scr": { var (a, b) = Pair(v); fi.ScreenWidth = Int(a); fi.ScreenHeight = Int(b); ch |= Changed.Screen; break; }
+                        case "ax": { var (a, b) = Pair(v); fi.Horizontal = Float(a); fi.Vertical = Float(b); ch |= Changed.Axes; break; }
+                        case "held": fi.PointerHeld = v == "1"; ch |= Changed.Held; break;
+                        case "ptr": { var (a, b) = Pair(v); fi.Pointer = new Vector2(Float(a), Float(b)); ch |= Changed.Pointer; break; }
+                        case "press": fi.Pressed = true; break;
+                        case "rel": fi.Released = true; break;
+                        case "keys": fi.Keys = Int(v); break;
+                        case "typed": fi.Typed = ReplayRecorder.Unhex(v); break;
+                        default: throw Bad($"unknown field '{k}'");
+                    }
+                }
+                if (list.Count == 0 && (ch & Changed.Dt) == 0) throw Bad("the first frame has no frame time");
+                list.Add((frame, fi, ch));
+            }
+            catch (FormatException) { throw Bad($"'{line}' does not read"); }
+            catch (OverflowException) { throw Bad($"'{line}' does not read"); }
+        }
+        if (!inFrames) throw new ReplayFormatException("it is truncated: no frames");
+        if (end == null) throw new ReplayFormatException("it is truncated: no end line");
+        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads }, Frames = end.Value };
+        r.entries.AddRange(list);
+        r.state = new FrameInput { ScreenWidth = sw, ScreenHeight = sh, Dt = GameHost.DefaultFrame };
+        return r;
+    }
+
+    private static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    private static float Float(string s)
+    {
+        float f = float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return float.IsFinite(f) ? f : throw new FormatException();
+    }
+    private static (string, string) Pair(string s)
+    {
+        int c = s.IndexOf(',');
+        if (c < 0) throw new FormatException();
+        return (s[..c], s[(c + 1)..]);
+    }
+
+    /// <summary>Puts the recorded input of the given frame (frames are played in order) into the runtime; returns its frame time.</summary>
+    public float Apply(Runtime rt, int frame)
+    {
+        state.Pressed = state.Released = false;
+        state.Keys = 0;
+        state.Typed = null;
+        while (next < entries.Count && entries[next].frame <= frame)
+        {
+            var (f, e, ch) = entries[next++];
+            if ((ch & Changed.Dt) != 0) state.Dt = e.Dt;
+            if ((ch & Changed.Screen) != 0) { state.ScreenWidth = e.ScreenWidth; state.ScreenHeight = e.ScreenHeight; }
+            if ((ch & Changed.Axes) != 0) { state.Horizontal = e.Horizontal; state.Vertical = e.Vertical; }
+            if ((ch & Changed.Held) != 0) state.PointerHeld = e.PointerHeld;
+            if ((ch & Changed.Pointer) != 0) state.Pointer = e.Pointer;
+            if (f == frame) { state.Pressed = e.Pressed; state.Released = e.Released; state.Keys = e.Keys; state.Typed = e.Typed; }
+        }
+        state.Apply(rt);
+        return state.Dt;
+    }
+}

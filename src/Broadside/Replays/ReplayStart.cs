@@ -1,0 +1,8 @@
+namespace Broadside.Desktop.Replays;
+
+/// <summary>The options and saved progress a replay starts from.</summary>
+public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool Stress, int ScreenWidth, int ScreenHeight, string? Language, IReadOnlyDictionary<string, object> Prefs)
+{
+    /// <summary>The ad options of the run (channel, log, host failures and delay) as command-line words; empty for none.</summary>
+    public string Ads { get; init; } = "";
+}

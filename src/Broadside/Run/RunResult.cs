@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Broadside.Desktop.Rendering;
+
+namespace Broadside.Desktop.Run;
+
+/// <summary>What the run measured, for the report.</summary>
+public sealed class RunResult
+{
+    public int Frames;
+    public bool Windowed;
+    /// <summary>Frame-to-frame times of the window, in milliseconds.</summary>
+    public readonly List<float> FrameMs = new(1 << 14);
+    /// <summary>Time spent in input, update and drawing (without the wait for the frame rate).</summary>
+    public readonly List<float> WorkMs = new(1 << 14);
+    /// <summary>The same work split by part: the game's tick, sound, the start of drawing, the sea, meshes, effects, texts, the HUD and the UI.</summary>
+    public FrameParts Parts = new(0);
+
+    /// <summary>Room for the frames a run is limited to, so the lists never grow (and never allocate) while it plays.</summary>
+    public void Reserve(int frames)
+    {
+        int n = Math.Clamp(frames + 1, 1, 1 << 20);
+        FrameMs.EnsureCapacity(n);
+        WorkMs.EnsureCapacity(n);
+        Parts = new FrameParts(n);
+    }
+    public string? Screenshot;
+    /// <summary>Managed bytes allocated per frame after warm-up (the first 60 frames are left out).</summary>
+    public long AllocStart = -1;
+    public int AllocStartFrame;
+    public double AllocPerFrame;
+    /// <summary>Collections per generation when the warm-up ended, so the report can tell start-up's from the play's.</summary>
+    public readonly int[] GcAtStart = new int[GC.MaxGeneration + 1];
+
+    public void CountFrame()
+    {
+        Frames++;
+        if (Frames == 1 && !Windowed) { NoteFirstFrame(); NoteFirstGameFrame(); }
+        if (Frames == 60)
+        {
+            Parts.ResetBytes();
+            AllocStart = GC.GetAllocatedBytesForCurrentThread();
+            AllocStartFrame = Frames;
+            for (int g = 0; g < GcAtStart.Length; g++) GcAtStart[g] = GC.CollectionCount(g);
+        }
+        else if (AllocStart >= 0) AllocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - AllocStart) / (double)(Frames - AllocStartFrame);
+    }
+    public int DrawCalls, Triangles;
+    /// <summary>Milliseconds from the start of the process to the end of the first frame (drawn, in a window).</summary>
+    public double FirstFrameMs = -1;
+    public string? StateHash;
+    public string? CrashFile;
+
+    /// <summary>Milliseconds from the start of the process to the end of the game's first frame (in a window the first frame is drawn before the scene is ready).</summary>
+    public double FirstGameFrameMs = -1;
+
+    public void NoteFirstFrame()
+    {
+        if (FirstFrameMs < 0) FirstFrameMs = SinceStart();
+    }
+
+    public void NoteFirstGameFrame()
+    {
+        if (FirstGameFrameMs < 0) FirstGameFrameMs = SinceStart();
+    }
+
+    private static double SinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+}

@@ -1,0 +1,123 @@
+using Broadside.Desktop.Rendering;
+using Broadside.Platform;
+using Broadside.Scenes;
+using Broadside.Scenes.Art;
+
+namespace Broadside.Desktop.Run;
+
+/// <summary>
+/// Builds the first scene once on a throwaway runtime of its own, on a loader thread, while the main
+/// thread opens the data folder and the window; a second thread compiles the desktop program's own
+/// code meanwhile, so the first frame's drawing does not wait for the compiler. The art it makes lands in the shared mesh and sprite
+/// caches and the builders and behaviours get compiled, so the real build, on the main thread, is
+/// quick. The throwaway has its own clock, random numbers, memory-only progress and no host, so
+/// nothing of it reaches the game.
+/// </summary>
+public static class WarmUp
+{
+    /// <param name="window">Whether a window will draw the game: only then is the drawing code compiled ahead.</param>
+    public static Task Start(string? scene, bool stress, bool window = true)
+    {
+        if (window) Task.Run(CompileDrawing);
+        // The art the first scenes draw from is painted on a few more threads meanwhile: the scene's
+        // build finds it made, or waits for the piece being made.
+        var art = ArtJobs();
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var painters = new Task[threads + 1];
+        for (int k = 0; k < threads; k++)
+        {
+            int first = k;
+            painters[k] = Task.Run(() =>
+            {
+                for (int i = first; i < art.Length; i += threads) Paint(art[i]);
+            });
+        }
+        painters[threads] = Task.Run(() => Build(scene, stress));
+        return Task.WhenAll(painters);
+    }
+
+    /// <summary>The hulls, captains and icons of the menu and the battles, largest first.</summary>
+    private static Action[] ArtJobs()
+    {
+        var jobs = new List<Action>();
+        for (int i = 0; i < Hulls.Designs.Length; i++)
+        {
+            int n = i;
+            jobs.Add(() => { Hulls.HullMesh(n); Hulls.StripeMesh(n); Hulls.WakeMesh(n); });
+            jobs.Add(() => Icons.Hull(n));
+        }
+        for (int i = 0; i < Captains.Designs.Length; i++)
+        {
+            int n = i;
+            jobs.Add(() => Captains.FigureMesh(n));
+            jobs.Add(() => Icons.Captain(n));
+        }
+        for (int i = 0; i < Icons.SkillCount; i++)
+        {
+            int n = i;
+            jobs.Add(() => Icons.Skill(n));
+        }
+        jobs.Add(() => { _ = Icons.Crosshair; _ = Icons.Skull; _ = Icons.ShipMark; _ = Icons.Pause; _ = Icons.Slow; });
+        jobs.Add(() => { _ = Icons.Speaker; _ = Icons.UpArrow; _ = Icons.Heart; _ = Icons.Speed; _ = Icons.CannonIcon; });
+        jobs.Add(() => { _ = Icons.MineIcon; _ = Icons.Coin; _ = Icons.Home; _ = Icons.WhiteBar; _ = Icons.Ring; _ = Icons.Round; });
+        return jobs.ToArray();
+    }
+
+    private static void Paint(Action job)
+    {
+        // A fault here shows again, and is reported, when the scene asks for the piece.
+        try { job(); }
+        catch (Exception) { }
+    }
+
+    private static void Build(string? scene, bool stress)
+    {
+        try
+        {
+            var rt = new Runtime(1);
+            SceneCatalog.RegisterAll(rt);
+            FixtureScene.Register(rt);
+            if (stress) Stress.Register(rt);
+            if (scene != null && rt.Scenes.Has(scene)) rt.StartSceneOverride = scene;
+            rt.LoadSceneNow(Runtime.StartScene);
+            FixtureScene.LoadIfAsked(rt, scene);
+            rt.Tick(GameHost.DefaultFrame);
+            // The window draws the art's small meshes merged: their merged form is made here too.
+            foreach (var m in MeshCache.All()) MergedMeshes.MakeReady(m);
+        }
+        catch (Exception)
+        {
+            // A fault here shows again, and is reported, when the main thread builds the scene.
+        }
+    }
+
+    /// <summary>Compiles every method of this program ahead of its first call; the window's opening leaves the processor idle meanwhile.</summary>
+    private static void CompileDrawing()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        try
+        {
+            foreach (var t in typeof(WarmUp).Assembly.GetTypes())
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var m in t.GetMethods(all))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException) { }
+                }
+            }
+        }
+        catch (System.Reflection.ReflectionTypeLoadException) { }
+    }
+
+    /// <summary>Waits for the warm-up; the first scene is then built from warm caches.</summary>
+    public static void Finish(Task? warm, Runtime rt)
+    {
+        try { warm?.Wait(); }
+        catch (AggregateException) { }
+        // A warm-up not yet begun runs inside the wait, on this thread, and leaves its runtime current.
+        rt.MakeCurrent();
+    }
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using Broadside.Desktop.Audio;
+using Broadside.Desktop.Files;
+using Broadside.Desktop.Rendering;
+using Broadside.Desktop.Run;
+using Broadside.Platform;
+using Raylib_cs;
+
+namespace Broadside.Desktop.Windowing;
+
+/// <summary>The game window: input, frame step, drawing, sound, screenshots.</summary>
+public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run, Session session)
+{
+    public int Run()
+    {
+        run.Windowed = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var settings = rt.Settings;
+        if (!GameWindow.Open(settings.Window, settings.VSync ? ConfigFlags.VSyncHint : 0))
+        {
+            Console.Error.WriteLine("broadside: could not open a window (is a display available?). Try --headless.");
+            return 1;
+        }
+        // Escape is the game's back key, and F12 is our own screenshot: keep raylib's hands off both.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        DisableBuiltInCapture();
+        // A frame at once, so the window never shows what was on the screen before it while fonts,
+        // sounds and the first scene finish loading.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(LoadingColor);
+        Raylib.EndDrawing();
+        run.NoteFirstFrame();
+        Raylib.SetTargetFPS(60);
+
+        var volumes = new VolumeSettings { Muted = o.Mute };
+        ISoundPlayer sound = OpenSound(volumes);
+
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale(), HudDrawer.Texts);
+        var renderer = new Renderer();
+        // Shader and font problems show above; from here on raylib's warnings would only repeat
+        // the failed built-in capture.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var ui = new UiDrawer(fonts, renderer);
+        var hud = new HudDrawer(fonts);
+        var input = new DesktopInput();
+        var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
+        int shotFrames = o.Frames ?? Options.DefaultScreenshotFrames;
+        // Frame times only feed the report; kept without one, a long session would grow them without end.
+        bool timed = o.Report != null;
+        if (timed) run.Reserve(o.Frames ?? 1 << 14);
+        var parts = run.Parts;
+        parts.On = timed;
+        int code = 0;
+
+        // --fullscreen and --windowed set the fullscreen setting, so the game comes back the same way.
+        if (o.Fullscreen is { } full) settings.Fullscreen = full;
+        var shown = new WindowSettings(settings);
+        shown.Apply();
+        var windowPlace = new WindowTracker(settings);
+        // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
+        if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
+        rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalMilliseconds;
+        try
+        {
+            session.Begin();
+            while (!Raylib.WindowShouldClose())
+            {
+                double start = clock.Elapsed.TotalMilliseconds;
+                if (timed && run.Frames > 0) run.FrameMs.Add((float)(start - last));
+                last = start;
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+                shown.Apply();
+                // Unattended runs never pause: nobody is there to bring the window back.
+                bool paused = !session.Unattended && shown.PausedByFocus();
+                parts.Begin();
+                if (!paused)
+                {
+                    if (session.Replay == null)
+                    {
+                        rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                        rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                        input.Update(rt, rt.Autoplay);
+                    }
+                    rt.Tick(session.FrameTime(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime()));
+                    session.AfterFrame();
+                    rt.Audio.EffectsVolume = settings.EffectsVolume;
+                }
+                else rt.Audio.Clear();
+                parts.End(FrameParts.Part.Tick);
+                // The music streams on while the game stands still.
+                volumes.Music = settings.MusicVolume;
+                sound.Update(rt, Raylib.GetFrameTime());
+                windowPlace.Track();
+                run.CountFrame();
+                parts.End(FrameParts.Part.Sound);
+
+                Raylib.BeginDrawing();
+                var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : LoadingColor;
+                Raylib.ClearBackground(sky);
+                // Starting to draw waits while the last frame is still being put on the screen.
+                parts.End(FrameParts.Part.Clear);
+                ui.NoteTexts(rt);
+                parts.End(FrameParts.Part.Texts);
+                if (renderer.SetupView(rt)) renderer.Draw(rt, parts);
+                ui.DrawWorldTexts(rt);
+                parts.End(FrameParts.Part.Texts);
+                hud.Draw(rt);
+                parts.End(FrameParts.Part.Hud);
+                ui.Draw(rt);
+                FocusRing.Draw(rt);
+                input.DrawStick();
+                notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
+                ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
+                parts.End(FrameParts.Part.Ui);
+                parts.EndFrame();
+                run.DrawCalls = renderer.DrawCalls;
+                run.Triangles = renderer.Triangles;
+
+                bool shotNow = o.Screenshot != null && run.Frames >= shotFrames;
+                if (shotNow) { Save(o.Screenshot!); run.Screenshot = Path.GetFullPath(o.Screenshot!); }
+                else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                if (timed) run.WorkMs.Add((float)(clock.Elapsed.TotalMilliseconds - start));
+                Raylib.EndDrawing();
+                if (run.Frames == 1) run.NoteFirstGameFrame();
+
+                if (shotNow || session.Done(run.Frames)) break;
+            }
+        }
+        catch (Exception e)
+        {
+            run.CrashFile = session.WriteCrash(e);
+            ShowCrash(run.CrashFile);
+            code = Crash.ExitCode;
+        }
+
+        windowPlace.Save();
+        sound.Dispose();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        renderer.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    /// <summary>The window's colour before a scene shows (and in scenes without a camera).</summary>
+    private static readonly Raylib_cs.Color LoadingColor = new(24, 30, 44, 255);
+
+    /// <summary>A short note in the window that the game has stopped, until a key or click (or a few seconds) closes it.</summary>
+    private void ShowCrash(string? file)
+    {
+        bool unattended = o.Frames != null || o.Matches != null || o.Screenshot != null || session.Replay != null;
+        var shown = Stopwatch.StartNew();
+        double limit = unattended ? 1500 : 15000;
+        // The error may have come in the middle of drawing the 3D view: back to the screen's own projection.
+        Raylib.EndMode3D();
+        while (!Raylib.WindowShouldClose() && shown.Elapsed.TotalMilliseconds < limit)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 30, 44, 255));
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            int size = Math.Max(16, h / 30), x = w / 12, y = h / 3;
+            Raylib.DrawText("Broadside has stopped because of an error.", x, y, size * 3 / 2, Raylib_cs.Color.RayWhite);
+            Raylib.DrawText("Your saved progress is safe.", x, y + size * 3, size, Raylib_cs.Color.LightGray);
+            if (file != null) Raylib.DrawText("Details: " + file, x, y + size * 5, Math.Max(12, size * 2 / 3), Raylib_cs.Color.LightGray);
+            Raylib.DrawText("Press any key to close.", x, y + size * 7, size, Raylib_cs.Color.Gray);
+            Raylib.EndDrawing();
+            if (shown.Elapsed.TotalMilliseconds > 300 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+        }
+    }
+
+    /// <summary>
+    /// Raylib saves its own F12 capture under the folder it read at start-up, which it keeps in the
+    /// buffer that GetWorkingDirectory fills. Pointing that buffer at a folder that no longer exists
+    /// makes its capture fail quietly, so only ours, in the data folder, is written.
+    /// </summary>
+    private void DisableBuiltInCapture()
+    {
+        var cwd = Directory.GetCurrentDirectory();
+        var gone = Path.Combine(Path.GetTempPath(), "broadside-no-capture-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(gone);
+            Directory.SetCurrentDirectory(gone);
+            unsafe { _ = Raylib.GetWorkingDirectory(); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Debug($"Could not redirect the built-in F12 capture: {e.Message}");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+            try { Directory.Delete(gone); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The sound device, or silence: with --mute the device is never opened, and without a working
+    /// device no native sound object is made at all.
+    /// </summary>
+    private ISoundPlayer OpenSound(VolumeSettings volumes)
+    {
+        if (volumes.Muted) return new NullSoundPlayer();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            rt.Log.Debug("No audio device; sound is off.");
+            return new NullSoundPlayer();
+        }
+        try { return new RaylibSoundPlayer(new SoundDirector(volumes), rt.Log); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            rt.Log.Debug($"Sound is off: {e.Message}");
+            return new NullSoundPlayer();
+        }
+    }
+
+    /// <summary>Saves what has been drawn this frame as a PNG at a full path (never the working directory).</summary>
+    private void Save(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            OutputFile.MakeFolderFor(full);
+            Rlgl.DrawRenderBatchActive();
+            var img = GameWindow.CaptureFrame();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            rt.Log.Debug(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be saved: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            rt.Log.Debug($"Screenshot could not be saved: {e.Message}");
+        }
+    }
+}
