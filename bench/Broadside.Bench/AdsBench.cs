@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Broadside.Ads;
 using Broadside.Platform;
 using Broadside.Scenes;
 using ZEBAdManager;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Broadside.Ads;
 using Broadside.Desktop.Audio;
 using Broadside.Desktop.Files;
 using Broadside.Desktop.Replays;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Broadside.Ads;
 using Broadside.Platform;
 using Broadside.Scenes;
 using ZEBAdManager;

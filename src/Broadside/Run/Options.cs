@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Broadside.Ads;
 
 namespace Broadside.Desktop.Run;
 
@@ -113,8 +114,8 @@ public sealed record Options
                 {
                     var v = Value();
                     var kinds = new HashSet<string>(StringComparer.Ordinal);
-                    if (v == null || !Scenes.DesktopAdHost.TryParseKinds(v, kinds, out var unknown) || kinds.Count == 0)
-                    { error = $"--host-fail needs a comma list of {string.Join(", ", Scenes.DesktopAdHost.Kinds)} (or all){(v == null ? "" : $", not '{v}'")}."; return null; }
+                    if (v == null || !DesktopAdHost.TryParseKinds(v, kinds, out var unknown) || kinds.Count == 0)
+                    { error = $"--host-fail needs a comma list of {string.Join(", ", DesktopAdHost.Kinds)} (or all){(v == null ? "" : $", not '{v}'")}."; return null; }
                     o = o with { HostFail = kinds };
                     break;
                 }

@@ -1,3 +1,4 @@
+using Broadside.Ads;
 using Broadside.Desktop.Files;
 using Broadside.Desktop.Replays;
 using Broadside.Platform;

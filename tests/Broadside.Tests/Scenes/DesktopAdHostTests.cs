@@ -1,10 +1,11 @@
+using Broadside.Ads;
 using Broadside.Platform;
 using Broadside.Scenes;
 using Broadside.Tests.Ads;
 using Xunit;
 using ZEBType;
 using static Broadside.Tests.Ads.AdRig;
-using Kind = Broadside.Scenes.AdHostView.Kind;
+using Kind = Broadside.Ads.AdHostView.Kind;
 
 namespace Broadside.Tests.Scenes;
 

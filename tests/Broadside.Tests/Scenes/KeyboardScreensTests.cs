@@ -1,3 +1,4 @@
+using Broadside.Ads;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes;
