@@ -5,6 +5,7 @@ using Broadside.Desktop.Files;
 using Broadside.Desktop.Replays;
 using Broadside.Desktop.Run;
 using Broadside.Desktop.Windowing;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Scenes;
 
@@ -67,7 +68,7 @@ public static class Program
         {
             // The copy that holds the folder owns it, its log file included: this one writes nothing.
             Console.Error.WriteLine($"broadside: the game is already running with the data folder {folder}; this copy exits without writing anything.");
-            if (!o.Headless && !o.PrintPrefs) SaveNotice.ShowAlone(folder ?? "", o.Frames);
+            if (!o.Headless && !o.PrintPrefs) SaveNotice.ShowAlone(folder ?? "", o.Frames, NoticeStrings(o, folder, rt.Log));
             return ExitAlreadyRunning;
         }
         if (o.PrintPrefs)
@@ -97,6 +98,8 @@ public static class Program
         if (replay == null && folder != null) rt.Analytics = new AnalyticsFile(folder, rt.Log);
         // The texts follow the system language, so a replay plays in the language it was recorded in.
         rt.Device.SystemLanguage = replay?.Start.Language ?? DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
+        // The command line over the player's choice; without either, the system's language.
+        rt.SetLanguage(o.Lang ?? rt.Settings.Language ?? Languages.OfSystem(rt.Device.SystemLanguage));
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         bool stress = replay?.Start.Stress ?? o.Stress;
         rt.Autoplay = replay?.Start.Autoplay ?? o.Autoplay;
@@ -135,6 +138,13 @@ public static class Program
         }
         store.Dispose();
         return code;
+    }
+
+    /// <summary>The texts for the notice of a copy that must not play: its settings are only read, never written.</summary>
+    private static Localizer NoticeStrings(Options o, string? folder, GameLog log)
+    {
+        var chosen = o.Lang ?? DataFolder.OpenSettings(o.DataDir != null ? folder : null, log).Language;
+        return new Localizer(log, chosen ?? Languages.OfSystem(DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name)));
     }
 
     /// <summary>Writes generated files into a folder and lists them; a folder that cannot be written is an error, not a crash.</summary>

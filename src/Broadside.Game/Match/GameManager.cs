@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Progress;
 using ZEBAdManager;
@@ -47,7 +48,7 @@ public sealed class GameManager : Behaviour
     [NonCopied] private BattleFeed? feed;
 
     /// <summary>This match's sinkings and hit-point changes, for the kill feed and the damage numbers.</summary>
-    public BattleFeed Feed => feed ??= new BattleFeed();
+    public BattleFeed Feed => feed ??= new BattleFeed(Strings);
 
     static readonly Color On = new(0f, 1f, 0f, 1f);
     static readonly Color Off = new(1f, 0.25f, 0f, 1f);
@@ -250,7 +251,7 @@ public sealed class GameManager : Behaviour
         if (ctrl != null) ctrl.AutoAttack = on;
         var colour = on ? On : Off;
         var textAuto = FindOrReport("textAuto");
-        SetText(textAuto, on ? "开" : "关");
+        SetText(textAuto, Strings[on ? GameStrings.On : GameStrings.Off]);
         SetTextColour(textAuto, colour);
         SetTextColour(FindOrReport("Textaaa"), colour);
         var image = FindOrReport("ButtonAuto")?.GetComponent<Image>();
@@ -281,11 +282,22 @@ public sealed class GameManager : Behaviour
 
     // Counter and level texts are made before the first match, not as they change in play.
     // The counters share the ship bars' table of whole-number texts.
-    private static readonly string[] levelTexts = Enumerable.Range(0, 100).Select(n => "等级 " + InfoBar.CountText(n)).ToArray();
+    [NonCopied] private string[]? levelTexts;
+    [NonCopied] private Language levelLanguage;
 
     private static string Count(int n) => InfoBar.CountText(n);
 
-    internal static string LevelText(int n) => (uint)n < (uint)levelTexts.Length ? levelTexts[n] : "等级 " + n.ToString(CultureInfo.InvariantCulture);
+    internal static string LevelText(Localizer strings, int n) => strings.Format(GameStrings.Level, InfoBar.CountText(n));
+
+    private string LevelText(int n)
+    {
+        if (levelTexts == null || levelLanguage != Strings.Language)
+        {
+            levelLanguage = Strings.Language;
+            levelTexts = Enumerable.Range(0, 100).Select(i => LevelText(Strings, i)).ToArray();
+        }
+        return (uint)n < (uint)levelTexts.Length ? levelTexts[n] : LevelText(Strings, n);
+    }
 
     private static void SetText(GameObject? go, string text)
     {

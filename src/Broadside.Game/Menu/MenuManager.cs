@@ -95,9 +95,17 @@ public sealed class MenuManager : Behaviour
             Tint("b_sounds", Muted);
         }
         else Runtime.Audio.GlobalVolume = 1f;
-        var field = Find("InputField")?.GetComponent<InputField>();
-        if (field != null) field.text = Nickname.Shown(Prefs.GetString(ProgressKeys.Nickname), field.characterLimit);
+        ShowNickname();
     }
+
+    /// <summary>The stored nickname in the field, a default one in the words of the language.</summary>
+    private void ShowNickname()
+    {
+        var field = Find("InputField")?.GetComponent<InputField>();
+        if (field != null && !field.isFocused) field.text = Nickname.Shown(Strings.ShownName(Prefs.GetString(ProgressKeys.Nickname)), field.characterLimit);
+    }
+
+    protected override void OnLanguageChanged() => ShowNickname();
 
     protected override void Update()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Progress;
 using Broadside.SceneUtils;
@@ -187,8 +188,6 @@ public sealed class ButtonBuy : Behaviour
     public string skin_name = "";
     public int Price;
 
-    public const string NotEnoughGold = "金币不足";
-
     public void SetPrice()
     {
         var t = textPrice?.GetComponent<Text>();
@@ -215,7 +214,7 @@ public sealed class ButtonBuy : Behaviour
         if (Prefs.GetInt(ProgressKeys.Gold) < Price)
         {
             mm.Click();
-            mm.InfoText(NotEnoughGold, 0);
+            mm.InfoText(Strings[GameStrings.NotEnoughGold], 0);
             return;
         }
         Find("s_coins")?.GetComponent<AudioSource>()?.Play();

@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Broadside.Localization;
 
 namespace Broadside.Platform;
 
 /// <summary>
-/// The player's settings (volumes, window, overlays and the developer code prefix), apart from saved
+/// The player's settings (volumes, window, overlays, language and the developer code prefix), apart from saved
 /// progress, in one small JSON file. Every change is written at once through a temporary file and a
 /// rename, so a crash leaves either the old file or the new one. A field the file lacks or holds in a
 /// wrong form takes its default (one log line names them all); members this build does not know are
@@ -36,6 +37,7 @@ public sealed class GameSettings
     private bool pauseOnFocusLoss = true;
     private string codePrefix = DefaultCodePrefix;
     private WindowBounds? window;
+    private Language? language;
 
     /// <summary>Raised after any setting changed (and was saved).</summary>
     public event Action? Changed;
@@ -75,6 +77,9 @@ public sealed class GameSettings
     public bool ControlsShown { get => controlsShown; set => Set(ref controlsShown, value); }
     /// <summary>The game stops while the window is in the background.</summary>
     public bool PauseOnFocusLoss { get => pauseOnFocusLoss; set => Set(ref pauseOnFocusLoss, value); }
+
+    /// <summary>The language the player chose in the settings, or none yet: then the system language decides.</summary>
+    public Language? Language { get => language; set => Set(ref language, value); }
 
     /// <summary>Where the window was when the game last closed (desktop coordinates), or none yet.</summary>
     public WindowBounds? Window { get => window; set => Set(ref window, value); }
@@ -162,13 +167,15 @@ public sealed class GameSettings
         pauseOnFocusLoss = ReadBool(Keys.PauseOnFocusLoss, pauseOnFocusLoss);
         if (root[Keys.Window] is JsonObject w && WindowBounds.From(w) is { } bounds) window = bounds;
         else if (root.ContainsKey(Keys.Window)) fallback.Add(Keys.Window);
+        if (root[Keys.Language] is JsonValue lv && lv.TryGetValue(out string? code) && Languages.TryParse(code, out var lang)) language = lang;
+        else if (root.ContainsKey(Keys.Language)) fallback.Add(Keys.Language);
         if (root[Keys.CodePrefix] is JsonValue pv && pv.TryGetValue(out string? p) && ValidPrefix(p)) codePrefix = p!;
         else if (root.ContainsKey(Keys.CodePrefix)) fallback.Add(Keys.CodePrefix);
 
         foreach (var (k, v) in root)
             if (!Keys.All.Contains(k)) unknown[k] = v?.DeepClone();
         if (fallback.Count > 0)
-            log.Debug($"settings: {string.Join(", ", fallback)} in \"{path}\" could not be read; defaults used (the file is rewritten at the next change)");
+            log.Debug($"settings: {string.Join(", ", fallback)} in \"{path}\" could not be read; defaults used{(fallback.Contains(Keys.Language) ? ", the language follows the system's" : "")} (the file is rewritten at the next change)");
     }
 
     // Shared: options built afresh on every save (each slider step) would be thrown away each time.
@@ -190,6 +197,7 @@ public sealed class GameSettings
             [Keys.CodePrefix] = codePrefix,
         };
         if (window is { } w) o[Keys.Window] = w.ToJson();
+        if (language is { } l) o[Keys.Language] = Languages.Code(l);
         foreach (var (k, v) in unknown) o[k] = v?.DeepClone();
         return o.ToJsonString(Indented);
     }
@@ -252,8 +260,9 @@ public sealed class GameSettings
         public const string PauseOnFocusLoss = "pauseOnFocusLoss";
         public const string CodePrefix = "codePrefix";
         public const string Window = "window";
+        public const string Language = "language";
         public static readonly HashSet<string> All = new(StringComparer.Ordinal)
-            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, ControlsShown, PauseOnFocusLoss, CodePrefix, Window };
+            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, ControlsShown, PauseOnFocusLoss, CodePrefix, Window, Language };
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"settings {path ?? "(memory)"}");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
@@ -18,28 +19,28 @@ public sealed class ControlsOverlay : Behaviour
     public const float AutoSeconds = 12f;
     public const int Rows = 7;
 
-    /// <summary>One line of the overlay: what it does, the keyboard's key, the gamepad's button.</summary>
-    public readonly record struct Line(string Action, string Keyboard, string Gamepad);
+    /// <summary>One line of the overlay: what it does, the keyboard's key, the gamepad's button (none for a key the gamepad lacks).</summary>
+    public readonly record struct Line(TextKey Action, TextKey Keyboard, TextKey? Gamepad);
 
     public static readonly Line[] Battle =
     {
-        new("掌舵", "WASD / 方向键", "左摇杆"),
-        new("开火", "空格", "RB / RT"),
-        new("选技能卡", "1 / 2 / 3", "X / Y / B"),
-        new("暂停", "Esc", "Start / B"),
-        new("切换按钮", "Tab", "十字键"),
-        new("按下按钮", "Enter", "A"),
-        new("全屏 / 截图", "F11 / F12", ""),
+        new(GameStrings.CtlSteer, GameStrings.KeySteer, GameStrings.PadSteer),
+        new(GameStrings.CtlFire, GameStrings.KeySpace, GameStrings.PadFire),
+        new(GameStrings.CtlPickCard, GameStrings.KeyCards, GameStrings.PadCards),
+        new(GameStrings.CtlPause, GameStrings.KeyEsc, GameStrings.PadPause),
+        new(GameStrings.CtlSwitchButton, GameStrings.KeyTab, GameStrings.PadDpad),
+        new(GameStrings.CtlPressButton, GameStrings.KeyEnter, GameStrings.PadA),
+        new(GameStrings.CtlFullscreenShot, GameStrings.KeyFunction, null),
     };
 
     public static readonly Line[] Menus =
     {
-        new("切换按钮", "方向键 / Tab", "十字键 / 左摇杆"),
-        new("按下按钮", "Enter", "A"),
-        new("返回", "Esc", "B"),
-        new("输入昵称", "Enter 开始和结束", ""),
-        new("退出游戏", "主界面按 Esc", "主界面按 B"),
-        new("全屏 / 截图", "F11 / F12", ""),
+        new(GameStrings.CtlSwitchButton, GameStrings.KeyMenuMove, GameStrings.PadMenuMove),
+        new(GameStrings.CtlPressButton, GameStrings.KeyEnter, GameStrings.PadA),
+        new(GameStrings.CtlBack, GameStrings.KeyEsc, GameStrings.PadB),
+        new(GameStrings.CtlNickname, GameStrings.KeyNickname, null),
+        new(GameStrings.CtlQuit, GameStrings.KeyQuit, GameStrings.PadQuit),
+        new(GameStrings.CtlFullscreenShot, GameStrings.KeyFunction, null),
     };
 
     public GameObject? panel;
@@ -117,12 +118,19 @@ public sealed class ControlsOverlay : Behaviour
         hideAt = -1f;
     }
 
+    protected override void OnLanguageChanged()
+    {
+        if (Shown) Fill();
+    }
+
     private void Fill()
     {
         var lines = Lines;
         for (int i = 0; i < actions.Length; i++)
         {
-            var (a, k, p) = i < lines.Count ? (lines[i].Action, lines[i].Keyboard, lines[i].Gamepad) : ("", "", "");
+            var (a, k, p) = i < lines.Count
+                ? (Strings[lines[i].Action], Strings[lines[i].Keyboard], lines[i].Gamepad is { } pad ? Strings[pad] : "")
+                : ("", "", "");
             if (actions[i] != null) actions[i]!.text = a;
             if (i < keys.Length && keys[i] != null) keys[i]!.text = k;
             if (i < pads.Length && pads[i] != null) pads[i]!.text = p;
@@ -139,10 +147,10 @@ public sealed class ControlsOverlay : Behaviour
         var back = Image(p, Palette.Navy.WithAlpha(0.82f), 0.06f);
         back.outline = Palette.Gold.WithAlpha(0.6f);
         back.raycastTarget = false;
-        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -12), new Vector2(560, 48)), "操作说明", 34, Palette.Gold);
+        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -12), new Vector2(560, 48)), GameStrings.ControlsTitle, 34, Palette.Gold);
         var soft = Color.Hex(0xc8d6e8);
-        Text(Rect(rt, "KeyboardHead", p, TopLeft, new Vector2(190, -64), new Vector2(220, 34)), "键盘", 24, soft, TextAnchor.MiddleLeft);
-        Text(Rect(rt, "GamepadHead", p, TopLeft, new Vector2(420, -64), new Vector2(170, 34)), "手柄", 24, soft, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "KeyboardHead", p, TopLeft, new Vector2(190, -64), new Vector2(220, 34)), GameStrings.ControlsKeyboard, 24, soft, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "GamepadHead", p, TopLeft, new Vector2(420, -64), new Vector2(170, 34)), GameStrings.ControlsGamepad, 24, soft, TextAnchor.MiddleLeft);
         var o = go.AddComponent<ControlsOverlay>();
         o.actions = new Text?[Rows];
         o.keys = new Text?[Rows];
@@ -155,7 +163,7 @@ public sealed class ControlsOverlay : Behaviour
             o.keys[i] = Text(Rect(rt, "key" + n, p, TopLeft, new Vector2(190, y), new Vector2(225, 40)), "", 26, Palette.Gold, TextAnchor.MiddleLeft);
             o.pads[i] = Text(Rect(rt, "pad" + n, p, TopLeft, new Vector2(420, y), new Vector2(170, 40)), "", 26, Palette.Gold, TextAnchor.MiddleLeft);
         }
-        Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 12), new Vector2(560, 32)), "F1 或手柄 Back 键：显示 / 隐藏", 22, soft);
+        Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 12), new Vector2(560, 32)), GameStrings.ControlsHint, 22, soft);
         o.panel = p;
         p.SetActive(false);
         return o;

@@ -46,5 +46,24 @@ public static class TextWrap
         }
     }
 
+    /// <summary>
+    /// Whether wrapped lines fit a box: none wider than it, and the block no taller (the last line counted
+    /// by its glyphs, not its line gap). Half a pixel of slack, as the wrap itself allows; a box side of
+    /// 0 or less sets no limit that way.
+    /// </summary>
+    public static bool Fits(ReadOnlySpan<char> s, List<(int start, int length)> lines, Func<char, float> width, float maxWidth, float maxHeight, float lineHeight, float glyphHeight)
+    {
+        if (lines.Count == 0) return true;
+        if (maxHeight > 0f && (lines.Count - 1) * lineHeight + glyphHeight > maxHeight + 0.5f) return false;
+        if (maxWidth <= 0f) return true;
+        foreach (var (start, length) in lines)
+        {
+            float w = 0f;
+            foreach (char c in s.Slice(start, length)) w += width(c);
+            if (w > maxWidth + 0.5f) return false;
+        }
+        return true;
+    }
+
     private static bool IsCjk(char c) => c >= 0x2E80 && !char.IsSurrogate(c);
 }

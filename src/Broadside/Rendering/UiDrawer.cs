@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Platform;
 using Raylib_cs;
 using PColor = Broadside.Platform.Color;
@@ -109,29 +110,34 @@ public sealed class UiDrawer
     }
 
     private readonly string[] fpsTexts = new string[241];
+    private Language fpsLanguage;
 
     /// <summary>The frame-rate figure (when <paramref name="fps"/> is not negative) and the pause notice, over everything.</summary>
-    public void DrawOverlay(int fps, bool paused)
+    public void DrawOverlay(Localizer strings, int fps, bool paused)
     {
+        if (strings.Language != fpsLanguage)
+        {
+            Array.Clear(fpsTexts);
+            fpsLanguage = strings.Language;
+        }
         float h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth();
         float size = MathF.Max(14f, h / 720f * 22f);
         if (fps >= 0)
         {
             int i = Math.Min(fps, fpsTexts.Length - 1);
             // Made once per figure: the overlay allocates nothing per frame.
-            var text = fpsTexts[i] ??= "帧率 " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var text = fpsTexts[i] ??= strings.Format(GameStrings.FrameRate, i);
             fonts.DrawOutlined(text, new Vector2(size * 0.5f, h - size * 1.6f), size, new RColor(255, 255, 255, 255), Outline);
         }
         if (paused)
         {
             Raylib.DrawRectangle(0, 0, (int)w, (int)h, new RColor(0, 0, 0, 110));
             float big = size * 2.2f;
-            float tw = fonts.Measure(PausedText, big);
-            fonts.DrawOutlined(PausedText, new Vector2((w - tw) / 2f, (h - big) / 2f), big, new RColor(255, 255, 255, 255), Outline);
+            string pausedText = strings[GameStrings.Paused];
+            float tw = fonts.Measure(pausedText, big);
+            fonts.DrawOutlined(pausedText, new Vector2((w - tw) / 2f, (h - big) / 2f), big, new RColor(255, 255, 255, 255), Outline);
         }
     }
-
-    public const string PausedText = "已暂停";
 
     /// <summary>Button feedback: lighter on hover, darker and smaller while pressed.</summary>
     public static (PColor color, float shrink) Feedback(PColor c, bool hovered, bool pressed)
@@ -190,10 +196,8 @@ public sealed class UiDrawer
     private void DrawText(Text t, Rectangle rect, float scale)
     {
         if (t.text.Length == 0 || t.color.a <= 0.003f) return;
-        float size = MathF.Max(6f, t.fontSize * scale);
         var span = t.text.AsSpan();
-        wrapSize = size;
-        TextWrap.Lines(span, glyphWidth, rect.Width, lines);
+        float size = Fit(span, rect.Width, rect.Height, MathF.Max(6f, t.fontSize * scale));
         float lh = fonts.LineHeight(size);
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
@@ -211,6 +215,26 @@ public sealed class UiDrawer
             if (t.shadow) fonts.Draw(line, new Vector2(x + off, y + off), size, shadow);
             fonts.Draw(line, new Vector2(x, y), size, color);
             y += lh;
+        }
+    }
+
+    /// <summary>Smallest share of its own size a text shrinks to when its box is too small for it.</summary>
+    public const float MinShrink = 0.4f;
+
+    /// <summary>
+    /// The text's size, made smaller until its wrapped lines fit the box (the longer words of one language
+    /// in a box laid out for the other): no text spills out of its button or row. Leaves the lines of the
+    /// size returned in <see cref="lines"/>.
+    /// </summary>
+    private float Fit(ReadOnlySpan<char> span, float width, float height, float size)
+    {
+        float min = MathF.Max(6f, size * MinShrink);
+        while (true)
+        {
+            wrapSize = size;
+            TextWrap.Lines(span, glyphWidth, width, lines);
+            if (size <= min || TextWrap.Fits(span, lines, glyphWidth, width, height, fonts.LineHeight(size), size)) return size;
+            size = MathF.Max(min, size * 0.9f);
         }
     }
 

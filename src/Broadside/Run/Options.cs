@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Ads;
+using Broadside.Localization;
 
 namespace Broadside.Desktop.Run;
 
@@ -35,6 +36,8 @@ public sealed record Options
     public IReadOnlySet<string> HostFail { get; init; } = new HashSet<string>();
     /// <summary>Seconds the stand-in waits before answering.</summary>
     public float HostDelay { get; init; } = 0.3f;
+    /// <summary>The language of this run's texts, over the saved setting; null keeps the setting (or the system's).</summary>
+    public Language? Lang { get; init; }
 
     /// <summary>Frames to run before the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -67,6 +70,7 @@ public sealed record Options
           --host-fail KINDS   the desktop ad host fails these kinds (comma list, or all): interstitial,
                               native-interstitial, reward, banner, native-banner, native-patch, icon
           --host-delay S      seconds the desktop ad host waits before it answers (default 0.3)
+          --lang zh|en        the texts of this run in Chinese or English (the saved setting stays)
           --help              show this text
         """;
 
@@ -117,6 +121,13 @@ public sealed record Options
                     if (v == null || !DesktopAdHost.TryParseKinds(v, kinds, out var unknown) || kinds.Count == 0)
                     { error = $"--host-fail needs a comma list of {string.Join(", ", DesktopAdHost.Kinds)} (or all){(v == null ? "" : $", not '{v}'")}."; return null; }
                     o = o with { HostFail = kinds };
+                    break;
+                }
+                case "--lang":
+                {
+                    var v = Value();
+                    if (!Languages.TryParse(v, out var lang)) { error = $"--lang needs zh or en{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    o = o with { Lang = lang };
                     break;
                 }
                 case "--host-delay":

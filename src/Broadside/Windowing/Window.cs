@@ -113,8 +113,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 ui.Draw(rt);
                 FocusRing.Draw(rt);
                 input.DrawStick();
-                notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
-                ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
+                notice.Draw(fonts, rt.Strings, (float)clock.Elapsed.TotalSeconds);
+                ui.DrawOverlay(rt.Strings, settings.ShowFps ? Raylib.GetFPS() : -1, paused);
                 parts.End(FrameParts.Part.Ui);
                 parts.EndFrame();
                 run.DrawCalls = renderer.DrawCalls;

@@ -33,8 +33,9 @@ public sealed class GameSettingsTests : IDisposable
         var again = GameSettings.Open(File_, log);
         Assert.Equal((0.25f, true, true), (again.MasterVolume, again.ShowFps, again.VSync));
         using var doc = JsonDocument.Parse(File.ReadAllText(File_));
-        // Every member but the window's, which is written once the window has been somewhere.
-        Assert.Equal(GameSettings.Keys.All.Count - 1, doc.RootElement.EnumerateObject().Count());
+        // Every member but the window's, written once the window has been somewhere, and the language's,
+        // written once the player has chosen one.
+        Assert.Equal(GameSettings.Keys.All.Count - 2, doc.RootElement.EnumerateObject().Count());
     }
 
     [Theory]
