@@ -250,8 +250,9 @@ public static class MenuScene
         bu.PrefName = r.Stat; bu.Price = r.Price; bu.numberPlus = r.Step; bu.MaxLevel = r.MaxLevel;
         row.AddComponent<Button>().AddListener(bu.UpgradeThis);
         Image(Rect(rt, "ico", row, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32)), Color.White, 0, r.Icon());
-        Text(Rect(rt, "label", row, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(90, 40)), r.Label, 24, Soft, TextAnchor.MiddleLeft);
-        Text(Rect(rt, "t_count", row, new Vector2(0, 0.5f), new Vector2(136, 0), new Vector2(110, 40)), "", 26, Color.White, TextAnchor.MiddleLeft);
+        // The label's box takes the longer English words; the count after it ("10 / 10" at most) reaches the price as before.
+        Text(Rect(rt, "label", row, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(104, 40)), r.Label, 24, Soft, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "t_count", row, new Vector2(0, 0.5f), new Vector2(154, 0), new Vector2(92, 40)), "", 26, Color.White, TextAnchor.MiddleLeft);
         var bg = Rect(rt, "BgPrice", row, new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(130, 34));
         Image(bg, Color.Hex(0x0a1624, 0.9f), 0.5f);
         Image(Rect(rt, "coin", bg, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(26, 26)), Color.White, 0, Icons.Coin);
@@ -457,8 +458,8 @@ public static class MenuScene
         uw.t_to = Rect(rt, "t_to", p, Center, new Vector2(120, -14), new Vector2(160, 64));
         Text(uw.t_to, "", 46, Palette.Green);
         var buy = Button(rt, "ButtonBuy", p, BottomCenter, new Vector2(70, 22), new Vector2(280, 80), "", Palette.ButtonGreen, uw.BuyThis);
-        Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(100, 70)), GameStrings.Upgrade, 34, Color.White, TextAnchor.MiddleLeft);
-        Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(40, 40)), Color.White, 0, Icons.Coin);
+        Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(112, 70)), GameStrings.Upgrade, 34, Color.White, TextAnchor.MiddleLeft);
+        Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(40, 40)), Color.White, 0, Icons.Coin);
         uw.price = Rect(rt, "price", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(110, 70));
         Text(uw.price, "", 34, Palette.Gold, TextAnchor.MiddleRight);
         Button(rt, "ButtonClose", p, BottomCenter, new Vector2(-170, 22), new Vector2(150, 80), GameStrings.Close, Grey, () => uw.CancelButton(0), 30).shortcut = Key.Escape;

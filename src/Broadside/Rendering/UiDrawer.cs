@@ -13,8 +13,8 @@ public sealed class UiDrawer
 {
     private readonly FontSet fonts;
     private readonly List<(int start, int length)> lines = new();
-    private readonly Func<char, float> glyphWidth;
-    private float wrapSize;
+    // Glyph widths at size 1: the wrap and the fit scale them to the size they try.
+    private readonly Func<char, float> unitWidth;
     private readonly Renderer renderer;
     private static readonly RColor Shadow = new(0, 0, 0, 110);
     private static readonly RColor Outline = new(20, 28, 40, 230);
@@ -23,7 +23,7 @@ public sealed class UiDrawer
     {
         this.fonts = fonts;
         this.renderer = renderer;
-        glyphWidth = c => fonts.Measure(new ReadOnlySpan<char>(in c), wrapSize);
+        unitWidth = c => fonts.Measure(new ReadOnlySpan<char>(in c), 1f);
     }
 
     /// <summary>Collects the characters of every text on screen before drawing, so fonts are ready.</summary>
@@ -108,6 +108,9 @@ public sealed class UiDrawer
             }
         }
     }
+
+    /// <summary>Smallest share of its own size a text shrinks to when its box is too small for it.</summary>
+    public const float MinShrink = 0.4f;
 
     private readonly string[] fpsTexts = new string[241];
     private Language fpsLanguage;
@@ -218,25 +221,10 @@ public sealed class UiDrawer
         }
     }
 
-    /// <summary>Smallest share of its own size a text shrinks to when its box is too small for it.</summary>
-    public const float MinShrink = 0.4f;
 
-    /// <summary>
-    /// The text's size, made smaller until its wrapped lines fit the box (the longer words of one language
-    /// in a box laid out for the other): no text spills out of its button or row. Leaves the lines of the
-    /// size returned in <see cref="lines"/>.
-    /// </summary>
+    /// <summary>The text's size in its box: smaller when its box is too small for it, so no text spills out of its button or row.</summary>
     private float Fit(ReadOnlySpan<char> span, float width, float height, float size)
-    {
-        float min = MathF.Max(6f, size * MinShrink);
-        while (true)
-        {
-            wrapSize = size;
-            TextWrap.Lines(span, glyphWidth, width, lines);
-            if (size <= min || TextWrap.Fits(span, lines, glyphWidth, width, height, fonts.LineHeight(size), size)) return size;
-            size = MathF.Max(min, size * 0.9f);
-        }
-    }
+        => TextWrap.Fit(span, unitWidth, width, height, size, MathF.Max(6f, size * MinShrink), fonts.LineHeight(1f), lines);
 
     private void DrawField(InputField f, Rectangle rect, float scale, float time)
     {
