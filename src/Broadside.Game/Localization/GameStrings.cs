@@ -190,4 +190,8 @@ public static class GameStrings
     public static readonly TextKey PadA = new(nameof(PadA));
     public static readonly TextKey PadB = new(nameof(PadB));
     public static readonly TextKey KeyFunction = new(nameof(KeyFunction));
+    public static readonly TextKey PlaceSt = new(nameof(PlaceSt));
+    public static readonly TextKey PlaceNd = new(nameof(PlaceNd));
+    public static readonly TextKey PlaceRd = new(nameof(PlaceRd));
+    public static readonly TextKey PlaceTh = new(nameof(PlaceTh));
 }

@@ -53,11 +53,10 @@ public sealed class Localizer
     /// <summary>A place as the results show it beside the words around it: "1" in Chinese (第 1 名), "1st" in English.</summary>
     public string Place(int n)
     {
-        string s = n.ToString(CultureInfo.InvariantCulture);
-        if (Language != Language.English) return s;
         int tens = Math.Abs(n) % 100, ones = Math.Abs(n) % 10;
-        string suffix = tens is >= 11 and <= 13 ? "th" : ones switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
-        return s + suffix;
+        var form = tens is >= 11 and <= 13 ? GameStrings.PlaceTh
+            : ones switch { 1 => GameStrings.PlaceSt, 2 => GameStrings.PlaceNd, 3 => GameStrings.PlaceRd, _ => GameStrings.PlaceTh };
+        return Format(form, n);
     }
 
     /// <summary>

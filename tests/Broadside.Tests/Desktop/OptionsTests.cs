@@ -23,6 +23,9 @@ public class OptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("r.json", o.Report);
         Assert.True(o.Shop);
+        Assert.Null(o.Lang);
+        Assert.Equal(Broadside.Localization.Language.English, Options.Parse(new[] { "--lang", "en" }, out _)!.Lang);
+        Assert.Equal(Broadside.Localization.Language.Chinese, Options.Parse(new[] { "--lang", "zh" }, out _)!.Lang);
     }
 
     [Theory]
@@ -39,6 +42,10 @@ public class OptionsTests
     [InlineData("--fullscreen", "--windowed")]
     [InlineData("--dump-sounds")]
     [InlineData("--write-icon", "--mute")]
+    [InlineData("--lang")]
+    [InlineData("--lang", "fr")]
+    [InlineData("--lang", "EN")]
+    [InlineData("--lang", "--headless")]
     public void Bad_values_give_a_message_and_no_options(params string[] args)
     {
         var o = Options.Parse(args, out var error);
