@@ -98,8 +98,8 @@ public static class Program
         if (replay == null && folder != null) rt.Analytics = new AnalyticsFile(folder, rt.Log);
         // The texts follow the system language, so a replay plays in the language it was recorded in.
         rt.Device.SystemLanguage = replay?.Start.Language ?? DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
-        // The command line over the player's choice; without either, the system's language.
-        rt.SetLanguage(o.Lang ?? rt.Settings.Language ?? Languages.OfSystem(rt.Device.SystemLanguage));
+        // The command line over the recording's and the player's choice; without any, the system's language.
+        rt.SetLanguage(o.Lang ?? replay?.Start.Texts ?? rt.Settings.Language ?? Languages.OfSystem(rt.Device.SystemLanguage));
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         bool stress = replay?.Start.Stress ?? o.Stress;
         rt.Autoplay = replay?.Start.Autoplay ?? o.Autoplay;

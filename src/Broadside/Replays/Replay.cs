@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Broadside.Desktop.Run;
+using Broadside.Localization;
 using Broadside.Platform;
 
 namespace Broadside.Desktop.Replays;
@@ -53,6 +54,7 @@ public sealed class Replay
         int seed = 1, sw = 1280, sh = 720;
         string? scene = null, language = null;
         string ads = "";
+        Language? texts = null;
         bool autoplay = false, stress = false, inFrames = false;
         var stressSize = StressSize.Default;
         int? end = null;
@@ -82,6 +84,7 @@ public sealed class Replay
                             break;
                         case "lang" when p.Length == 2: language = ReplayRecorder.Unhex(p[1]); break;
                         case "ads" when p.Length == 2: ads = ReplayRecorder.Unhex(p[1]); break;
+                        case "texts" when p.Length == 2 && Languages.TryParse(p[1], out var l): texts = l; break;
                         case "screen" when p.Length == 3: sw = Int(p[1]); sh = Int(p[2]); break;
                         case "pref" when p.Length == 4 && p[1] == "i": prefs[ReplayRecorder.Unhex(p[2])] = Int(p[3]); break;
                         case "pref" when p.Length == 4 && p[1] == "s": prefs[ReplayRecorder.Unhex(p[2])] = ReplayRecorder.Unhex(p[3]); break;
@@ -128,7 +131,7 @@ public sealed class Replay
         }
         if (!inFrames) throw new ReplayFormatException("it is truncated: no frames");
         if (end == null) throw new ReplayFormatException("it is truncated: no end line");
-        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize }, Frames = end.Value };
+        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize, Texts = texts }, Frames = end.Value };
         r.entries.AddRange(list);
         r.state = new FrameInput { ScreenWidth = sw, ScreenHeight = sh, Dt = GameHost.DefaultFrame };
         return r;

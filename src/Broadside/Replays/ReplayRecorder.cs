@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Broadside.Desktop.Files;
+using Broadside.Localization;
 using Broadside.Platform;
 
 namespace Broadside.Desktop.Replays;
@@ -34,6 +35,7 @@ public sealed class ReplayRecorder : IDisposable
         else if (start.Stress) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stress {start.StressSize.Ships} {start.StressSize.Shots}"));
         if (start.Language != null) w.WriteLine($"lang {Hex(start.Language)}");
         if (start.Ads.Length > 0) w.WriteLine($"ads {Hex(start.Ads)}");
+        if (start.Texts is { } texts) w.WriteLine($"texts {Languages.Code(texts)}");
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screen {start.ScreenWidth} {start.ScreenHeight}"));
         foreach (var (k, v) in start.Prefs.OrderBy(p => p.Key, StringComparer.Ordinal))
         {

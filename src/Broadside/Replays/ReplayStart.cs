@@ -1,4 +1,5 @@
 using Broadside.Desktop.Run;
+using Broadside.Localization;
 
 namespace Broadside.Desktop.Replays;
 
@@ -9,4 +10,6 @@ public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool St
     public string Ads { get; init; } = "";
     /// <summary>The stress battle's load, when <see cref="Stress"/> is set.</summary>
     public StressSize StressSize { get; init; } = StressSize.Default;
+    /// <summary>The language the texts were in; none in recordings made before there was a choice.</summary>
+    public Language? Texts { get; init; }
 }
