@@ -355,12 +355,18 @@ public sealed class InfoPlane : Behaviour
     internal float cordY;
     internal float timer;
 
-    public void ShowText(string txt, int clr)
+    public void ShowText(string txt, int clr) => Show(txt ?? "", null, clr);
+
+    /// <summary>Shows a string-table entry; it follows a language change while it shows.</summary>
+    public void ShowText(TextKey key, int clr) => Show(Strings[key], key, clr);
+
+    private void Show(string txt, TextKey? key, int clr)
     {
         var text = t_info?.GetComponent<Text>();
         if (text != null)
         {
-            text.text = txt ?? "";
+            if (key is { } k) text.SetEntry(k.Name, txt);
+            else text.text = txt;
             if (clr >= 0 && clr < ColorTemplate.Length) text.color = ColorTemplate[clr];
             else Log.Debug("InfoPlane: no colour " + clr.ToString(CultureInfo.InvariantCulture) + "; colour kept");
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Progress;
@@ -131,6 +132,7 @@ public sealed class MenuManager : Behaviour
     }
 
     public void InfoText(string t, int clr) => Find("InfoText")?.GetComponent<InfoPlane>()?.ShowText(t, clr);
+    public void InfoText(TextKey t, int clr) => Find("InfoText")?.GetComponent<InfoPlane>()?.ShowText(t, clr);
 
     // ---------- screens ----------
 

@@ -214,7 +214,7 @@ public sealed class ButtonBuy : Behaviour
         if (Prefs.GetInt(ProgressKeys.Gold) < Price)
         {
             mm.Click();
-            mm.InfoText(Strings[GameStrings.NotEnoughGold], 0);
+            mm.InfoText(GameStrings.NotEnoughGold, 0);
             return;
         }
         Find("s_coins")?.GetComponent<AudioSource>()?.Play();

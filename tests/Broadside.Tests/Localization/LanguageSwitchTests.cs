@@ -66,6 +66,20 @@ public sealed class LanguageSwitchTests : IDisposable
         Assert.DoesNotContain(window, t => t.Any(StringTableTests.IsCjk));
     }
 
+    [Fact]
+    public void A_message_still_showing_follows_the_switch()
+    {
+        var f = new MenuFixture();
+        f.Mm.InfoText(GameStrings.NotEnoughGold, 0);
+        var strip = f.Get<Text>("t_info");
+        Assert.Equal("金币不足", strip.text);
+        f.Rt.SetLanguage(Language.English);
+        Assert.Equal("Not enough gold", strip.text);
+        f.Mm.InfoText("8126", 0); // a text of its own stays as it is
+        f.Rt.SetLanguage(Language.Chinese);
+        Assert.Equal("8126", strip.text);
+    }
+
     [Theory]
     [InlineData(Language.English, "Player")]
     [InlineData(Language.Chinese, "玩家")]
