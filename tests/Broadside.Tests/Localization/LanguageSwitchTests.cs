@@ -36,7 +36,7 @@ public sealed class LanguageSwitchTests : IDisposable
         f.Get<Button>("languageEn").Click();
         // No frame has run since the click: what the next frame draws is all English.
         var english = ScreenTextTests.Texts(f.Rt);
-        Assert.Empty(english.Where(t => t.text.Any(StringTableTests.IsCjk) && !t.where.EndsWith("languageZh/Text", StringComparison.Ordinal)).Select(t => $"{t.where}: {t.text}"));
+        Assert.Empty(english.Where(t => t.text.Any(TextAudit.IsCjk) && !t.where.EndsWith("languageZh/Text", StringComparison.Ordinal)).Select(t => $"{t.where}: {t.text}"));
         Assert.Contains(english, t => t.text == "Start battle");
         Assert.Contains(english, t => t.where.EndsWith("toggle5/value5", StringComparison.Ordinal) && t.text == "On");
         Assert.Equal("Player" + stored[ProgressKeys.NicknamePrefix.Length..], f.Get<InputField>("InputField").text);
@@ -63,7 +63,7 @@ public sealed class LanguageSwitchTests : IDisposable
         var window = ScreenTextTests.Texts(f.Rt).Where(t => t.where.Contains("UpgradeWindow", StringComparison.Ordinal)).Select(t => t.text).ToArray();
         Assert.Contains("Upgrade", window);
         Assert.Contains("Close", window);
-        Assert.DoesNotContain(window, t => t.Any(StringTableTests.IsCjk));
+        Assert.DoesNotContain(window, t => t.Any(TextAudit.IsCjk));
     }
 
     [Fact]
@@ -139,5 +139,20 @@ public sealed class LanguageSwitchTests : IDisposable
         Assert.Equal(0, heard);
         f.Rt.SetLanguage(Language.English);
         Assert.Equal(1, heard);
+    }
+
+    [Fact]
+    public void The_count_of_chinese_drawn_leaves_out_the_players_own_name_and_the_chinese_button()
+    {
+        var f = Menu();
+        f.Get<Button>("languageEn").Click();
+        f.Host.Step(1);
+        Assert.Equal(0, TextAudit.CjkGlyphs(f.Rt));
+        f.Nick("船长");
+        f.Host.Step(1);
+        Assert.Equal(0, TextAudit.CjkGlyphs(f.Rt));
+        f.Get<Button>("languageZh").Click();
+        f.Host.Step(1);
+        Assert.True(TextAudit.CjkGlyphs(f.Rt) > 20);
     }
 }

@@ -174,7 +174,7 @@ public class ScreenTextTests
     [InlineData("Reward")]
     public void An_english_screen_shows_no_chinese_but_the_language_button(string scene)
     {
-        var chinese = Walk(Language.English, scene).Where(t => t.text.Any(StringTableTests.IsCjk) && !t.where.EndsWith("languageZh/Text", StringComparison.Ordinal));
+        var chinese = Walk(Language.English, scene).Where(t => t.text.Any(TextAudit.IsCjk) && !t.where.EndsWith("languageZh/Text", StringComparison.Ordinal));
         Assert.Empty(chinese.Select(t => $"{t.where}: {t.text}").Distinct());
     }
 

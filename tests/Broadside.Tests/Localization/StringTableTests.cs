@@ -13,8 +13,6 @@ public partial class StringTableTests
     private static readonly Localizer Zh = new(new GameLog(), Language.Chinese);
     private static readonly Localizer En = new(new GameLog(), Language.English);
 
-    internal static bool IsCjk(char c) => c is >= '\u2e80' and <= '\u9fff' or >= '\uf900' and <= '\ufaff' or >= '\uff00' and <= '\uffef' or '\u3000' or '\u3001' or '\u3002';
-
     [GeneratedRegex(@"\{\d+\}")]
     private static partial Regex Placeholder();
 
@@ -54,7 +52,7 @@ public partial class StringTableTests
     [Fact]
     public void English_texts_hold_no_chinese_but_the_name_of_chinese_itself()
     {
-        var faults = GameStrings.All.Where(k => k != GameStrings.LanguageChinese && En[k].Any(IsCjk)).Select(k => $"{k}: {En[k]}").ToArray();
+        var faults = GameStrings.All.Where(k => k != GameStrings.LanguageChinese && En[k].Any(TextAudit.IsCjk)).Select(k => $"{k}: {En[k]}").ToArray();
         Assert.Empty(faults);
         Assert.Equal("中文", En[GameStrings.LanguageChinese]);
         Assert.Equal("English", Zh[GameStrings.LanguageEnglish]);
