@@ -42,6 +42,9 @@ public sealed class AdHostView : Behaviour
 
     private float Now => Time.unscaledTime;
 
+    /// <summary>Seconds of real time after a full-screen ad closes in which taps and pressing keys do nothing.</summary>
+    public const float PressHoldSeconds = 0.35f;
+
     /// <summary>The kinds that cover the whole screen and hold the game until closed.</summary>
     private static bool FullScreen(Kind k) => k is Kind.Interstitial or Kind.NativeInterstitial or Kind.Reward;
 
@@ -124,6 +127,9 @@ public sealed class AdHostView : Behaviour
         int i = open.IndexOf(o);
         if (i < 0) return;
         Remove(i);
+        // A quick second tap or key meant for the ad goes nowhere, not onto the screen it uncovers
+        // (the back key there is often the way out of it: the results' 主菜单).
+        if (FullScreen(o.kind)) Runtime.Ui.HoldPresses(PressHoldSeconds);
         if (o.code == null) return;
         if (o.kind == Kind.Reward && Now - o.opened >= host.RewardSeconds) Answer("onAdComplete", o.code, o.param, host.AnswerDelay);
         Answer("onAdClose", o.code, o.param, host.AnswerDelay);

@@ -75,7 +75,7 @@ public class ShippedAdsTests
     }
 
     [Fact]
-    public void A_player_cannot_leave_a_results_screen_through_the_ad_over_it()
+    public void A_player_cannot_leave_a_results_screen_through_the_ad_over_it_nor_with_a_second_press_meant_for_the_ad()
     {
         var k = Rig("Reward", Channel.NONE);
         k.Ads.Call("showInterstitialAd", 7);
@@ -89,10 +89,15 @@ public class ShippedAdsTests
         Assert.Equal("Close", k.Focus);
         k.Press(Key.Enter, 2); // the ad's close has the focus: only the ad goes
         Assert.Equal(("Reward", 0), (k.Rt.SceneName, k.Ads.Screen.OpenCount));
+        int hold = (int)(AdHostView.PressHoldSeconds * 60) + 1;
+        k.Host.Step(hold);
+        // Escape closes the ad and is also the results' way back: a quick second press is let go by.
         k.Ads.Call("showInterstitialAd", 7);
         k.Host.Step(2);
+        k.Press(Key.Escape, 0);
         k.Press(Key.Escape, 2);
         Assert.Equal(("Reward", 0), (k.Rt.SceneName, k.Ads.Screen.OpenCount));
+        k.Host.Step(hold);
         k.Press(Key.Escape, 2);
         Assert.Equal("Menu", k.Rt.SceneName);
     }
