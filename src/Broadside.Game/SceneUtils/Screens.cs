@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Broadside.Ads;
 using Broadside.Platform;
 using Broadside.Progress;
 
@@ -98,12 +100,9 @@ public sealed class ClearOfBanner : Behaviour
     public float margin = 8f;
     [NonCopied] private float lift;
 
-    /// <summary>Canvas units the row is lifted by now.</summary>
-    public float Lift => lift;
-
     protected override void Update()
     {
-        var strip = Broadside.Ads.AdHostView.BannerOn(Runtime);
+        var strip = AdHostView.BannerOn(Runtime);
         float need = 0f;
         if (strip is { } s)
             foreach (var go in items)
@@ -122,7 +121,7 @@ public sealed class ClearOfBanner : Behaviour
         foreach (var go in items)
         {
             var r = go.IsAlive() ? go.GetComponent<RectTransform>() : null;
-            if (r != null) r.anchoredPosition += new System.Numerics.Vector2(0f, need - lift);
+            if (r != null) r.anchoredPosition += new Vector2(0f, need - lift);
         }
         lift = need;
     }
