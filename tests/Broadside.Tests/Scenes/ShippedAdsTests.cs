@@ -87,7 +87,10 @@ public class ShippedAdsTests
         k.Press(Key.Enter, 2);
         Assert.Equal(("Reward", 1), (k.Rt.SceneName, k.Ads.Screen!.OpenCount));
         Assert.Equal("Close", k.Focus);
-        k.Press(Key.Enter, 2); // the ad's close has the focus: only the ad goes
+        k.Press(Key.Enter, 0); // the ad's close has the focus: only the ad goes
+        // A tap that followed at once, meant for the ad, lands on nothing.
+        k.Rt.Input.PointerPressed = k.Rt.Input.PointerReleased = true;
+        k.Host.Step(2);
         Assert.Equal(("Reward", 0), (k.Rt.SceneName, k.Ads.Screen.OpenCount));
         int hold = (int)(AdHostView.PressHoldSeconds * 60) + 1;
         k.Host.Step(hold);
