@@ -1,4 +1,5 @@
 using Broadside.Ads;
+using Broadside.Battle;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes;
@@ -36,7 +37,7 @@ public class ShippedAdsTests
         var k = Rig("1", channel);
         var gm = k.Obj("GameManager").GetComponent<GameManager>()!;
         var pause = k.Obj("PrefabCanvas").GetComponent<PrefabCanvas>()!;
-        var me = gm.Character!.GetComponent<Broadside.Battle.Controll>()!;
+        var me = gm.Character!.GetComponent<Controll>()!;
         var ads = MivoAdManager.Instance!;
         int seen = 0;
         // Level-ups and the pause button, again and again, so every channel's counting lets some through.
@@ -65,7 +66,10 @@ public class ShippedAdsTests
             k.Host.Step(5);
         }
         Assert.True(seen > 0, "no full-screen ad showed");
-        Assert.Equal(0, AdStats.Of(k.Rt).battleFramesUnderFullScreenAd);
+        var stats = AdStats.Of(k.Rt);
+        foreach (var key in new[] { "game", "main" })
+            Assert.True(stats.keys[key].shown.Values.Sum() > 0, key + " never showed");
+        Assert.Equal(0, stats.battleFramesUnderFullScreenAd);
     }
 
     private static System.Numerics.Vector2 Centre(KeyRig k, string name)
