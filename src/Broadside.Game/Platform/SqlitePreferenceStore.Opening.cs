@@ -47,6 +47,8 @@ public sealed partial class SqlitePreferenceStore
             SetAside("a folder stands where the database file should be", readOnly);
         else if (File.Exists(path) && new FileInfo(path).Length == 0 && !HasLog())
             SetAside("the file is empty", readOnly);
+        // An empty name here may be a pipe or a device: one that could not be moved aside is never opened.
+        if (openProblem == SaveProblem.NotStored) return;
 
         if (!readOnly && File.Exists(path) && !Writable(dir, path)) readOnly = true;
         if (readOnly)

@@ -420,19 +420,27 @@ public sealed class SavingFaultTests(ITestOutputHelper output) : IDisposable
     [Theory]
     [InlineData("folder")]
     [InlineData("empty file")]
-    public void A_folder_or_an_empty_file_in_place_of_the_database_is_set_aside_like_a_damaged_file(string what)
+    [InlineData("pipe")]
+    public async Task A_folder_an_empty_file_or_a_pipe_in_place_of_the_database_is_set_aside_like_a_damaged_file(string what)
     {
         Directory.CreateDirectory(dir);
         if (what == "folder") Directory.CreateDirectory(Path.Combine(DbPath, "inside"));
+        else if (what == "pipe") { if (!OperatingSystem.IsLinux() || mkfifo(DbPath, 0x180) != 0) return; }
         else File.WriteAllBytes(DbPath, []);
 
-        using (var s = Open())
+        // A start that only reads must not open it either; times out (and fails) if it blocks.
+        var readOnly = await Task.Run(() => new SqlitePreferenceStore(DbPath, new GameLog(), readOnly: true)).WaitAsync(Guard);
+        readOnly.Dispose();
+        Assert.False(Path.Exists(DbPath + ".damaged-1"));
+
+        var store = await Task.Run(() => Open()).WaitAsync(Guard);
+        using (var s = store)
         {
             Assert.Equal(SaveProblem.None, s.Problem);
             Assert.Equal(DbPath + ".damaged-1", s.DamagedCopy);
             s.SetInt("Gold", 4);
         }
-        Assert.True(what == "folder" ? Directory.Exists(DbPath + ".damaged-1") : File.Exists(DbPath + ".damaged-1"));
+        Assert.True(what == "folder" ? Directory.Exists(DbPath + ".damaged-1") : Path.Exists(DbPath + ".damaged-1"));
         Assert.Single(log.Lines, l => l.Contains("was damaged", StringComparison.Ordinal) && l.Contains(".damaged-1", StringComparison.Ordinal));
         Assert.Equal(4, Stored()["Gold"]);
     }
