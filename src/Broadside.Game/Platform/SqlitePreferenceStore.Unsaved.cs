@@ -29,6 +29,8 @@ public sealed partial class SqlitePreferenceStore
     private void ApplyUnsaved(bool canWrite)
     {
         string file = UnsavedPath;
+        // Left by a run stopped while it wrote the file; the file itself is only ever renamed into place.
+        if (canWrite) TryDelete(file + ".tmp", quiet: true);
         var kept = ReadUnsaved(file, out string? why);
         if (why != null)
         {
