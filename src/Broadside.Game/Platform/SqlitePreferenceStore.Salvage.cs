@@ -49,17 +49,28 @@ public sealed partial class SqlitePreferenceStore
         try
         {
             WriteFresh(fresh, found.Values);
+            tuning.RecoveryStep?.Invoke("new file written");
             aside = CopyAside();
             if (aside == null) throw new IOException("no free name to keep the damaged file under");
+            tuning.RecoveryStep?.Invoke("damaged file copied aside");
             File.Move(fresh, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
         {
             foreach (var suffix in new[] { "", "-journal", "-wal", "-shm" }) TryDelete(fresh + suffix, quiet: true);
-            if (aside != null) TryDelete(aside, quiet: true);
             // The values stay in memory and the writer makes the new file with its first save.
             log.Debug($"progress: cannot write a new file for what was read from the damaged {path} ({Describe(e)})");
-            SetAside(why, readOnly: false);
+            if (aside == null)
+            {
+                SetAside(why, readOnly: false);
+            }
+            else
+            {
+                // The copy aside is whole, log included: the damaged file itself may go.
+                TryDelete(path);
+                if (File.Exists(path)) NotStored($"{path} is damaged ({why}) and could not be replaced");
+                else DamagedCopy = aside;
+            }
             if (openProblem == SaveProblem.NotStored) return false;
             foreach (var (k, v) in found.Values)
             {

@@ -28,6 +28,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IPreferenc
         public int ExitWaitMs = 3000;
         /// <summary>The most a file of changes kept at exit may hold; anything bigger is not such a file.</summary>
         public int UnsavedMaxBytes = 16 * 1024 * 1024;
+        /// <summary>Runs between the steps of replacing a damaged file; a test copies the folder there, as a stop would leave it.</summary>
+        public Action<string>? RecoveryStep;
         /// <summary>Runs on the writer thread before each commit; a test throws from it to simulate a fault.</summary>
         public Action<SqliteConnection>? BeforeCommit;
     }

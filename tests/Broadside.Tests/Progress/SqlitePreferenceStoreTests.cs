@@ -184,6 +184,72 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_stop_at_any_step_of_replacing_a_damaged_file_loses_nothing_and_overwrites_no_copy()
+    {
+        var held = RealFile();
+        using (var f = new FileStream(DbPath, FileMode.Open)) f.SetLength(f.Length - 1);
+        byte[] damaged = File.ReadAllBytes(DbPath);
+        // The folder as a stop at each step would leave it.
+        var stops = new List<(string step, string folder)>();
+        var tuning = new SqlitePreferenceStore.Tuning
+        {
+            RecoveryStep = step =>
+            {
+                string copy = Path.Combine(Path.GetTempPath(), "broadside-stop-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(copy);
+                foreach (var f in Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != SqlitePreferenceStore.LockFileName))
+                    File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+                stops.Add((step, copy));
+            },
+        };
+        new SqlitePreferenceStore(DbPath, log, readOnly: false, tuning).Dispose();
+        Assert.True(stops.Count == 2, string.Join("\n", log.Lines));
+
+        try
+        {
+            foreach (var (step, folder) in stops)
+            {
+                string db = Path.Combine(folder, SqlitePreferenceStore.FileName);
+                bool copied = File.Exists(db + ".damaged-1");
+                using (var s = new SqlitePreferenceStore(db, new GameLog()))
+                    Assert.Equal(held.OrderBy(p => p.Key, StringComparer.Ordinal), s.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal));
+                Assert.Equal(damaged, File.ReadAllBytes(db + ".damaged-1"));
+                Assert.Equal(copied, File.Exists(db + ".damaged-2"));
+                Assert.False(File.Exists(db + ".new"), step);
+            }
+        }
+        finally
+        {
+            foreach (var (_, folder) in stops) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("new file written")]
+    [InlineData("damaged file copied aside")]
+    public void Values_kept_from_a_damaged_file_reach_the_disk_through_the_writer_when_the_new_file_cannot_be_put_in_place(string failsAfter)
+    {
+        var held = RealFile();
+        using (var f = new FileStream(DbPath, FileMode.Open)) f.SetLength(f.Length - 1);
+        byte[] damaged = File.ReadAllBytes(DbPath);
+        var tuning = new SqlitePreferenceStore.Tuning { RecoveryStep = step => { if (step == failsAfter) throw new IOException("disk full"); } };
+
+        using (var s = new SqlitePreferenceStore(DbPath, log, readOnly: false, tuning))
+        {
+            Assert.Equal(held.Count, s.Snapshot().Count);
+            Assert.Equal(held.Count, s.SalvagedValues);
+            Assert.Equal(DbPath + ".damaged-1", s.DamagedCopy);
+            Assert.True(s.WaitForSaves(Guard));
+        }
+        Assert.Contains(log.Lines, l => l.Contains("cannot write a new file", StringComparison.Ordinal));
+        Assert.Equal(damaged, File.ReadAllBytes(DbPath + ".damaged-1"));
+        Assert.False(File.Exists(DbPath + ".damaged-2"));
+        Assert.False(File.Exists(DbPath + ".new"));
+        using var r = Open();
+        Assert.Equal(held.OrderBy(p => p.Key, StringComparer.Ordinal), r.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_key_left_twice_by_a_broken_index_comes_back_once_with_its_later_value()
     {
         using (var s = Open())
