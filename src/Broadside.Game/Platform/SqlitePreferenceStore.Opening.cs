@@ -105,7 +105,8 @@ public sealed partial class SqlitePreferenceStore
         }
         if (why == null)
         {
-            if (target == null || Directory.Exists(target.FullName)) why = $"a link to the folder {link}";
+            if (target == null) why = $"a link to {link}, which cannot be followed";
+            else if (Directory.Exists(target.FullName)) why = $"a link to the folder {link}";
             else if (!target.Exists) why = $"a link to {link}, which does not exist";
             else if (target is not FileInfo file || file.Length == 0) why = $"a link to {target.FullName}, a device, a pipe or an empty file";
         }

@@ -203,10 +203,10 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             },
         };
         new SqlitePreferenceStore(DbPath, log, readOnly: false, tuning).Dispose();
-        Assert.True(stops.Count == 2, string.Join("\n", log.Lines));
 
         try
         {
+            Assert.True(stops.Count == 2, string.Join("\n", log.Lines));
             foreach (var (step, folder) in stops)
             {
                 string db = Path.Combine(folder, SqlitePreferenceStore.FileName);
