@@ -194,4 +194,6 @@ public static class GameStrings
     public static readonly TextKey PlaceNd = new(nameof(PlaceNd));
     public static readonly TextKey PlaceRd = new(nameof(PlaceRd));
     public static readonly TextKey PlaceTh = new(nameof(PlaceTh));
+    public static readonly TextKey SaveSalvaged = new(nameof(SaveSalvaged));
+    public static readonly TextKey SaveNotAFile = new(nameof(SaveNotAFile));
 }

@@ -21,8 +21,8 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
     private static readonly RColor Edge = new(236, 180, 64, 255);
     private static readonly RColor Ink = new(255, 236, 200, 255);
 
-    /// <summary>The string-table entry to show now, or none.</summary>
-    public static TextKey? TextFor(SaveProblem problem, bool damagedAside, float secondsSinceStart) => problem switch
+    /// <summary>The string-table entry to show now, or none; a salvaged file's entry takes the count of values kept.</summary>
+    public static TextKey? TextFor(SaveProblem problem, bool damagedAside, float secondsSinceStart, bool salvaged = false) => problem switch
     {
         SaveProblem.DiskFull => GameStrings.SaveDiskFull,
         SaveProblem.Busy => GameStrings.SaveBusy,
@@ -30,17 +30,33 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
         SaveProblem.ReadOnly => GameStrings.SaveReadOnly,
         SaveProblem.NotStored => GameStrings.SaveNotStored,
         SaveProblem.AlreadyRunning => GameStrings.AlreadyRunning,
-        _ => damagedAside && secondsSinceStart < DamagedSeconds ? GameStrings.SaveDamaged : null,
+        SaveProblem.NotAFile => GameStrings.SaveNotAFile,
+        _ when secondsSinceStart >= DamagedSeconds => null,
+        _ => salvaged ? GameStrings.SaveSalvaged : damagedAside ? GameStrings.SaveDamaged : null,
     };
 
-    public TextKey? Current(float secondsSinceStart) =>
-        store == null ? null : TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart);
+    // The text last made, so a notice that stays up allocates nothing per frame.
+    private TextKey? shownKey;
+    private Language shownLanguage;
+    private string? shownText;
+
+    /// <summary>The text to show now in the language, or null.</summary>
+    public string? Current(Localizer strings, float secondsSinceStart)
+    {
+        if (store == null || TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart, store.SalvagedValues != null) is not { } key) return null;
+        if (shownText == null || shownKey != key || shownLanguage != strings.Language)
+        {
+            shownText = key == GameStrings.SaveSalvaged ? strings.Format(key, store.SalvagedValues ?? 0) : strings[key];
+            shownKey = key;
+            shownLanguage = strings.Language;
+        }
+        return shownText;
+    }
 
     /// <summary>Draws the banner over everything else of the frame, in the player's language.</summary>
     public void Draw(FontSet fonts, Localizer strings, float secondsSinceStart)
     {
-        if (Current(secondsSinceStart) is not { } key) return;
-        string text = strings[key];
+        if (Current(strings, secondsSinceStart) is not { } text) return;
         fonts.Note(text);
         fonts.Flush();
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
