@@ -258,6 +258,8 @@ public static class MenuScene
         Image(Rect(rt, "coin", bg, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(26, 26)), Color.White, 0, Icons.Coin);
         Text(Rect(rt, "t_price", row, new Vector2(1, 0.5f), new Vector2(-54, 0), new Vector2(86, 34)), "", 24, Palette.Gold, TextAnchor.MiddleRight);
         Image(Rect(rt, "upgradeArrow", row, new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(32, 32)), Color.White, 0, Icons.UpArrow);
+        // Over the price pill's place once the stat is at its limit.
+        Text(Rect(rt, "t_full", row, new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(130, 34)), ButtonUpgrade.FullText, 24, Palette.Green).enabled = false;
     }
 
     private static GameObject GridButtonTemplate(Runtime rt)
@@ -334,6 +336,7 @@ public static class MenuScene
         var bb = p.AddComponent<ButtonBuy>();
         Text(Rect(rt, "Caption", p, TopCenter, new Vector2(0, -8), new Vector2(360, 34)), "尚未拥有", 24, Soft);
         var buy = Button(rt, "ButtonTryBuy", p, BottomCenter, new Vector2(0, 14), new Vector2(340, 86), "", Palette.ButtonGreen, bb.TryBuy);
+        bb.buyButton = buy.gameObject;
         Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 70)), "购买", 38, Color.White, TextAnchor.MiddleLeft);
         Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(44, 44)), Color.White, 0, Icons.Coin);
         var price = Rect(rt, "textPrice", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 70));
@@ -444,8 +447,11 @@ public static class MenuScene
         // The rows beneath wait until the window closes; a tap outside closes it.
         var (_, p) = Dialog(rt, w, "UpgradeWindow", new Vector2(560, 380), () => uw.CancelButton(0));
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(500, 52)), "升级", 40, Palette.Gold);
-        uw.ico = Rect(rt, "ico", p, TopCenter, new Vector2(0, -76), new Vector2(84, 84));
+        // The stat's icon and its name side by side under the title.
+        uw.ico = Rect(rt, "ico", p, TopCenter, new Vector2(-80, -76), new Vector2(84, 84));
         Image(uw.ico, Color.White);
+        uw.t_name = Rect(rt, "t_name", p, TopCenter, new Vector2(60, -76), new Vector2(180, 84));
+        Text(uw.t_name, "", 38, Color.White, TextAnchor.MiddleLeft);
         uw.t_from = Rect(rt, "t_from", p, Center, new Vector2(-120, -14), new Vector2(160, 64));
         Text(uw.t_from, "", 46, Color.White);
         Text(Rect(rt, "to", p, Center, new Vector2(0, -14), new Vector2(60, 64)), "→", 46, Palette.Gold);
