@@ -38,6 +38,8 @@ public sealed class TutorialMenu : Behaviour
 
     protected override void Update()
     {
+        // The hint points at 战舰 on the main screen; on the other screens it would point at nothing.
+        if (step == 1 && MM.IsAlive() && step1 != null) step1.SetActive(MM.curMode == "Main");
         if (step == 1 && MM.IsAlive() && MM.curMode == "Ships")
         {
             step = 2;

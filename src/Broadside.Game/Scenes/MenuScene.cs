@@ -426,15 +426,26 @@ public static class MenuScene
         var go = Rect(rt, "TutorialMenu", canvas, Center, Vector2.Zero, new Vector2(1280, 720));
         go.GetComponent<RectTransform>()!.Stretch();
         var tm = go.AddComponent<TutorialMenu>();
-        tm.step1 = Hint(rt, go, "step1", new Vector2(0, 0.5f), new Vector2(280, 120), "你获得了 300 金币！\n点击「战舰」，用金币升级你的战舰。");
+        // Step 1 on the main screen: the hint below the three buttons, clear of the ship on its pedestal,
+        // and a pointer of the tour's own beside 战舰 (the green arrows keep saying what is affordable).
+        var step1 = Rect(rt, "step1", go, Center, Vector2.Zero, new Vector2(1280, 720));
+        step1.GetComponent<RectTransform>()!.Stretch();
+        var bubble = Hint(rt, step1, "bubble", new Vector2(0, 0.5f), new Vector2(24, -215), "你获得了 300 金币！\n点击「战舰」，用金币升级你的战舰。", new Vector2(400, 110));
+        bubble.SetActive(true);
+        var pointer = Rect(rt, "pointer", step1, new Vector2(0, 0.5f), new Vector2(268, 120), new Vector2(56, 56), new Vector2(0, 0.5f));
+        Image(pointer, Color.White, 0, Icons.PointLeft);
+        pointer.AddComponent<ArrowPulse>().delay = 0f;
+        step1.SetActive(false);
+        tm.step1 = step1;
         tm.step2 = Hint(rt, go, "step2", BottomLeft, new Vector2(470, 180), "点击一项属性，\n打开升级窗口。");
     }
 
-    private static GameObject Hint(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 pos, string text)
+    private static GameObject Hint(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 pos, string text, Vector2? size = null)
     {
-        var h = Rect(rt, name, parent, anchor, pos, new Vector2(420, 120), new Vector2(0, 0.5f));
+        var box = size ?? new Vector2(420, 120);
+        var h = Rect(rt, name, parent, anchor, pos, box, new Vector2(0, 0.5f));
         Image(h, Color.Hex(0xfff3c4, 0.96f), 0.2f).outline = Color.Hex(0xd08a10);
-        Text(Rect(rt, "Text", h, Center, Vector2.Zero, new Vector2(396, 110)), text, 26, Color.Hex(0x3a2a10));
+        Text(Rect(rt, "Text", h, Center, Vector2.Zero, box - new Vector2(24, 10)), text, box.X < 420 ? 24 : 26, Color.Hex(0x3a2a10));
         h.SetActive(false);
         return h;
     }

@@ -140,6 +140,15 @@ public static class Icons
         return p;
     });
 
+    /// <summary>The menu tour's pointer: a gold arrow pointing left, at the button to press.</summary>
+    public static Sprite PointLeft => MeshCache.Sprite("icon.pointleft", p =>
+    {
+        var edge = Color.Hex(0x8a5a00);
+        p.Poly(edge, P(4, 64), P(66, 4), P(66, 40), P(124, 40), P(124, 88), P(66, 88), P(66, 124));
+        p.Poly(Palette.Gold, P(16, 64), P(60, 18), P(60, 48), P(116, 48), P(116, 80), P(60, 80), P(60, 110));
+        return p;
+    });
+
     /// <summary>A heart: hit points.</summary>
     public static Sprite Heart => MeshCache.Sprite("icon.heart", p =>
     {
