@@ -52,7 +52,9 @@ public class TutorialMenuTests
         Assert.Equal("2", f.Get<Broadside.Match.MiniTutor>("MiniTutor").level);
         var again = new MenuFixture(p => { p.SetInt("StartCounts", 1); p.SetInt("TutorMenu", 1); });
         var left = Tour(again)!;
+        again.Host.Step(2);
         Assert.Null(left.GetComponent<TutorialMenu>());
+        Assert.False(left.transform.Find("step1")!.gameObject.activeInHierarchy);
         Assert.Equal(0, again.Gold);
     }
 
