@@ -227,6 +227,8 @@ public sealed class UiDrawer
         var shown = empty ? f.placeholder.AsSpan() : f.text.AsSpan();
         var colour = empty ? new RColor(120, 128, 140, 255) : new RColor(30, 34, 44, 255);
         Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        if (f.isFocused && f.allSelected && !empty)
+            Raylib.DrawRectangleRec(new Rectangle(rect.X + pad - 2f, y - size * 0.05f, fonts.Measure(shown, size) + 4f, size * 1.15f), new RColor(120, 176, 255, 150));
         fonts.Draw(shown, new Vector2(rect.X + pad, y), size, colour);
         if (f.isFocused && ((int)(time * 2f) & 1) == 0)
         {

@@ -41,6 +41,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         // the failed built-in capture.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
+        // The fields take only what these fonts draw, so a name is stored as it is seen.
+        rt.Ui.CanDraw = fonts.CanDraw;
         var hud = new HudDrawer(fonts);
         var input = new DesktopInput();
         var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
