@@ -207,6 +207,8 @@ public static class MenuScene
 
         var sound = Rect(rt, "b_sounds", canvas, TopRight, new Vector2(-268, -16), new Vector2(64, 64));
         var si = Image(sound, Color.White, 0, Icons.Speaker);
+        mm.soundOn = Icons.Speaker;
+        mm.soundOff = Icons.SpeakerOff;
         si.raycastTarget = true;
         sound.AddComponent<Button>().AddListener(mm.ButtonSounds);
 

@@ -131,6 +131,16 @@ public static class Icons
         return p;
     });
 
+    /// <summary>The loudspeaker without its waves, crossed by a red stroke: sound off.</summary>
+    public static Sprite SpeakerOff => MeshCache.Sprite("icon.speaker.off", p =>
+    {
+        var w = Color.White;
+        p.Rect(18, 48, 24, 32, w, 4).Poly(w, P(38, 48), P(70, 20), P(70, 108), P(38, 80));
+        p.Line(84, 40, 120, 88, 10, w).Line(120, 40, 84, 88, 10, w);
+        p.Line(12, 112, 116, 16, 12, Color.Hex(0x1a1a1a)).Line(14, 110, 114, 18, 7, Color.Hex(0xff4a3d));
+        return p;
+    });
+
     /// <summary>The arrow that points out something affordable.</summary>
     public static Sprite UpArrow => MeshCache.Sprite("icon.uparrow", p =>
     {
