@@ -98,6 +98,7 @@ public sealed class UiDrawer
             var rtf = c.GetComponent<RectTransform>();
             if (rtf == null) continue;
             var r = rtf.ScreenRect;
+            if (!Shows(r)) continue;
             var rect = new Rectangle(r.x, r.y, r.width, r.height);
             switch (c)
             {
@@ -107,6 +108,12 @@ public sealed class UiDrawer
             }
         }
     }
+
+    /// <summary>
+    /// Whether a UI rectangle is drawn: one folded away (a strip scaled to nothing between messages) has
+    /// nothing to show, and a text there would still come out at the smallest size.
+    /// </summary>
+    public static bool Shows(UiRect r) => r.width >= 0.5f && r.height >= 0.5f;
 
     private readonly string[] fpsTexts = new string[241];
 
