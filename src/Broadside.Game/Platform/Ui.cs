@@ -73,6 +73,12 @@ public abstract class Graphic : Component
     public Color color = Color.White;
     public bool enabled = true;
     public bool raycastTarget = true;
+    /// <summary>
+    /// A press this catches (a screen that stands in for the next one, such as a loading card) that is
+    /// still held when its scene gives way is handed to the button beneath the pointer in the new scene,
+    /// so a tap made as the next screen appears is not lost.
+    /// </summary>
+    public bool handsOnPress;
 }
 
 public sealed class Image : Graphic
@@ -177,6 +183,9 @@ public sealed partial class UiSystem
     private Button? pressedButton;
     private InputField? focused;
     private int frame;
+    // The backdrop that caught the held press and hands it on once it is gone.
+    private Graphic? handingOn;
+    private bool handOff;
 
     /// <summary>
     /// Whether the screen's fonts can draw a character (a code point); the desktop sets it. A field takes
@@ -199,6 +208,7 @@ public sealed partial class UiSystem
         Canvases.RemoveAll(static c => c.destroyed || c.gameObject.destroyed);
         // What was removed is let go of now, before its storage may come back as a new copy.
         if (!pressedButton.IsAlive()) pressedButton = null;
+        if (handingOn != null && !handingOn.IsAlive()) { handingOn = null; handOff = true; }
         if (!focused.IsAlive()) focused = null;
         if (!focus.IsAlive()) focus = null;
         if (!blocker.IsAlive()) blocker = null;
@@ -363,8 +373,15 @@ public sealed partial class UiSystem
         PointerFocus(top);
         foreach (var c in hitList) if (c is Button b) { b.hovered = c == top || (FocusVisible && c == focus); b.pressed = b == pressedButton && input.PointerHeld; }
 
+        if (handOff)
+        {
+            // Its scene is gone with the press still held: the press now belongs to what is under the pointer.
+            handOff = false;
+            if (input.PointerHeld && !input.PointerPressed && top is Button heir) pressedButton = heir;
+        }
         if (input.PointerPressed)
         {
+            handingOn = TopAt(p) is Graphic { handsOnPress: true } g ? g : null;
             pressedButton = top as Button;
             if (pressedButton != null) pressedButton.pressed = true;
             var field = top as InputField;
@@ -379,6 +396,8 @@ public sealed partial class UiSystem
         }
         if (input.PointerReleased)
         {
+            handingOn = null;
+            handOff = false;
             var b = pressedButton;
             pressedButton = null;
             if (b != null) b.pressed = false;
