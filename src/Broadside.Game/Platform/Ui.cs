@@ -367,6 +367,7 @@ public sealed partial class UiSystem
         Layout();
         GatherFocus();
         KeepFocus();
+        DropHeldPresses();
         var input = rt.Input;
         var p = input.PointerPosition;
         var top = Receiver(TopAt(p));

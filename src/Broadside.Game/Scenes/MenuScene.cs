@@ -3,6 +3,7 @@ using Broadside.Match;
 using Broadside.Menu;
 using Broadside.Platform;
 using Broadside.Progress;
+using Broadside.SceneUtils;
 using Broadside.Scenes.Art;
 using static Broadside.Scenes.UiKit;
 
@@ -190,11 +191,14 @@ public static class MenuScene
         var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), "船长", Palette.ButtonBlue, () => mm.ButtonMenu("Capitan-"), 38);
         Arrow(rt, "upgradeArrowC1", cap.gameObject);
 
-        Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Palette.ButtonGreen, mm.StartGame, 46);
+        var start = Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Palette.ButtonGreen, mm.StartGame, 46);
 
-        Button(rt, "ButtonYinsi", main, BottomLeft, new Vector2(20, 20), new Vector2(150, 50), "隐私政策", Grey, mm.OpenYinsi, 22);
-        Button(rt, "ButtonShiling", main, BottomLeft, new Vector2(180, 20), new Vector2(150, 50), "适龄提示", Grey, mm.OpenShiling, 22);
-        Button(rt, "ButtonKefu", main, BottomLeft, new Vector2(340, 20), new Vector2(110, 50), "客服", Grey, mm.OpenKeFu, 22);
+        var yinsi = Button(rt, "ButtonYinsi", main, BottomLeft, new Vector2(20, 20), new Vector2(150, 50), "隐私政策", Grey, mm.OpenYinsi, 22);
+        var shiling = Button(rt, "ButtonShiling", main, BottomLeft, new Vector2(180, 20), new Vector2(150, 50), "适龄提示", Grey, mm.OpenShiling, 22);
+        var kefu = Button(rt, "ButtonKefu", main, BottomLeft, new Vector2(340, 20), new Vector2(110, 50), "客服", Grey, mm.OpenKeFu, 22);
+        // The menu banner sits at the bottom: the start button and the notice row step up over it.
+        main.AddComponent<ClearOfBanner>().items = new GameObject?[] { start.gameObject };
+        main.AddComponent<ClearOfBanner>().items = new GameObject?[] { yinsi.gameObject, shiling.gameObject, kefu.gameObject };
         return main;
     }
 
