@@ -436,7 +436,7 @@ public static class MenuScene
         // and a pointer of the tour's own beside 战舰 (the green arrows keep saying what is affordable).
         var step1 = Rect(rt, "step1", go, Center, Vector2.Zero, new Vector2(1280, 720));
         step1.GetComponent<RectTransform>()!.Stretch();
-        var bubble = Hint(rt, step1, "bubble", new Vector2(0, 0.5f), new Vector2(24, -215), "你获得了 300 金币！\n点击「战舰」，用金币升级你的战舰。", new Vector2(400, 110));
+        var bubble = Hint(rt, step1, "bubble", new Vector2(0, 0.5f), new Vector2(24, -197), "你获得了 300 金币！\n点击「战舰」，用金币升级你的战舰。", new Vector2(400, 88));
         bubble.SetActive(true);
         var pointer = Rect(rt, "pointer", step1, new Vector2(0, 0.5f), new Vector2(268, 120), new Vector2(56, 56), new Vector2(0, 0.5f));
         Image(pointer, Color.White, 0, Icons.PointLeft);

@@ -75,6 +75,12 @@ public class TutorialMenuTests
         Assert.InRange(pointer.x, ships.x + ships.width, ships.x + ships.width + 40);
         Assert.InRange(pointer.y + pointer.height / 2, ships.y, ships.y + ships.height);
         Assert.NotEqual(f.Obj("upgradeArrowS1").GetComponent<Image>()!.sprite, tour.step1.transform.Find("pointer")!.gameObject.GetComponent<Image>()!.sprite);
+        // Nor does the hint lie over a button of the screen.
+        foreach (var name in new[] { "ButtonShips", "ButtonCannons", "ButtonCapitan", "ButtonStart", "ButtonYinsi", "ButtonShiling", "ButtonKefu" })
+        {
+            var b = Rect(f, f.Obj(name));
+            Assert.False(bubble.x < b.x + b.width && b.x < bubble.x + bubble.width && bubble.y < b.y + b.height && b.y < bubble.y + bubble.height, $"the hint {bubble} lies over {name} {b}");
+        }
 
         // The ship turns: every heading it shows over a few seconds stays clear of the hint and the pointer.
         var cam = f.Rt.Render.MainCamera!;
