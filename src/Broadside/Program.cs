@@ -54,8 +54,10 @@ public static class Program
                 return 2;
             }
         }
-        int seed = replay?.Start.Seed ?? o.Seed;
+        int seed = replay?.Start.Seed ?? o.Seed ?? Options.FreshSeed();
         var rt = new Runtime(seed);
+        // Named in the log, the report and any recording, so a run with a drawn seed can be played again.
+        rt.Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"seed {seed}"));
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
         var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, createFolder: !o.PrintPrefs, out var folder, out var folderError);
         if (store == null)
@@ -119,7 +121,7 @@ public static class Program
             rt.StartSceneOverride = scene;
         }
 
-        var run = new RunResult();
+        var run = new RunResult { Seed = seed };
         var session = new Session(rt, o, dataDir, seed, scene, stress, replay, hooks, warm);
         int code;
         bool recorded = true;

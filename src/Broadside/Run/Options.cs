@@ -11,7 +11,8 @@ public sealed record Options
     public bool Autoplay { get; init; }
     public bool Shop { get; init; }
     public string? Scene { get; init; }
-    public int Seed { get; init; } = 1;
+    /// <summary>The seed asked for; without one each run draws its own (see <see cref="FreshSeed"/>).</summary>
+    public int? Seed { get; init; }
     public int? Frames { get; init; }
     public int? Matches { get; init; }
     public string? DataDir { get; init; }
@@ -41,13 +42,20 @@ public sealed record Options
     /// <summary>Frames to run before the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
+    /// <summary>
+    /// A seed from the system's random source, for a run that names none: every start meets other bot
+    /// names and spawns, and every new player another default nickname.
+    /// </summary>
+    public static int FreshSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+
     public const string Usage = """
         Usage: Broadside [options]
           --headless          no window; fixed clock of 1/60 s, as fast as it can (until --frames or --matches)
           --autoplay          a simple pilot flies the player's ship and drives the screens
           --shop              with --autoplay: buy the cheapest affordable hull, captain or upgrade before each match
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
-          --seed N            seed of the game's random numbers (default 1)
+          --seed N            seed of the game's random numbers (default: a fresh one each run,
+                              named in the log, the report and the recording)
           --frames N          stop after N frames
           --matches N         stop once N matches have finished and been paid
           --data-dir DIR      folder for saved progress and screenshots

@@ -31,6 +31,7 @@ public static class Report
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
+        w.WriteNumber("seed", run.Seed);
         w.WriteNumber("frames", run.Frames);
         w.WriteBoolean("windowed", run.Windowed);
         w.WriteStartArray("scenes");

@@ -6,6 +6,8 @@ namespace Broadside.Desktop.Run;
 /// <summary>What the run measured, for the report.</summary>
 public sealed class RunResult
 {
+    /// <summary>The seed the run's random numbers started from.</summary>
+    public int Seed;
     public int Frames;
     public bool Windowed;
     /// <summary>Frame-to-frame times of the window, in milliseconds.</summary>

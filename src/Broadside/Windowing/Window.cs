@@ -41,6 +41,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         // the failed built-in capture.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
+        // The fields take only what these fonts draw, so a name is stored as it is seen.
+        rt.Ui.CanDraw = fonts.CanDraw;
         var hud = new HudDrawer(fonts);
         var input = new DesktopInput();
         var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
@@ -210,7 +212,12 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
     private ISoundPlayer OpenSound(VolumeSettings volumes)
     {
         if (volumes.Muted) return new NullSoundPlayer();
+        // The sound library's own complaints about a missing device go to the log, not to the terminal;
+        // the line below says the same in the game's words.
+        AlsaMessages.RouteTo(rt.Log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             rt.Log.Debug("No audio device; sound is off.");
