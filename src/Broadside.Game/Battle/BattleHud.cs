@@ -70,6 +70,11 @@ public sealed class BattleHud : Behaviour
     /// <summary>World radius about the centre that the minimap shows.</summary>
     [NonCopied] public float MapRadius;
     [NonCopied] public float ZoneRadius, NextZoneRadius, Sight;
+    /// <summary>Pixels where the arrow back to the zone is drawn, while outside it.</summary>
+    [NonCopied] public Vector2? BackArrow;
+
+    /// <summary>Half sizes at 720p of an edge marker and of the arrow back to the zone (its shaft reaches 1.6 times further).</summary>
+    public const float MarkerSize = 15f, BackArrowSize = 20f;
 
     [NonCopied] private GameManager? manager;
     [NonCopied] private readonly List<Graphic> warningParts = new();
@@ -157,11 +162,20 @@ public sealed class BattleHud : Behaviour
             if (Outside && cam != null) BackAngle = ScreenAngle(view, pos, -pos);
             Ships(gm!, player, cam != null, view, w, h);
         }
+        BackArrow = Outside ? BackArrowAt(h / 720f) : null;
         WarningPulse = Outside ? 0.55f + 0.45f * MathF.Sin(Time.unscaledTime * MathF.Tau * 1.2f) : 0f;
         for (int i = 0; i < warningParts.Count; i++) warningParts[i].enabled = Outside;
 
         Feed(gm?.Feed, now);
         Numbers(gm?.Feed, now);
+    }
+
+    /// <summary>Under the warning's text.</summary>
+    private Vector2? BackArrowAt(float k)
+    {
+        if (!warning.IsAlive() || warning!.GetComponent<RectTransform>() is not { } wr) return null;
+        var r = wr.ScreenRect;
+        return new Vector2(r.x + r.width / 2f, r.y + r.height + 44f * k);
     }
 
     /// <summary>Screen direction of a world direction seen from a point, degrees clockwise from up.</summary>
