@@ -76,10 +76,14 @@ public sealed class BattleHud : Behaviour
     /// <summary>Half sizes at 720p of an edge marker and of the arrow back to the zone (its shaft reaches 1.6 times further).</summary>
     public const float MarkerSize = 15f, BackArrowSize = 20f;
 
+    /// <summary>Where a rising number starts from its ship, in world units: beside the bar, which floats 5 up and 3.2 ahead.</summary>
+    public const float NumberSide = 4.1f, NumberLift = 5f, NumberAhead = 3.2f;
+
     [NonCopied] private GameManager? manager;
     [NonCopied] private readonly List<Graphic> warningParts = new();
     [NonCopied] private Text?[] feed = Array.Empty<Text?>();
     [NonCopied] private TextMesh[] numbers = Array.Empty<TextMesh>();
+    [NonCopied] private readonly LabelSpacing spacing = new();
 
     protected override void Start()
     {
@@ -147,6 +151,8 @@ public sealed class BattleHud : Behaviour
 
         var cam = Runtime.Render.MainCamera;
         float w = Runtime.Device.ScreenWidth, h = Runtime.Device.ScreenHeight;
+        // Labels first: the edge markers keep off them.
+        if (gm != null) spacing.Labels(Runtime, gm, player);
         MarkCount = 0;
         MapEnemyCount = 0;
         Outside = false;
@@ -170,12 +176,15 @@ public sealed class BattleHud : Behaviour
         Numbers(gm?.Feed, now);
     }
 
-    /// <summary>Under the warning's text.</summary>
+    /// <summary>
+    /// Above the warning: beneath it lies the player's own ship, name and bar, at the middle of the
+    /// screen; the shaft reaches 1.6 times the head's size back from the point.
+    /// </summary>
     private Vector2? BackArrowAt(float k)
     {
         if (!warning.IsAlive() || warning!.GetComponent<RectTransform>() is not { } wr) return null;
         var r = wr.ScreenRect;
-        return new Vector2(r.x + r.width / 2f, r.y + r.height + 44f * k);
+        return new Vector2(r.x + r.width / 2f, r.y - (BackArrowSize * 1.6f + 6f) * k);
     }
 
     /// <summary>Screen direction of a world direction seen from a point, degrees clockwise from up.</summary>
@@ -208,6 +217,10 @@ public sealed class BattleHud : Behaviour
             if (alpha <= 0f) continue;
             var sp = view.ToScreen(p, out float depth);
             if (!HudMath.EdgeMarker(sp, depth <= 0f, w, h, inset, out var at, out float angle)) continue;
+            // Under a HUD panel or a label the marker moves in along its ray until it is clear.
+            float size = MarkerSize * h / 720f;
+            for (int step = 1; step <= 8 && !spacing.Clear(new UiRect(at.X - size, at.Y - size, 2 * size, 2 * size)); step++)
+                HudMath.EdgeMarker(sp, depth <= 0f, w, h, inset + step * size, out at, out angle);
             Marks[MarkCount++] = new EdgeMark { At = at, Angle = angle, Alpha = alpha };
         }
     }
@@ -248,13 +261,14 @@ public sealed class BattleHud : Behaviour
                 continue;
             }
             var t = numbers[used++];
-            // Beside the hull, below its bar, side by side when several land at once; then up and away.
-            float side = 1.4f + (c.Seq * 3) % 5 * 0.35f;
+            // Right of the ship's bar, where no hull lies, a little apart when several land at once; then up and away.
+            float side = NumberSide + (c.Seq * 3) % 5 * 0.3f;
             float rise = age / BattleFeed.NumberLife;
-            t.transform.position = c.At + new Vector3(side + 0.6f * rise, 2.2f + 2.4f * rise, 0f);
+            t.transform.position = c.At + new Vector3(side + 0.4f * rise, NumberLift + 2.0f * rise, NumberAhead);
             t.text = BattleFeed.AmountText(c.Amount);
             t.color = (c.Amount < 0 ? Heal : c.OfPlayer ? DamageToMe : Damage).WithAlpha(a);
             t.enabled = true;
+            spacing.Number(t);
         }
         for (int i = used; i < numbers.Length; i++) numbers[i].enabled = false;
     }

@@ -291,10 +291,18 @@ public static class FocusRingShape
         return (6f * k, MathF.Max(3f, 5f * k));
     }
 
-    /// <summary>The ring's inner edge and the outer edge of its halo at its widest breath.</summary>
-    public static (UiRect inner, UiRect outer) Rects(UiRect s, float screenScale)
+    /// <summary>The ring's gap from the rectangle (negative: inside it) and its line width.</summary>
+    public static (float pad, float width) Measures(float screenScale, bool inside)
     {
         var (pad, width) = Measures(screenScale);
+        float k = MathF.Max(0.6f, screenScale);
+        return inside ? (-(width * 1.2f + MathF.Max(1.5f, 2f * k)), width) : (pad, width);
+    }
+
+    /// <summary>The ring's inner edge and the outer edge of its halo at its widest breath.</summary>
+    public static (UiRect inner, UiRect outer) Rects(UiRect s, float screenScale, bool inside = false)
+    {
+        var (pad, width) = Measures(screenScale, inside);
         float k = MathF.Max(0.6f, screenScale);
         float reach = pad + width * 1.2f + MathF.Max(1.5f, 2f * k);
         return (Grow(s, pad), Grow(s, reach));

@@ -11,6 +11,8 @@ public enum AuditRole
     Field,
     /// <summary>A thing drawn in the world under the UI: a ship's name, bar, hull or a rising number.</summary>
     WorldLabel,
+    /// <summary>A ship's hull on screen: rising numbers must not sit on it; names and bars float over hulls by design.</summary>
+    Hull,
     /// <summary>An arrow the HUD draws over the world: an edge marker or the way back to the zone.</summary>
     Marker,
     /// <summary>The ring the keyboard focus would draw round a focusable: its rectangle is the outer edge, its ink the inner one.</summary>
@@ -75,6 +77,13 @@ public static class LayoutAudit
     /// <summary>The findings the game's own screens are allowed, each with its reason.</summary>
     public static readonly AuditExcuse[] Excused =
     {
+        new(Covered, "ControlsOverlay/Panel", "", "the controls card is help asked for with F1 over the screen it describes; what it covers is back when F1 closes it"),
+        new(LabelOverHud, "ControlsOverlay/Panel", "", "the controls card is help asked for with F1; the battle under it is meant to be covered while it is up"),
+        new(RingOverLabel, "ControlsOverlay/Panel", "", "the focus stays with the screen under the controls card, which F1 closes"),
+        new(Covered, "AdHost/AdBanner", "", "the banner strip is the ad layout's: the screens it can show over make room for it there"),
+        new(Covered, "AdHost/AdNativeBanner", "", "the banner strip is the ad layout's: the screens it can show over make room for it there"),
+        new(RingOverLabel, "AdHost/AdBanner", "", "the banner strip is the ad layout's: the screens it can show over make room for it there"),
+        new(RingOverLabel, "AdHost/AdNativeBanner", "", "the banner strip is the ad layout's: the screens it can show over make room for it there"),
     };
 
     public static List<AuditFinding> Check(IReadOnlyList<AuditItem> items, float w, float h)
@@ -86,6 +95,11 @@ public static class LayoutAudit
         var screen = new UiRect(0, 0, w, h);
         // Off the screen altogether is put away (a screen slid aside), not cut.
         for (int i = 0; i < items.Count; i++) visible[i] = Meets(Drawn(items[i]), screen) && !Hidden(items, i, w, h);
+        // A ring shows only round a button that shows.
+        var shown = new HashSet<int>();
+        for (int i = 0; i < items.Count; i++) if (visible[i] && items[i].Role is AuditRole.Button or AuditRole.Field) shown.Add(items[i].Id);
+        for (int i = 0; i < items.Count; i++) if (items[i].Role == AuditRole.Ring && !shown.Contains(items[i].Id)) visible[i] = false;
+        float veil = 0.5f * w * h;
 
         for (int i = 0; i < items.Count; i++)
         {
@@ -102,7 +116,7 @@ public static class LayoutAudit
                     break;
                 }
             }
-            if (a.Role is not (AuditRole.WorldLabel or AuditRole.Ring) && Cut(a.Role == AuditRole.Text ? a.Ink : a.Rect, screen))
+            if (a.Role is not (AuditRole.WorldLabel or AuditRole.Hull or AuditRole.Ring) && Cut(a.Role == AuditRole.Text ? a.Ink : a.Rect, screen))
                 found.Add(new(OffScreen, a.Name, ""));
         }
 
@@ -114,6 +128,8 @@ public static class LayoutAudit
             {
                 if (j == i || !visible[j]) continue;
                 var b = items[j];
+                // An overlay over a veil across the screen sits on nothing but the veil.
+                if (a.Role == AuditRole.Overlay && b.Rect.width * b.Rect.height >= veil) continue;
                 string? kind = Pair(a, b);
                 if (kind != null) found.Add(new(kind, a.Name, b.Name));
             }
@@ -139,6 +155,8 @@ public static class LayoutAudit
             case AuditRole.Text or AuditRole.Button or AuditRole.Field when b.Order > a.Order && Covers(b) && !Related(a, b):
                 var ink = a.Role == AuditRole.Text ? a.Ink : a.Rect;
                 return Meets(ink, b.Rect) ? Covered : null;
+            case AuditRole.Hull when b.Role == AuditRole.WorldLabel && b.Name.StartsWith("number:", StringComparison.Ordinal):
+                return Meets(a.Rect, b.Rect) ? LabelsOverlap : null;
             case AuditRole.WorldLabel when b.Role == AuditRole.WorldLabel:
                 return a.Order < b.Order || (a.Order == b.Order && string.CompareOrdinal(a.Name, b.Name) < 0)
                     ? a.Group != b.Group && Meets(a.Rect, b.Rect) ? LabelsOverlap : null : null;
@@ -174,7 +192,7 @@ public static class LayoutAudit
         var a = items[i];
         if (a.Role is AuditRole.Overlay) return false;
         var ink = a.Role == AuditRole.Text ? a.Ink : a.Rect;
-        bool world = a.Role is AuditRole.WorldLabel or AuditRole.Marker;
+        bool world = a.Role is AuditRole.WorldLabel or AuditRole.Hull or AuditRole.Marker;
         for (int j = 0; j < items.Count; j++)
         {
             var b = items[j];

@@ -53,7 +53,7 @@ public static class ScreenAudit
         foreach (var f in rt.Ui.Focusable)
         {
             if (!f.IsAlive() || f.GetComponent<RectTransform>() is not { } r) continue;
-            var (inner, outer) = FocusRingShape.Rects(r.ScreenRect, r.ScreenScale);
+            var (inner, outer) = FocusRingShape.Rects(r.ScreenRect, r.ScreenScale, f.GetComponent<FocusRingInside>() != null);
             into.Add(new AuditItem { Name = "ring:" + PathOf(f.gameObject), Role = AuditRole.Ring, Rect = outer, Ink = inner, Order = int.MaxValue - 1, Chain = ChainOf(f.gameObject) });
         }
     }
@@ -74,7 +74,7 @@ public static class ScreenAudit
             string who = s.name + "#" + s.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             int group = bar?.gameObject.Id ?? s.Id;
             if (bar != null && BarRect(view, bar) is { } br) into.Add(new AuditItem("bar:" + who, AuditRole.WorldLabel, br, group: group));
-            if (HullRect(view, c) is { } hr) into.Add(new AuditItem("hull:" + who, AuditRole.WorldLabel, hr, group: group));
+            if (HullRect(view, c) is { } hr) into.Add(new AuditItem("hull:" + who, AuditRole.Hull, hr, group: group));
         }
     }
 

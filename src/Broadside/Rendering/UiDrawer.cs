@@ -190,6 +190,7 @@ public sealed class UiDrawer
     private static bool Occupied(Runtime rt, UiRect r)
     {
         var dl = rt.Ui.DrawList;
+        float veil = 0.5f * rt.Device.ScreenWidth * rt.Device.ScreenHeight;
         for (int i = 0; i < dl.Count; i++)
         {
             var c = dl[i];
@@ -201,7 +202,8 @@ public sealed class UiDrawer
                 PImage img => img.GetComponent<Button>() != null && img.color.a > 0.04f,
                 _ => false,
             };
-            if (solid && c.GetComponent<RectTransform>() is { } rtf && LayoutAudit.Meets(rtf.ScreenRect, r)) return true;
+            // A veil over the whole screen is no place taken.
+            if (solid && c.GetComponent<RectTransform>() is { } rtf && rtf.ScreenRect.width * rtf.ScreenRect.height < veil && LayoutAudit.Meets(rtf.ScreenRect, r)) return true;
         }
         return false;
     }

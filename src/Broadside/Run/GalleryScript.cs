@@ -240,8 +240,11 @@ public sealed class GalleryScript(Runtime rt)
         yield return Shot("tutorial-1");
         var tm = rt.Objects.Select(o => o.GetComponent<TutorialManager>()).FirstOrDefault(t => t != null);
         if (tm == null) { Problem ??= "no tutorial manager"; yield break; }
-        rt.Autoplay = true;
+        // The first step waits for the stick; the pilot steers without it.
+        rt.Input.Vertical = 1f;
         for (int i = 0; i < 20 && tm.stage < 2; i++) yield return Wait(0.25f);
+        rt.Input.Vertical = 0f;
+        rt.Autoplay = true;
         yield return Wait(1f);
         yield return Shot("tutorial-2");
         // The pilot sinks the harmless enemy; if it takes too long the player's cannons are helped along.
