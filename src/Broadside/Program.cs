@@ -141,11 +141,11 @@ public static class Program
 
     /// <summary>
     /// The screen gallery: a fresh game in a window of each size, with progress and settings in memory
-    /// (the player's own are never read or changed); the log goes to the data folder asked for, or a temporary one.
+    /// (the player's own are never read or changed); the log goes to the data folder asked for, or beside the pictures.
     /// </summary>
     private static int RunGallery(Options o)
     {
-        string dataDir = Path.GetFullPath(o.DataDir ?? Path.Combine(Path.GetTempPath(), "broadside-gallery-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        string dataDir = Path.GetFullPath(o.DataDir ?? o.Gallery!);
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
