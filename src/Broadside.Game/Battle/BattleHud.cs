@@ -84,6 +84,7 @@ public sealed class BattleHud : Behaviour
     [NonCopied] private Text?[] feed = Array.Empty<Text?>();
     [NonCopied] private TextMesh[] numbers = Array.Empty<TextMesh>();
     [NonCopied] private readonly LabelSpacing spacing = new();
+    internal LabelSpacing Spacing => spacing;
 
     protected override void Start()
     {
@@ -152,7 +153,7 @@ public sealed class BattleHud : Behaviour
         var cam = Runtime.Render.MainCamera;
         float w = Runtime.Device.ScreenWidth, h = Runtime.Device.ScreenHeight;
         // Labels first: the edge markers keep off them.
-        if (gm != null) spacing.Labels(Runtime, gm, player);
+        if (gm != null) spacing.Labels(Runtime, gm, player, MinimapRect);
         MarkCount = 0;
         MapEnemyCount = 0;
         Outside = false;
@@ -175,6 +176,9 @@ public sealed class BattleHud : Behaviour
         Feed(gm?.Feed, now);
         Numbers(gm?.Feed, now);
     }
+
+    /// <summary>The minimap's rectangle on screen, which the window draws outside the UI; null when there is none.</summary>
+    public UiRect? MinimapRect => minimap.IsAlive() && minimap!.activeInHierarchy && minimap.GetComponent<RectTransform>() is { } r ? r.ScreenRect : null;
 
     /// <summary>
     /// Above the warning: beneath it lies the player's own ship, name and bar, at the middle of the

@@ -19,13 +19,17 @@ public sealed class LabelSpacing
 
     private readonly List<UiRect> blocked = new();
     private readonly List<UiRect> placed = new();
+    /// <summary>The labels and numbers placed this frame, in screen pixels.</summary>
+    internal IReadOnlyList<UiRect> Placed => placed;
+
     private readonly List<(Controll ship, float order)> order = new();
     private float w, h, k;
     private HudMath.ScreenProjection view;
     private Camera? cam;
 
     /// <summary>Gathers the HUD's rectangles and places every ship's label for this frame.</summary>
-    public void Labels(Runtime rt, GameManager gm, Controll? player)
+    /// <param name="drawn">A HUD rectangle the window draws itself, outside the UI (the minimap).</param>
+    public void Labels(Runtime rt, GameManager gm, Controll? player, UiRect? drawn = null)
     {
         blocked.Clear();
         placed.Clear();
@@ -34,6 +38,7 @@ public sealed class LabelSpacing
         if (cam == null || w < 1f || h < 1f) return;
         view = new HudMath.ScreenProjection(cam, w, h);
         Hud(rt);
+        if (drawn is { } extra) blocked.Add(extra);
         order.Clear();
         var here = player != null ? player.transform.position : Vector3.Zero;
         foreach (var s in gm.allPlayers)
@@ -68,7 +73,7 @@ public sealed class LabelSpacing
         var ship = c.transform.position;
         if (!bar.hp.IsAlive() || bar.hp!.transform.parent is not { } panel) return;
         // Where the label would be with no shift: the bar's shape, moved back over its ship.
-        var back = ship - bar.transform.position + bar.Shift;
+        var back = ship - bar.transform.position;
         float halfW = Scenes.ShipTemplate.BarWidth / 2f + 0.06f, halfH = (Scenes.ShipTemplate.BarHeight + 0.12f) / 2f;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, depth = 0f;
         foreach (var corner in stackalloc[] { new Vector3(-halfW, halfH, 0), new Vector3(halfW, halfH, 0), new Vector3(-halfW, -halfH - 0.33f, 0), new Vector3(halfW, -halfH - 0.33f, 0) })

@@ -85,6 +85,8 @@ public static class ScreenAudit
         foreach (var o in rt.Objects) if ((hud = o.GetComponent<BattleHud>()) != null) break;
         if (hud == null || !hud.enabled || !hud.gameObject.activeInHierarchy) return;
         float k = rt.Device.ScreenHeight / 720f;
+        // The window draws the minimap itself, under the UI: a panel like the others.
+        if (hud.MinimapRect is { } map) into.Add(new AuditItem("minimap", AuditRole.Box, map, order: -1) { Opaque = true, Chain = ChainOf(hud.minimap!) });
         for (int i = 0; i < hud.MarkCount; i++)
         {
             var m = hud.Marks[i];
