@@ -47,7 +47,7 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
         Shown is { } shown ? TextFor(shown, damagedAside: true, 0f)
         : store == null ? null : TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart);
 
-    /// <summary>A problem shown whatever the store says, for looking at each notice; null follows the store.</summary>
+    /// <summary>A problem shown whatever the store says, for looking at each notice (None shows the damaged file's); null follows the store.</summary>
     public SaveProblem? Shown { get; set; }
 
     /// <summary>The banner's rectangle for a text on a screen of w by h pixels.</summary>
@@ -57,6 +57,12 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
         float tw = fonts.Measure(text, size);
         padX = size * 0.9f; padY = size * 0.45f;
         return new Rectangle((w - tw) / 2f - padX, h * 0.155f, tw + 2f * padX, fonts.LineHeight(size) + 2f * padY);
+    }
+
+    /// <summary>Adds the notice's characters to the fonts' next rebuild, before the frame is drawn.</summary>
+    public void Note(FontSet fonts, float secondsSinceStart)
+    {
+        if (Current(secondsSinceStart) is { } text) fonts.Note(text);
     }
 
     /// <summary>Draws the banner over everything else of the frame.</summary>

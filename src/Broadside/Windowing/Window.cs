@@ -104,6 +104,10 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 Raylib.ClearBackground(sky);
                 // Starting to draw waits while the last frame is still being put on the screen.
                 parts.End(FrameParts.Part.Clear);
+                if (gallery != null) notice.Shown = gallery.Notice;
+                // The notice's characters join the frame's before anything is drawn: a font rebuilt
+                // halfway through the frame would garble what was drawn before it.
+                notice.Note(fonts, (float)clock.Elapsed.TotalSeconds);
                 ui.NoteTexts(rt);
                 parts.End(FrameParts.Part.Texts);
                 if (renderer.SetupView(rt)) renderer.Draw(rt, parts);
@@ -116,7 +120,6 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 input.DrawStick();
                 notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
                 int fps = settings.ShowFps ? Raylib.GetFPS() : -1;
-                if (gallery != null) notice.Shown = gallery.Notice;
                 ui.DrawOverlay(rt, fps, paused);
                 if (gallery?.ShotDue != null)
                     gallery.Take(Save, DrawnRects.Collect(rt, ui, fonts, notice, (float)clock.Elapsed.TotalSeconds, fps));
