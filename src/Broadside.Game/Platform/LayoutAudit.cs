@@ -80,10 +80,10 @@ public static class LayoutAudit
         new(Covered, "ControlsOverlay/Panel", "", "the controls card is help asked for with F1 over the screen it describes; what it covers is back when F1 closes it"),
         new(LabelOverHud, "ControlsOverlay/Panel", "", "the controls card is help asked for with F1; the battle under it is meant to be covered while it is up"),
         new(RingOverLabel, "ControlsOverlay/Panel", "", "the focus stays with the screen under the controls card, which F1 closes"),
-        new(Covered, "AdHost/AdBanner", "", "the banner strip is the ad layout's: the screens it can show over make room for it there"),
-        new(Covered, "AdHost/AdNativeBanner", "", "the banner strip is the ad layout's: the screens it can show over make room for it there"),
-        new(RingOverLabel, "AdHost/AdBanner", "", "the banner strip is the ad layout's: the screens it can show over make room for it there"),
-        new(RingOverLabel, "AdHost/AdNativeBanner", "", "the banner strip is the ad layout's: the screens it can show over make room for it there"),
+        new(Covered, "AdHost/AdBanner", "", "known, not fine: the menu does not yet leave the banner's strip free; that mend belongs with the banner layout, and this excuse goes with it"),
+        new(Covered, "AdHost/AdNativeBanner", "", "known, not fine: the menu does not yet leave the banner's strip free; that mend belongs with the banner layout, and this excuse goes with it"),
+        new(RingOverLabel, "AdHost/AdBanner", "", "known, not fine: the menu does not yet leave the banner's strip free; that mend belongs with the banner layout, and this excuse goes with it"),
+        new(RingOverLabel, "AdHost/AdNativeBanner", "", "known, not fine: the menu does not yet leave the banner's strip free; that mend belongs with the banner layout, and this excuse goes with it"),
     };
 
     public static List<AuditFinding> Check(IReadOnlyList<AuditItem> items, float w, float h)
@@ -105,6 +105,8 @@ public static class LayoutAudit
         {
             if (!visible[i]) continue;
             var a = items[i];
+            // A field's text is cut at its edge: a name that does not fit is not seen whole.
+            if (a.Role == AuditRole.Field && !Inside(a.Ink, a.Rect)) found.Add(new(Clipped, a.Name, ""));
             if (a.Role == AuditRole.Text)
             {
                 if (!Inside(a.Ink, a.Rect)) found.Add(new(Clipped, a.Name, ""));

@@ -16,7 +16,8 @@ public static class ScreenAudit
     const float Unseen = 0.04f;
 
     /// <param name="ink">Where the glyphs of a text land inside its screen rectangle.</param>
-    public static void Ui(Runtime rt, Func<Text, RectTransform, UiRect> ink, List<AuditItem> into)
+    /// <param name="fieldInk">Where the glyphs of a field's text (or its placeholder) land.</param>
+    public static void Ui(Runtime rt, Func<Text, RectTransform, UiRect> ink, List<AuditItem> into, Func<InputField, RectTransform, UiRect>? fieldInk = null)
     {
         var dl = rt.Ui.DrawList;
         for (int i = 0; i < dl.Count; i++)
@@ -43,8 +44,9 @@ public static class ScreenAudit
                     item.Role = AuditRole.Text;
                     item.Ink = ink(t, r);
                     break;
-                case InputField:
+                case InputField f:
                     item.Role = AuditRole.Field;
+                    if (fieldInk != null) item.Ink = fieldInk(f, r);
                     break;
                 default: continue;
             }

@@ -313,6 +313,15 @@ public sealed class UiDrawer
         }
     }
 
+    /// <summary>Where a field's text (or its placeholder) is drawn, as <see cref="DrawField"/> lays it out, before its edge cuts it.</summary>
+    public UiRect FieldInk(InputField f, UiRect r, float scale)
+    {
+        float size = MathF.Max(6f, f.fontSize * scale), pad = 12f * scale;
+        var shown = f.text.Length == 0 ? f.placeholder : f.text;
+        // The caret and the field's own rounded edge need the room of the pad on the right too.
+        return new UiRect(r.x + pad, r.y + (r.height - size) / 2f, fonts.Measure(shown, size) + pad, size);
+    }
+
     private void DrawField(InputField f, Rectangle rect, float scale, float time)
     {
         float round = 0.25f;

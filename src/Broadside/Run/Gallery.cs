@@ -43,6 +43,8 @@ public sealed class Gallery
             var driver = new GalleryDriver(rt, gallery, dir, w, h);
             int c = runWindow(rt, driver);
             if (c != 0) code = c;
+            // A window that did not open will not open at the next size either.
+            if (c != 0 && !gallery.Screens.Any(s => s.Size == driver.Size)) { gallery.Problems.Add($"{driver.Size}: no window"); break; }
             if (!driver.Finished) gallery.Problems.Add($"{w}x{h}: the gallery stopped before its last screen");
             if (rt.ExceptionCount > 0) gallery.Problems.Add($"{w}x{h}: {rt.ExceptionCount} errors in the game's code (see the log)");
         }

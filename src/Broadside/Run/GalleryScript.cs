@@ -30,7 +30,7 @@ public sealed class GalleryScript(Runtime rt)
         p.SetInt(ProgressKeys.StartCounts, 3);
         p.SetInt(ProgressKeys.TutorMenu, 1);
         p.SetInt(ProgressKeys.Fs, 1);
-        p.SetString(ProgressKeys.Nickname, "玩家49140");
+        p.SetString(ProgressKeys.Nickname, "无敌舰队的老船长阿尔弗雷德大将军");
         return p;
     }
 

@@ -21,6 +21,7 @@ public class LayoutAuditTests
     {
         // A text wider than its own box is clipped, and spills out of the button that holds it.
         { "clipped", new[] { Ui("btn", AuditRole.Button, 100, 100, 200, 60, 0, true, 1), Text("btn/label", new(100, 100, 200, 60), new(90, 110, 220, 30), 1, 2, 1) }, new[] { "text-clipped:btn/label", "text-spills:btn/label" } },
+        { "a name cut by its field", new[] { new AuditItem("field", AuditRole.Field, new UiRect(30, 60, 336, 50), 0) { Ink = new UiRect(42, 73, 380, 26), Chain = new[] { 1 } } }, new[] { "text-clipped:field" } },
         { "text fits", new[] { Ui("btn", AuditRole.Button, 100, 100, 200, 60, 0, true, 1), Text("btn/label", new(100, 100, 200, 60), new(120, 110, 160, 30), 1, 2, 1) }, new string[0] },
         // Reaching past one edge is cut; a backdrop past both is not; wholly off screen is put away.
         { "cut by the edge", new[] { Ui("panel", AuditRole.Box, 1200, 100, 200, 100, 0, true, 1) }, new[] { "off-screen:panel" } },
