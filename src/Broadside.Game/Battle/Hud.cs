@@ -28,6 +28,8 @@ public sealed class InfoBar : Behaviour
     [NonCopied] private Controll? ship;
     /// <summary>World offset from the ship that keeps the label clear of the HUD and of other labels (see <see cref="LabelSpacing"/>).</summary>
     [NonCopied] internal Vector3 Shift;
+    /// <summary>The same move in screen pixels, tried first in the next frame.</summary>
+    [NonCopied] internal Vector2 Move;
     /// <summary>Height a label or number is lifted to while it is hidden.</summary>
     public const float HideLift = 999f;
 

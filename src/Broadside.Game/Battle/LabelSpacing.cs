@@ -88,7 +88,8 @@ public sealed class LabelSpacing
             var np = view.ToScreen(bar.t_name2.transform.position + back, out float nd);
             if (nd > 0f) home = Union(home, TextRect(np, name.text, TextPixels(name.characterSize, nd)));
         }
-        if (!Find(home, out var d, out bool hide)) { Apply(bar, ship, Vector3.Zero); return; }
+        if (!Find(home, out var d, out bool hide, bar.Move)) { bar.Move = Vector2.Zero; Apply(bar, ship, Vector3.Zero); return; }
+        bar.Move = hide ? Vector2.Zero : d;
         if (hide) { Apply(bar, ship, new Vector3(0, InfoBar.HideLift, 0)); return; }
         Apply(bar, ship, Shift(d, depth));
         placed.Add(Offset(home, d));
@@ -103,14 +104,17 @@ public sealed class LabelSpacing
     /// <summary>
     /// The least move that clears a rectangle of the HUD and of what is placed: false when the rectangle
     /// is off the screen (nothing to do), <paramref name="hide"/> when no move near its ship clears it.
+    /// After its own place, the move of the last frame is tried first, so a label does not hop between two.
     /// </summary>
-    private bool Find(UiRect home, out Vector2 move, out bool hide)
+    private bool Find(UiRect home, out Vector2 move, out bool hide, Vector2 last = default)
     {
         move = Vector2.Zero; hide = false;
         var screen = new UiRect(0, 0, w, h);
         if (!LayoutAudit.Meets(home, screen)) return false;
         float m = Margin * k;
         var padded = new UiRect(home.x - m, home.y - m, home.width + 2 * m, home.height + 2 * m);
+        if (Free(padded)) return true;
+        if (last != Vector2.Zero && Free(Offset(padded, last))) { move = last; return true; }
         float stepY = home.height + m, stepX = home.width * 0.6f + m;
         for (int ring = 0; ring <= Steps; ring++)
             for (int sx = 0; sx <= (ring == 0 ? 0 : 2); sx++)

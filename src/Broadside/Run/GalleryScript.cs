@@ -82,10 +82,15 @@ public sealed class GalleryScript(Runtime rt)
         Press("ButtonShips");
         yield return Wait(1f);
         yield return Shot("hull-shop");
-        // A stat row opens the upgrade window.
+        // The keyboard's ring on a stat row, then the row opens the upgrade window.
         var row = rt.Objects.FirstOrDefault(o => o.activeInHierarchy && o.GetComponent<Broadside.Menu.ButtonUpgrade>() != null && o.GetComponent<Button>() != null);
-        if (row != null) row.GetComponent<Button>()!.Click();
-        else Problem ??= "no stat row in the hull shop";
+        if (row == null) { Problem ??= "no stat row in the hull shop"; yield break; }
+        rt.Ui.FocusVisible = true;
+        rt.Ui.SetFocus(row.GetComponent<Button>());
+        yield return Wait(0.2f);
+        yield return Shot("hull-shop-focus");
+        rt.Ui.FocusVisible = false;
+        row.GetComponent<Button>()!.Click();
         yield return Wait(0.6f);
         yield return Shot("upgrade-window");
         Press("ButtonClose");
