@@ -144,12 +144,11 @@ public sealed class GalleryDriver
     /// <summary>Saves the frame just drawn and audits it.</summary>
     public void Take(Func<string, bool> save, List<AuditItem> items)
     {
-        if (pending is not { Shot: { } name } step) return;
+        if (pending is not { Shot: { } name }) return;
         pending = null;
         var file = $"{name}-{Size}.png";
         if (save(Path.Combine(dir, file))) gallery.Screens.Add(new Gallery.Screen(name, Size, file));
         else gallery.Problems.Add($"{Size}: the picture of {name} could not be saved");
         gallery.Audit(name, Size, items, rt.Device.ScreenWidth, rt.Device.ScreenHeight);
-        step.After?.Invoke();
     }
 }

@@ -16,10 +16,10 @@ namespace Broadside.Desktop.Run;
 /// </summary>
 public sealed class GalleryScript(Runtime rt)
 {
-    public readonly record struct Step(float Wait, string? Shot, Action? After = null);
+    public readonly record struct Step(float Wait, string? Shot);
 
     private static Step Wait(float s) => new(s, null);
-    private static Step Shot(string name, Action? after = null) => new(0f, name, after);
+    private static Step Shot(string name) => new(0f, name);
 
     /// <summary>Progress the gallery plays with: some gold, the first hull, the tutorials done.</summary>
     public static MemoryPreferenceStore Profile()
@@ -41,7 +41,6 @@ public sealed class GalleryScript(Runtime rt)
 
     public IEnumerable<Step> Steps()
     {
-        // The menu and its screens.
         foreach (var s in Menu()) yield return s;
         foreach (var s in Compliance()) yield return s;
         foreach (var s in Ads()) yield return s;
@@ -63,8 +62,9 @@ public sealed class GalleryScript(Runtime rt)
         var b = go?.GetComponent<Button>();
         if (b == null || !b.interactable || !go!.activeInHierarchy)
         {
-            Problem ??= $"no button '{name}' to press in scene {rt.SceneName}";
-            rt.Log.Debug("gallery: " + (Problem ?? ""));
+            var why = $"no button '{name}' to press in scene {rt.SceneName}";
+            rt.Log.Debug("gallery: " + why);
+            Problem ??= why;
             return false;
         }
         b.Click();
