@@ -41,6 +41,8 @@ public static class Program
             return 2;
         }
 
+        if (o.Gallery != null) return RunGallery(o);
+
         // The first scene's art is made on a loader thread while the data folder and the window open.
         var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress ? o.StressSize : null, window: !o.Headless);
 
@@ -137,6 +139,38 @@ public static class Program
         }
         store.Dispose();
         return code;
+    }
+
+    /// <summary>
+    /// The screen gallery: a fresh game in a window of each size, with progress and settings in memory
+    /// (the player's own are never read or changed); the log goes to the data folder asked for, or beside the pictures.
+    /// </summary>
+    private static int RunGallery(Options o)
+    {
+        string dataDir = Path.GetFullPath(o.DataDir ?? o.Gallery!);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"broadside: cannot use the data folder '{dataDir}': {e.Message}");
+            return 2;
+        }
+        using var logFile = new LogFile(dataDir);
+        return Gallery.Run(o, (rt, driver) =>
+        {
+            rt.Log.Line += logFile.Write;
+            if (o.Verbose) rt.Log.Line += static line => Console.Error.WriteLine(line);
+            rt.Prefs = GalleryScript.Profile();
+            rt.Settings = new GameSettings(rt.Log) { ShowFps = true, ControlsShown = true };
+            rt.Device.SystemLanguage = DeviceInfo.LanguageOf("zh-CN");
+            rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
+            SceneCatalog.RegisterAll(rt);
+            FixtureScene.Register(rt);
+            AdShowcase.Register(rt);
+            SetUpAds(rt, o);
+            rt.StartSceneOverride = "Menu";
+            var session = new Session(rt, o, dataDir, o.Seed ?? 1, "Menu", false, null, driver.Hooks);
+            return new Window(rt, o, dataDir, new RunResult(), session, driver).Run();
+        }, Console.Error);
     }
 
     /// <summary>Writes generated files into a folder and lists them; a folder that cannot be written is an error, not a crash.</summary>

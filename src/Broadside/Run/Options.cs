@@ -38,6 +38,10 @@ public sealed record Options
     public IReadOnlySet<string> HostFail { get; init; } = new HashSet<string>();
     /// <summary>Seconds the stand-in waits before answering.</summary>
     public float HostDelay { get; init; } = 0.3f;
+    /// <summary>Folder of the screen gallery and its layout audit.</summary>
+    public string? Gallery { get; init; }
+    /// <summary>Window sizes of the gallery; null for its usual four.</summary>
+    public IReadOnlyList<(int w, int h)>? GallerySizes { get; init; }
 
     /// <summary>Frames to run before the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -79,12 +83,29 @@ public sealed record Options
           --host-fail KINDS   the desktop ad host fails these kinds (comma list, or all): interstitial,
                               native-interstitial, reward, banner, native-banner, native-patch, icon
           --host-delay S      seconds the desktop ad host waits before it answers (default 0.3)
+          --gallery DIR       windowed: visit every screen at each size, save a PNG of each and DIR/audit.json
+          --gallery-sizes L   the gallery's window sizes (default 1280x720,800x600,1920x1080,2560x1080)
           --help              show this text
         """;
 
     /// <summary>The usage text followed by the scene names --scene accepts.</summary>
     public static string HelpText(IEnumerable<string> scenes)
         => Usage + Environment.NewLine + Environment.NewLine + "Scenes for --scene: " + string.Join(", ", scenes.Order(StringComparer.Ordinal));
+
+    /// <summary>"1280x720,800x600" as sizes; null when any is not WIDTHxHEIGHT in range or the list is empty.</summary>
+    public static List<(int w, int h)>? ParseSizes(string text)
+    {
+        var sizes = new List<(int w, int h)>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            var wh = part.Split('x');
+            if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                || w < 320 || h < 240 || w > 7680 || h > 4320) return null;
+            sizes.Add((w, h));
+        }
+        return sizes.Count > 0 ? sizes : null;
+    }
 
     /// <summary>Parses the arguments; on a bad one returns null and a message for the user.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -139,7 +160,15 @@ public sealed record Options
                     o = o with { HostDelay = d };
                     break;
                 }
-                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--record" or "--replay" or "--dump-sounds" or "--write-icon":
+                case "--gallery-sizes":
+                {
+                    var v = Value();
+                    var sizes = v == null ? null : ParseSizes(v);
+                    if (sizes == null) { error = $"--gallery-sizes needs a comma list of WIDTHxHEIGHT, each from 320x240 to 7680x4320{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    o = o with { GallerySizes = sizes };
+                    break;
+                }
+                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--record" or "--replay" or "--dump-sounds" or "--write-icon" or "--gallery":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
@@ -152,6 +181,7 @@ public sealed record Options
                         "--write-icon" => o with { WriteIcon = v },
                         "--record" => o with { Record = v },
                         "--replay" => o with { Replay = v },
+                        "--gallery" => o with { Gallery = v },
                         _ => o with { Screenshot = v },
                     };
                     break;
@@ -202,6 +232,9 @@ public sealed record Options
         { error = "--replay takes the ad options from the recording; leave out --channel, --ad-log, --host-fail and --host-delay."; return null; }
         if (o.Stress && o.Scene != null) { error = "--stress runs its own battle; it cannot be used with --scene."; return null; }
         if (o.Shop && !o.Autoplay) { error = "--shop drives the menu for --autoplay; use them together."; return null; }
+        if (o.Gallery != null && (o.Headless || o.Replay != null || o.Record != null || o.Screenshot != null || o.Stress || o.Scene != null || o.Autoplay))
+        { error = "--gallery runs its own road through the screens in a window; leave out --headless, --replay, --record, --screenshot, --stress, --scene and --autoplay."; return null; }
+        if (o.GallerySizes != null && o.Gallery == null) { error = "--gallery-sizes goes with --gallery DIR."; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }
         return o;
     }

@@ -53,7 +53,7 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
     public int Ticks { get; private set; }
 
     /// <summary>Nobody at the window: the pilot flies, or a recording plays.</summary>
-    public bool Unattended => rt.Autoplay || Replay != null;
+    public bool Unattended => rt.Autoplay || Replay != null || o.Gallery != null;
 
     public void AfterFrame() => hooks?.AfterFrame?.Invoke(rt);
 

@@ -9,7 +9,7 @@ using Raylib_cs;
 namespace Broadside.Desktop.Windowing;
 
 /// <summary>The game window: input, frame step, drawing, sound, screenshots.</summary>
-public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run, Session session)
+public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run, Session session, GalleryDriver? gallery = null)
 {
     public int Run()
     {
@@ -61,6 +61,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         var windowPlace = new WindowTracker(settings);
         // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
         if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
+        if (gallery != null) Raylib.SetWindowSize(gallery.Width, gallery.Height);
         rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         var clock = Stopwatch.StartNew();
@@ -105,6 +106,10 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 Raylib.ClearBackground(sky);
                 // Starting to draw waits while the last frame is still being put on the screen.
                 parts.End(FrameParts.Part.Clear);
+                if (gallery != null) notice.Shown = gallery.Notice;
+                // The notice's characters join the frame's before anything is drawn: a font rebuilt
+                // halfway through the frame would garble what was drawn before it.
+                notice.Note(fonts, (float)clock.Elapsed.TotalSeconds);
                 ui.NoteTexts(rt);
                 parts.End(FrameParts.Part.Texts);
                 if (renderer.SetupView(rt)) renderer.Draw(rt, parts);
@@ -116,7 +121,10 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 FocusRing.Draw(rt);
                 input.DrawStick();
                 notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
-                ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
+                int fps = settings.ShowFps ? Raylib.GetFPS() : -1;
+                ui.DrawOverlay(rt, fps, paused);
+                if (gallery?.ShotDue != null)
+                    gallery.Take(Save, DrawnRects.Collect(rt, ui, fonts, notice, (float)clock.Elapsed.TotalSeconds, fps));
                 parts.End(FrameParts.Part.Ui);
                 parts.EndFrame();
                 run.DrawCalls = renderer.DrawCalls;
@@ -134,7 +142,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 Raylib.EndDrawing();
                 if (run.Frames == 1) run.NoteFirstGameFrame();
 
-                if (shotNow || session.Done(run.Frames)) break;
+                if (shotNow || session.Done(run.Frames) || gallery?.Finished == true) break;
             }
         }
         catch (Exception e)
@@ -144,7 +152,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             code = Crash.ExitCode;
         }
 
-        windowPlace.Save();
+        if (gallery == null) windowPlace.Save();
         sound.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         renderer.Dispose();
@@ -232,7 +240,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG at a full path (never the working directory).</summary>
-    private void Save(string path)
+    private bool Save(string path)
     {
         try
         {
@@ -243,10 +251,12 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
             rt.Log.Debug(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be saved: {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             rt.Log.Debug($"Screenshot could not be saved: {e.Message}");
+            return false;
         }
     }
 }
