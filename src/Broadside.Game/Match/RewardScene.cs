@@ -49,6 +49,17 @@ public sealed class RewardScene : Behaviour
 
         SetText("t_place", ShownPlace(p));
         SetText("t_gold", reward.ToString(CultureInfo.InvariantCulture));
+
+        // Without a recording of the battle there is nothing to watch again.
+        if (Runtime.LastBattle is not { CanWatch: true }) Remove("b_replay");
+    }
+
+    /// <summary>Watches the battle again from its start; the host comes back to this very screen, which stays as it was.</summary>
+    public void ButtonReplay()
+    {
+        if (leaving || Runtime.LastBattle is not { } last) return;
+        GetComponent<AudioSource>()?.Play();
+        last.Watch();
     }
 
     /// <summary>

@@ -58,6 +58,7 @@ public static class ResultsScreen
         // The way on is the main action: a little larger, so it also takes the keyboard's first focus.
         var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "下一场", Palette.ButtonGreen, screen.ButtonNext, 40);
         Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "再来一局", Orange, screen.ButtonNext, 40);
+        var replay = Button(rt, "b_replay", canvas, BottomCenter, new Vector2(-430, 50), new Vector2(210, 96), "回放", Palette.ButtonBlue, screen.ButtonReplay, 38);
 
         if (rt.Autoplay)
         {
@@ -65,6 +66,13 @@ public static class ResultsScreen
             auto.delay = AutoDelay;
             // A run that shops goes back to the menu before every match.
             auto.buttons = rt.AutoShop ? new GameObject?[] { menu.gameObject } : new GameObject?[] { next.gameObject, menu.gameObject };
+            if (rt.AutoWatch)
+            {
+                // Watches first, once: the screen's own clock stands still while the battle plays again.
+                var watch = screenGo.AddComponent<AutoPress>();
+                watch.delay = AutoDelay / 2f;
+                watch.buttons = new GameObject?[] { replay.gameObject };
+            }
         }
     }
 

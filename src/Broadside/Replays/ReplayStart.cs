@@ -5,4 +5,7 @@ public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool St
 {
     /// <summary>The ad options of the run (channel, log, host failures and delay) as command-line words; empty for none.</summary>
     public string Ads { get; init; } = "";
+
+    /// <summary>For the recording of one battle: where it starts; none for a recording of a whole run.</summary>
+    public BattleStart? Battle { get; init; }
 }

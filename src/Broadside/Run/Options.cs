@@ -10,6 +10,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public bool Shop { get; init; }
+    /// <summary>With --autoplay: each results screen watches the last battle again before moving on.</summary>
+    public bool WatchReplays { get; init; }
     public string? Scene { get; init; }
     public int Seed { get; init; } = 1;
     public int? Frames { get; init; }
@@ -44,6 +46,7 @@ public sealed record Options
           --headless          no window; fixed clock of 1/60 s, as fast as it can (until --frames or --matches)
           --autoplay          a simple pilot flies the player's ship and drives the screens
           --shop              with --autoplay: buy the cheapest affordable hull, captain or upgrade before each match
+          --watch-replays     with --autoplay: each results screen watches the battle again (回放) before moving on
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
           --seed N            seed of the game's random numbers (default 1)
           --frames N          stop after N frames
@@ -92,6 +95,7 @@ public sealed record Options
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--shop": o = o with { Shop = true }; break;
+                case "--watch-replays": o = o with { WatchReplays = true }; break;
                 case "--print-prefs": o = o with { PrintPrefs = true }; break;
                 case "--stress": o = o with { Stress = true, Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
@@ -180,6 +184,7 @@ public sealed record Options
         { error = "--replay takes the ad options from the recording; leave out --channel, --ad-log, --host-fail and --host-delay."; return null; }
         if (o.Stress && o.Scene != null) { error = "--stress runs its own battle; it cannot be used with --scene."; return null; }
         if (o.Shop && !o.Autoplay) { error = "--shop drives the menu for --autoplay; use them together."; return null; }
+        if (o.WatchReplays && !o.Autoplay) { error = "--watch-replays drives the results screen for --autoplay; use them together."; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }
         return o;
     }

@@ -90,6 +90,8 @@ public static class Report
             w.WriteNumber("duration_s", MathF.Round(m.duration_s, 2));
             if (m.reward is { } reward) w.WriteNumber("reward", reward);
             else w.WriteNull("reward");
+            if (m.state_hash != null) w.WriteString("state_hash", m.state_hash);
+            else w.WriteNull("state_hash");
             w.WriteStartArray("skills");
             foreach (var skill in m.skills) w.WriteStringValue(skill);
             w.WriteEndArray();

@@ -1,0 +1,115 @@
+using Broadside.Battle;
+using Broadside.Desktop.Run;
+using Broadside.Match;
+using Broadside.Platform;
+using Broadside.Scenes;
+
+namespace Broadside.Desktop.Replays;
+
+/// <summary>
+/// A battle watched again from the results screen: a runtime of its own, started from the recording's
+/// progress in memory, with no analytics and no ads, so nothing of the game being played is touched.
+/// Pause, speed and the ship the view follows are the viewer's; the battle itself only takes its recording.
+/// </summary>
+public sealed class BattleViewer
+{
+    public readonly Runtime View;
+    public readonly BattlePlayback Playback;
+    private readonly Runtime main;
+
+    public static readonly int[] Speeds = { 1, 2, 4 };
+    public bool Paused;
+    /// <summary>Recorded frames played per frame shown.</summary>
+    public int Speed { get; private set; } = 1;
+    /// <summary>The ship the view follows; none follows as the battle was played (the player's camera).</summary>
+    public GameObject? Followed { get; private set; }
+
+    public BattleViewer(Runtime main, Replay replay, string assets)
+    {
+        this.main = main;
+        var start = replay.Start;
+        View = new Runtime(1, Session.PrefsOf(start), new ResourceStore(assets, new GameLog()));
+        View.Device.SystemLanguage = start.Language ?? main.Device.SystemLanguage;
+        View.Device.ScreenWidth = start.ScreenWidth;
+        View.Device.ScreenHeight = start.ScreenHeight;
+        View.Autoplay = start.Autoplay;
+        SceneCatalog.RegisterAll(View);
+        Program.SetUpAds(View, new Options());
+        Playback = new BattlePlayback(View, replay);
+        View.LoadSceneNow(Runtime.StartScene);
+        main.MakeCurrent();
+        main.Log.Debug($"replay: watching the last battle again ({replay.Frames} frames of scene {start.Scene})");
+    }
+
+    public bool Done => Playback.Done;
+
+    /// <summary>Plays the frames of one shown frame: none while paused, more at a higher speed.</summary>
+    public void Step()
+    {
+        if (Paused) { View.Audio.Clear(); main.MakeCurrent(); return; }
+        for (int i = 0; i < Speed && !Playback.Done; i++)
+        {
+            View.Audio.Clear();
+            View.Tick(Playback.FrameTime());
+        }
+        main.MakeCurrent();
+    }
+
+    /// <summary>Plays to the end at once (an unattended run without a window).</summary>
+    public void RunToEnd()
+    {
+        while (!Playback.Done)
+        {
+            View.Tick(Playback.FrameTime());
+            View.Audio.Clear();
+        }
+        main.MakeCurrent();
+    }
+
+    /// <summary>Says in the log how it ended: on the recorded hash or not.</summary>
+    public void Finish()
+    {
+        string end = Playback.FinalHash;
+        if (Playback.RecordedHash == null) main.Log.Debug($"replay: back on the results screen; the battle ended on {end}");
+        else if (Playback.Matches) main.Log.Debug($"replay: back on the results screen; the battle ended on {end}, as it did when played");
+        else main.Log.Debug($"replay: back on the results screen; the battle ended on {end}, but it ended on {Playback.RecordedHash} when played");
+        main.MakeCurrent();
+    }
+
+    public void SetSpeed(int speed) => Speed = Array.IndexOf(Speeds, speed) >= 0 ? speed : 1;
+
+    /// <summary>The next faster speed, round to 1x after the fastest.</summary>
+    public void CycleSpeed() => Speed = Speeds[(Array.IndexOf(Speeds, Speed) + 1) % Speeds.Length];
+
+    /// <summary>Ships afloat, the player's first.</summary>
+    public List<GameObject> Ships()
+    {
+        var list = new List<GameObject>();
+        var gm = View.Find("GameManager")?.GetComponent<GameManager>();
+        if (gm == null) return list;
+        if (gm.Character.IsAlive() && gm.Character!.GetComponent<Controll>() is { IsDead: false }) list.Add(gm.Character);
+        foreach (var s in gm.allPlayers)
+            if (s.IsAlive() && s != gm.Character && s!.GetComponent<Controll>() is { IsDead: false }) list.Add(s);
+        return list;
+    }
+
+    /// <summary>Follows the next (or previous) ship afloat; past the last it goes back to the battle's own camera.</summary>
+    public void Cycle(int step)
+    {
+        var ships = Ships();
+        if (ships.Count == 0) { Followed = null; return; }
+        int at = Followed.IsAlive() ? ships.IndexOf(Followed!) : -1;
+        // -1 stands for the battle's own camera, before the first ship.
+        int n = ships.Count + 1;
+        int next = ((at + 1 + step) % n + n) % n - 1;
+        Followed = next < 0 ? null : ships[next];
+    }
+
+    /// <summary>The followed ship, or none once it has sunk (the view goes back to the battle's camera).</summary>
+    public GameObject? FollowedAfloat()
+    {
+        if (Followed.IsAlive() && Followed!.GetComponent<Controll>() is { IsDead: false }) return Followed;
+        Followed = null;
+        return null;
+    }
+}
