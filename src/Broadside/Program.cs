@@ -223,7 +223,7 @@ public static class Program
                 if (session.TakeWatch() is { } viewer)
                 {
                     viewer.RunToEnd();
-                    viewer.Finish();
+                    run.Viewings.Add(viewer.Finish());
                 }
             }
             return 0;

@@ -53,12 +53,14 @@ public static class ResultsScreen
 
         // Its creation step runs once the whole scene is built, so it finds every text and button.
         var screen = screenGo.AddComponent<RewardScene>();
-        var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-150, 50), new Vector2(250, 96), "主菜单", Palette.ButtonBlue, screen.ButtonMainMenu, 38);
+        // Three buttons in a row, centred; without the replay the other two move left to stay centred.
+        screen.rowShiftWithoutReplay = -120f;
+        var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-30, 50), new Vector2(250, 96), "主菜单", Palette.ButtonBlue, screen.ButtonMainMenu, 38);
         menu.shortcut = Key.Escape;
         // The way on is the main action: a little larger, so it also takes the keyboard's first focus.
-        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "下一场", Palette.ButtonGreen, screen.ButtonNext, 40);
-        Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "再来一局", Orange, screen.ButtonNext, 40);
-        var replay = Button(rt, "b_replay", canvas, BottomCenter, new Vector2(-430, 50), new Vector2(210, 96), "回放", Palette.ButtonBlue, screen.ButtonReplay, 38);
+        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(280, 48), new Vector2(270, 100), "下一场", Palette.ButtonGreen, screen.ButtonNext, 40);
+        Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(280, 48), new Vector2(270, 100), "再来一局", Orange, screen.ButtonNext, 40);
+        var replay = Button(rt, "b_replay", canvas, BottomCenter, new Vector2(-305, 50), new Vector2(210, 96), "回放", Palette.ButtonBlue, screen.ButtonReplay, 38);
 
         if (rt.Autoplay)
         {

@@ -39,9 +39,47 @@ public sealed class BattleViewer
         View.LoadSceneNow(Runtime.StartScene);
         main.MakeCurrent();
         main.Log.Debug($"replay: watching the last battle again ({replay.Frames} frames of scene {start.Scene})");
+        screen = main.Find("RewardScene");
+        progressBefore = ProgressFingerprint(main);
+    }
+
+    private readonly GameObject? screen;
+    private readonly string? progressBefore;
+
+    /// <summary>
+    /// A digest of the progress database's files once every save has landed, or none for progress kept
+    /// in memory: the same digest before and after a viewing shows it changed nothing.
+    /// </summary>
+    public static string? ProgressFingerprint(Runtime rt)
+    {
+        if (rt.Prefs is not SqlitePreferenceStore { IsPersistent: true } store) return null;
+        store.WaitForSaves(TimeSpan.FromSeconds(5));
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        foreach (var suffix in new[] { "", "-wal", "-journal" })
+        {
+            var file = store.DatabasePath + suffix;
+            try
+            {
+                if (!File.Exists(file)) continue;
+                sha.AppendData(System.Text.Encoding.UTF8.GetBytes(suffix));
+                sha.AppendData(File.ReadAllBytes(file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unreadable: " + e.Message; }
+        }
+        return Convert.ToHexString(sha.GetHashAndReset());
     }
 
     public bool Done => Playback.Done;
+
+    /// <summary>Recorded frames between two moves of the view to the next ship when nobody is at the window; 0 never moves it.</summary>
+    public int AutoCycleFrames;
+
+    /// <summary>Nobody at the window: the fastest speed, and the view moves from ship to ship by itself.</summary>
+    public void RunUnattended()
+    {
+        SetSpeed(Speeds[^1]);
+        AutoCycleFrames = 600;
+    }
 
     /// <summary>Plays the frames of one shown frame: none while paused, more at a higher speed.</summary>
     public void Step()
@@ -51,6 +89,7 @@ public sealed class BattleViewer
         {
             View.Audio.Clear();
             View.Tick(Playback.FrameTime());
+            if (AutoCycleFrames > 0 && Playback.Frame % AutoCycleFrames == 0) Cycle(1);
         }
         main.MakeCurrent();
     }
@@ -66,14 +105,17 @@ public sealed class BattleViewer
         main.MakeCurrent();
     }
 
-    /// <summary>Says in the log how it ended: on the recorded hash or not.</summary>
-    public void Finish()
+    /// <summary>Says in the log how it ended (on the recorded hash or not) and returns what the report keeps of it.</summary>
+    public ViewingRecord Finish()
     {
+        var record = new ViewingRecord(Playback.Frame, Playback.FinalHash, Playback.RecordedHash,
+            screen.IsAlive() && ReferenceEquals(main.Find("RewardScene"), screen), ProgressFingerprint(main) == progressBefore);
         string end = Playback.FinalHash;
         if (Playback.RecordedHash == null) main.Log.Debug($"replay: back on the results screen; the battle ended on {end}");
         else if (Playback.Matches) main.Log.Debug($"replay: back on the results screen; the battle ended on {end}, as it did when played");
         else main.Log.Debug($"replay: back on the results screen; the battle ended on {end}, but it ended on {Playback.RecordedHash} when played");
         main.MakeCurrent();
+        return record;
     }
 
     public void SetSpeed(int speed) => Speed = Array.IndexOf(Speeds, speed) >= 0 ? speed : 1;

@@ -101,7 +101,7 @@ public sealed class ReplayControls
         fonts.Draw(Title, new Vector2(x, cy), size * 1.1f, gold);
         x += fonts.Measure(Title, size * 1.1f) + 24f * k;
 
-        x = Button(fonts, v.Paused ? Play : Pause, x, y, bar, size, k, !v.Paused, vv => vv.Paused = !vv.Paused);
+        x = Button(fonts, v.Paused ? Play : Pause, x, y, bar, size, k, v.Paused, vv => vv.Paused = !vv.Paused);
         foreach (int s in BattleViewer.Speeds)
         {
             int speed = s;

@@ -87,7 +87,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                     viewer.Step();
                     if (back || viewer.Done)
                     {
-                        viewer.Finish();
+                        run.Viewings.Add(viewer.Finish());
                         viewer = null;
                     }
                 }
@@ -103,6 +103,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                     session.AfterFrame();
                     rt.Audio.EffectsVolume = settings.EffectsVolume;
                     viewer = session.TakeWatch();
+                    if (viewer != null && session.Unattended) viewer.RunUnattended();
                 }
                 else rt.Audio.Clear();
                 var shownRt = viewer?.View ?? rt;
