@@ -43,6 +43,16 @@ public sealed class BattleViewer
         progressBefore = ProgressFingerprint(main);
     }
 
+    /// <summary>The viewer's controls over a battle the program itself plays back (--replay in the window): there is no game behind it.</summary>
+    public BattleViewer(Runtime view, BattlePlayback playback)
+    {
+        View = main = view;
+        Playback = playback;
+    }
+
+    /// <summary>Whether a game waits behind the viewing (watched from its results screen).</summary>
+    public bool HasGame => !ReferenceEquals(View, main);
+
     private readonly GameObject? screen;
     private readonly string? progressBefore;
 

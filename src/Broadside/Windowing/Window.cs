@@ -65,7 +65,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         // The last battle watched again from the results screen: drawn and heard instead of the game, which waits.
-        BattleViewer? viewer = null;
+        BattleViewer? viewer = session.Playback != null ? new BattleViewer(rt, session.Playback) : null;
         var viewerControls = new ReplayControls();
         try
         {
@@ -85,7 +85,9 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 {
                     bool back = viewerControls.Read(viewer);
                     viewer.Step();
-                    if (back || viewer.Done)
+                    // A battle played back from the command line is the whole run: going back ends it.
+                    if (!viewer.HasGame && back) break;
+                    if (viewer.HasGame && (back || viewer.Done))
                     {
                         run.Viewings.Add(viewer.Finish());
                         viewer = null;
@@ -103,7 +105,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                     session.AfterFrame();
                     rt.Audio.EffectsVolume = settings.EffectsVolume;
                     viewer = session.TakeWatch();
-                    if (viewer != null && session.Unattended) viewer.RunUnattended();
+                    if (viewer != null && rt.Autoplay) viewer.RunUnattended();
                 }
                 else rt.Audio.Clear();
                 var shownRt = viewer?.View ?? rt;
