@@ -22,7 +22,10 @@ public sealed class BattleRecorder
     private readonly Runtime rt;
     private readonly string? folder;
     private ReplayStart? start;
-    private StringWriter? frames;
+    // Kept from battle to battle, and made at start room for a battle of several minutes (a few tens of
+    // bytes a frame), so recording one allocates nothing while it is played; a longer one grows it once.
+    private readonly MemoryStream frames = new(1 << 19);
+    private readonly StreamWriter writer;
     private ReplayRecorder? recorder;
     private float seconds;
     private int matchesAtStart;
@@ -33,6 +36,11 @@ public sealed class BattleRecorder
     {
         this.rt = rt;
         this.folder = folder;
+        writer = new StreamWriter(frames, Utf8, 1 << 12, leaveOpen: true);
+        // Its byte buffer comes with the first flush of more than a few hundred characters (smaller ones
+        // are encoded on the stack): one now, at start, so none comes in the middle of a battle.
+        writer.Write(new string(' ', 1024));
+        writer.Flush();
         rt.SceneBuilding += OnBuilding;
         rt.SceneEnding += OnEnding;
     }
@@ -54,8 +62,9 @@ public sealed class BattleRecorder
             // Played again without ads (the channel NONE): the time scale of each frame carries their pauses.
             Battle = new BattleStart(seed, rt.ClockState, rt.Settings.ControlsShown, AppInfo.Version, null),
         };
-        frames = new StringWriter(CultureInfo.InvariantCulture);
-        recorder = new ReplayRecorder(frames);
+        writer.Flush();
+        frames.SetLength(0);
+        recorder = new ReplayRecorder(writer);
         seconds = 0f;
         tooLong = false;
     }
@@ -75,10 +84,12 @@ public sealed class BattleRecorder
         recorder.Capture(rt, dt);
     }
 
+    private static readonly UTF8Encoding Utf8 = new(false);
+
     private void Drop()
     {
+        recorder?.Finish();
         recorder = null;
-        frames = null;
         start = null;
     }
 
@@ -96,24 +107,27 @@ public sealed class BattleRecorder
             tooLong = false;
             return;
         }
-        if (recorder == null || start == null || frames == null) return;
+        if (recorder == null || start == null) return;
         recorder.Finish();
-        var text = new StringBuilder(frames.GetStringBuilder().Length + 4096);
-        using (var head = new StringWriter(text, CultureInfo.InvariantCulture))
-            ReplayRecorder.WriteHeader(head, start with { Battle = start.Battle! with { Hash = hash } });
-        text.Append(frames.GetStringBuilder());
+        var header = new StringWriter(CultureInfo.InvariantCulture);
+        ReplayRecorder.WriteHeader(header, start with { Battle = start.Battle! with { Hash = hash } });
         int count = recorder.Frames;
         Drop();
-        Keep(path, text.ToString(), count);
+        Keep(path, header.ToString(), count);
     }
 
-    private void Keep(string path, string text, int count)
+    private void Keep(string path, string header, int count)
     {
         // Written aside and renamed into place, so the file is either the old battle or the new one, whole.
         string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, text, new UTF8Encoding(false));
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(Utf8.GetBytes(header));
+                frames.WriteTo(file);
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temp, path, overwrite: true);
             rt.Log.Debug($"replay: the battle is kept in {path} ({count} frames)");
         }

@@ -20,6 +20,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly char[] buf = new char[64];
     private FrameInput last;
     private bool finished;
+    private readonly bool ownsWriter = true;
     public int Frames { get; private set; }
 
     public ReplayRecorder(string path, ReplayStart start)
@@ -31,11 +32,11 @@ public sealed class ReplayRecorder : IDisposable
         last = new FrameInput { Dt = float.NaN, ScreenWidth = -1, TimeScale = float.NaN };
     }
 
-    /// <summary>Records into memory, frames only: the header is written when the recording is kept (<see cref="WriteHeader"/>).</summary>
-    public ReplayRecorder(StringWriter frames)
+    /// <summary>Records the frames only, into a writer of the caller's (memory): the header is written when the recording is kept (<see cref="WriteHeader"/>).</summary>
+    public ReplayRecorder(TextWriter frames)
     {
         w = frames;
-        frames.NewLine = "\n";
+        ownsWriter = false;
         last = new FrameInput { Dt = float.NaN, ScreenWidth = -1, TimeScale = float.NaN };
     }
 
@@ -112,7 +113,7 @@ public sealed class ReplayRecorder : IDisposable
         WriteInt(Frames);
         w.Write('\n');
         w.Flush();
-        w.Dispose();
+        if (ownsWriter) w.Dispose();
     }
 
     /// <summary>The recording as it stands, ended after the frames captured so far.</summary>
