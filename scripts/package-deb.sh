@@ -108,5 +108,5 @@ TXT
 (cd "$pkg" && find . -path ./DEBIAN -prune -o -type f -printf '%P\0' | sort -z | xargs -0 md5sum) > "$pkg/DEBIAN/md5sums"
 chmod 644 "$pkg/DEBIAN/control" "$pkg/DEBIAN/md5sums"
 
-dpkg-deb --root-owner-group -Zxz --build "$pkg" "$deb" >/dev/null
+dpkg-deb --root-owner-group -Zxz -z3 --build "$pkg" "$deb" >/dev/null
 echo "$deb"
