@@ -132,10 +132,12 @@ public sealed class LastBattleTests(PlayedBattle played) : IClassFixture<PlayedB
     [Fact]
     public void Watching_from_the_results_screen_comes_back_to_it_and_changes_nothing_of_the_game()
     {
-        // The same run with and without watching: every match, the progress and the ad requests agree.
+        // The same run with and without watching: every match, the progress, the ad requests and the
+        // analytics records agree.
         string[] args = ["--headless", "--autoplay", "--scene", "1", "--seed", "6", "--matches", "2", "--channel", "VIVO"];
-        var (code, watched) = Run(temp.New(), [.. args, "--watch-replays"]);
-        var (code2, plain) = Run(temp.New(), args);
+        string watchedData = temp.New(), plainData = temp.New();
+        var (code, watched) = Run(watchedData, [.. args, "--watch-replays"]);
+        var (code2, plain) = Run(plainData, args);
         Assert.Equal((0, 0), (code, code2));
 
         var viewing = Assert.Single(watched.GetProperty("replays_watched").EnumerateArray());
@@ -146,6 +148,48 @@ public sealed class LastBattleTests(PlayedBattle played) : IClassFixture<PlayedB
         Assert.Empty(plain.GetProperty("replays_watched").EnumerateArray());
         foreach (var part in new[] { "matches", "prefs", "ads", "scenes" })
             Assert.Equal(plain.GetProperty(part).ToString(), watched.GetProperty(part).ToString());
+        Assert.NotEmpty(EventNames(plainData));
+        Assert.Equal(EventNames(plainData), EventNames(watchedData));
+    }
+
+    /// <summary>Each analytics record without its time.</summary>
+    private static List<string> EventNames(string data) => File.ReadLines(Path.Combine(data, "analytics.jsonl")).Select(l =>
+    {
+        var e = JsonDocument.Parse(l).RootElement;
+        return e.GetProperty("event").GetString() + " " + e.GetProperty("params");
+    }).ToList();
+
+    [Fact]
+    public void The_viewer_pauses_plays_faster_and_moves_the_view_round_the_ships_and_back()
+    {
+        var main = new Runtime(1);
+        var viewer = new BattleViewer(main, Replay.Parse(played.Text.Split('\n')), Path.Combine(AppContext.BaseDirectory, "assets"));
+        Assert.Same(main, Runtime.Current);
+        while (!viewer.Playback.Started) viewer.Step();
+        viewer.Paused = true;
+        viewer.Step();
+        Assert.Equal(0, viewer.Playback.Frame);
+        viewer.Paused = false;
+        viewer.SetSpeed(4);
+        viewer.Step();
+        Assert.Equal(4, viewer.Playback.Frame);
+        viewer.SetSpeed(3);
+        Assert.Equal(1, viewer.Speed);
+
+        var ships = viewer.Ships();
+        Assert.True(ships.Count > 2);
+        Assert.Null(viewer.Followed);
+        viewer.Cycle(-1);
+        Assert.Same(ships[^1], viewer.Followed);
+        viewer.Cycle(1);
+        Assert.Null(viewer.Followed);
+        for (int i = 0; i < ships.Count; i++) viewer.Cycle(1);
+        Assert.Same(ships[^1], viewer.Followed);
+
+        // Where the view looks changes nothing of the battle: it still ends on its hash.
+        viewer.RunToEnd();
+        Assert.True(viewer.Playback.Matches);
+        Assert.Equal(MatchHash(played.Report), viewer.Playback.FinalHash);
     }
 
     public static TheoryData<string, string> BadFiles() => new()
