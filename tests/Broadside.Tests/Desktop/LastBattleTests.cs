@@ -152,6 +152,29 @@ public sealed class LastBattleTests(PlayedBattle played) : IClassFixture<PlayedB
         Assert.Equal(EventNames(plainData), EventNames(watchedData));
     }
 
+    [Fact]
+    public void In_the_window_the_autopilot_watches_from_the_results_screen_and_comes_back_to_it()
+    {
+        // Needs a display (xvfb-run -a). The first 600 frames of the battle keep the viewing short.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        string data = temp.New(), report = Path.Combine(data, "r.json");
+        var lines = played.Text.Split('\n');
+        int at = Array.IndexOf(lines, "frames");
+        var frames = lines.Skip(at + 1).TakeWhile(l => l.Length > 0 && char.IsDigit(l[0]) && int.Parse(l.Split(' ')[0]) < 600);
+        File.WriteAllText(Path.Combine(data, BattleRecorder.FileName), string.Join('\n', [.. lines.Take(at + 1), .. frames, "end 600", ""]));
+        string[] args = ["--autoplay", "--watch-replays", "--scene", "Reward", "--frames", "300", "--data-dir", data, "--report", report];
+        var (code, _, stderr) = ProgramProcess.Run(args);
+        // On the virtual screen a window now and then dies of a native fault as it opens: once more then.
+        if (code == 139 && !File.Exists(report)) (code, _, stderr) = ProgramProcess.Run(args);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var viewing = Assert.Single(doc.RootElement.GetProperty("replays_watched").EnumerateArray());
+        Assert.Equal(600, viewing.GetProperty("frames").GetInt32());
+        Assert.True(viewing.GetProperty("same_screen").GetBoolean());
+        Assert.True(viewing.GetProperty("progress_unchanged").GetBoolean());
+        Assert.Equal(["firstScene", "Reward"], doc.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).Take(2));
+    }
+
     /// <summary>Each analytics record without its time.</summary>
     private static List<string> EventNames(string data) => File.ReadLines(Path.Combine(data, "analytics.jsonl")).Select(l =>
     {
