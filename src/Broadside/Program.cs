@@ -132,8 +132,10 @@ public static class Program
         }
         else
         {
-            // Every battle is seeded on its own; only a run of the player's own keeps its last one.
-            session.Battles = new BattleRecorder(rt, replay == null ? folder : null);
+            // Every battle is seeded on its own; only a run of the player's own keeps its last one, and
+            // not in a folder the run must leave as it found it.
+            bool keep = replay == null && store.Problem is not (SaveProblem.ReadOnly or SaveProblem.NotStored);
+            session.Battles = new BattleRecorder(rt, keep ? folder : null);
             if (replay == null && folder != null)
             {
                 session.LastBattle = new LastBattleFile(rt, folder);
