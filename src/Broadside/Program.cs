@@ -42,7 +42,7 @@ public static class Program
         }
 
         // The first scene's art is made on a loader thread while the data folder and the window open.
-        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress, window: !o.Headless);
+        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress ? o.StressSize : null, window: !o.Headless);
 
         Replay? replay = null;
         if (o.Replay != null)
@@ -106,7 +106,7 @@ public static class Program
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
         AdShowcase.Register(rt);
-        if (stress) Stress.Register(rt);
+        if (stress) Stress.Register(rt, replay?.Start.StressSize ?? o.StressSize);
         rt.AutoWatch = o.WatchReplays;
         // A replay plays with the ad options it was recorded with.
         SetUpAds(rt, replay == null ? o : Options.Parse(replay.Start.Ads.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _) ?? new Options());

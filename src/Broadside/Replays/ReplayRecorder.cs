@@ -47,7 +47,8 @@ public sealed class ReplayRecorder : IDisposable
         w.Write(string.Create(CultureInfo.InvariantCulture, $"seed {start.Seed}\n"));
         if (start.Scene != null) w.Write($"scene {Hex(start.Scene)}\n");
         if (start.Autoplay) w.Write("autoplay\n");
-        if (start.Stress) w.Write("stress\n");
+        if (start.Stress && start.StressSize.IsDefault) w.Write("stress\n");
+        else if (start.Stress) w.Write(string.Create(CultureInfo.InvariantCulture, $"stress {start.StressSize.Ships} {start.StressSize.Shots}\n"));
         if (start.Language != null) w.Write($"lang {Hex(start.Language)}\n");
         if (start.Ads.Length > 0) w.Write($"ads {Hex(start.Ads)}\n");
         w.Write(string.Create(CultureInfo.InvariantCulture, $"screen {start.ScreenWidth} {start.ScreenHeight}\n"));

@@ -1,3 +1,5 @@
+using Broadside.Desktop.Run;
+
 namespace Broadside.Desktop.Replays;
 
 /// <summary>The options and saved progress a replay starts from.</summary>
@@ -5,6 +7,8 @@ public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool St
 {
     /// <summary>The ad options of the run (channel, log, host failures and delay) as command-line words; empty for none.</summary>
     public string Ads { get; init; } = "";
+    /// <summary>The stress battle's load, when <see cref="Stress"/> is set.</summary>
+    public StressSize StressSize { get; init; } = StressSize.Default;
 
     /// <summary>For the recording of one battle: where it starts; none for a recording of a whole run.</summary>
     public BattleStart? Battle { get; init; }

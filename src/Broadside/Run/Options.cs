@@ -23,6 +23,8 @@ public sealed record Options
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public bool Stress { get; init; }
+    /// <summary>Ships and shots of the stress battle.</summary>
+    public StressSize StressSize { get; init; } = StressSize.Default;
     public bool Help { get; init; }
     public bool Version { get; init; }
     public bool Mute { get; init; }
@@ -65,6 +67,8 @@ public sealed record Options
           --record FILE       record the seed, options and every input change to FILE
           --replay FILE       play a recording back (headless or in the window) up to where it ended
           --stress            a battle of 16 ships with 300 shots in flight (with --autoplay), for timing the frame
+          --stress-ships N    ships of the stress battle (2 to 64; implies --stress)
+          --stress-shots N    shots kept in flight in the stress battle (0 to 5000; implies --stress)
           --channel NAME      ad channel: NONE (default, no ads), OPPO, VIVO, XIAOMI, HUAWEI, TOPON, P_233
           --ad-log            write the ad code's "zeb:::" lines to the log
           --host-fail KINDS   the desktop ad host fails these kinds (comma list, or all): interstitial,
@@ -148,6 +152,16 @@ public sealed record Options
                     };
                     break;
                 }
+                case "--stress-ships" or "--stress-shots":
+                {
+                    var v = Value();
+                    var (least, most) = a == "--stress-ships" ? (2, StressSize.MostShips) : (0, StressSize.MostShots);
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < least || n > most)
+                    { error = $"{a} needs a whole number from {least} to {most}{(v == null ? "" : $", not '{Clip(v)}'")}."; return null; }
+                    var size = a == "--stress-ships" ? o.StressSize with { Ships = n } : o.StressSize with { Shots = n };
+                    o = o with { Stress = true, Autoplay = true, StressSize = size };
+                    break;
+                }
                 case "--seed" or "--frames" or "--matches":
                 {
                     var v = Value();
@@ -188,4 +202,7 @@ public sealed record Options
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }
         return o;
     }
+
+    /// <summary>A value quoted in an error line, cut short so a pasted blob never floods the terminal.</summary>
+    private static string Clip(string v) => v.Length <= 40 ? v : v[..40] + "...";
 }

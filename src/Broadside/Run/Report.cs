@@ -66,6 +66,8 @@ public static class Report
         }
         if (run.Windowed)
         {
+            WriteHitch(w, "longest_frame", run.Longest);
+            WriteHitch(w, "longest_scene_change", run.LongestSceneChange);
             w.WriteNumber("last_draw_calls", run.DrawCalls);
             w.WriteNumber("last_triangles", run.Triangles);
         }
@@ -146,6 +148,18 @@ public static class Report
             w.WriteEndObject();
         }
         w.WriteEndArray();
+    }
+
+    private static void WriteHitch(Utf8JsonWriter w, string name, RunResult.Hitch h)
+    {
+        if (h.Scene == null) { w.WriteNull(name); return; }
+        w.WriteStartObject(name);
+        w.WriteNumber("work_ms", Math.Round(h.WorkMs, 2));
+        w.WriteNumber("frame", h.Frame);
+        w.WriteString("scene", h.Scene);
+        if (h.Part != null) w.WriteString("part", h.Part);
+        else w.WriteNull("part");
+        w.WriteEndObject();
     }
 
     private static void WritePercentiles(Utf8JsonWriter w, string name, List<float> values, bool windowed)

@@ -149,7 +149,12 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 bool shotNow = o.Screenshot != null && run.Frames >= shotFrames;
                 if (shotNow) { Save(o.Screenshot!); run.Screenshot = Path.GetFullPath(o.Screenshot!); }
                 else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-                if (timed) run.WorkMs.Add((float)(clock.Elapsed.TotalMilliseconds - start));
+                if (timed)
+                {
+                    float work = (float)(clock.Elapsed.TotalMilliseconds - start);
+                    run.WorkMs.Add(work);
+                    run.NoteWork(work, rt.LoadedScenes.Count, rt.SceneName);
+                }
                 Raylib.EndDrawing();
                 if (run.Frames == 1) run.NoteFirstGameFrame();
 

@@ -138,6 +138,21 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(2, Program.Run(["--headless", "--replay", rec, "--channel", "OPPO"]));
     }
 
+    [Fact]
+    public void A_stress_battle_of_another_size_replays_at_that_size_to_the_same_state()
+    {
+        string rec = PathOf("stress.replay");
+        var (code, recorded) = RunProgram("stress-rec", null, "--headless", "--stress-ships", "4", "--stress-shots", "40", "--frames", "400", "--record", rec);
+        Assert.Equal(0, code);
+        Assert.Contains("stress 4 40", File.ReadAllLines(rec));
+        Assert.Equal(new StressSize(4, 40), Replay.Load(rec).Start.StressSize);
+        var (code2, replayed) = RunProgram("stress-play", null, "--headless", "--replay", rec);
+        Assert.Equal(0, code2);
+        Assert.Equal(Hash(recorded), Hash(replayed));
+        var (_, other) = RunProgram("stress-other", null, "--headless", "--stress-ships", "6", "--stress-shots", "40", "--frames", "400");
+        Assert.NotEqual(Hash(recorded), Hash(other));
+    }
+
     private const string Good = "broadside-replay 1\nseed 3\nscreen 1280 720\nframes\n0 dt=0.016666668 scr=1280,720\n5 ax=0.5,-0.25 held=1\n9 press=1\nend 20\n";
 
     [Fact]
@@ -169,6 +184,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData("broadside-replay 1\nseed x\nframes\nend 3\n", "does not read")]
     [InlineData("broadside-replay 1\nseed 1\nframes\n0 dt=NaN\nend 3\n", "does not read")]
     [InlineData("broadside-replay 1\nseed 1\nframes\n0 warp=9\nend 3\n", "unknown field")]
+    [InlineData("broadside-replay 1\nseed 1\nstress 99 10\nframes\nend 3\n", "out of range")]
     public void A_damaged_recording_is_refused_with_a_reason(string text, string reason)
     {
         var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text.Length == 0 ? [] : text.Split('\n')));
