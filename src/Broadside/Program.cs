@@ -97,6 +97,8 @@ public static class Program
         }
         rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
         rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? folder : null, rt.Log);
+        // A battle played back changes settings of its own (the controls overlay's first showing): in memory only.
+        if (replay?.Start.Battle != null) rt.Settings = BattlePlayback.InMemoryCopy(rt.Settings, rt.Log);
         // A replay's events happened once already, when it was recorded.
         if (replay == null && folder != null) rt.Analytics = new AnalyticsFile(folder, rt.Log);
         // The texts follow the system language, so a replay plays in the language it was recorded in.
@@ -109,6 +111,7 @@ public static class Program
         FixtureScene.Register(rt);
         AdShowcase.Register(rt);
         if (stress) Stress.Register(rt, replay?.Start.StressSize ?? o.StressSize);
+        rt.AutoWatch = o.WatchReplays;
         // A replay plays with the ad options it was recorded with.
         SetUpAds(rt, replay == null ? o : Options.Parse(replay.Start.Ads.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _) ?? new Options());
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
@@ -125,13 +128,33 @@ public static class Program
 
         var run = new RunResult { Seed = seed };
         var session = new Session(rt, o, dataDir, seed, scene, stress, replay, hooks, warm);
+        if (replay?.Start.Battle != null)
+        {
+            string? why = LastBattleFile.Foreign(replay.Start);
+            if (why != null) rt.Log.Debug($"replay: {o.Replay} {why}; it may not play as it was recorded");
+            session.Playback = new BattlePlayback(rt, replay);
+        }
+        else
+        {
+            // Every battle is seeded on its own; only a run of the player's own keeps its last one, and
+            // not in a folder the run must leave as it found it.
+            bool keep = replay == null && store.Problem is not (SaveProblem.ReadOnly or SaveProblem.NotStored);
+            session.Battles = new BattleRecorder(rt, keep ? folder : null);
+            if (replay == null && folder != null)
+            {
+                session.LastBattle = new LastBattleFile(rt, folder);
+                rt.LastBattle = session.LastBattle;
+            }
+        }
         int code;
         bool recorded = true;
         try { code = o.Headless ? RunHeadless(rt, o, run, session) : new Window(rt, o, dataDir, run, session).Run(); }
         finally { recorded = session.EndRecording(); }
         // A recording asked for and not written is a failed run, as a report that cannot be written is.
         if (!recorded && code == 0) code = 1;
-        run.StateHash = Match.StateHash.Text(rt);
+        run.StateHash = session.Playback?.FinalHash ?? Match.StateHash.Text(rt);
+        if (session.Playback is { RecordedHash: { } recordedHash } pb && pb.FinalHash != recordedHash)
+            Console.Error.WriteLine($"broadside: the battle ended on {pb.FinalHash}; when it was played it ended on {recordedHash}");
         if (o.Report != null && !Report.TryWrite(o.Report, rt, run, out var reportError))
         {
             Console.Error.WriteLine($"broadside: cannot write the report '{o.Report}': {reportError}");
@@ -234,6 +257,12 @@ public static class Program
                 rt.Audio.Clear();
                 run.CountFrame();
                 session.AfterFrame();
+                // Without a window a viewing of the last battle plays to its end between two frames.
+                if (session.TakeWatch() is { } viewer)
+                {
+                    viewer.RunToEnd();
+                    run.Viewings.Add(viewer.Finish());
+                }
             }
             return 0;
         }

@@ -10,6 +10,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public bool Shop { get; init; }
+    /// <summary>With --autoplay: each results screen watches the last battle again before moving on.</summary>
+    public bool WatchReplays { get; init; }
     public string? Scene { get; init; }
     /// <summary>The seed asked for; without one each run draws its own (see <see cref="FreshSeed"/>).</summary>
     public int? Seed { get; init; }
@@ -57,6 +59,7 @@ public sealed record Options
           --headless          no window; fixed clock of 1/60 s, as fast as it can (until --frames or --matches)
           --autoplay          a simple pilot flies the player's ship and drives the screens
           --shop              with --autoplay: buy the cheapest affordable hull, captain or upgrade before each match
+          --watch-replays     with --autoplay: each results screen watches the battle again (回放) before moving on
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
           --seed N            seed of the game's random numbers (default: a fresh one each run,
                               named in the log, the report and the recording)
@@ -125,6 +128,7 @@ public sealed record Options
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--shop": o = o with { Shop = true }; break;
+                case "--watch-replays": o = o with { WatchReplays = true }; break;
                 case "--print-prefs": o = o with { PrintPrefs = true }; break;
                 case "--stress": o = o with { Stress = true, Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
@@ -235,6 +239,7 @@ public sealed record Options
         if (o.Gallery != null && (o.Headless || o.Replay != null || o.Record != null || o.Screenshot != null || o.Stress || o.Scene != null || o.Autoplay))
         { error = "--gallery runs its own road through the screens in a window; leave out --headless, --replay, --record, --screenshot, --stress, --scene and --autoplay."; return null; }
         if (o.GallerySizes != null && o.Gallery == null) { error = "--gallery-sizes goes with --gallery DIR."; return null; }
+        if (o.WatchReplays && !o.Autoplay) { error = "--watch-replays drives the results screen for --autoplay; use them together."; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }
         return o;
     }

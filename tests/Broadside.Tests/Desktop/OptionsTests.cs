@@ -11,7 +11,7 @@ public class OptionsTests
     public void Every_option_is_read_into_its_field()
     {
         var o = Options.Parse(new[] { "--headless", "--autoplay", "--scene", "2", "--seed", "-7", "--frames", "120",
-            "--matches", "3", "--data-dir", "/tmp/d", "--report", "r.json", "--shop" }, out var error);
+            "--matches", "3", "--data-dir", "/tmp/d", "--report", "r.json", "--shop", "--watch-replays" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o!.Headless);
@@ -23,6 +23,7 @@ public class OptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("r.json", o.Report);
         Assert.True(o.Shop);
+        Assert.True(o.WatchReplays);
     }
 
     [Theory]
@@ -36,6 +37,7 @@ public class OptionsTests
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--shop")]
+    [InlineData("--watch-replays")]
     [InlineData("--fullscreen", "--windowed")]
     [InlineData("--dump-sounds")]
     [InlineData("--write-icon", "--mute")]
