@@ -80,10 +80,6 @@ public static class LayoutAudit
         new(Covered, "ControlsOverlay/Panel", "", "the controls card is help asked for with F1 over the screen it describes; what it covers is back when F1 closes it"),
         new(LabelOverHud, "ControlsOverlay/Panel", "", "the controls card is help asked for with F1; the battle under it is meant to be covered while it is up"),
         new(RingOverLabel, "ControlsOverlay/Panel", "", "the focus stays with the screen under the controls card, which F1 closes"),
-        new(Covered, "AdHost/AdBanner", "", "known, not fine: the menu does not yet leave the banner's strip free; that mend belongs with the banner layout, and this excuse goes with it"),
-        new(Covered, "AdHost/AdNativeBanner", "", "known, not fine: the menu does not yet leave the banner's strip free; that mend belongs with the banner layout, and this excuse goes with it"),
-        new(RingOverLabel, "AdHost/AdBanner", "", "known, not fine: the menu does not yet leave the banner's strip free; that mend belongs with the banner layout, and this excuse goes with it"),
-        new(RingOverLabel, "AdHost/AdNativeBanner", "", "known, not fine: the menu does not yet leave the banner's strip free; that mend belongs with the banner layout, and this excuse goes with it"),
     };
 
     public static List<AuditFinding> Check(IReadOnlyList<AuditItem> items, float w, float h)
