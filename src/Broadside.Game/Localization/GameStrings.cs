@@ -196,4 +196,12 @@ public static class GameStrings
     public static readonly TextKey PlaceTh = new(nameof(PlaceTh));
     public static readonly TextKey SaveSalvaged = new(nameof(SaveSalvaged));
     public static readonly TextKey SaveNotAFile = new(nameof(SaveNotAFile));
+    public static readonly TextKey MaxLevel = new(nameof(MaxLevel));
+    public static readonly TextKey Replay = new(nameof(Replay));
+    public static readonly TextKey ReplayFollow = new(nameof(ReplayFollow));
+    public static readonly TextKey ReplayOwnView = new(nameof(ReplayOwnView));
+    public static readonly TextKey ReplayKeys = new(nameof(ReplayKeys));
+    public static readonly TextKey ReplayPause = new(nameof(ReplayPause));
+    public static readonly TextKey ReplayPlay = new(nameof(ReplayPlay));
+    public static readonly TextKey RewardToast = new(nameof(RewardToast));
 }

@@ -41,6 +41,8 @@ public sealed class MenuManager : Behaviour
     public GameObject? uaS1, uaS2;
     public GameObject? uaC1, uaC2;
     public float menuY;
+    /// <summary>The sound button's pictures: sound on, and muted (a crossed speaker).</summary>
+    public Sprite? soundOn, soundOff;
     public string curMode = "";
 
     public static readonly Vector3 CameraMain = new(-1, 43, -36);
@@ -50,7 +52,8 @@ public sealed class MenuManager : Behaviour
     public const float HideLift = 9999f;
     public const int NoPrice = 9999;
     public const float ArrowDelay = 0.5f;
-    public static readonly Color Muted = new(1, 1, 1, 0.3f);
+    // Dimmed a little: the crossed speaker says it, and its red stroke must stay clear.
+    public static readonly Color Muted = new(1, 1, 1, 0.75f);
     public static readonly Color NotSelected = new(0.24f, 0.1f, 0.41f, 1);
     public static readonly Color Selected = new(1, 0.85f, 0.4f, 1);
 
@@ -90,12 +93,9 @@ public sealed class MenuManager : Behaviour
         RespShip(Prefs.GetInt(ProgressKeys.CurShips));
         RespCapitan(Prefs.GetInt(ProgressKeys.CurCapitan));
         SetGold(0);
-        if (Prefs.GetInt(ProgressKeys.Sounds) != 0)
-        {
-            Runtime.Audio.GlobalVolume = 0f;
-            Tint("b_sounds", Muted);
-        }
-        else Runtime.Audio.GlobalVolume = 1f;
+        bool muted = Prefs.GetInt(ProgressKeys.Sounds) != 0;
+        Runtime.Audio.GlobalVolume = muted ? 0f : 1f;
+        ShowSound(muted);
         ShowNickname();
     }
 
@@ -103,7 +103,7 @@ public sealed class MenuManager : Behaviour
     private void ShowNickname()
     {
         var field = Find("InputField")?.GetComponent<InputField>();
-        if (field != null && !field.isFocused) field.text = Nickname.Shown(Strings.ShownName(Prefs.GetString(ProgressKeys.Nickname)), field.characterLimit);
+        if (field != null && !field.isFocused) field.text = Nickname.Shown(Strings.ShownName(Prefs.GetString(ProgressKeys.Nickname)), field.characterLimit, Runtime.Ui.Drawable);
     }
 
     protected override void OnLanguageChanged() => ShowNickname();
@@ -219,7 +219,16 @@ public sealed class MenuManager : Behaviour
         int v = Prefs.GetInt(ProgressKeys.Sounds) != 0 ? 0 : 1;
         Prefs.SetInt(ProgressKeys.Sounds, v);
         Runtime.Audio.GlobalVolume = v != 0 ? 0f : 1f;
-        Tint("b_sounds", v != 0 ? Muted : Color.White);
+        ShowSound(v != 0);
+    }
+
+    /// <summary>The sound button: a speaker with its waves, or crossed out and dimmed while muted.</summary>
+    private void ShowSound(bool muted)
+    {
+        Tint("b_sounds", muted ? Muted : Color.White);
+        var img = Find("b_sounds")?.GetComponent<Image>();
+        var sprite = muted ? soundOff : soundOn;
+        if (img != null && sprite != null) img.sprite = sprite;
     }
 
     private void Tint(string objectName, Color c)

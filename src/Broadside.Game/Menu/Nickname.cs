@@ -23,13 +23,14 @@ public static class Nickname
     {
         var prefs = mm.Runtime.Prefs;
         string raw = field.text ?? "";
-        string text = Clean(raw, field.characterLimit);
+        var ui = mm.Runtime.Ui;
+        string text = Clean(raw, field.characterLimit, ui.Drawable);
         if (text.Length != raw.Length)
             mm.Runtime.Log.Debug($"nickname: {raw.Length - text.Length} characters that cannot be shown or stored were left out");
         RunCode(mm, text);
         string stored = prefs.GetString(ProgressKeys.Nickname);
         // A default name shows in the words of the language; left as shown, it stays the name it was.
-        if (text == Shown(mm.Runtime.Strings.ShownName(stored), field.characterLimit) && text != stored)
+        if (text == Shown(mm.Runtime.Strings.ShownName(stored), field.characterLimit, ui.Drawable) && text != stored)
         {
             field.text = text;
             return;
@@ -40,7 +41,7 @@ public static class Nickname
             field.text = text;
             return;
         }
-        field.text = Shown(mm.Runtime.Strings.ShownName(stored), field.characterLimit);
+        field.text = Shown(mm.Runtime.Strings.ShownName(stored), field.characterLimit, ui.Drawable);
     }
 
     private static void RunCode(MenuManager mm, string text)
@@ -61,9 +62,10 @@ public static class Nickname
 
     /// <summary>
     /// The text without what cannot be stored or drawn as a name (control characters, direction
-    /// overrides, halves of a character), cut to the field's limit without splitting a character.
+    /// overrides, halves of a character, and characters the screen's fonts cannot draw when
+    /// <paramref name="drawable"/> is given), cut to the field's limit without splitting a character.
     /// </summary>
-    public static string Clean(string text, int limit)
+    public static string Clean(string text, int limit, Func<int, bool>? drawable = null)
     {
         var sb = new StringBuilder(Math.Min(text.Length, 256));
         for (int i = 0; i < text.Length; i++)
@@ -73,6 +75,7 @@ public static class Nickname
             {
                 if (i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 {
+                    if (drawable != null && !drawable(char.ConvertToUtf32(c, text[i + 1]))) { i++; continue; }
                     if (limit > 0 && sb.Length + 2 > limit) break;
                     sb.Append(c).Append(text[i + 1]);
                     i++;
@@ -80,6 +83,7 @@ public static class Nickname
                 continue;
             }
             if (char.IsLowSurrogate(c) || char.IsControl(c) || IsDirectionMark(c)) continue;
+            if (drawable != null && !drawable(c)) continue;
             if (limit > 0 && sb.Length + 1 > limit) break;
             sb.Append(c);
         }
@@ -89,5 +93,5 @@ public static class Nickname
     private static bool IsDirectionMark(char c) => c is '\u200E' or '\u200F' or '\u061C' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     /// <summary>A stored name as the field shows it: within the field's limit.</summary>
-    public static string Shown(string stored, int limit) => Clean(stored ?? "", limit);
+    public static string Shown(string stored, int limit, Func<int, bool>? drawable = null) => Clean(stored ?? "", limit, drawable);
 }

@@ -159,9 +159,11 @@ public static class MenuScene
         return p;
     }
 
-    private static GameObject Arrow(Runtime rt, string name, GameObject parent)
+    private static GameObject Arrow(Runtime rt, string name, GameObject parent, bool beside = false)
     {
-        var a = Rect(rt, name, parent, TopRight, new Vector2(14, 18), new Vector2(40, 40));
+        // On a tab along the top of the screen the corner would reach past the edge: beside it instead.
+        var a = beside ? Rect(rt, name, parent, new Vector2(1, 0.5f), new Vector2(24, 0), new Vector2(40, 40))
+            : Rect(rt, name, parent, TopRight, new Vector2(14, 18), new Vector2(40, 40));
         Image(a, Color.White, 0, Icons.UpArrow);
         a.AddComponent<ArrowPulse>();
         return a;
@@ -174,9 +176,10 @@ public static class MenuScene
         Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 8), new Vector2(520, 70)), GameStrings.GameTitle, 60, Palette.Gold);
         Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -36), new Vector2(520, 28)), GameStrings.GameSubtitle, 22, Color.White);
 
-        var nick = Backdrop(rt, "NickPanel", main, TopLeft, new Vector2(20, -16), new Vector2(360, 96));
-        Text(Rect(rt, "NickLabel", nick, TopLeft, new Vector2(16, -6), new Vector2(200, 30)), GameStrings.NicknameCaption, 22, Soft, TextAnchor.MiddleLeft);
-        var field = Rect(rt, "InputField", nick, TopLeft, new Vector2(12, -36), new Vector2(336, 50));
+        // The label stands clear of the field by more than the focus ring's reach.
+        var nick = Backdrop(rt, "NickPanel", main, TopLeft, new Vector2(20, -16), new Vector2(360, 104));
+        Text(Rect(rt, "NickLabel", nick, TopLeft, new Vector2(16, -4), new Vector2(200, 28)), GameStrings.NicknameCaption, 22, Soft, TextAnchor.MiddleLeft);
+        var field = Rect(rt, "InputField", nick, TopLeft, new Vector2(12, -46), new Vector2(336, 50));
         var f = field.AddComponent<InputField>();
         f.color = Color.Hex(0xf4f7fb);
         f.characterLimit = NicknameLimit;
@@ -210,6 +213,8 @@ public static class MenuScene
 
         var sound = Rect(rt, "b_sounds", canvas, TopRight, new Vector2(-268, -16), new Vector2(64, 64));
         var si = Image(sound, Color.White, 0, Icons.Speaker);
+        mm.soundOn = Icons.Speaker;
+        mm.soundOff = Icons.SpeakerOff;
         si.raycastTarget = true;
         sound.AddComponent<Button>().AddListener(mm.ButtonSounds);
 
@@ -227,7 +232,7 @@ public static class MenuScene
     {
         ScreenHeader(rt, group, mm, title);
         var tab = Button(rt, "ButtonTab", group, TopLeft, new Vector2(360, -16), new Vector2(150, 64), otherLabel, Palette.ButtonBlue, () => mm.ButtonMenu(other), 30);
-        Arrow(rt, arrow, tab.gameObject);
+        Arrow(rt, arrow, tab.gameObject, beside: true);
         return tab.gameObject;
     }
 
@@ -253,6 +258,8 @@ public static class MenuScene
         var bu = row.AddComponent<ButtonUpgrade>();
         bu.PrefName = r.Stat; bu.Price = r.Price; bu.numberPlus = r.Step; bu.MaxLevel = r.MaxLevel;
         row.AddComponent<Button>().AddListener(bu.UpgradeThis);
+        // The rows lie closer together than the focus ring reaches: it goes inside.
+        row.AddComponent<FocusRingInside>();
         Image(Rect(rt, "ico", row, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32)), Color.White, 0, r.Icon());
         // The label's box takes the longer English words; the count after it ("10 / 10" at most) reaches the price as before.
         Text(Rect(rt, "label", row, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(104, 40)), r.Label, 24, Soft, TextAnchor.MiddleLeft);
@@ -262,6 +269,8 @@ public static class MenuScene
         Image(Rect(rt, "coin", bg, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(26, 26)), Color.White, 0, Icons.Coin);
         Text(Rect(rt, "t_price", row, new Vector2(1, 0.5f), new Vector2(-54, 0), new Vector2(86, 34)), "", 24, Palette.Gold, TextAnchor.MiddleRight);
         Image(Rect(rt, "upgradeArrow", row, new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(32, 32)), Color.White, 0, Icons.UpArrow);
+        // Over the price pill's place once the stat is at its limit.
+        Text(Rect(rt, "t_full", row, new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(130, 34)), GameStrings.MaxLevel, 24, Palette.Green).enabled = false;
     }
 
     private static GameObject GridButtonTemplate(Runtime rt)
@@ -338,6 +347,7 @@ public static class MenuScene
         var bb = p.AddComponent<ButtonBuy>();
         Text(Rect(rt, "Caption", p, TopCenter, new Vector2(0, -8), new Vector2(360, 34)), GameStrings.NotOwned, 24, Soft);
         var buy = Button(rt, "ButtonTryBuy", p, BottomCenter, new Vector2(0, 14), new Vector2(340, 86), "", Palette.ButtonGreen, bb.TryBuy);
+        bb.buyButton = buy.gameObject;
         Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 70)), GameStrings.Buy, 38, Color.White, TextAnchor.MiddleLeft);
         Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(44, 44)), Color.White, 0, Icons.Coin);
         var price = Rect(rt, "textPrice", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 70));
@@ -417,14 +427,15 @@ public static class MenuScene
 
     private static void InfoStrip(Runtime rt, GameObject canvas)
     {
-        var strip = Rect(rt, "InfoText", canvas, Center, new Vector2(0, 40), new Vector2(640, 76));
+        // Right of the middle: the shops' grids and stat rows fill the left, and the strip must not cover them.
+        var strip = Rect(rt, "InfoText", canvas, Center, new Vector2(200, 40), new Vector2(560, 76));
         Image(strip, Palette.Navy.WithAlpha(0.92f), 0.3f).outline = PanelEdge;
         strip.transform.localScale = new Vector3(1, 0, 1);
         strip.AddComponent<InfoText>();
         var plane = strip.AddComponent<InfoPlane>();
         plane.speed = 6f;
         plane.ColorTemplate = new[] { Color.Hex(0xff6a5a), Color.Hex(0x6fe07a), Color.White };
-        plane.t_info = Rect(rt, "t_info", strip, Center, Vector2.Zero, new Vector2(620, 70));
+        plane.t_info = Rect(rt, "t_info", strip, Center, Vector2.Zero, new Vector2(540, 70));
         Text(plane.t_info, "", 34, Color.White);
     }
 
@@ -433,15 +444,26 @@ public static class MenuScene
         var go = Rect(rt, "TutorialMenu", canvas, Center, Vector2.Zero, new Vector2(1280, 720));
         go.GetComponent<RectTransform>()!.Stretch();
         var tm = go.AddComponent<TutorialMenu>();
-        tm.step1 = Hint(rt, go, "step1", new Vector2(0, 0.5f), new Vector2(280, 120), GameStrings.TourStep1);
+        // Step 1 on the main screen: the hint below the three buttons, clear of the ship on its pedestal,
+        // and a pointer of the tour's own beside 战舰 (the green arrows keep saying what is affordable).
+        var step1 = Rect(rt, "step1", go, Center, Vector2.Zero, new Vector2(1280, 720));
+        step1.GetComponent<RectTransform>()!.Stretch();
+        var bubble = Hint(rt, step1, "bubble", new Vector2(0, 0.5f), new Vector2(24, -197), GameStrings.TourStep1, new Vector2(400, 88));
+        bubble.SetActive(true);
+        var pointer = Rect(rt, "pointer", step1, new Vector2(0, 0.5f), new Vector2(268, 120), new Vector2(56, 56), new Vector2(0, 0.5f));
+        Image(pointer, Color.White, 0, Icons.PointLeft);
+        pointer.AddComponent<ArrowPulse>().delay = 0f;
+        step1.SetActive(false);
+        tm.step1 = step1;
         tm.step2 = Hint(rt, go, "step2", BottomLeft, new Vector2(470, 180), GameStrings.TourStep2);
     }
 
-    private static GameObject Hint(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 pos, TextKey text)
+    private static GameObject Hint(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 pos, TextKey text, Vector2? size = null)
     {
-        var h = Rect(rt, name, parent, anchor, pos, new Vector2(420, 120), new Vector2(0, 0.5f));
+        var box = size ?? new Vector2(420, 120);
+        var h = Rect(rt, name, parent, anchor, pos, box, new Vector2(0, 0.5f));
         Image(h, Color.Hex(0xfff3c4, 0.96f), 0.2f).outline = Color.Hex(0xd08a10);
-        Text(Rect(rt, "Text", h, Center, Vector2.Zero, new Vector2(396, 110)), text, 26, Color.Hex(0x3a2a10));
+        Text(Rect(rt, "Text", h, Center, Vector2.Zero, box - new Vector2(24, 10)), text, box.X < 420 ? 24 : 26, Color.Hex(0x3a2a10));
         h.SetActive(false);
         return h;
     }
@@ -454,8 +476,11 @@ public static class MenuScene
         // The rows beneath wait until the window closes; a tap outside closes it.
         var (_, p) = Dialog(rt, w, "UpgradeWindow", new Vector2(560, 380), () => uw.CancelButton(0));
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(500, 52)), GameStrings.UpgradeTitle, 40, Palette.Gold);
-        uw.ico = Rect(rt, "ico", p, TopCenter, new Vector2(0, -76), new Vector2(84, 84));
+        // The stat's icon and its name side by side under the title.
+        uw.ico = Rect(rt, "ico", p, TopCenter, new Vector2(-80, -76), new Vector2(84, 84));
         Image(uw.ico, Color.White);
+        uw.t_name = Rect(rt, "t_name", p, TopCenter, new Vector2(60, -76), new Vector2(180, 84));
+        Text(uw.t_name, "", 38, Color.White, TextAnchor.MiddleLeft);
         uw.t_from = Rect(rt, "t_from", p, Center, new Vector2(-120, -14), new Vector2(160, 64));
         Text(uw.t_from, "", 46, Color.White);
         Text(Rect(rt, "to", p, Center, new Vector2(0, -14), new Vector2(60, 64)), "→", 46, Palette.Gold);

@@ -16,6 +16,8 @@ public static class TutorialScene
     public static readonly Vector3 EnemyStart = new(20, 0, 4);
     /// <summary>The zone stays where it starts: wide enough to learn in, and its wall shows where the sea turns dangerous.</summary>
     public const float ZoneRadius = 55f;
+    /// <summary>Canvas units from the bottom edge to the zone warning, leaving room for its arrow below it.</summary>
+    public const float WarningLift = 140f;
 
     static readonly Color PanelBack = Palette.Navy.WithAlpha(0.82f);
     static readonly Color PanelEdge = Palette.Gold.WithAlpha(0.75f);
@@ -129,20 +131,41 @@ public static class TutorialScene
         var tutor = tutorObj.AddComponent<TutorialManager>();
         var built = new GameObject[Panels.Length];
         for (int i = 0; i < Panels.Length; i++) built[i] = Panel(rt, canvas, Panels[i]);
+        FeedBelowPanels(canvas);
         tutor.STEP1 = built[0];
         tutor.STEP2 = built[1];
         tutor.STEP3 = built[2];
         tutor.sunkPanel = built[3];
         tutor.EnemyShip = enemy;
+        // The step panels hold the top of the screen here, where the arenas show the zone warning: it goes
+        // to the bottom, clear of the ship, with its arrow back beneath it.
+        if (canvas.transform.Find("zoneWarning")?.gameObject.GetComponent<RectTransform>() is { } warning)
+        {
+            warning.anchorMin = warning.anchorMax = warning.pivot = BottomCenter;
+            warning.anchoredPosition = new Vector2(0, WarningLift);
+        }
 
         // The tutorial's pilot hunts from the start: the zone never closes in here to send it.
         if (rt.Autoplay) rt.CreateObject("Autopilot").AddComponent<Autopilot>().huntBelowShare = 2f;
     }
 
+    /// <summary>Top of the instruction panels and their height, in canvas units from the top.</summary>
+    const float PanelTop = 92f, PanelHeight = 128f;
+
+    /// <summary>The kill feed starts under the instruction panels, which lie across the top where it would run.</summary>
+    private static void FeedBelowPanels(GameObject canvas)
+    {
+        for (int i = 0; i < BattleFeed.SinkingsKept; i++)
+        {
+            if (canvas.transform.Find("killFeed" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))?.gameObject.GetComponent<RectTransform>() is not { } line) continue;
+            line.anchoredPosition = new Vector2(line.anchoredPosition.X, line.anchoredPosition.Y - (PanelTop + PanelHeight + 12f - 96f));
+        }
+    }
+
     private static GameObject Panel(Runtime rt, GameObject canvas, PanelText p)
     {
         // Just under the top bar and no taller than two lines need: the player's own bar shows just below it.
-        var panel = Rect(rt, p.Name, canvas, TopCenter, new Vector2(0, -92), new Vector2(780, 128));
+        var panel = Rect(rt, p.Name, canvas, TopCenter, new Vector2(0, -PanelTop), new Vector2(780, PanelHeight));
         var back = Image(panel, PanelBack, 0.18f);
         back.outline = PanelEdge;
         // An instruction only informs: clicks and the stick pass through it.

@@ -40,14 +40,34 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
     private Language shownLanguage;
     private string? shownText;
 
+    /// <summary>A problem shown whatever the store says, for looking at each notice (None shows the damaged file's); null follows the store.</summary>
+    public SaveProblem? Shown { get; set; }
+
+    /// <summary>The banner's rectangle for a text on a screen of w by h pixels.</summary>
+    public static Rectangle Box(FontSet fonts, string text, float w, float h, out float size, out float padX, out float padY)
+    {
+        size = Math.Clamp(h * 0.03f, 14f, 30f);
+        float tw = fonts.Measure(text, size);
+        padX = size * 0.9f; padY = size * 0.45f;
+        return new Rectangle((w - tw) / 2f - padX, h * 0.155f, tw + 2f * padX, fonts.LineHeight(size) + 2f * padY);
+    }
+
+    /// <summary>Adds the notice's characters to the fonts' next rebuild, before the frame is drawn.</summary>
+    public void Note(FontSet fonts, Localizer strings, float secondsSinceStart)
+    {
+        if (Current(strings, secondsSinceStart) is { } text) fonts.Note(text);
+    }
+
     /// <summary>The text to show now in the language, or null.</summary>
     public string? Current(Localizer strings, float secondsSinceStart)
     {
-        if (store == null || TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart, store.SalvagedValues != null) is not { } key) return null;
-        if (shownText == null || shownKey != key || shownLanguage != strings.Language)
+        var key = Shown is { } shown ? TextFor(shown, damagedAside: true, 0f)
+            : store == null ? null : TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart, store.SalvagedValues != null);
+        if (key is not { } k) return null;
+        if (shownText == null || shownKey != k || shownLanguage != strings.Language)
         {
-            shownText = key == GameStrings.SaveSalvaged ? strings.Format(key, store.SalvagedValues ?? 0) : strings[key];
-            shownKey = key;
+            shownText = k == GameStrings.SaveSalvaged ? strings.Format(k, store?.SalvagedValues ?? 0) : strings[k];
+            shownKey = k;
             shownLanguage = strings.Language;
         }
         return shownText;
@@ -59,11 +79,7 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
         if (Current(strings, secondsSinceStart) is not { } text) return;
         fonts.Note(text);
         fonts.Flush();
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float size = Math.Clamp(h * 0.03f, 14f, 30f);
-        float tw = fonts.Measure(text, size);
-        float padX = size * 0.9f, padY = size * 0.45f;
-        var box = new Rectangle((w - tw) / 2f - padX, h * 0.155f, tw + 2f * padX, fonts.LineHeight(size) + 2f * padY);
+        var box = Box(fonts, text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out float size, out float padX, out float padY);
         Raylib.DrawRectangleRounded(box, 0.35f, 8, Back);
         Raylib.DrawRectangleRoundedLinesEx(box, 0.35f, 8, MathF.Max(1.5f, size * 0.08f), Edge);
         fonts.Draw(text, new Vector2(box.X + padX, box.Y + padY), size, Ink);

@@ -113,6 +113,10 @@ public sealed unsafe class FontSet : IDisposable
 
     public float LineHeight(float size) => size * 1.2f;
 
+    /// <summary>Whether a character can be drawn: a space, or one of the two fonts has it (only the BMP is drawn).</summary>
+    public bool CanDraw(int codePoint) =>
+        codePoint == ' ' || (codePoint > ' ' && codePoint < 0x10000 && !char.IsSurrogate((char)codePoint) && (latinMap.Has(codePoint) || cjkMap.Has(codePoint)));
+
     /// <summary>The glyph of a character (the space too); one no font has draws as '?', except spaces and controls.</summary>
     private bool Lookup(char c, out Font f, out int index)
     {

@@ -43,30 +43,51 @@ public sealed class UiDrawer
     public void DrawWorldTexts(Runtime rt)
     {
         if (!renderer.HasView) return;
-        var cam = rt.Render.MainCamera;
-        if (cam == null) return;
-        var ct = cam.transform;
-        var fwd = ct.forward;
-        float screenH = Raylib.GetScreenHeight(), screenW = Raylib.GetScreenWidth();
         var list = rt.Render.Texts;
         for (int i = 0; i < list.Count; i++)
+            if (Place(rt, list[i], out var sp, out float px)) DrawBlock(list[i].text, sp, px, Renderer.ToRl(list[i].color), centred: true);
+    }
+
+    /// <summary>Where a world text is drawn: its centre on screen and its glyph size; false when it is not drawn.</summary>
+    private bool Place(Runtime rt, TextMesh t, out Vector2 sp, out float px)
+    {
+        sp = default; px = 0f;
+        var cam = rt.Render.MainCamera;
+        if (cam == null || !renderer.HasView) return false;
+        if (!t.enabled || t.destroyed || t.text.Length == 0 || !t.gameObject.activeInHierarchy || t.color.a <= 0.003f) return false;
+        var ct = cam.transform;
+        float screenH = Raylib.GetScreenHeight(), screenW = Raylib.GetScreenWidth();
+        var p = t.transform.position;
+        float depth = Vector3.Dot(p - ct.position, ct.forward);
+        if (depth <= cam.nearClipPlane) return false;
+        sp = Raylib.GetWorldToScreen(Renderer.ToGl(p), renderer.View);
+        px = cam.orthographic
+            ? t.characterSize * screenH / (2f * cam.orthographicSize)
+            : t.characterSize * screenH / (2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
+        // A wider field of view (a longer attack range) must not shrink names below reading size.
+        px = Math.Clamp(px, MathF.Max(13f, screenH / 48f), 96f);
+        // Off screen: no line is wider than a full-size glyph per character, nor taller than the text.
+        float reachX = px * t.text.Length * 0.5f + px, reachY = px * 1.2f * (1 + t.text.Length);
+        return !(sp.X < -reachX || sp.X > screenW + reachX || sp.Y < -reachY || sp.Y > screenH + reachY);
+    }
+
+    /// <summary>The screen rectangle a world text covers as drawn, or null when it is not drawn.</summary>
+    public UiRect? WorldTextRect(Runtime rt, TextMesh t)
+    {
+        if (!Place(rt, t, out var sp, out float px)) return null;
+        var span = t.text.AsSpan();
+        int n = 1;
+        float widest = 0f;
+        while (true)
         {
-            var t = list[i];
-            if (!t.enabled || t.destroyed || t.text.Length == 0 || !t.gameObject.activeInHierarchy) continue;
-            var p = t.transform.position;
-            float depth = Vector3.Dot(p - ct.position, fwd);
-            if (depth <= cam.nearClipPlane) continue;
-            var sp = Raylib.GetWorldToScreen(Renderer.ToGl(p), renderer.View);
-            float px = cam.orthographic
-                ? t.characterSize * screenH / (2f * cam.orthographicSize)
-                : t.characterSize * screenH / (2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
-            // A wider field of view (a longer attack range) must not shrink names below reading size.
-            px = Math.Clamp(px, MathF.Max(13f, screenH / 48f), 96f);
-            // Off screen: no line is wider than a full-size glyph per character, nor taller than the text.
-            float reachX = px * t.text.Length * 0.5f + px, reachY = px * 1.2f * (1 + t.text.Length);
-            if (sp.X < -reachX || sp.X > screenW + reachX || sp.Y < -reachY || sp.Y > screenH + reachY) continue;
-            DrawBlock(t.text, sp, px, Renderer.ToRl(t.color), centred: true);
+            int nl = span.IndexOf('\n');
+            widest = MathF.Max(widest, fonts.Measure(nl < 0 ? span : span[..nl], px));
+            if (nl < 0) break;
+            span = span[(nl + 1)..];
+            n++;
         }
+        float lh = fonts.LineHeight(px);
+        return new UiRect(sp.X - widest / 2f, sp.Y - n * lh / 2f, widest, n * lh);
     }
 
     private void DrawBlock(string text, Vector2 centre, float size, RColor color, bool centred)
@@ -99,6 +120,7 @@ public sealed class UiDrawer
             var rtf = c.GetComponent<RectTransform>();
             if (rtf == null) continue;
             var r = rtf.ScreenRect;
+            if (!Shows(r)) continue;
             var rect = new Rectangle(r.x, r.y, r.width, r.height);
             switch (c)
             {
@@ -109,6 +131,12 @@ public sealed class UiDrawer
         }
     }
 
+    /// <summary>
+    /// Whether a UI rectangle is drawn: one folded away (a strip scaled to nothing between messages) has
+    /// nothing to show, and a text there would still come out at the smallest size.
+    /// </summary>
+    public static bool Shows(UiRect r) => r.width >= 0.5f && r.height >= 0.5f;
+
     /// <summary>Smallest share of its own size a text shrinks to when its box is too small for it.</summary>
     public const float MinShrink = 0.4f;
 
@@ -116,30 +144,84 @@ public sealed class UiDrawer
     private Language fpsLanguage;
 
     /// <summary>The frame-rate figure (when <paramref name="fps"/> is not negative) and the pause notice, over everything.</summary>
-    public void DrawOverlay(Localizer strings, int fps, bool paused)
+    public void DrawOverlay(Runtime rt, int fps, bool paused)
+    {
+        float h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth();
+        float size = OverlaySize(h);
+        if (fps >= 0)
+        {
+            var text = FpsText(rt.Strings, fps);
+            fonts.DrawOutlined(text, FpsAt(rt, text, size, w, h), size, new RColor(255, 255, 255, 255), Outline);
+        }
+        if (paused)
+        {
+            Raylib.DrawRectangle(0, 0, (int)w, (int)h, new RColor(0, 0, 0, 110));
+            float big = size * 2.2f;
+            string pausedText = rt.Strings[GameStrings.Paused];
+            float tw = fonts.Measure(pausedText, big);
+            fonts.DrawOutlined(pausedText, new Vector2((w - tw) / 2f, (h - big) / 2f), big, new RColor(255, 255, 255, 255), Outline);
+        }
+    }
+
+    private static float OverlaySize(float h) => MathF.Max(14f, h / 720f * 22f);
+
+    // Made once per figure: the overlay allocates nothing per frame.
+    private string FpsText(Localizer strings, int fps)
     {
         if (strings.Language != fpsLanguage)
         {
             Array.Clear(fpsTexts);
             fpsLanguage = strings.Language;
         }
-        float h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth();
-        float size = MathF.Max(14f, h / 720f * 22f);
-        if (fps >= 0)
+        int i = Math.Clamp(fps, 0, fpsTexts.Length - 1);
+        return fpsTexts[i] ??= strings.Format(GameStrings.FrameRate, i);
+    }
+
+    /// <summary>The frame-rate figure's rectangle as drawn now.</summary>
+    public UiRect FpsRect(Runtime rt, int fps)
+    {
+        float h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth(), size = OverlaySize(h);
+        var text = FpsText(rt.Strings, fps);
+        var at = FpsAt(rt, text, size, w, h);
+        return new UiRect(at.X, at.Y, fonts.Measure(text, size), size);
+    }
+
+    /// <summary>
+    /// The first corner where the figure covers no text, button or field of the screen: bottom left,
+    /// then the other corners, then the middle of the bottom and top edges.
+    /// </summary>
+    private Vector2 FpsAt(Runtime rt, string text, float size, float w, float h)
+    {
+        float tw = fonts.Measure(text, size), m = size * 0.5f;
+        Span<Vector2> spots = stackalloc Vector2[]
         {
-            int i = Math.Min(fps, fpsTexts.Length - 1);
-            // Made once per figure: the overlay allocates nothing per frame.
-            var text = fpsTexts[i] ??= strings.Format(GameStrings.FrameRate, i);
-            fonts.DrawOutlined(text, new Vector2(size * 0.5f, h - size * 1.6f), size, new RColor(255, 255, 255, 255), Outline);
-        }
-        if (paused)
+            new(m, h - size * 1.6f), new(w - tw - m, h - size * 1.6f), new(m, size * 0.6f), new(w - tw - m, size * 0.6f),
+            new((w - tw) / 2f, h - size * 1.6f), new((w - tw) / 2f, size * 0.6f),
+        };
+        foreach (var at in spots)
+            if (!Occupied(rt, new UiRect(at.X - 2f, at.Y - 2f, tw + 4f, size + 4f))) return at;
+        return spots[0];
+    }
+
+    private static bool Occupied(Runtime rt, UiRect r)
+    {
+        var dl = rt.Ui.DrawList;
+        float veil = 0.5f * rt.Device.ScreenWidth * rt.Device.ScreenHeight;
+        for (int i = 0; i < dl.Count; i++)
         {
-            Raylib.DrawRectangle(0, 0, (int)w, (int)h, new RColor(0, 0, 0, 110));
-            float big = size * 2.2f;
-            string pausedText = strings[GameStrings.Paused];
-            float tw = fonts.Measure(pausedText, big);
-            fonts.DrawOutlined(pausedText, new Vector2((w - tw) / 2f, (h - big) / 2f), big, new RColor(255, 255, 255, 255), Outline);
+            var c = dl[i];
+            if (c.destroyed || !c.gameObject.activeInHierarchy) continue;
+            bool solid = c switch
+            {
+                Text t => t.text.Length > 0 && t.color.a > 0.04f,
+                InputField => true,
+                PImage img => img.GetComponent<Button>() != null && img.color.a > 0.04f,
+                _ => false,
+            };
+            // A veil over the whole screen is no place taken.
+            if (solid && c.GetComponent<RectTransform>() is { } rtf && rtf.ScreenRect.width * rtf.ScreenRect.height < veil && LayoutAudit.Meets(rtf.ScreenRect, r)) return true;
         }
+        return false;
     }
 
     /// <summary>Button feedback: lighter on hover, darker and smaller while pressed.</summary>
@@ -196,6 +278,28 @@ public sealed class UiDrawer
         }
     }
 
+    /// <summary>The rectangle the glyphs of a UI text cover, laid out as <see cref="DrawText"/> lays them.</summary>
+    public UiRect TextInk(Text t, UiRect r, float scale)
+    {
+        var span = t.text.AsSpan();
+        float size = Fit(span, r.width, r.height, MathF.Max(6f, t.fontSize * scale));
+        float lh = fonts.LineHeight(size);
+        int a = (int)t.alignment;
+        int col = a % 3, row = a / 3;
+        float blockH = lines.Count * lh;
+        float y = row == 0 ? r.y : row == 1 ? r.y + (r.height - blockH) / 2f : r.y + r.height - blockH;
+        y += (lh - size) * 0.5f;
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        foreach (var (start, length) in lines)
+        {
+            float w = fonts.Measure(span.Slice(start, length), size);
+            float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) / 2f : r.x + r.width - w;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + w);
+        }
+        if (lines.Count == 0) return new UiRect(r.x, r.y, 0, 0);
+        return new UiRect(x0, y, x1 - x0, (lines.Count - 1) * lh + size);
+    }
+
     private void DrawText(Text t, Rectangle rect, float scale)
     {
         if (t.text.Length == 0 || t.color.a <= 0.003f) return;
@@ -221,10 +325,18 @@ public sealed class UiDrawer
         }
     }
 
-
     /// <summary>The text's size in its box: smaller when its box is too small for it, so no text spills out of its button or row.</summary>
     private float Fit(ReadOnlySpan<char> span, float width, float height, float size)
         => TextWrap.Fit(span, unitWidth, width, height, size, MathF.Max(6f, size * MinShrink), fonts.LineHeight(1f), lines);
+
+    /// <summary>Where a field's text (or its placeholder) is drawn, as <see cref="DrawField"/> lays it out, before its edge cuts it.</summary>
+    public UiRect FieldInk(InputField f, UiRect r, float scale)
+    {
+        float size = MathF.Max(6f, f.fontSize * scale), pad = 12f * scale;
+        var shown = f.text.Length == 0 ? f.placeholder : f.text;
+        // The caret and the field's own rounded edge need the room of the pad on the right too.
+        return new UiRect(r.x + pad, r.y + (r.height - size) / 2f, fonts.Measure(shown, size) + pad, size);
+    }
 
     private void DrawField(InputField f, Rectangle rect, float scale, float time)
     {
@@ -239,6 +351,8 @@ public sealed class UiDrawer
         var shown = empty ? f.placeholder.AsSpan() : f.text.AsSpan();
         var colour = empty ? new RColor(120, 128, 140, 255) : new RColor(30, 34, 44, 255);
         Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        if (f.isFocused && f.allSelected && !empty)
+            Raylib.DrawRectangleRec(new Rectangle(rect.X + pad - 2f, y - size * 0.05f, fonts.Measure(shown, size) + 4f, size * 1.15f), new RColor(120, 176, 255, 150));
         fonts.Draw(shown, new Vector2(rect.X + pad, y), size, colour);
         if (f.isFocused && ((int)(time * 2f) & 1) == 0)
         {

@@ -12,4 +12,7 @@ public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool St
     public StressSize StressSize { get; init; } = StressSize.Default;
     /// <summary>The language the texts were in; none in recordings made before there was a choice.</summary>
     public Language? Texts { get; init; }
+
+    /// <summary>For the recording of one battle: where it starts; none for a recording of a whole run.</summary>
+    public BattleStart? Battle { get; init; }
 }

@@ -309,5 +309,13 @@ public class ShowingPolicyTests
         a.Rt.Input.SetKeyDown(Key.Backspace);
         a.Step();
         Assert.Equal(3, a.Shown("onQuitGame"));
+        // Escape while typing leaves the field; only the next one asks.
+        a.Rt.Input.SetKeyDown(Key.Escape);
+        a.Step();
+        Assert.Null(a.Rt.Ui.Focused);
+        Assert.Equal(3, a.Shown("onQuitGame"));
+        a.Rt.Input.SetKeyDown(Key.Escape);
+        a.Step(5);
+        Assert.Equal(4, a.Shown("onQuitGame"));
     }
 }

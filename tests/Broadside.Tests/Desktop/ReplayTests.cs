@@ -119,6 +119,25 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Runs_without_a_seed_draw_their_own_and_the_reported_seed_gives_the_same_new_player_again()
+    {
+        // The menu's first visit names the new player.
+        string[] args = ["--headless", "--scene", "Menu", "--frames", "30"];
+        var a = RunProgram("fresh-a", null, args).report;
+        var b = RunProgram("fresh-b", null, args).report;
+        int seed = a.GetProperty("seed").GetInt32();
+        // Two draws of 2^31 coincide about once in two thousand million runs.
+        Assert.NotEqual(seed, b.GetProperty("seed").GetInt32());
+        string Nick(JsonElement r) => r.GetProperty("prefs").GetProperty("Nickname").GetString()!;
+        Assert.Matches("^玩家[0-9]{5}$", Nick(a));
+
+        var again = RunProgram("fresh-again", null, [.. args, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]).report;
+        Assert.Equal(seed, again.GetProperty("seed").GetInt32());
+        Assert.Equal(Nick(a), Nick(again));
+        Assert.Contains($"seed {seed}", File.ReadAllText(Path.Combine(PathOf("fresh-a-data"), "broadside.log")));
+    }
+
+    [Fact]
     public void A_replay_plays_with_the_progress_it_was_recorded_with_and_leaves_the_players_own_alone()
     {
         string rec = PathOf("gold.replay");
@@ -208,7 +227,7 @@ public sealed class ReplayTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("broadside-replay 1\nseed 1\nframes\n0 dt=0.016666668\n")]
-    [InlineData("broadside-replay 2\nseed 1\nframes\nend 3\n")]
+    [InlineData("broadside-replay 3\nseed 1\nframes\nend 3\n")]
     public void The_program_exits_with_code_2_on_a_missing_or_damaged_recording(string? text)
     {
         string rec = PathOf("bad.replay");
