@@ -151,6 +151,10 @@ public sealed class LanguageSwitchTests : IDisposable
         f.Nick("船长");
         f.Host.Step(1);
         Assert.Equal(0, TextAudit.CjkGlyphs(f.Rt));
+        // The name cut short in a line of its own still counts as the player's; another word does not.
+        f.Mm.InfoText("船长… sank 船", 0);
+        f.Host.Step(1);
+        Assert.Equal(1, TextAudit.CjkGlyphs(f.Rt));
         f.Get<Button>("languageZh").Click();
         f.Host.Step(1);
         Assert.True(TextAudit.CjkGlyphs(f.Rt) > 20);
