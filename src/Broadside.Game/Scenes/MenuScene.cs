@@ -488,7 +488,7 @@ public static class MenuScene
         Text(uw.t_to, "", 46, Palette.Green);
         var buy = Button(rt, "ButtonBuy", p, BottomCenter, new Vector2(70, 22), new Vector2(280, 80), "", Palette.ButtonGreen, uw.BuyThis);
         Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(112, 70)), GameStrings.Upgrade, 34, Color.White, TextAnchor.MiddleLeft);
-        Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(40, 40)), Color.White, 0, Icons.Coin);
+        Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(142, 0), new Vector2(40, 40)), Color.White, 0, Icons.Coin);
         uw.price = Rect(rt, "price", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(110, 70));
         Text(uw.price, "", 34, Palette.Gold, TextAnchor.MiddleRight);
         Button(rt, "ButtonClose", p, BottomCenter, new Vector2(-170, 22), new Vector2(150, 80), GameStrings.Close, Grey, () => uw.CancelButton(0), 30).shortcut = Key.Escape;
