@@ -29,6 +29,8 @@ public sealed class MenuManager : Behaviour
     public GameObject? ContentCapitan;
     public GameObject? UpgradeWindow;
     public GameObject? miniTutor;
+    /// <summary>战绩, opened from the main screen.</summary>
+    public RecordPanel? recordPanel;
     public GameObject? ShipResp;
     public GameObject? CapitanResp;
     public GameObject? modelShip;

@@ -90,6 +90,7 @@ public static partial class MenuScene
         TopBar(rt, canvas, mm, () => settings?.Open());
         settings = SettingsPanelUi(rt, canvas);
         settings.controls = ControlsPanelUi(rt, canvas);
+        mm.recordPanel = RecordPanelUi(rt, canvas);
         mm.yinsiPanel = Notice(rt, canvas, "yinsiPanel", "隐私政策",
             "本游戏不收集、不上传任何个人信息。\n昵称、金币和进度只保存在你的电脑上，\n删除游戏的数据文件夹即可全部清除。", mm.CloseYinsi);
         mm.shilingPanel = Notice(rt, canvas, "shilingPanel", "适龄提示",
@@ -190,6 +191,7 @@ public static partial class MenuScene
         Button(rt, "ButtonCannons", main, new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(230, 88), "火炮", Palette.ButtonBlue, () => mm.ButtonMenu("Cannons"), 38);
         var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), "船长", Palette.ButtonBlue, () => mm.ButtonMenu("Capitan-"), 38);
         Arrow(rt, "upgradeArrowC1", cap.gameObject);
+        Button(rt, "ButtonRecord", main, new Vector2(0, 0.5f), new Vector2(30, -200), new Vector2(230, 72), "战绩", Grey, () => mm.recordPanel?.Open(), 32);
 
         Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Palette.ButtonGreen, mm.StartGame, 46);
 

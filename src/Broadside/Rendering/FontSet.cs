@@ -20,7 +20,7 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>Characters of the controls overlay that the texts above lack.</summary>
     public const string ControlsText = "作出切十向图左截手技按换掌摇操方明杆束柄界盘空结能舵藏说退钮键：";
     /// <summary>Characters of the settings' own windows (按键, the UI scale, the tutorial again, 战绩) that the texts above lack.</summary>
-    public const string SettingsText = "专交使单原右大小恢教系绑统者菜认这默";
+    public const string SettingsText = "专为之交佳使分单原右各场均大好完小平录恢教更次每法版由秒系绑统绩者色花菜认记越还这额高默";
     /// <summary>Glyph size in the atlas at a display scale of 1; scaled displays get finer glyphs so text stays sharp.</summary>
     private const int BaseSize = 48;
     private readonly int baseSize;
