@@ -176,6 +176,7 @@ public sealed class ControlsOverlay : Behaviour
     {
         if (rt.Find(ObjectName)?.GetComponent<ControlsOverlay>() is { } existing) return existing;
         var go = Canvas(rt, ObjectName, 1100);
+        go.GetComponent<Canvas>()!.liesOver = true;
         rt.DontDestroyOnLoad(go);
         var p = Rect(rt, "Panel", go, new Vector2(0, 0.5f), new Vector2(24, -10), new Vector2(600, 516), new Vector2(0, 0.5f));
         var back = Image(p, Palette.Navy.WithAlpha(0.82f), 0.06f);

@@ -102,7 +102,7 @@ public sealed class UiDrawer
             switch (c)
             {
                 case PImage img: DrawImage(img, rect, rtf.ScreenScale); break;
-                case Text t: DrawText(t, rect, rtf.ScreenScale); break;
+                case Text t: DrawText(t, rect, rtf.ScreenScale, rt.Ui.TextGrowth); break;
                 case InputField f: DrawField(f, rect, rtf.ScreenScale, blink); break;
             }
         }
@@ -187,13 +187,20 @@ public sealed class UiDrawer
         }
     }
 
-    private void DrawText(Text t, Rectangle rect, float scale)
+    /// <param name="growth">How much more than its rectangle a text may grow (the UI scale a full screen could not give its layout), as far as its box holds it.</param>
+    private void DrawText(Text t, Rectangle rect, float scale, float growth)
     {
         if (t.text.Length == 0 || t.color.a <= 0.003f) return;
-        float size = MathF.Max(6f, t.fontSize * scale);
+        float baseSize = MathF.Max(6f, t.DrawnSize * scale);
         var span = t.text.AsSpan();
-        wrapSize = size;
-        TextWrap.Lines(span, glyphWidth, rect.Width, lines);
+        float size = baseSize;
+        for (float g = growth; ; g -= 0.05f)
+        {
+            size = baseSize * MathF.Max(1f, g);
+            wrapSize = size;
+            TextWrap.Lines(span, glyphWidth, rect.Width, lines);
+            if (g <= 1f || Holds(span, size, rect)) break;
+        }
         float lh = fonts.LineHeight(size);
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
@@ -212,6 +219,15 @@ public sealed class UiDrawer
             fonts.Draw(line, new Vector2(x, y), size, color);
             y += lh;
         }
+    }
+
+    // No more lines than the box has room for, and no line (an unbreakable word) wider than it.
+    private bool Holds(ReadOnlySpan<char> span, float size, Rectangle rect)
+    {
+        if (lines.Count * fonts.LineHeight(size) > rect.Height + 1f) return false;
+        foreach (var (start, length) in lines)
+            if (fonts.Measure(span.Slice(start, length), size) > rect.Width + 1f) return false;
+        return true;
     }
 
     private void DrawField(InputField f, Rectangle rect, float scale, float time)
