@@ -254,7 +254,7 @@ public sealed partial class UiSystem
     public void Layout()
     {
         frame++;
-        uiScale = rt.Settings?.UiScale ?? 1f;
+        uiScale = rt.UiScaleOverride ?? rt.Settings?.UiScale ?? 1f;
         DrawList.Clear();
         hitList.Clear();
         float w = rt.Device.ScreenWidth, h = rt.Device.ScreenHeight;

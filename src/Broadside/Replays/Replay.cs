@@ -51,6 +51,7 @@ public sealed class Replay
             throw new ReplayFormatException($"it is version {head[1]}; this program plays version {ReplayRecorder.Version}");
         int seed = 1, sw = 1280, sh = 720;
         string? scene = null, language = null;
+        float uiScale = 1f;
         string ads = "";
         bool autoplay = false, stress = false, inFrames = false;
         int? end = null;
@@ -76,6 +77,7 @@ public sealed class Replay
                         case "lang" when p.Length == 2: language = ReplayRecorder.Unhex(p[1]); break;
                         case "ads" when p.Length == 2: ads = ReplayRecorder.Unhex(p[1]); break;
                         case "screen" when p.Length == 3: sw = Int(p[1]); sh = Int(p[2]); break;
+                        case "uiscale" when p.Length == 2: uiScale = Math.Clamp(Float(p[1]), GameSettings.MinUiScale, GameSettings.MaxUiScale); break;
                         case "pref" when p.Length == 4 && p[1] == "i": prefs[ReplayRecorder.Unhex(p[2])] = Int(p[3]); break;
                         case "pref" when p.Length == 4 && p[1] == "s": prefs[ReplayRecorder.Unhex(p[2])] = ReplayRecorder.Unhex(p[3]); break;
                         case "frames" when p.Length == 1: inFrames = true; break;
@@ -121,7 +123,7 @@ public sealed class Replay
         }
         if (!inFrames) throw new ReplayFormatException("it is truncated: no frames");
         if (end == null) throw new ReplayFormatException("it is truncated: no end line");
-        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads }, Frames = end.Value };
+        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, UiScale = uiScale }, Frames = end.Value };
         r.entries.AddRange(list);
         r.state = new FrameInput { ScreenWidth = sw, ScreenHeight = sh, Dt = GameHost.DefaultFrame };
         return r;

@@ -34,6 +34,7 @@ public sealed class ReplayRecorder : IDisposable
         if (start.Language != null) w.WriteLine($"lang {Hex(start.Language)}");
         if (start.Ads.Length > 0) w.WriteLine($"ads {Hex(start.Ads)}");
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screen {start.ScreenWidth} {start.ScreenHeight}"));
+        if (start.UiScale != 1f) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"uiscale {start.UiScale:0.##}"));
         foreach (var (k, v) in start.Prefs.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             if (v is int n) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pref i {Hex(k)} {n}"));
