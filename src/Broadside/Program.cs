@@ -43,7 +43,7 @@ public static class Program
         }
 
         // The first scene's art is made on a loader thread while the data folder and the window open.
-        var warm = o.Prints || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress, window: !o.Headless);
+        var warm = o.Prints || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress ? o.StressSize : null, window: !o.Headless);
 
         Replay? replay = null;
         if (o.Replay != null)
@@ -55,8 +55,10 @@ public static class Program
                 return 2;
             }
         }
-        int seed = replay?.Start.Seed ?? o.Seed;
+        int seed = replay?.Start.Seed ?? o.Seed ?? Options.FreshSeed();
         var rt = new Runtime(seed);
+        // Named in the log, the report and any recording, so a run with a drawn seed can be played again.
+        rt.Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"seed {seed}"));
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
         var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.Prints || replay != null, createFolder: !o.Prints, out var folder, out var folderError);
         if (store == null)
@@ -114,7 +116,7 @@ public static class Program
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
         AdShowcase.Register(rt);
-        if (stress) Stress.Register(rt);
+        if (stress) Stress.Register(rt, replay?.Start.StressSize ?? o.StressSize);
         // A replay plays with the ad options it was recorded with.
         SetUpAds(rt, replay == null ? o : Options.Parse(replay.Start.Ads.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _) ?? new Options());
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
@@ -129,7 +131,7 @@ public static class Program
             rt.StartSceneOverride = scene;
         }
 
-        var run = new RunResult();
+        var run = new RunResult { Seed = seed };
         var session = new Session(rt, o, dataDir, seed, scene, stress, replay, hooks, warm);
         int code;
         bool recorded = true;

@@ -77,12 +77,12 @@ public sealed class GameLog
 }
 
 /// <summary>Keys the game reads. New keys go at the end: recordings store keys by their number.</summary>
-/// <summary>
-/// What the game hears from the keyboard and gamepad. Space, Escape, One to Three, F1, F11, F12 and
-/// AutoFire stand for the player's bound actions (fire, pause or back, the cards, the overlay, fullscreen,
-/// screenshot, auto-fire), whichever key or button the player put them on; the others are fixed keys.
-/// </summary>
-public enum Key { Space, Escape, Backspace, Enter, F11, F12, Left, Right, Delete, Home, End, Up, Down, Tab, BackTab, One, Two, Three, F1, AutoFire }
+/// <remarks>
+/// Space, Escape, One to Three, F1, F11, F12 and AutoFire stand for the player's bound actions (fire,
+/// pause or back, the cards, the overlay, fullscreen, screenshot, auto-fire), whichever key or button
+/// the player put them on; the others are fixed keys.
+/// </remarks>
+public enum Key { Space, Escape, Backspace, Enter, F11, F12, Left, Right, Delete, Home, End, Up, Down, Tab, BackTab, One, Two, Three, F1, SelectAll, AutoFire }
 
 /// <summary>
 /// Input for one frame, filled by the host before <c>Tick</c>. "Pressed" and "released" and key downs

@@ -68,6 +68,56 @@ public sealed partial class SqlitePreferenceStore : IMatchRecords
         if (batchDepth == 0) HandOver();
     }
 
+    /// <summary>A record change as one line of text, for the side file of changes unsaved at exit; none for a preference.</summary>
+    internal static string? RecordText(object v)
+    {
+        static string N(int? x) => x is { } i ? i.ToString(CultureInfo.InvariantCulture) : "";
+        return v switch
+        {
+            PlayedMatch m => string.Join('|', "m", m.Id.ToString(CultureInfo.InvariantCulture), m.Time.ToString(CultureInfo.InvariantCulture),
+                N(m.Arena), N(m.Hull), N(m.Place), N(m.Kills), m.Seconds.ToString("R", CultureInfo.InvariantCulture), N(m.Reward), N(m.GoldAfter)),
+            SpentTotal t => "s|" + t.Value.ToString(CultureInfo.InvariantCulture),
+            _ => null,
+        };
+    }
+
+    /// <summary>
+    /// Takes a record change kept in the side file back into the record (and, when the file can be
+    /// written, queues it with the preferences it was kept with); false for a preference's key.
+    /// </summary>
+    private bool TakeRecord(string key, object value, bool canWrite)
+    {
+        if (!key.StartsWith('\0')) return false;
+        var parts = (value as string ?? "").Split('|');
+        static long? L(string s) => long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l) ? l : null;
+        static object I(string s) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i) ? (long)i : DBNull.Value;
+        if (key == SpentKey && parts is ["s", var sv] && L(sv) is { } spent && spent >= 0)
+        {
+            goldSpent = Math.Max(goldSpent, spent);
+            if (canWrite && recordUnavailable == null) rowsUnsaved[SpentKey] = new SpentTotal(goldSpent);
+            return true;
+        }
+        double seconds = parts.Length == 10 && double.TryParse(parts[7], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : double.NaN;
+        var m = parts.Length == 10 && parts[0] == "m"
+            ? ReadMatch(new object[] { L(parts[1]) is { } id ? id : DBNull.Value, L(parts[2]) is { } t ? t : DBNull.Value, I(parts[3]), I(parts[4]), I(parts[5]), I(parts[6]), seconds, I(parts[8]), I(parts[9]) }, out _)
+            : null;
+        if (m == null)
+        {
+            log.Debug("progress: skipped a kept change of the record of matches that does not read");
+            return true;
+        }
+        int at = matchList.FindIndex(x => x.Id == m.Id);
+        if (at >= 0) matchList[at] = m;
+        else
+        {
+            matchList.Add(m);
+            matchList.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        }
+        nextMatchId = Math.Max(nextMatchId, m.Id + 1);
+        if (canWrite && recordUnavailable == null) rowsUnsaved[key] = m;
+        return true;
+    }
+
     /// <summary>Reads the record kept in the file; called with the preferences at open.</summary>
     private void LoadMatches(SqliteConnection c)
     {

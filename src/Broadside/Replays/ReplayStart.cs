@@ -1,3 +1,5 @@
+using Broadside.Desktop.Run;
+
 namespace Broadside.Desktop.Replays;
 
 /// <summary>The options and saved progress a replay starts from.</summary>
@@ -7,4 +9,6 @@ public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool St
     public string Ads { get; init; } = "";
     /// <summary>The UI scale of the run: the layout, and so where each click lands, depends on it.</summary>
     public float UiScale { get; init; } = 1f;
+    /// <summary>The stress battle's load, when <see cref="Stress"/> is set.</summary>
+    public StressSize StressSize { get; init; } = StressSize.Default;
 }

@@ -156,6 +156,9 @@ public sealed class DesktopInput
             if (src.KeyPressed(KeyboardKey.Delete)) input.SetKeyDown(Key.Delete);
             if (src.KeyPressed(KeyboardKey.Home)) input.SetKeyDown(Key.Home);
             if (src.KeyPressed(KeyboardKey.End)) input.SetKeyDown(Key.End);
+            bool ctrl = src.KeyDown(KeyboardKey.LeftControl) || src.KeyDown(KeyboardKey.RightControl)
+                || src.KeyDown(KeyboardKey.LeftSuper) || src.KeyDown(KeyboardKey.RightSuper);
+            if (ctrl && src.KeyPressed(KeyboardKey.A)) input.SetKeyDown(Key.SelectAll);
         }
         if (src.PadAvailable)
         {

@@ -142,6 +142,26 @@ public sealed class MatchRecordStoreTests : IDisposable
     }
 
     [Fact]
+    public void Record_changes_kept_beside_the_database_at_exit_come_back_with_the_gold_they_were_kept_with()
+    {
+        using (var s = Open()) Play(s, 1, 0, 1, 2, 160);
+        // What an exit that could not reach the database leaves: the second match and its gold.
+        var paid = new PlayedMatch(2, 1_700_000_100, 2, 1) { Place = 3, Kills = 1, Seconds = 42.5f, Reward = 95, GoldAfter = 255 };
+        File.WriteAllBytes(Path.Combine(dir, SqlitePreferenceStore.UnsavedFileName), SqlitePreferenceStore.FormatUnsaved(
+            new Dictionary<string, object> { ["Gold"] = 255, ["level_count"] = 2, ["\0match:2"] = paid }));
+        using (var s = Open())
+        {
+            Assert.Equal(new long[] { 1, 2 }, s.Matches.Select(m => m.Id));
+            Assert.Equal(paid, s.Matches[1]);
+            Assert.DoesNotContain(s.Snapshot().Keys, k => k.StartsWith('\0'));
+            Assert.True(s.WaitForSaves(Guard));
+        }
+        Assert.Equal(255L, Sql("SELECT sum(reward) + 0 FROM matches") is long sum ? sum : 0L);
+        Assert.Equal(255L, Sql("SELECT int_value FROM prefs WHERE key = 'Gold'"));
+        Assert.Equal(0L, Sql("SELECT count(*) FROM prefs WHERE key LIKE '%match%'"));
+    }
+
+    [Fact]
     public void A_read_only_look_shows_the_record_and_writes_nothing()
     {
         using (var s = Open()) Play(s, 1, 0, 1, 2, 160);

@@ -125,10 +125,14 @@ public class UiScaleTests
     [InlineData(0, 0, 2000, 900, true, 0, 144, 1280, 576)]    // too big: shrinks about its middle to fit, kept inside
     [InlineData(1200, 10, 200, 100, false, 1080, 10, 200, 100)] // sticks out: moved back in
     [InlineData(9000, 9000, 100, 100, false, 9000, 9000, 100, 100)] // parked far away on purpose: left there
+    [InlineData(0, 0, 1280.0001f, 720.0001f, true, 0, 0, 1280, 720)] // a rounding hair too big: fitted, not thrown
     public void A_panel_grown_past_the_window_is_fitted_back_into_it(float x, float y, float w, float h, bool shrinks, float ex, float ey, float ew, float eh)
     {
         var r = new UiRect(x, y, w, h);
         Assert.Equal(shrinks, UiSystem.FitsWithin(ref r, new UiRect(0, 0, 1280, 720), out _));
-        Assert.Equal((ex, ey, ew, eh), (r.x, r.y, r.width, r.height));
+        Assert.Equal(ex, r.x, 2);
+        Assert.Equal(ey, r.y, 2);
+        Assert.Equal(ew, r.width, 2);
+        Assert.Equal(eh, r.height, 2);
     }
 }
