@@ -192,7 +192,8 @@ public static partial class MenuScene
         Button(rt, "ButtonCannons", main, new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(230, 88), "火炮", Palette.ButtonBlue, () => mm.ButtonMenu("Cannons"), 38);
         var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), "船长", Palette.ButtonBlue, () => mm.ButtonMenu("Capitan-"), 38);
         Arrow(rt, "upgradeArrowC1", cap.gameObject);
-        Button(rt, "ButtonRecord", main, new Vector2(0, 0.5f), new Vector2(30, -200), new Vector2(230, 72), "战绩", Grey, () => mm.recordPanel?.Open(), 32);
+        // On the right, clear of the column on the left and of the tour's hint beneath it.
+        Button(rt, "ButtonRecord", main, new Vector2(1, 0.5f), new Vector2(-30, -100), new Vector2(200, 80), "战绩", Grey, () => mm.recordPanel?.Open(), 34);
 
         var start = Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Palette.ButtonGreen, mm.StartGame, 46);
 
