@@ -10,7 +10,7 @@ namespace Broadside.Tests.Progress;
 /// <summary>
 /// Kills the real program (SIGKILL) at random moments while it plays: at start, in the first-run
 /// block, mid-battle and while it exits. After each kill the database must pass SQLite's integrity
-/// check and no counter of battles may go back. BROADSIDE_KILLS sets the number of kills (20 here;
+/// check, no counter of battles may go back, and the record of matches must agree with the progress. BROADSIDE_KILLS sets the number of kills (20 here;
 /// scripts/kill-test.sh runs any number), BROADSIDE_KILL_SEED the random moments.
 /// </summary>
 public sealed class KillTests(ITestOutputHelper output)
