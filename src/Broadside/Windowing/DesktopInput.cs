@@ -139,6 +139,10 @@ public sealed class DesktopInput
             if (typing && !IsFunctionKey(code)) continue;
             Press(input, key);
         }
+        // The keypad's digits pick the cards too while the cards are on the digits (the defaults).
+        if (!typing)
+            for (int i = 0; i < 3; i++)
+                if (b.Key(BoundAction.Card1 + i) == DigitNames[i] && src.KeyPressed(KeyboardKey.Kp1 + i)) Press(input, Key.One + i);
         if (typing && src.KeyPressed(KeyboardKey.Escape)) input.SetKeyDown(Key.Escape);
         if (src.KeyPressed(KeyboardKey.Backspace) || src.KeyRepeated(KeyboardKey.Backspace)) input.SetKeyDown(Key.Backspace);
         if (src.KeyPressed(KeyboardKey.Enter) || src.KeyPressed(KeyboardKey.KpEnter)) input.SetKeyDown(Key.Enter);
@@ -203,6 +207,8 @@ public sealed class DesktopInput
         BoundAction.Fullscreen => Key.F11,
         _ => null,
     };
+
+    private static readonly string[] DigitNames = { "One", "Two", "Three" };
 
     private static bool IsFunctionKey(KeyboardKey k) => k is >= KeyboardKey.F1 and <= KeyboardKey.F12;
 

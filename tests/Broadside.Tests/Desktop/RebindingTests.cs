@@ -106,6 +106,21 @@ public class RebindingTests
         Assert.True(k.Rt.Input.GetKeyDown(Key.F1));
     }
 
+    [Theory]
+    [InlineData(false, KeyboardKey.Kp2, true)]  // on the digits, the keypad's pick the cards too
+    [InlineData(true, KeyboardKey.Kp2, false)]  // moved off the digits, the keypad's follow them off
+    [InlineData(true, KeyboardKey.J, true)]
+    public void The_keypad_digits_pick_the_cards_only_while_the_cards_are_on_the_digits(bool rebound, KeyboardKey press, bool picks)
+    {
+        var k = new KeyRig("1");
+        var di = new DesktopInput();
+        var src = new FakeKeys { PadAvailable = false };
+        if (rebound) k.Rt.Settings.Bindings.SetKey(BoundAction.Card2, "J");
+        src.Press(press);
+        di.Keys(k.Rt, src, false, false, Vector2.Zero);
+        Assert.Equal(picks, k.Rt.Input.GetKeyDown(Key.Two));
+    }
+
     [Fact]
     public void While_a_screen_waits_for_a_key_only_its_name_passes_and_no_action()
     {
