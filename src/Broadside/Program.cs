@@ -6,6 +6,7 @@ using Broadside.Desktop.Replays;
 using Broadside.Desktop.Run;
 using Broadside.Desktop.Windowing;
 using Broadside.Platform;
+using Broadside.Progress;
 using Broadside.Scenes;
 
 namespace Broadside.Desktop;
@@ -44,7 +45,7 @@ public static class Program
         if (o.Gallery != null) return RunGallery(o);
 
         // The first scene's art is made on a loader thread while the data folder and the window open.
-        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress ? o.StressSize : null, window: !o.Headless);
+        var warm = o.Prints || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress ? o.StressSize : null, window: !o.Headless);
 
         Replay? replay = null;
         if (o.Replay != null)
@@ -61,7 +62,7 @@ public static class Program
         // Named in the log, the report and any recording, so a run with a drawn seed can be played again.
         rt.Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"seed {seed}"));
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
-        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, createFolder: !o.PrintPrefs, out var folder, out var folderError);
+        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.Prints || replay != null, createFolder: !o.Prints, out var folder, out var folderError);
         if (store == null)
         {
             Console.Error.WriteLine($"broadside: {folderError}");
@@ -71,8 +72,14 @@ public static class Program
         {
             // The copy that holds the folder owns it, its log file included: this one writes nothing.
             Console.Error.WriteLine($"broadside: the game is already running with the data folder {folder}; this copy exits without writing anything.");
-            if (!o.Headless && !o.PrintPrefs) SaveNotice.ShowAlone(folder ?? "", o.Frames);
+            if (!o.Headless && !o.Prints) SaveNotice.ShowAlone(folder ?? "", o.Frames);
             return ExitAlreadyRunning;
+        }
+        if (o.PrintStats)
+        {
+            Console.WriteLine(MatchStats.From(store).ToJson());
+            store.Dispose();
+            return 0;
         }
         if (o.PrintPrefs)
         {
@@ -96,6 +103,9 @@ public static class Program
             rt.Log.Line += static line => Console.Error.WriteLine(line);
         }
         rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
+        // The record lives with the progress it must agree with; a replay keeps its own in memory.
+        if (replay == null) rt.Records = store;
+        rt.WallClock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? folder : null, rt.Log);
         // A battle played back changes settings of its own (the controls overlay's first showing): in memory only.
         if (replay?.Start.Battle != null) rt.Settings = BattlePlayback.InMemoryCopy(rt.Settings, rt.Log);

@@ -3,7 +3,7 @@ using Broadside.Platform;
 
 namespace Broadside.Menu;
 
-/// <summary>The settings panel of the main screen: volumes and window choices, saved as they change.</summary>
+/// <summary>The settings panel of the main screen: volumes, window choices and the UI scale, saved as they change; the way to 按键 and to the tutorial.</summary>
 public sealed class SettingsPanel : Behaviour
 {
     public Text? masterText;
@@ -13,6 +13,9 @@ public sealed class SettingsPanel : Behaviour
     public Text? vsyncText;
     public Text? fpsText;
     public Text? pauseText;
+    public Text? uiScaleText;
+    /// <summary>按键, opened over this panel.</summary>
+    public ControlsPanel? controls;
     /// <summary>How much one press of a volume button changes the volume.</summary>
     public float volumeStep = 0.1f;
 
@@ -32,6 +35,20 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleVSync() { S.VSync = !S.VSync; Show(); Click(); }
     public void ToggleFps() { S.ShowFps = !S.ShowFps; Show(); Click(); }
     public void TogglePause() { S.PauseOnFocusLoss = !S.PauseOnFocusLoss; Show(); Click(); }
+    /// <summary>The UI scale one tenth up or down, within its range.</summary>
+    public void Scale(int dir) { S.UiScale = S.UiScale + dir * 0.1f; Show(); Click(); }
+    public void OpenControls() => controls?.Open();
+
+    /// <summary>
+    /// 重玩教程: the battle tutorial once more, through the usual loading card. Its finish pays and records
+    /// nothing it has not paid before; the rest of the progress is left as it is.
+    /// </summary>
+    public void ReplayTutorial()
+    {
+        Click();
+        gameObject.SetActive(false);
+        Find("MenuManager")?.GetComponent<MenuManager>()?.StartTutorialAgain();
+    }
 
     // Whole tenths, so ten presses always reach silence or full exactly.
     private float Stepped(float v, int dir) => Math.Clamp(MathF.Round((v + dir * volumeStep) * 10f) / 10f, 0f, 1f);
@@ -45,6 +62,7 @@ public sealed class SettingsPanel : Behaviour
         Set(vsyncText, S.VSync ? On : Off);
         Set(fpsText, S.ShowFps ? On : Off);
         Set(pauseText, S.PauseOnFocusLoss ? On : Off);
+        Set(uiScaleText, Percent(S.UiScale));
     }
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";

@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 namespace Broadside.Platform;
 
 /// <summary>
-/// The player's settings (volumes, window, overlays and the developer code prefix), apart from saved
+/// The player's settings (volumes, window, overlays, UI scale, key bindings and the developer code prefix), apart from saved
 /// progress, in one small JSON file. Every change is written at once through a temporary file and a
 /// rename, so a crash leaves either the old file or the new one. A field the file lacks or holds in a
 /// wrong form takes its default (one log line names them all); members this build does not know are
@@ -36,6 +36,7 @@ public sealed class GameSettings
     private bool pauseOnFocusLoss = true;
     private string codePrefix = DefaultCodePrefix;
     private WindowBounds? window;
+    private float uiScale = 1f;
 
     /// <summary>Raised after any setting changed (and was saved).</summary>
     public event Action? Changed;
@@ -47,7 +48,18 @@ public sealed class GameSettings
     {
         this.path = path;
         this.log = log;
+        Bindings.Changed += () => { Save(); Changed?.Invoke(); };
     }
+
+    /// <summary>The keys and gamepad buttons of the player's actions; a change is saved at once.</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    public const float MinUiScale = 0.8f, MaxUiScale = 1.5f;
+
+    /// <summary>Size of every panel, button and text against the layout's own, 0.8 to 1.5 in tenths.</summary>
+    public float UiScale { get => uiScale; set => Set(ref uiScale, Scale(value)); }
+
+    private static float Scale(float v) => float.IsFinite(v) ? Math.Clamp(MathF.Round(v * 10f) / 10f, MinUiScale, MaxUiScale) : 1f;
 
     /// <summary>Reads the settings file at <paramref name="filePath"/>; a missing file means the defaults.</summary>
     public static GameSettings Open(string filePath, GameLog log)
@@ -162,6 +174,9 @@ public sealed class GameSettings
         pauseOnFocusLoss = ReadBool(Keys.PauseOnFocusLoss, pauseOnFocusLoss);
         if (root[Keys.Window] is JsonObject w && WindowBounds.From(w) is { } bounds) window = bounds;
         else if (root.ContainsKey(Keys.Window)) fallback.Add(Keys.Window);
+        if (root[Keys.UiScale] is JsonValue sv && sv.TryGetValue(out double sc) && double.IsFinite(sc) && sc >= MinUiScale - 1e-6 && sc <= MaxUiScale + 1e-6) uiScale = Scale((float)sc);
+        else if (root.ContainsKey(Keys.UiScale)) fallback.Add(Keys.UiScale);
+        if (root.ContainsKey(Keys.Bindings)) Bindings.Load(root[Keys.Bindings], path, log);
         if (root[Keys.CodePrefix] is JsonValue pv && pv.TryGetValue(out string? p) && ValidPrefix(p)) codePrefix = p!;
         else if (root.ContainsKey(Keys.CodePrefix)) fallback.Add(Keys.CodePrefix);
 
@@ -188,6 +203,8 @@ public sealed class GameSettings
             [Keys.ControlsShown] = controlsShown,
             [Keys.PauseOnFocusLoss] = pauseOnFocusLoss,
             [Keys.CodePrefix] = codePrefix,
+            [Keys.UiScale] = Math.Round(uiScale, 2),
+            [Keys.Bindings] = Bindings.ToJson(),
         };
         if (window is { } w) o[Keys.Window] = w.ToJson();
         foreach (var (k, v) in unknown) o[k] = v?.DeepClone();
@@ -252,8 +269,10 @@ public sealed class GameSettings
         public const string PauseOnFocusLoss = "pauseOnFocusLoss";
         public const string CodePrefix = "codePrefix";
         public const string Window = "window";
+        public const string UiScale = "uiScale";
+        public const string Bindings = "bindings";
         public static readonly HashSet<string> All = new(StringComparer.Ordinal)
-            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, ControlsShown, PauseOnFocusLoss, CodePrefix, Window };
+            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, ControlsShown, PauseOnFocusLoss, CodePrefix, Window, UiScale, Bindings };
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"settings {path ?? "(memory)"}");

@@ -16,38 +16,79 @@ public sealed class ControlsOverlay : Behaviour
     public const string ObjectName = "ControlsOverlay";
     /// <summary>Seconds of real time the overlay stays when it showed itself at a first battle.</summary>
     public const float AutoSeconds = 12f;
-    public const int Rows = 7;
+    public const int Rows = 8;
     /// <summary>The panel's opacity: enough that nothing beneath reads through it.</summary>
     public const float BackdropAlpha = 1f;
 
     /// <summary>One line of the overlay: what it does, the keyboard's key, the gamepad's button.</summary>
     public readonly record struct Line(string Action, string Keyboard, string Gamepad);
 
-    public static readonly Line[] Battle =
+    /// <summary>The battle's lines with the default keys.</summary>
+    public static readonly Line[] Battle = BattleLines(new KeyBindings());
+    /// <summary>The menus' lines with the default keys.</summary>
+    public static readonly Line[] Menus = MenuLines(new KeyBindings());
+
+    private static string K(KeyBindings b, BoundAction a) => KeyNames.Label(b.Key(a));
+    private static string P(KeyBindings b, BoundAction a) => KeyNames.Label(b.Pad(a));
+
+    /// <summary>Two keys or buttons as one entry, leaving out one that is not bound.</summary>
+    private static string Both(string x, string y) => x == "—" ? y : y == "—" || y == x ? x : x + " / " + y;
+
+    private static string Steer(KeyBindings b)
     {
-        new("掌舵", "WASD / 方向键", "左摇杆"),
-        new("开火", "空格", "RB / RT"),
-        new("选技能卡", "1 / 2 / 3", "X / Y / B"),
-        new("暂停", "Esc", "Start / B"),
+        var four = new[] { K(b, BoundAction.SteerUp), K(b, BoundAction.SteerLeft), K(b, BoundAction.SteerDown), K(b, BoundAction.SteerRight) };
+        // Single letters read as one word (WASD); longer names need a gap.
+        string keys = four.All(k => k.Length == 1) ? string.Concat(four) : string.Join(" ", four);
+        return keys + " / 方向键";
+    }
+
+    private static string SteerPad(KeyBindings b)
+    {
+        bool dpad = b.Pad(BoundAction.SteerUp) == "DpadUp" && b.Pad(BoundAction.SteerDown) == "DpadDown"
+            && b.Pad(BoundAction.SteerLeft) == "DpadLeft" && b.Pad(BoundAction.SteerRight) == "DpadRight";
+        return dpad ? "左摇杆 / 十字键" : "左摇杆";
+    }
+
+    // The gamepad's B goes back wherever it has nothing else to do.
+    private static string BackPad(KeyBindings b) => Both(P(b, BoundAction.Pause), "B");
+
+    /// <summary>The lines of a battle with the given keys.</summary>
+    public static Line[] BattleLines(KeyBindings b) => new Line[]
+    {
+        new("掌舵", Steer(b), SteerPad(b)),
+        new("开火", K(b, BoundAction.Fire), P(b, BoundAction.Fire)),
+        new("自动开火", K(b, BoundAction.AutoFire), P(b, BoundAction.AutoFire)),
+        new("选技能卡", $"{K(b, BoundAction.Card1)} / {K(b, BoundAction.Card2)} / {K(b, BoundAction.Card3)}",
+            $"{P(b, BoundAction.Card1)} / {P(b, BoundAction.Card2)} / {P(b, BoundAction.Card3)}"),
+        new("暂停", K(b, BoundAction.Pause), BackPad(b)),
         new("切换按钮", "Tab", "十字键"),
         new("按下按钮", "Enter", "A"),
-        new("全屏 / 截图", "F11 / F12", ""),
+        new("全屏 / 截图", $"{K(b, BoundAction.Fullscreen)} / {K(b, BoundAction.Screenshot)}", Both(P(b, BoundAction.Fullscreen), P(b, BoundAction.Screenshot)) is "—" ? "" : $"{P(b, BoundAction.Fullscreen)} / {P(b, BoundAction.Screenshot)}"),
     };
 
-    public static readonly Line[] Menus =
+    /// <summary>The lines of the menus with the given keys.</summary>
+    public static Line[] MenuLines(KeyBindings b) => new Line[]
     {
         new("切换按钮", "方向键 / Tab", "十字键 / 左摇杆"),
         new("按下按钮", "Enter", "A"),
-        new("返回", "Esc", "B"),
+        new("返回", K(b, BoundAction.Pause), BackPad(b)),
         new("输入昵称", "Enter 开始和结束", ""),
-        new("退出游戏", "主界面按 Esc", "主界面按 B"),
-        new("全屏 / 截图", "F11 / F12", ""),
+        new("退出游戏", "主界面按 " + K(b, BoundAction.Pause), "主界面按 B"),
+        new("全屏 / 截图", $"{K(b, BoundAction.Fullscreen)} / {K(b, BoundAction.Screenshot)}", ""),
     };
+
+    /// <summary>The line under the table: which key shows and hides the overlay.</summary>
+    public static string HintLine(KeyBindings b)
+    {
+        string pad = b.Pad(BoundAction.Overlay);
+        return pad.Length == 0 ? $"{K(b, BoundAction.Overlay)}：显示 / 隐藏" : $"{K(b, BoundAction.Overlay)} 或手柄 {KeyNames.Label(pad)} 键：显示 / 隐藏";
+    }
 
     public GameObject? panel;
     public Text?[] actions = Array.Empty<Text?>();
     public Text?[] keys = Array.Empty<Text?>();
     public Text?[] pads = Array.Empty<Text?>();
+    public Text? hint;
 
     [NonCopied] private float hideAt = -1f;
     [NonCopied] private bool subscribed;
@@ -56,7 +97,7 @@ public sealed class ControlsOverlay : Behaviour
     public bool Shown => panel.IsAlive() && panel!.ActiveSelf;
 
     /// <summary>The lines shown now: the battle's while a battle screen is up, the menus' otherwise.</summary>
-    public IReadOnlyList<Line> Lines => InBattle ? Battle : Menus;
+    public IReadOnlyList<Line> Lines => InBattle ? BattleLines(Runtime.Settings.Bindings) : MenuLines(Runtime.Settings.Bindings);
 
     private bool InBattle
     {
@@ -121,6 +162,7 @@ public sealed class ControlsOverlay : Behaviour
 
     private void Fill()
     {
+        if (hint != null) hint.text = HintLine(Runtime.Settings.Bindings);
         var lines = Lines;
         for (int i = 0; i < actions.Length; i++)
         {
@@ -136,8 +178,9 @@ public sealed class ControlsOverlay : Behaviour
     {
         if (rt.Find(ObjectName)?.GetComponent<ControlsOverlay>() is { } existing) return existing;
         var go = Canvas(rt, ObjectName, 1100);
+        go.GetComponent<Canvas>()!.liesOver = true;
         rt.DontDestroyOnLoad(go);
-        var p = Rect(rt, "Panel", go, new Vector2(0, 0.5f), new Vector2(24, -10), new Vector2(600, 470), new Vector2(0, 0.5f));
+        var p = Rect(rt, "Panel", go, new Vector2(0, 0.5f), new Vector2(24, -10), new Vector2(600, 516), new Vector2(0, 0.5f));
         // A solid backdrop: over a screen's own panel, text showing through would mix with its rows.
         var back = Image(p, Palette.Navy.WithAlpha(BackdropAlpha), 0.06f);
         back.outline = Palette.Gold.WithAlpha(0.6f);
@@ -158,7 +201,7 @@ public sealed class ControlsOverlay : Behaviour
             o.keys[i] = Text(Rect(rt, "key" + n, p, TopLeft, new Vector2(190, y), new Vector2(225, 40)), "", 26, Palette.Gold, TextAnchor.MiddleLeft);
             o.pads[i] = Text(Rect(rt, "pad" + n, p, TopLeft, new Vector2(420, y), new Vector2(170, 40)), "", 26, Palette.Gold, TextAnchor.MiddleLeft);
         }
-        Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 12), new Vector2(560, 32)), "F1 或手柄 Back 键：显示 / 隐藏", 22, soft);
+        o.hint = Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 12), new Vector2(560, 32)), HintLine(rt.Settings.Bindings), 22, soft);
         o.panel = p;
         p.SetActive(false);
         return o;

@@ -17,7 +17,7 @@ public sealed record UpgradeRow(string Stat, string Label, Func<Sprite> Icon, in
 /// main screen, the hull shop with its stats rows, the cannons panel, the captain shop, the buy panel,
 /// the upgrade window, the compliance and settings panels and the menu tour's hints.
 /// </summary>
-public static class MenuScene
+public static partial class MenuScene
 {
     static readonly Color Panel = Palette.Navy.WithAlpha(0.82f);
     static readonly Color PanelEdge = Palette.Gold.WithAlpha(0.55f);
@@ -90,6 +90,8 @@ public static class MenuScene
         SettingsPanel? settings = null;
         TopBar(rt, canvas, mm, () => settings?.Open());
         settings = SettingsPanelUi(rt, canvas);
+        settings.controls = ControlsPanelUi(rt, canvas);
+        mm.recordPanel = RecordPanelUi(rt, canvas);
         mm.yinsiPanel = Notice(rt, canvas, "yinsiPanel", "隐私政策",
             "本游戏不收集、不上传任何个人信息。\n昵称、金币和进度只保存在你的电脑上，\n删除游戏的数据文件夹即可全部清除。", mm.CloseYinsi);
         mm.shilingPanel = Notice(rt, canvas, "shilingPanel", "适龄提示",
@@ -193,6 +195,8 @@ public static class MenuScene
         Button(rt, "ButtonCannons", main, new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(230, 88), "火炮", Palette.ButtonBlue, () => mm.ButtonMenu("Cannons"), 38);
         var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), "船长", Palette.ButtonBlue, () => mm.ButtonMenu("Capitan-"), 38);
         Arrow(rt, "upgradeArrowC1", cap.gameObject);
+        // On the right, clear of the column on the left, of the tour's hint beneath it and of the ad tiles above it.
+        Button(rt, "ButtonRecord", main, new Vector2(1, 0.5f), new Vector2(-30, -215), new Vector2(200, 80), "战绩", Grey, () => mm.recordPanel?.Open(), 34);
 
         var start = Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Palette.ButtonGreen, mm.StartGame, 46);
 
@@ -347,6 +351,8 @@ public static class MenuScene
         var bb = p.AddComponent<ButtonBuy>();
         Text(Rect(rt, "Caption", p, TopCenter, new Vector2(0, -8), new Vector2(360, 34)), "尚未拥有", 24, Soft);
         var buy = Button(rt, "ButtonTryBuy", p, BottomCenter, new Vector2(0, 14), new Vector2(340, 86), "", Palette.ButtonGreen, bb.TryBuy);
+        // Close under its caption: a ring outside would lie on it.
+        buy.gameObject.AddComponent<FocusRingInside>();
         bb.buyButton = buy.gameObject;
         Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 70)), "购买", 38, Color.White, TextAnchor.MiddleLeft);
         Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(44, 44)), Color.White, 0, Icons.Coin);
@@ -389,13 +395,13 @@ public static class MenuScene
     private static SettingsPanel SettingsPanelUi(Runtime rt, GameObject canvas)
     {
         SettingsPanel? sp = null;
-        var (root, p) = Dialog(rt, canvas, "SettingsPanel", new Vector2(680, 620), () => sp?.Close());
+        var (root, p) = Dialog(rt, canvas, "SettingsPanel", new Vector2(680, 650), () => sp?.Close());
         var s = sp = root.AddComponent<SettingsPanel>();
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(600, 56)), "设置", 40, Palette.Gold);
         // Rows are named by i and placed at line `at` (by default the same).
         Text? Row(int i, string label, bool volume, Action<int> change, int at = -1)
         {
-            float y = -86 - (at < 0 ? i : at) * 62;
+            float y = -80 - (at < 0 ? i : at) * 58;
             Text(Rect(rt, "label" + i, p, TopLeft, new Vector2(40, y), new Vector2(300, 52)), label, 28, Soft, TextAnchor.MiddleLeft);
             if (volume)
             {
@@ -414,7 +420,10 @@ public static class MenuScene
         s.vsyncText = Row(3, "垂直同步", false, _ => s.ToggleVSync(), at: 4);
         s.fpsText = Row(4, "显示帧率", false, _ => s.ToggleFps(), at: 5);
         s.pauseText = Row(5, "窗口失去焦点时暂停", false, _ => s.TogglePause(), at: 6);
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 20), new Vector2(220, 68), "关闭", Palette.ButtonBlue, s.Close, 32).shortcut = Key.Escape;
+        s.uiScaleText = Row(7, "界面大小", true, s.Scale);
+        Button(rt, "ButtonControls", p, BottomCenter, new Vector2(-220, 20), new Vector2(190, 64), "按键", Grey, () => s.OpenControls(), 30);
+        Button(rt, "ButtonTutorial", p, BottomCenter, new Vector2(0, 20), new Vector2(190, 64), "重玩教程", Grey, () => s.ReplayTutorial(), 30);
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(220, 20), new Vector2(190, 64), "关闭", Palette.ButtonBlue, s.Close, 30).shortcut = Key.Escape;
         root.SetActive(false);
         return s;
     }

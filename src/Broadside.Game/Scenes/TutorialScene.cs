@@ -129,7 +129,7 @@ public static class TutorialScene
         step.volume = 0.8f;
         var tutor = tutorObj.AddComponent<TutorialManager>();
         var built = new GameObject[Panels.Length];
-        for (int i = 0; i < Panels.Length; i++) built[i] = Panel(rt, canvas, Panels[i]);
+        for (int i = 0; i < Panels.Length; i++) built[i] = Panel(rt, canvas, WithKeys(Panels[i], rt.Settings.Bindings));
         FeedBelowPanels(canvas);
         tutor.STEP1 = built[0];
         tutor.STEP2 = built[1];
@@ -159,6 +159,28 @@ public static class TutorialScene
             if (canvas.transform.Find("killFeed" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))?.gameObject.GetComponent<RectTransform>() is not { } line) continue;
             line.anchoredPosition = new Vector2(line.anchoredPosition.X, line.anchoredPosition.Y - (PanelTop + PanelHeight + 12f - 96f));
         }
+    }
+
+    // How each language names the default keys in the panels, and how it names another key (Chinese first).
+    private static readonly string[] SpaceWords = { "空格键", "пробел", "Espace", "phím cách", "a barra de espaço" };
+    private static readonly string[] KeyWords = { "{0}键", "{0}", "{0}", "phím {0}", "a tecla {0}" };
+
+    /// <summary>A panel's texts naming the player's own steering and fire keys rather than the defaults.</summary>
+    public static PanelText WithKeys(PanelText p, KeyBindings b)
+    {
+        string up = b.Key(BoundAction.SteerUp), left = b.Key(BoundAction.SteerLeft), down = b.Key(BoundAction.SteerDown), right = b.Key(BoundAction.SteerRight);
+        var four = new[] { up, left, down, right }.Select(KeyNames.Label).ToArray();
+        string steer = four.All(k => k.Length == 1) ? string.Concat(four) : string.Join(" ", four);
+        string fire = b.Key(BoundAction.Fire);
+        var body = new string[p.Body.Length];
+        for (int i = 0; i < body.Length; i++)
+        {
+            string t = p.Body[i].Replace("WASD", steer, StringComparison.Ordinal);
+            if (fire != "Space" && i < SpaceWords.Length)
+                t = t.Replace(SpaceWords[i], string.Format(System.Globalization.CultureInfo.InvariantCulture, KeyWords[i], KeyNames.Label(fire)), StringComparison.Ordinal);
+            body[i] = t;
+        }
+        return p with { Body = body };
     }
 
     private static GameObject Panel(Runtime rt, GameObject canvas, PanelText p)

@@ -19,6 +19,8 @@ public sealed unsafe class FontSet : IDisposable
     public const string MenuText = "、。「」一上下两个主了人从以们件任休会传伤何侧保信全内准减删到动卡即去发口只可合同后命和在垂复头夹安客害射尚就尽尾屏属岁布帆度建弹快性息意戏我或打投据提撞收放政敌数文无时是显最服未本格框步水没注流清游火炮点焦理生用电画留直瞄示私程窗策紧脑自舰舷艘血被言议请边近进追适通速遇部里量链闭问间阵除隐集雷面页项题齐龄！（），？满级";
     /// <summary>Characters of the controls overlay that the texts above lack.</summary>
     public const string ControlsText = "作出切十向图左截手技按换掌摇操方明杆束柄界盘空结能舵藏说退钮键：";
+    /// <summary>Characters of the settings' own windows (按键, the UI scale, the tutorial again, 战绩) that the texts above lack.</summary>
+    public const string SettingsText = "专为之交佳使分单原右各场均大好完小平录恢教更次每法版由秒系绑统绩者色花菜认记越还这额高默";
     /// <summary>Glyph size in the atlas at a display scale of 1; scaled displays get finer glyphs so text stays sharp.</summary>
     private const int BaseSize = 48;
     private readonly int baseSize;
@@ -49,6 +51,7 @@ public sealed unsafe class FontSet : IDisposable
         Note(GameText);
         Note(MenuText);
         Note(ControlsText);
+        Note(SettingsText);
         foreach (var t in texts) Note(t);
         Flush();
     }

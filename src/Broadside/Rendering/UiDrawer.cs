@@ -124,7 +124,7 @@ public sealed class UiDrawer
             switch (c)
             {
                 case PImage img: DrawImage(img, rect, rtf.ScreenScale); break;
-                case Text t: DrawText(t, rect, rtf.ScreenScale); break;
+                case Text t: DrawText(t, rect, rtf.ScreenScale, rt.Ui.TextGrowth); break;
                 case InputField f: DrawField(f, rect, rtf.ScreenScale, blink); break;
             }
         }
@@ -270,12 +270,10 @@ public sealed class UiDrawer
     }
 
     /// <summary>The rectangle the glyphs of a UI text cover, laid out as <see cref="DrawText"/> lays them.</summary>
-    public UiRect TextInk(Text t, UiRect r, float scale)
+    public UiRect TextInk(Text t, UiRect r, float scale, float growth = 1f)
     {
-        float size = MathF.Max(6f, t.fontSize * scale);
         var span = t.text.AsSpan();
-        wrapSize = size;
-        TextWrap.Lines(span, glyphWidth, r.width, lines);
+        float size = Fit(t, span, r.width, r.height, scale, growth);
         float lh = fonts.LineHeight(size);
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
@@ -293,13 +291,12 @@ public sealed class UiDrawer
         return new UiRect(x0, y, x1 - x0, (lines.Count - 1) * lh + size);
     }
 
-    private void DrawText(Text t, Rectangle rect, float scale)
+    /// <param name="growth">How much more than its rectangle a text may grow (the UI scale a full screen could not give its layout), as far as its box holds it.</param>
+    private void DrawText(Text t, Rectangle rect, float scale, float growth)
     {
         if (t.text.Length == 0 || t.color.a <= 0.003f) return;
-        float size = MathF.Max(6f, t.fontSize * scale);
         var span = t.text.AsSpan();
-        wrapSize = size;
-        TextWrap.Lines(span, glyphWidth, rect.Width, lines);
+        float size = Fit(t, span, rect.Width, rect.Height, scale, growth);
         float lh = fonts.LineHeight(size);
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
@@ -327,6 +324,52 @@ public sealed class UiDrawer
         var shown = f.text.Length == 0 ? f.placeholder : f.text;
         // The caret and the field's own rounded edge need the room of the pad on the right too.
         return new UiRect(r.x + pad, r.y + (r.height - size) / 2f, fonts.Measure(shown, size) + pad, size);
+    }
+
+    // No more lines than the box has room for, and no line (an unbreakable word) wider than it.
+    private bool Holds(ReadOnlySpan<char> span, float size, float width, float height)
+    {
+        if (lines.Count * fonts.LineHeight(size) > height + 1f) return false;
+        foreach (var (start, length) in lines)
+            if (fonts.Measure(span.Slice(start, length), size) > width + 1f) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The size a text is drawn at, its lines left wrapped at that size: as large as the UI scale and the
+    /// smallest readable size ask, and smaller, down to the size its layout was made for, while its box
+    /// cannot hold it (a box laid out for small print never spills because the print grew).
+    /// </summary>
+    private float Fit(Text t, ReadOnlySpan<char> span, float width, float height, float scale, float growth)
+    {
+        float own = MathF.Max(6f, t.fontSize * scale);
+        float want = MathF.Max(own, MathF.Max(6f, t.DrawnSize * scale) * MathF.Max(1f, growth));
+        if (Wrapped(span, want, width, height) || want - own < 0.5f) return Rewrap(span, want, width);
+        // The largest size that holds, to half a pixel.
+        float lo = own, hi = want;
+        while (hi - lo > 0.5f)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Wrapped(span, mid, width, height)) lo = mid; else hi = mid;
+        }
+        return Rewrap(span, lo, width);
+    }
+
+    private bool Wrapped(ReadOnlySpan<char> span, float size, float width, float height)
+    {
+        wrapSize = size;
+        TextWrap.Lines(span, glyphWidth, width, lines);
+        return Holds(span, size, width, height);
+    }
+
+    private float Rewrap(ReadOnlySpan<char> span, float size, float width)
+    {
+        if (wrapSize != size)
+        {
+            wrapSize = size;
+            TextWrap.Lines(span, glyphWidth, width, lines);
+        }
+        return size;
     }
 
     private void DrawField(InputField f, Rectangle rect, float scale, float time)

@@ -52,6 +52,7 @@ public sealed class Replay
             throw new ReplayFormatException($"it is version {head[1]}; this program plays versions 1 to {ReplayRecorder.Version}");
         int seed = 1, sw = 1280, sh = 720;
         string? scene = null, language = null;
+        float uiScale = 1f;
         string ads = "";
         bool autoplay = false, stress = false, inFrames = false;
         var stressSize = StressSize.Default;
@@ -87,6 +88,7 @@ public sealed class Replay
                         case "lang" when p.Length == 2: language = ReplayRecorder.Unhex(p[1]); break;
                         case "ads" when p.Length == 2: ads = ReplayRecorder.Unhex(p[1]); break;
                         case "screen" when p.Length == 3: sw = Int(p[1]); sh = Int(p[2]); break;
+                        case "uiscale" when p.Length == 2: uiScale = Math.Clamp(Float(p[1]), GameSettings.MinUiScale, GameSettings.MaxUiScale); break;
                         case "pref" when p.Length == 4 && p[1] == "i": prefs[ReplayRecorder.Unhex(p[2])] = Int(p[3]); break;
                         case "pref" when p.Length == 4 && p[1] == "s": prefs[ReplayRecorder.Unhex(p[2])] = ReplayRecorder.Unhex(p[3]); break;
                         case "battle" when p.Length == 2: battleSeed = Int(p[1]); break;
@@ -147,7 +149,7 @@ public sealed class Replay
             if (!clocked || game == null || scene == null) throw new ReplayFormatException("its battle has no clock, game version or scene");
             battle = new BattleStart(battleSeed.Value, clocks, controls, game, hash);
         }
-        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize, Battle = battle }, Frames = end.Value };
+        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize, Battle = battle, UiScale = uiScale }, Frames = end.Value };
         r.entries.AddRange(list);
         r.state = new FrameInput { ScreenWidth = sw, ScreenHeight = sh, Dt = GameHost.DefaultFrame, TimeScale = float.NaN };
         return r;

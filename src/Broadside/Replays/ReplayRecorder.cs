@@ -52,6 +52,7 @@ public sealed class ReplayRecorder : IDisposable
         if (start.Language != null) w.Write($"lang {Hex(start.Language)}\n");
         if (start.Ads.Length > 0) w.Write($"ads {Hex(start.Ads)}\n");
         w.Write(string.Create(CultureInfo.InvariantCulture, $"screen {start.ScreenWidth} {start.ScreenHeight}\n"));
+        if (start.UiScale != 1f) w.Write(string.Create(CultureInfo.InvariantCulture, $"uiscale {start.UiScale:0.##}\n"));
         if (start.Battle is { } b)
         {
             var c = b.Clocks;

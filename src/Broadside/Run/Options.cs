@@ -21,6 +21,10 @@ public sealed record Options
     public string? Report { get; init; }
     public string? Screenshot { get; init; }
     public bool PrintPrefs { get; init; }
+    /// <summary>Print the record of matches as JSON and exit.</summary>
+    public bool PrintStats { get; init; }
+    /// <summary>Either print option: the data folder is only read.</summary>
+    public bool Prints => PrintPrefs || PrintStats;
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public bool Stress { get; init; }
@@ -69,6 +73,7 @@ public sealed record Options
           --report FILE       write a JSON summary of the run to FILE
           --screenshot FILE   windowed: save the frame after --frames frames (default 60) as PNG, then exit
           --print-prefs       print the saved progress as JSON and exit
+          --print-stats       print the record of matches (战绩) as JSON and exit
           --fullscreen        start fullscreen (borderless, at the desktop's resolution)
           --windowed          start in a window
           --mute              no sound or music
@@ -130,6 +135,7 @@ public sealed record Options
                 case "--shop": o = o with { Shop = true }; break;
                 case "--watch-replays": o = o with { WatchReplays = true }; break;
                 case "--print-prefs": o = o with { PrintPrefs = true }; break;
+                case "--print-stats": o = o with { PrintStats = true }; break;
                 case "--stress": o = o with { Stress = true, Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;

@@ -79,7 +79,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 if (timed && run.Frames > 0) run.FrameMs.Add((float)(start - last));
                 last = start;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+                if (input.TakeFullscreen()) settings.Fullscreen = !settings.Fullscreen;
                 shown.Apply();
                 // Unattended runs never pause: nobody is there to bring the window back.
                 bool paused = !session.Unattended && shown.PausedByFocus();
@@ -158,7 +158,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
 
                 bool shotNow = o.Screenshot != null && run.Frames >= shotFrames;
                 if (shotNow) { Save(o.Screenshot!); run.Screenshot = Path.GetFullPath(o.Screenshot!); }
-                else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                else if (input.TakeScreenshot()) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 if (timed)
                 {
                     float work = (float)(clock.Elapsed.TotalMilliseconds - start);

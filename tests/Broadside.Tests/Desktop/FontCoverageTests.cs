@@ -57,7 +57,7 @@ public class FontCoverageTests
         var cjk = TtfCmap.Load(Path.Combine(FontsDir, FontSet.CjkFile));
         Assert.Empty(all.Where(c => !char.IsControl(c) && !latin.Has(c) && !cjk.Has(c)).Distinct());
         // Loaded at start: no font reload when a shop or a window opens.
-        Assert.Empty(all.Where(c => c > 0x2e80 && !FontSet.GameText.Contains(c) && !FontSet.MenuText.Contains(c)).Distinct());
+        Assert.Empty(all.Where(c => c > 0x2e80 && !FontSet.GameText.Contains(c) && !FontSet.MenuText.Contains(c) && !FontSet.ControlsText.Contains(c) && !FontSet.SettingsText.Contains(c)).Distinct());
     }
 
     [Fact]
