@@ -31,18 +31,15 @@ public static class Program
         // Everything the command line got wrong is said before anything runs or is written.
         if (o.Scene != null && !scenes.Contains(o.Scene))
         {
-            Console.Error.WriteLine($"broadside: no scene named '{o.Scene}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
+            Console.Error.WriteLine($"broadside: no scene named '{TextClip.Quote(o.Scene, 32)}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
             return 2;
         }
         foreach (var (what, path) in new[] { ("report", o.Report), ("screenshot", o.Screenshot), ("recording", o.Record) })
         {
             if (path == null || OutputFile.CanWrite(path, out var why)) continue;
-            Console.Error.WriteLine($"broadside: cannot write the {what} to '{path}': {why}.");
+            Console.Error.WriteLine($"broadside: cannot write the {what} to '{TextClip.Path(path)}': {why}.");
             return 2;
         }
-
-        // The first scene's art is made on a loader thread while the data folder and the window open.
-        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress, window: !o.Headless);
 
         Replay? replay = null;
         if (o.Replay != null)
@@ -50,10 +47,25 @@ public static class Program
             try { replay = Replay.Load(o.Replay); }
             catch (ReplayFormatException e)
             {
-                Console.Error.WriteLine($"broadside: {e.Message}");
+                Console.Error.WriteLine($"broadside: {TextClip.Quote(e.Message, 240)}");
                 return 2;
             }
         }
+        // A window that cannot open is found out before the data folder, the log or the lock is made.
+        if (!o.Headless && !o.PrintPrefs && !GameWindow.DisplayAvailable())
+        {
+            if (DataFolder.InUse(o.DataDir, out var busy))
+            {
+                Console.Error.WriteLine(AlreadyRunning(busy!));
+                return ExitAlreadyRunning;
+            }
+            Console.Error.WriteLine(Window.NoDisplay);
+            return 1;
+        }
+
+        // The first scene's art is made on a loader thread while the data folder and the window open.
+        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress, window: !o.Headless);
+
         int seed = replay?.Start.Seed ?? o.Seed;
         var rt = new Runtime(seed);
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
@@ -66,7 +78,7 @@ public static class Program
         if (store.Problem == SaveProblem.AlreadyRunning)
         {
             // The copy that holds the folder owns it, its log file included: this one writes nothing.
-            Console.Error.WriteLine($"broadside: the game is already running with the data folder {folder}; this copy exits without writing anything.");
+            Console.Error.WriteLine(AlreadyRunning(folder ?? ""));
             if (!o.Headless && !o.PrintPrefs) SaveNotice.ShowAlone(folder ?? "", o.Frames);
             return ExitAlreadyRunning;
         }
@@ -78,15 +90,18 @@ public static class Program
         }
         // Without a data folder, files the run writes (crash notes, screenshots) go to the temporary folder.
         string dataDir = folder ?? Path.GetTempPath();
-        using var logFile = folder != null ? new LogFile(folder) : null;
-        if (logFile != null)
+        // A read-only folder (or progress file) is promised to stay as it is: its log is not appended to.
+        bool folderTakesWrites = folder != null && RegularFile.FolderWritable(folder) && (replay != null || store.Problem != SaveProblem.ReadOnly);
+        if (folder != null && !folderTakesWrites) rt.Log.Debug($"log: {folder} is read-only this run; the log goes to standard error");
+        using var logFile = folderTakesWrites ? new LogFile(folder!) : null;
+        if (logFile is { IsOpen: true })
         {
             // Lines of the store's opening come first, then the rest as it is logged.
             foreach (var line in rt.Log.Lines) logFile.Write(line);
             rt.Log.Line += logFile.Write;
         }
         // The debug log goes to the log file; standard error gets it only when asked for, or when there is no file.
-        if (o.Verbose || logFile == null)
+        if (o.Verbose || logFile is not { IsOpen: true })
         {
             foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
             rt.Log.Line += static line => Console.Error.WriteLine(line);
@@ -94,7 +109,7 @@ public static class Program
         rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
         rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? folder : null, rt.Log);
         // A replay's events happened once already, when it was recorded.
-        if (replay == null && folder != null) rt.Analytics = new AnalyticsFile(folder, rt.Log);
+        if (replay == null && folderTakesWrites) rt.Analytics = new AnalyticsFile(folder!, rt.Log);
         // The texts follow the system language, so a replay plays in the language it was recorded in.
         rt.Device.SystemLanguage = replay?.Start.Language ?? DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
@@ -112,7 +127,7 @@ public static class Program
         {
             if (!rt.Scenes.Has(scene))
             {
-                Console.Error.WriteLine($"broadside: no scene named '{scene}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
+                Console.Error.WriteLine($"broadside: no scene named '{TextClip.Quote(scene, 32)}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
                 store.Dispose();
                 return 2;
             }
@@ -130,27 +145,40 @@ public static class Program
         run.StateHash = Match.StateHash.Text(rt);
         if (o.Report != null && !Report.TryWrite(o.Report, rt, run, out var reportError))
         {
-            Console.Error.WriteLine($"broadside: cannot write the report '{o.Report}': {reportError}");
+            Console.Error.WriteLine($"broadside: cannot write the report '{TextClip.Path(o.Report)}': {TextClip.Quote(reportError, 120)}");
             code = 1;
         }
         store.Dispose();
         return code;
     }
 
-    /// <summary>Writes generated files into a folder and lists them; a folder that cannot be written is an error, not a crash.</summary>
+    /// <summary>
+    /// Writes generated files into a folder and lists them. A folder that cannot be written is a bad
+    /// argument like any other (exit code 2), said in one line, not a crash.
+    /// </summary>
     private static int WriteFiles(string dir, string what, Func<string, IReadOnlyList<string>> write)
     {
+        string? why = null;
         try
         {
-            foreach (var path in write(dir)) Console.WriteLine(path);
-            return 0;
+            var kind = RegularFile.KindOf(dir);
+            if (kind is not (FileKind.Missing or FileKind.Directory)) why = $"it is {RegularFile.Describe(kind)}, not a folder";
+            else
+            {
+                foreach (var path in write(dir)) Console.WriteLine(path);
+                return 0;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"broadside: cannot write the {what} into '{dir}': {e.Message}");
-            return 1;
+            why = TextClip.Quote(e.Message, 120);
         }
+        Console.Error.WriteLine($"broadside: cannot write the {what} into '{TextClip.Path(dir)}': {why}");
+        return 2;
     }
+
+    private static string AlreadyRunning(string folder)
+        => $"broadside: the game is already running with the data folder {TextClip.Path(folder)}; this copy exits without writing anything.";
 
     /// <summary>Exit code of a copy started on a data folder another copy of the game is using.</summary>
     public const int ExitAlreadyRunning = 3;

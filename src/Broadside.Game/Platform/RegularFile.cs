@@ -117,6 +117,35 @@ public static class RegularFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>Whether this process may write the file (links followed); nothing is opened.</summary>
+    public static bool MayWrite(string path)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            try { return Posix.access(path, Posix.WOk) == 0; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        try { return !new FileInfo(path).IsReadOnly; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// Whether a FIFO has a reader now, so that writing it goes on rather than waiting: it is opened
+    /// without waiting, which fails when nobody has the other end.
+    /// </summary>
+    public static bool FifoHasReader(string path)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return false;
+        try
+        {
+            int fd = Posix.open(path, Posix.OWrOnly | Posix.ONonBlock);
+            if (fd < 0) return false;
+            Posix.close(fd);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
     private static FileKind KindOfMode(int mode) => (mode & 0xF000) switch
     {
         0x8000 => FileKind.Regular,
@@ -149,13 +178,22 @@ public static class RegularFile
         catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException) { return FileKind.Other; }
     }
 
-    /// <summary>The two calls needed: the file type of a path, and whether a folder may be written.</summary>
+    /// <summary>The few system calls needed: the file type of a path, whether it may be written, a FIFO's reader.</summary>
     private static class Posix
     {
         public const int ENoEnt = 2, ENotDir = 20;
         public static int ELoop => OperatingSystem.IsMacOS() ? 62 : 40;
         public const int WOk = 2, XOk = 1;
         private const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100, StatxType = 1;
+
+        public const int OWrOnly = 1;
+        public static int ONonBlock => OperatingSystem.IsMacOS() ? 0x4 : 0x800;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
 
         [DllImport("libc", SetLastError = true)]
         public static extern int access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);

@@ -11,6 +11,8 @@ namespace Broadside.Desktop.Windowing;
 /// <summary>The game window: input, frame step, drawing, sound, screenshots.</summary>
 public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run, Session session)
 {
+    public const string NoDisplay = "broadside: could not open a window (is a display available?). Try --headless.";
+
     public int Run()
     {
         run.Windowed = true;
@@ -18,7 +20,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         var settings = rt.Settings;
         if (!GameWindow.Open(settings.Window, settings.VSync ? ConfigFlags.VSyncHint : 0))
         {
-            Console.Error.WriteLine("broadside: could not open a window (is a display available?). Try --headless.");
+            Console.Error.WriteLine(NoDisplay);
             return 1;
         }
         // Escape is the game's back key, and F12 is our own screenshot: keep raylib's hands off both.
@@ -121,8 +123,17 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 run.Triangles = renderer.Triangles;
 
                 bool shotNow = o.Screenshot != null && run.Frames >= shotFrames;
-                if (shotNow) { Save(o.Screenshot!); run.Screenshot = Path.GetFullPath(o.Screenshot!); }
-                else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                if (shotNow)
+                {
+                    // Asked for on the command line, a screenshot not written is a failed run, as a report is.
+                    if (Save(o.Screenshot!) is { } why)
+                    {
+                        Console.Error.WriteLine($"broadside: cannot write the screenshot '{TextClip.Path(o.Screenshot)}': {why}");
+                        code = 1;
+                    }
+                    else run.Screenshot = Path.GetFullPath(o.Screenshot!);
+                }
+                else if (Raylib.IsKeyPressed(KeyboardKey.F12)) _ = Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 if (timed) run.WorkMs.Add((float)(clock.Elapsed.TotalMilliseconds - start));
                 Raylib.EndDrawing();
                 if (run.Frames == 1) run.NoteFirstGameFrame();
@@ -219,22 +230,36 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         }
     }
 
-    /// <summary>Saves what has been drawn this frame as a PNG at a full path (never the working directory).</summary>
-    private void Save(string path)
+    /// <summary>
+    /// Saves what has been drawn this frame as a PNG at a full path (never the working directory);
+    /// null when it was written, otherwise why not. The file is written by us, not by raylib, whose
+    /// writer does not see a failed write (a full disk, /dev/full).
+    /// </summary>
+    private string? Save(string path)
     {
+        string? why;
         try
         {
             var full = Path.GetFullPath(path);
             OutputFile.MakeFolderFor(full);
             Rlgl.DrawRenderBatchActive();
             var img = GameWindow.CaptureFrame();
-            bool ok = Raylib.ExportImage(img, full);
-            Raylib.UnloadImage(img);
-            rt.Log.Debug(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be saved: {full}");
+            byte[]? png;
+            try { png = GameWindow.Png(img); }
+            finally { Raylib.UnloadImage(img); }
+            if (png == null) why = "the frame could not be encoded";
+            else
+            {
+                using (var f = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read)) f.Write(png);
+                rt.Log.Debug($"Screenshot saved: {full}");
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            rt.Log.Debug($"Screenshot could not be saved: {e.Message}");
+            why = TextClip.Quote(e.Message, 120);
         }
+        rt.Log.Debug($"Screenshot could not be saved: {why}");
+        return why;
     }
 }
