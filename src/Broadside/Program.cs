@@ -20,7 +20,7 @@ public static class Program
         var o = Options.Parse(args, out var error);
         if (o == null)
         {
-            Console.Error.WriteLine($"broadside: {error}");
+            Say($"broadside: {error}");
             return 2;
         }
         var scenes = KnownScenes();
@@ -31,13 +31,13 @@ public static class Program
         // Everything the command line got wrong is said before anything runs or is written.
         if (o.Scene != null && !scenes.Contains(o.Scene))
         {
-            Console.Error.WriteLine($"broadside: no scene named '{TextClip.Quote(o.Scene, 32)}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
+            Say($"broadside: no scene named '{TextClip.Quote(o.Scene, 32)}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
             return 2;
         }
         foreach (var (what, path) in new[] { ("report", o.Report), ("screenshot", o.Screenshot), ("recording", o.Record) })
         {
             if (path == null || OutputFile.CanWrite(path, out var why)) continue;
-            Console.Error.WriteLine($"broadside: cannot write the {what} to '{TextClip.Path(path)}': {why}.");
+            Say($"broadside: cannot write the {what} to '{TextClip.Path(path)}': {why}.");
             return 2;
         }
 
@@ -47,19 +47,24 @@ public static class Program
             try { replay = Replay.Load(o.Replay); }
             catch (ReplayFormatException e)
             {
-                Console.Error.WriteLine($"broadside: {TextClip.Quote(e.Message, 240)}");
+                Say($"broadside: {TextClip.Quote(e.Message, 240)}");
                 return 2;
             }
+        }
+        if (o.DataDir != null && !o.PrintPrefs && !OutputFile.CanBeFolder(o.DataDir, out var folderWhy))
+        {
+            Say($"broadside: cannot use the data folder '{TextClip.Path(o.DataDir)}': {folderWhy}.");
+            return 2;
         }
         // A window that cannot open is found out before the data folder, the log or the lock is made.
         if (!o.Headless && !o.PrintPrefs && !GameWindow.DisplayAvailable())
         {
             if (DataFolder.InUse(o.DataDir, out var busy))
             {
-                Console.Error.WriteLine(AlreadyRunning(busy!));
+                Say(AlreadyRunning(busy!));
                 return ExitAlreadyRunning;
             }
-            Console.Error.WriteLine(Window.NoDisplay);
+            Say(Window.NoDisplay);
             return 1;
         }
 
@@ -72,13 +77,13 @@ public static class Program
         var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, createFolder: !o.PrintPrefs, out var folder, out var folderError);
         if (store == null)
         {
-            Console.Error.WriteLine($"broadside: {folderError}");
+            Say($"broadside: {folderError}");
             return 2;
         }
         if (store.Problem == SaveProblem.AlreadyRunning)
         {
             // The copy that holds the folder owns it, its log file included: this one writes nothing.
-            Console.Error.WriteLine(AlreadyRunning(folder ?? ""));
+            Say(AlreadyRunning(folder ?? ""));
             if (!o.Headless && !o.PrintPrefs) SaveNotice.ShowAlone(folder ?? "", o.Frames);
             return ExitAlreadyRunning;
         }
@@ -127,7 +132,7 @@ public static class Program
         {
             if (!rt.Scenes.Has(scene))
             {
-                Console.Error.WriteLine($"broadside: no scene named '{TextClip.Quote(scene, 32)}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
+                Say($"broadside: no scene named '{TextClip.Quote(scene, 32)}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
                 store.Dispose();
                 return 2;
             }
@@ -145,7 +150,7 @@ public static class Program
         run.StateHash = Match.StateHash.Text(rt);
         if (o.Report != null && !Report.TryWrite(o.Report, rt, run, out var reportError))
         {
-            Console.Error.WriteLine($"broadside: cannot write the report '{TextClip.Path(o.Report)}': {TextClip.Quote(reportError, 120)}");
+            Say($"broadside: cannot write the report '{TextClip.Path(o.Report)}': {TextClip.Quote(reportError, 120)}");
             code = 1;
         }
         store.Dispose();
@@ -173,12 +178,17 @@ public static class Program
         {
             why = TextClip.Quote(e.Message, 120);
         }
-        Console.Error.WriteLine($"broadside: cannot write the {what} into '{TextClip.Path(dir)}': {why}");
+        Say($"broadside: cannot write the {what} into '{TextClip.Path(dir)}': {why}");
         return 2;
     }
 
     private static string AlreadyRunning(string folder)
         => $"broadside: the game is already running with the data folder {TextClip.Path(folder)}; this copy exits without writing anything.";
+
+    /// <summary>One line on standard error, never longer than a terminal's few lines.</summary>
+    private static void Say(string line) => Console.Error.WriteLine(TextClip.Bytes(line, MaxLineBytes));
+
+    public const int MaxLineBytes = 300;
 
     /// <summary>Exit code of a copy started on a data folder another copy of the game is using.</summary>
     public const int ExitAlreadyRunning = 3;

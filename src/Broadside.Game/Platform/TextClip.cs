@@ -32,6 +32,22 @@ public static class TextClip
         return Clean(s, start, s.Length, "...", null);
     }
 
+    /// <summary>A whole line kept within <paramref name="maxBytes"/> of UTF-8, cut between characters, "..." where cut.</summary>
+    public static string Bytes(string line, int maxBytes)
+    {
+        if (Encoding.UTF8.GetByteCount(line) <= maxBytes) return line;
+        int bytes = 3, i = 0;
+        while (i < line.Length)
+        {
+            int step = char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]) ? 2 : 1;
+            int size = Encoding.UTF8.GetByteCount(line.AsSpan(i, step));
+            if (bytes + size > maxBytes) break;
+            bytes += size;
+            i += step;
+        }
+        return line[..i] + "...";
+    }
+
     private static string Clean(string s, int start, int end, string? before, string? after)
     {
         var sb = new StringBuilder(end - start + 6);

@@ -90,6 +90,31 @@ public static class OutputFile
         return false;
     }
 
+    /// <summary>
+    /// True when the path is a folder or one can be made there (a read-only folder is fine: the
+    /// game shows its progress); otherwise why not. Nothing is made to find out.
+    /// </summary>
+    public static bool CanBeFolder(string path, out string why)
+    {
+        why = "";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            why = "it is not a valid path";
+            return false;
+        }
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return true; // the opening says what is wrong
+        var kind = RegularFile.KindOf(full);
+        if (kind == FileKind.Directory) return true;
+        if (kind != FileKind.Missing)
+        {
+            why = $"it is {RegularFile.Describe(kind)}, not a folder";
+            return false;
+        }
+        return CanWriteHere(full, out why);
+    }
+
     /// <summary>Makes the folder that the file at this full path goes into, when the path names one.</summary>
     public static void MakeFolderFor(string full)
     {

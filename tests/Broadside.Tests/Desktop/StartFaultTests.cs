@@ -116,7 +116,7 @@ public sealed class StartFaultTests(ITestOutputHelper output) : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(LongOrOddValues))]
+    [MemberData(nameof(LongOrOddValues), DisableDiscoveryEnumeration = true)]
     public void A_refused_command_line_says_so_in_one_short_line_and_writes_nothing(string[] args)
     {
         var cwd = temp.New();
