@@ -41,6 +41,10 @@ public static class Program
             return 2;
         }
 
+        // The first scene's art is made on a loader thread while the data folder and the window open
+        // (a run refused from here on leaves it unfinished: it writes nothing).
+        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress, window: !o.Headless);
+
         Replay? replay = null;
         if (o.Replay != null)
         {
@@ -67,9 +71,6 @@ public static class Program
             Say(Window.NoDisplay);
             return 1;
         }
-
-        // The first scene's art is made on a loader thread while the data folder and the window open.
-        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress, window: !o.Headless);
 
         int seed = replay?.Start.Seed ?? o.Seed;
         var rt = new Runtime(seed);
