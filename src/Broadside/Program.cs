@@ -98,7 +98,7 @@ public static class Program
         string dataDir = folder ?? Path.GetTempPath();
         // A read-only folder (or progress file) is promised to stay as it is: its log is not appended to.
         bool folderTakesWrites = folder != null && RegularFile.FolderWritable(folder) && (replay != null || store.Problem != SaveProblem.ReadOnly);
-        if (folder != null && !folderTakesWrites) rt.Log.Debug($"log: {folder} is read-only this run; the log goes to standard error");
+        if (folder != null && !folderTakesWrites) rt.Log.Debug($"log: {folder} is read-only (the folder or its progress file), so nothing in it is changed; the log goes to standard error");
         using var logFile = folderTakesWrites ? new LogFile(folder!) : null;
         if (logFile is { IsOpen: true })
         {
