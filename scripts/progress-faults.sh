@@ -3,6 +3,10 @@
 #   scripts/progress-faults.sh two-copies [RUNS=10]   two copies on one folder; battles lost per run
 #   scripts/progress-faults.sh full-disk              (root) a full 128 KB filesystem that frees up mid-run
 #   scripts/progress-faults.sh busy [SECONDS=40]      (display or xvfb) another program holds the database
+#   scripts/progress-faults.sh held-at-exit [RUNS=10] [SECONDS=30]
+#                                                     another program holds the database from before the start
+#                                                     until SECONDS, long after the game has exited; battles of
+#                                                     each run found in the database after the next start
 # Needs the sqlite3 command-line shell.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -52,7 +56,30 @@ busy)
   echo "frame_ms while the database was held for ${secs} s: $(tr -d '\n ' < "$work/r.json" | grep -oE '"frame_ms":\{[^}]*\}')"
   echo "battles stored before $before, after $(stored "$d" level_count)"
   ;;
+held-at-exit)
+  runs=${2:-10}; secs=${3:-30}; lost=0
+  for i in $(seq 1 "$runs"); do
+    d=$work/held-$i
+    timeout 60 "${game[@]}" --headless --autoplay --matches 1 --data-dir "$d" 2>/dev/null
+    before=$(stored "$d" level_count)
+    { echo "BEGIN IMMEDIATE;"; sleep "$secs"; echo "COMMIT;"; } | sqlite3 "$d/progress.db" & h=$!
+    sleep 0.5
+    t0=$(date +%s.%N)
+    timeout 60 "${game[@]}" --headless --autoplay --matches 5 --seed "$i" --verbose --data-dir "$d" 2>"$work/err"
+    t1=$(date +%s.%N)
+    held=$(kill -0 $h 2>/dev/null && echo yes || echo no)
+    kept=$(grep -oE "could not save [0-9]+ changed values before exit" "$work/err" | grep -oE "[0-9]+" || echo 0)
+    wait $h
+    timeout 60 "${game[@]}" --headless --frames 1 --data-dir "$d" 2>/dev/null
+    after=$(stored "$d" level_count)
+    side=$([ -e "$d/progress.unsaved" ] && echo left || echo gone)
+    printf 'run %d: game ran %.1f s, database still held at its exit: %s, values kept at exit %s; battles stored %d before, %d after the next start (of %d); side file %s\n' \
+      "$i" "$(echo "$t1 - $t0" | bc)" "$held" "$kept" "$before" "$after" "$((before + 5))" "$side"
+    lost=$((lost + before + 5 - after))
+  done
+  echo "held across exit x $runs (${secs} s each): battles lost $lost"
+  ;;
 *)
-  sed -n '2,6p' "$0"; exit 2 ;;
+  sed -n '2,10p' "$0"; exit 2 ;;
 esac
 rm -rf "$work"

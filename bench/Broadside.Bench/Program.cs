@@ -6,6 +6,7 @@
 // Arena match under the harness:       dotnet run -c Release --project bench/Broadside.Bench -- --filter '*ArenaFrame*'
 // Ad path, nothing requested:          dotnet run -c Release --project bench/Broadside.Bench -- --quick ads
 //                        (harness)     dotnet run -c Release --project bench/Broadside.Bench -- --filter '*AdFrame*'
+// Start-up check of saved progress:    dotnet run -c Release --project bench/Broadside.Bench -- --quick progress
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using Broadside.Bench;
@@ -18,6 +19,7 @@ if (args.Contains("--quick"))
     else if (args.Contains("arena")) ArenaQuick.Run();
     else if (args.Contains("menu")) MenuQuick.Run();
     else if (args.Contains("ads")) AdQuick.Run();
+    else if (args.Contains("progress")) ProgressQuick.Run();
     else Quick.Run();
     return;
 }

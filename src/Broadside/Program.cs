@@ -43,7 +43,7 @@ public static class Program
 
         // The first scene's art is made on a loader thread while the data folder and the window open
         // (a run refused from here on leaves it unfinished: it writes nothing).
-        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress, window: !o.Headless);
+        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress ? o.StressSize : null, window: !o.Headless);
 
         Replay? replay = null;
         if (o.Replay != null)
@@ -72,8 +72,10 @@ public static class Program
             return 1;
         }
 
-        int seed = replay?.Start.Seed ?? o.Seed;
+        int seed = replay?.Start.Seed ?? o.Seed ?? Options.FreshSeed();
         var rt = new Runtime(seed);
+        // Named in the log, the report and any recording, so a run with a drawn seed can be played again.
+        rt.Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"seed {seed}"));
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
         var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, createFolder: !o.PrintPrefs, out var folder, out var folderError);
         if (store == null)
@@ -125,7 +127,7 @@ public static class Program
         SceneCatalog.RegisterAll(rt);
         FixtureScene.Register(rt);
         AdShowcase.Register(rt);
-        if (stress) Stress.Register(rt);
+        if (stress) Stress.Register(rt, replay?.Start.StressSize ?? o.StressSize);
         // A replay plays with the ad options it was recorded with.
         SetUpAds(rt, replay == null ? o : Options.Parse(replay.Start.Ads.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _) ?? new Options());
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
@@ -140,7 +142,7 @@ public static class Program
             rt.StartSceneOverride = scene;
         }
 
-        var run = new RunResult();
+        var run = new RunResult { Seed = seed };
         var session = new Session(rt, o, dataDir, seed, scene, stress, replay, hooks, warm);
         int code;
         bool recorded = true;

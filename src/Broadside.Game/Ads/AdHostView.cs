@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
+using ZEBAdManager;
 using static Broadside.Scenes.UiKit;
 
 namespace Broadside.Ads;
@@ -22,6 +24,7 @@ public sealed class AdHostView : Behaviour
         public Text? countdown;
         public GameObject? closeButton;
         public float opened;
+        public int openedFrame;
         public int shownSecond = -1;
     }
 
@@ -38,6 +41,9 @@ public sealed class AdHostView : Behaviour
     static readonly Color Ink = Color.Hex(0x1d2330);
 
     private float Now => Time.unscaledTime;
+
+    /// <summary>Seconds of real time after a full-screen ad closes in which taps and pressing keys do nothing.</summary>
+    public const float PressHoldSeconds = 0.35f;
 
     /// <summary>The kinds that cover the whole screen and hold the game until closed.</summary>
     private static bool FullScreen(Kind k) => k is Kind.Interstitial or Kind.NativeInterstitial or Kind.Reward;
@@ -63,6 +69,16 @@ public sealed class AdHostView : Behaviour
         return false;
     }
 
+    /// <summary>Where the desktop host's banner covers the screen (pixels, y down), none without one up.</summary>
+    public static UiRect? BannerOn(Runtime rt)
+    {
+        if (rt.Host is not DesktopAdHost h || h.Screen is not { } v) return null;
+        foreach (var o in v.open)
+            if (o.kind is Kind.Banner or Kind.NativeBanner && o.go.IsAlive() && o.go.GetComponent<RectTransform>() is { } r && r.layoutFrame >= 0)
+                return r.ScreenRect;
+        return null;
+    }
+
     /// <summary>Kinds of the placeholders up now, oldest first.</summary>
     public IEnumerable<Kind> Showing => open.Select(o => o.kind);
 
@@ -75,7 +91,14 @@ public sealed class AdHostView : Behaviour
         if (kind is Kind.Banner or Kind.NativeBanner or Kind.NativePatch or Kind.Icon)
             for (int i = open.Count - 1; i >= 0; i--)
                 if (open[i].kind == kind || (kind is Kind.Banner or Kind.NativeBanner && open[i].kind is Kind.Banner or Kind.NativeBanner)) Remove(i);
-        var o = new Placeholder { kind = kind, code = code, param = param, opened = Now };
+        // A full-screen slot shows one ad at a time: asked again while it is up, the one up stays and
+        // its close answers for both, so a pause taken for the second is released with the first.
+        if (FullScreen(kind) && open.Exists(x => x.kind == kind && x.param == param))
+        {
+            Runtime.Log.Debug($"host: {kind} {param.ToString(CultureInfo.InvariantCulture)} is already up; shown once");
+            return;
+        }
+        var o = new Placeholder { kind = kind, code = code, param = param, opened = Now, openedFrame = Time.frameCount };
         o.go = Build(o);
         open.Add(o);
         if (code != null) Answer("onAdShow", code, param, host.AnswerDelay);
@@ -104,6 +127,9 @@ public sealed class AdHostView : Behaviour
         int i = open.IndexOf(o);
         if (i < 0) return;
         Remove(i);
+        // A quick second tap or key meant for the ad goes nowhere, not onto the screen it uncovers
+        // (the back key there is often the way out of it: the results' 主菜单).
+        if (FullScreen(o.kind)) Runtime.Ui.HoldPresses(PressHoldSeconds);
         if (o.code == null) return;
         if (o.kind == Kind.Reward && Now - o.opened >= host.RewardSeconds) Answer("onAdComplete", o.code, o.param, host.AnswerDelay);
         Answer("onAdClose", o.code, o.param, host.AnswerDelay);
@@ -209,6 +235,7 @@ public sealed class AdHostView : Behaviour
     protected override void Update()
     {
         float now = Now;
+        if (Time.deltaTime > 0f && CoveringSinceEarlierFrame() && InBattle()) AdStats.Of(Runtime).battleFramesUnderFullScreenAd++;
         for (int i = 0; i < open.Count; i++)
         {
             var o = open[i];
@@ -238,6 +265,15 @@ public sealed class AdHostView : Behaviour
         if (Runtime.Autoplay && Asking && now - quitOpened > 0.5f) quit!.SetActive(false);
         if (answers.Count > 0) Deliver(now);
     }
+
+    private bool CoveringSinceEarlierFrame()
+    {
+        foreach (var o in open)
+            if (FullScreen(o.kind) && o.openedFrame < Time.frameCount) return true;
+        return false;
+    }
+
+    private bool InBattle() => Runtime.Find("GameManager")?.GetComponent<GameManager>() is { GameScene: true };
 
     private void Deliver(float now)
     {

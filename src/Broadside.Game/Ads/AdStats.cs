@@ -21,6 +21,12 @@ public sealed class AdStats
     /// <summary>Answers whose placement number no shown placement used (slot start-up answers, strays).</summary>
     public readonly SortedDictionary<string, int> otherAnswers = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> keyOfParam = new();
+    /// <summary>Frames a battle's clock ran on while a full-screen ad covered it.</summary>
+    public int battleFramesUnderFullScreenAd;
+    /// <summary>Rewards the host reported earned: each reward video that told the player so.</summary>
+    public int rewardsPromised;
+    /// <summary>Of those, the ones whose placement had a reward to pay, and paid it.</summary>
+    public int rewardsPaid;
 
     /// <summary>The run's counters, made on first use.</summary>
     public static AdStats Of(Runtime rt)

@@ -209,7 +209,7 @@ public sealed class ZEBBtn : Behaviour
     protected override void OnEnable()
     {
         if (btnType != BtnType.ACCOMPANYING || OnOtherChannel) return;
-        MivoAdManager.Instance?.ShowAD(key, FollowUp);
+        MivoAdManager.Instance?.ShowAD(key, FollowUpOrNone);
     }
 
     protected override void Update()
@@ -228,9 +228,12 @@ public sealed class ZEBBtn : Behaviour
         {
             case BtnType.AGE: Runtime.SendMessage(Find(ZEBTools.ObjectName), "ShowAgeAppropriateTips"); break;
             case BtnType.PRIVACY: Runtime.SendMessage(Find(ZEBTools.ObjectName), "ShowPrivacyPolicy"); break;
-            case BtnType.AD_CLICK_EVENT: MivoAdManager.Instance?.ShowAD(key, FollowUp); break;
+            case BtnType.AD_CLICK_EVENT: MivoAdManager.Instance?.ShowAD(key, FollowUpOrNone); break;
         }
     }
+
+    // No second key means no follow-up at all, so a reward placement here has nothing to pay and is not shown.
+    private Action? FollowUpOrNone => string.IsNullOrEmpty(callBack) ? null : FollowUp;
 
     private void FollowUp()
     {

@@ -314,6 +314,12 @@ public sealed class MivoAdManager : Behaviour
             ShowLog("error !!!!!! request losed");
             return;
         }
+        // A reward video tells the player a reward was earned: without a reward to pay it would lie.
+        if (adShow.showAdType == ShowAdType.showRewardVideo && callBack == null)
+        {
+            Log.Debug($"ads: placement '{ZEBBridge.Clip(adShow.key)}' is a reward video but nothing pays its reward; not shown.");
+            return;
+        }
         if (adShow.isCD)
         {
             bool counted = CDTimePool.TryGetValue(adShow.key, out float left);
@@ -373,6 +379,8 @@ public sealed class MivoAdManager : Behaviour
         if (pauseHolds == 0) scaleBeforePause = Time.timeScale;
         pauseHolds++;
         isPause = true;
+        // At once, not at the next update's guard: the frame the ad comes up in must not run the game on.
+        Time.timeScale = 0f;
         ShowLog("game pause");
         bool released = false;
         return () =>
@@ -398,9 +406,12 @@ public sealed class MivoAdManager : Behaviour
     public void RewardVideo(string param)
     {
         if (!ReadParam(param, "reward", out int p)) return;
+        var stats = AdStats.Of(Runtime);
+        stats.rewardsPromised++;
         if (rewardCompleteDict.TryGetValue(p, out var a))
         {
             rewardCompleteDict.Remove(p);
+            if (a != null) stats.rewardsPaid++;
             Run(a, "a reward action");
         }
     }

@@ -309,6 +309,7 @@ public sealed class Controll : Behaviour
             manager?.GetExp(100f);
         }
         manager?.SetPlayers(-1);
+        if (!Bot) manager?.PlayerSinking();
 
         if (Cannons != null) Destroy(Cannons);
         if (MovementArrow != null) Destroy(MovementArrow);

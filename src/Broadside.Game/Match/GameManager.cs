@@ -43,6 +43,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Ships spawned by <see cref="Respawn"/> in this match, for the run report.</summary>
     [NonCopied] public int shipsSpawned;
     [NonCopied] private bool resultsRequested;
+    /// <summary>The place the player's ship sank in: the ships still afloat at that moment, plus one; 0 while it sails.</summary>
+    [NonCopied] public int sunkPlace;
     [NonCopied] private readonly HashSet<string> reported = new();
     [NonCopied] private BattleFeed? feed;
 
@@ -167,7 +169,8 @@ public sealed class GameManager : Behaviour
         if (stage == "SaveParams")
         {
             int p = numerPlayers > 1 ? numerPlayers : 1;
-            if (p <= 2 && PlayerSunk()) p = 2;
+            // A sunk ship is behind every ship still afloat; a sinking that was never seen counts from now.
+            if (PlayerSunk()) p = Math.Max(sunkPlace > 0 ? sunkPlace : numerPlayers + 1, 2);
             Prefs.SetInt(ProgressKeys.Place, p);
             Prefs.SetInt(ProgressKeys.Kills, numerKills);
             Runtime.Stats.AddMatch(new MatchRecord(Runtime.SceneName, p, numerKills, shipsSpawned, level, timer));
@@ -189,6 +192,12 @@ public sealed class GameManager : Behaviour
     {
         numerKills += n;
         SetText(FindOrReport("t_kills"), Count(numerKills));
+    }
+
+    /// <summary>The player's ship has just sunk and been counted off: its place is fixed now, not when the end is noticed.</summary>
+    public void PlayerSinking()
+    {
+        if (sunkPlace == 0) sunkPlace = Math.Max(numerPlayers, 0) + 1;
     }
 
     public void SetPlayers(int n)

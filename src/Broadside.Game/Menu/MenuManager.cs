@@ -40,6 +40,8 @@ public sealed class MenuManager : Behaviour
     public GameObject? uaS1, uaS2;
     public GameObject? uaC1, uaC2;
     public float menuY;
+    /// <summary>The sound button's pictures: sound on, and muted (a crossed speaker).</summary>
+    public Sprite? soundOn, soundOff;
     public string curMode = "";
 
     public static readonly Vector3 CameraMain = new(-1, 43, -36);
@@ -49,7 +51,8 @@ public sealed class MenuManager : Behaviour
     public const float HideLift = 9999f;
     public const int NoPrice = 9999;
     public const float ArrowDelay = 0.5f;
-    public static readonly Color Muted = new(1, 1, 1, 0.3f);
+    // Dimmed a little: the crossed speaker says it, and its red stroke must stay clear.
+    public static readonly Color Muted = new(1, 1, 1, 0.75f);
     public static readonly Color NotSelected = new(0.24f, 0.1f, 0.41f, 1);
     public static readonly Color Selected = new(1, 0.85f, 0.4f, 1);
 
@@ -89,14 +92,11 @@ public sealed class MenuManager : Behaviour
         RespShip(Prefs.GetInt(ProgressKeys.CurShips));
         RespCapitan(Prefs.GetInt(ProgressKeys.CurCapitan));
         SetGold(0);
-        if (Prefs.GetInt(ProgressKeys.Sounds) != 0)
-        {
-            Runtime.Audio.GlobalVolume = 0f;
-            Tint("b_sounds", Muted);
-        }
-        else Runtime.Audio.GlobalVolume = 1f;
+        bool muted = Prefs.GetInt(ProgressKeys.Sounds) != 0;
+        Runtime.Audio.GlobalVolume = muted ? 0f : 1f;
+        ShowSound(muted);
         var field = Find("InputField")?.GetComponent<InputField>();
-        if (field != null) field.text = Nickname.Shown(Prefs.GetString(ProgressKeys.Nickname), field.characterLimit);
+        if (field != null) field.text = Nickname.Shown(Prefs.GetString(ProgressKeys.Nickname), field.characterLimit, Runtime.Ui.Drawable);
     }
 
     protected override void Update()
@@ -209,7 +209,16 @@ public sealed class MenuManager : Behaviour
         int v = Prefs.GetInt(ProgressKeys.Sounds) != 0 ? 0 : 1;
         Prefs.SetInt(ProgressKeys.Sounds, v);
         Runtime.Audio.GlobalVolume = v != 0 ? 0f : 1f;
-        Tint("b_sounds", v != 0 ? Muted : Color.White);
+        ShowSound(v != 0);
+    }
+
+    /// <summary>The sound button: a speaker with its waves, or crossed out and dimmed while muted.</summary>
+    private void ShowSound(bool muted)
+    {
+        Tint("b_sounds", muted ? Muted : Color.White);
+        var img = Find("b_sounds")?.GetComponent<Image>();
+        var sprite = muted ? soundOff : soundOn;
+        if (img != null && sprite != null) img.sprite = sprite;
     }
 
     private void Tint(string objectName, Color c)

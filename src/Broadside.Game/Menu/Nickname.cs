@@ -23,7 +23,8 @@ public static class Nickname
     {
         var prefs = mm.Runtime.Prefs;
         string raw = field.text ?? "";
-        string text = Clean(raw, field.characterLimit);
+        var ui = mm.Runtime.Ui;
+        string text = Clean(raw, field.characterLimit, ui.Drawable);
         if (text.Length != raw.Length)
             mm.Runtime.Log.Debug($"nickname: {raw.Length - text.Length} characters that cannot be shown or stored were left out");
         RunCode(mm, text);
@@ -33,7 +34,7 @@ public static class Nickname
             field.text = text;
             return;
         }
-        field.text = Shown(prefs.GetString(ProgressKeys.Nickname), field.characterLimit);
+        field.text = Shown(prefs.GetString(ProgressKeys.Nickname), field.characterLimit, ui.Drawable);
     }
 
     private static void RunCode(MenuManager mm, string text)
@@ -54,9 +55,10 @@ public static class Nickname
 
     /// <summary>
     /// The text without what cannot be stored or drawn as a name (control characters, direction
-    /// overrides, halves of a character), cut to the field's limit without splitting a character.
+    /// overrides, halves of a character, and characters the screen's fonts cannot draw when
+    /// <paramref name="drawable"/> is given), cut to the field's limit without splitting a character.
     /// </summary>
-    public static string Clean(string text, int limit)
+    public static string Clean(string text, int limit, Func<int, bool>? drawable = null)
     {
         var sb = new StringBuilder(Math.Min(text.Length, 256));
         for (int i = 0; i < text.Length; i++)
@@ -66,6 +68,7 @@ public static class Nickname
             {
                 if (i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 {
+                    if (drawable != null && !drawable(char.ConvertToUtf32(c, text[i + 1]))) { i++; continue; }
                     if (limit > 0 && sb.Length + 2 > limit) break;
                     sb.Append(c).Append(text[i + 1]);
                     i++;
@@ -73,6 +76,7 @@ public static class Nickname
                 continue;
             }
             if (char.IsLowSurrogate(c) || char.IsControl(c) || IsDirectionMark(c)) continue;
+            if (drawable != null && !drawable(c)) continue;
             if (limit > 0 && sb.Length + 1 > limit) break;
             sb.Append(c);
         }
@@ -82,5 +86,5 @@ public static class Nickname
     private static bool IsDirectionMark(char c) => c is '\u200E' or '\u200F' or '\u061C' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     /// <summary>A stored name as the field shows it: within the field's limit.</summary>
-    public static string Shown(string stored, int limit) => Clean(stored ?? "", limit);
+    public static string Shown(string stored, int limit, Func<int, bool>? drawable = null) => Clean(stored ?? "", limit, drawable);
 }

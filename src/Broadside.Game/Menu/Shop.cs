@@ -186,8 +186,36 @@ public sealed class ButtonBuy : Behaviour
     public string PrefName = "";
     public string skin_name = "";
     public int Price;
+    /// <summary>The buy button: greyed while the gold does not reach the price, though a tap still says why.</summary>
+    public GameObject? buyButton;
 
     public const string NotEnoughGold = "金币不足";
+    /// <summary>The buy button's fill while the gold falls short.</summary>
+    public static readonly Color Disabled = Color.Hex(0x5b6675);
+
+    [NonCopied] private Image? buyImage;
+    [NonCopied] private Color buyColour;
+    [NonCopied] private int shownState = -1;
+
+    /// <summary>Whether the gold reaches the price of the item on offer.</summary>
+    public bool Affordable => Price >= 0 && Prefs.GetInt(ProgressKeys.Gold) >= Price;
+
+    protected override void Update()
+    {
+        if (buyImage == null)
+        {
+            buyImage = buyButton?.GetComponent<Image>();
+            if (buyImage == null) return;
+            buyColour = buyImage.color;
+        }
+        int state = Affordable ? 1 : 0;
+        if (state == shownState) return;
+        shownState = state;
+        buyImage.color = state == 1 ? buyColour : Disabled;
+        var button = buyButton!.GetComponent<Button>();
+        // Greyed, it does not light up under the pointer.
+        if (button != null) button.transition = state == 1;
+    }
 
     public void SetPrice()
     {

@@ -38,6 +38,10 @@ public sealed class TutorialMenu : Behaviour
 
     protected override void Update()
     {
+        // A finished tour is on its way out (the removal lands at the end of this frame).
+        if (Prefs.GetInt(ProgressKeys.TutorMenu) == 1) return;
+        // The hint points at 战舰 on the main screen; on the other screens it would point at nothing.
+        if (step == 1 && MM.IsAlive() && step1 != null) step1.SetActive(MM.curMode == "Main");
         if (step == 1 && MM.IsAlive() && MM.curMode == "Ships")
         {
             step = 2;

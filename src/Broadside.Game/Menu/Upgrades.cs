@@ -26,6 +26,15 @@ public sealed class ButtonUpgrade : Behaviour
     [NonCopied] private bool warned;
     [NonCopied] private string? statKey;
     [NonCopied] private int statHull = -1;
+    [NonCopied] private GameObject? fullMark;
+    [NonCopied] private Image? back;
+    [NonCopied] private Color backColour;
+    [NonCopied] private int shownState = -1;
+
+    /// <summary>The mark a row at its limit shows over its price, and the tap on a row the gold does not reach.</summary>
+    public const string FullText = "满级";
+    /// <summary>How much of its colour a row at its limit keeps: it reads as done, not for sale.</summary>
+    public const float FullDim = 0.45f;
 
     protected override void Awake() => SetUp();
 
@@ -66,8 +75,11 @@ public sealed class ButtonUpgrade : Behaviour
                     tPrice = go;
                     SetText(go, Price.ToString(CultureInfo.InvariantCulture));
                     break;
+                case "t_full": fullMark = go; break;
             }
         }
+        if (back == null && GetComponent<Image>() is { } image) { back = image; backColour = image.color; }
+        shownState = -1;
         if (warned) return;
         if (numberPlus > 0 && level / numberPlus > MaxLevel)
         {
@@ -119,14 +131,33 @@ public sealed class ButtonUpgrade : Behaviour
         return !IsCount || ValueAt(level + numberPlus) > ValueAt(level);
     }
 
+    /// <summary>A row with a step for sale but not enough gold: it looks off, yet a tap says why.</summary>
+    public bool Affordable => Prefs.GetInt(ProgressKeys.Gold) >= Price;
+
+    /// <summary>Whether no step is left at the stored level: the row shows it is full instead of a price.</summary>
+    public bool Full => !StepAllowed(Prefs.GetInt(StatKey));
+
     protected override void Update()
     {
-        int level = Prefs.GetInt(StatKey);
-        bool on = Prefs.GetInt(ProgressKeys.Gold) >= Price && StepAllowed(level);
+        bool full = Full;
+        bool on = !full && Affordable;
         var arrow = upgradeArrow?.GetComponent<Image>();
         if (arrow != null) arrow.enabled = on;
         var button = GetComponent<Button>();
-        if (button != null) button.interactable = on;
+        if (button != null)
+        {
+            // Off rows do not light up under the pointer; one short of gold still hears the tap.
+            button.interactable = !full;
+            button.transition = on;
+        }
+        int state = full ? 1 : 0;
+        if (state == shownState) return;
+        shownState = state;
+        // A full row: the price pill gives way to the mark, and the row dims.
+        if (bgPrice != null) bgPrice.SetActive(!full);
+        if (tPrice?.GetComponent<Text>() is { } price) price.enabled = !full;
+        if (fullMark?.GetComponent<Text>() is { } mark) mark.enabled = full;
+        if (back != null) back.color = full ? backColour.WithAlpha(backColour.a * FullDim) : backColour;
     }
 
     public void UpgradeThis()
@@ -134,6 +165,13 @@ public sealed class ButtonUpgrade : Behaviour
         var mm = Find("MenuManager")?.GetComponent<MenuManager>();
         var canvas = Find("Canvas");
         if (mm?.UpgradeWindow == null || canvas == null) { Log.Debug("upgrades: no window template or no Canvas"); return; }
+        if (Full) return;
+        if (!Affordable)
+        {
+            mm.Click();
+            mm.InfoText(ButtonBuy.NotEnoughGold, 0);
+            return;
+        }
         var go = mm.PlaceUnder(mm.UpgradeWindow, canvas);
         go.name = "UpgradeWindow";
         var w = go.GetComponent<UpgradeWindow>();
@@ -147,11 +185,15 @@ public sealed class ButtonUpgrade : Behaviour
             w.vCount = numberPlus;
             w.MaxLevel = MaxLevel;
             w.PrefName = StatKey;
+            w.statName = LabelText;
             w.row = this;
             w.Fill();
         }
         mm.Click();
     }
+
+    /// <summary>The stat's name as the row shows it.</summary>
+    public string LabelText => transform.Find("label")?.gameObject.GetComponent<Text>()?.text ?? "";
 
     private static void SetText(GameObject go, string s)
     {
@@ -172,6 +214,10 @@ public sealed class UpgradeWindow : Behaviour
     public string PrefName = "";
     public int Price;
     public int MaxLevel;
+    /// <summary>The text that names the stat beside its icon.</summary>
+    public GameObject? t_name;
+    /// <summary>The stat's name, from the row that opened the window.</summary>
+    public string statName = "";
     /// <summary>The row that opened the window; it knows the stat's value at a level.</summary>
     [NonCopied] public ButtonUpgrade? row;
 
@@ -186,6 +232,7 @@ public sealed class UpgradeWindow : Behaviour
         SetText(t_from, vFrom);
         SetText(t_to, to);
         SetText(price, Price);
+        if (t_name?.GetComponent<Text>() is { } name) name.text = statName;
     }
 
     public void BuyThis()

@@ -18,6 +18,7 @@ public sealed partial class UiSystem
     private readonly List<Component> reading = new();
     private readonly List<int> candidates = new();
     private Component? blocker;
+    private float pressesHeldUntil = float.NegativeInfinity;
     private Vector2 lastPointer;
     private bool pointerKnown;
     private const int LostFocusKept = 8;
@@ -39,6 +40,25 @@ public sealed partial class UiSystem
 
     /// <summary>Whether a key would press a button now (the desktop lets a gamepad button stand for it).</summary>
     public bool HasShortcut(Key k) => ShortcutButton(k) != null;
+
+    /// <summary>
+    /// Lets taps and the keys that press go by for a moment of real time: after an ad over the screen
+    /// closes, a second press meant for it must not act on the screen it uncovered.
+    /// </summary>
+    public void HoldPresses(float seconds) => pressesHeldUntil = rt.Time.unscaledTime + seconds;
+
+    /// <summary>Taps and pressing keys are being let go by (see <see cref="HoldPresses"/>).</summary>
+    public bool PressesHeld => rt.Time.unscaledTime < pressesHeldUntil;
+
+    private void DropHeldPresses()
+    {
+        if (!PressesHeld) return;
+        var input = rt.Input;
+        input.PointerPressed = false;
+        foreach (var k in HeldKeys) input.SetKeyDown(k, false);
+    }
+
+    private static readonly Key[] HeldKeys = { Key.Escape, Key.Backspace, Key.Enter, Key.One, Key.Two, Key.Three };
 
     /// <summary>Moves the focus to a button or field (it shows from the next frame when it can be focused there).</summary>
     public void SetFocus(Component? c) => focus = c;

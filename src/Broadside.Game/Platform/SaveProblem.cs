@@ -14,4 +14,9 @@ public enum SaveProblem
     /// <summary>Another program holds the database; saves wait and are retried.</summary>
     Busy,
     WriteFailed,
+    /// <summary>
+    /// The database's name is a link to nothing, to a loop, to a device or an empty file: it is left as it
+    /// is (it may point at a drive not mounted now) and progress lives in memory for this run only.
+    /// </summary>
+    NotAFile,
 }

@@ -77,7 +77,7 @@ public sealed class GameLog
 }
 
 /// <summary>Keys the game reads. New keys go at the end: recordings store keys by their number.</summary>
-public enum Key { Space, Escape, Backspace, Enter, F11, F12, Left, Right, Delete, Home, End, Up, Down, Tab, BackTab, One, Two, Three, F1 }
+public enum Key { Space, Escape, Backspace, Enter, F11, F12, Left, Right, Delete, Home, End, Up, Down, Tab, BackTab, One, Two, Three, F1, SelectAll }
 
 /// <summary>
 /// Input for one frame, filled by the host before <c>Tick</c>. "Pressed" and "released" and key downs

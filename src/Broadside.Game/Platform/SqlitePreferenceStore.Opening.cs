@@ -41,19 +41,23 @@ public sealed partial class SqlitePreferenceStore
             }
             readOnly = locked == LockResult.FolderReadOnly || !Writable(dir, null);
         }
+        if (!FollowLink()) return;
 
         if (Directory.Exists(path))
             SetAside("a folder stands where the database file should be", readOnly);
         else if (File.Exists(path) && new FileInfo(path).Length == 0 && !HasLog())
             SetAside("the file is empty", readOnly);
+        // An empty name here may be a pipe or a device: one that could not be moved aside is never opened.
+        if (openProblem == SaveProblem.NotStored) return;
 
         if (!readOnly && File.Exists(path) && !Writable(dir, path)) readOnly = true;
         if (readOnly)
         {
-            LoadCopy();
+            LoadCopy(salvage: true);
             if (openProblem == SaveProblem.NotStored) return;
             openProblem = SaveProblem.ReadOnly;
             if (!askedReadOnly) log.Debug($"progress: {path} cannot be written; progress is shown but nothing will be saved");
+            ApplyUnsaved(canWrite: false);
             return;
         }
 
@@ -62,10 +66,59 @@ public sealed partial class SqlitePreferenceStore
         var problem = SaveProblem.None;
         if (File.Exists(path))
         {
-            conn = OpenExisting(out problem);
+            conn = OpenExisting(out problem, mayRecover: true);
             if (conn == null && openProblem == SaveProblem.NotStored) return;
         }
         writer = new Writer(this, conn, problem);
+        ApplyUnsaved(canWrite: true);
+        // Values kept from a damaged file that could not get a new file of their own.
+        HandOver();
+    }
+
+    /// <summary>
+    /// A link in place of the database is followed only to a file with something in it. A link to
+    /// nothing, to a loop, to a folder, to a device or to an empty file is left as it stands (it may
+    /// point at a drive that is not there now, or be meant to keep nothing): this run keeps progress in
+    /// memory, says so on screen, and writes nothing through the link.
+    /// </summary>
+    private bool FollowLink()
+    {
+        string? link;
+        try
+        {
+            link = new FileInfo(path).LinkTarget;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            link = null;
+        }
+        if (link == null) return true;
+        string? why = null;
+        FileSystemInfo? target = null;
+        try
+        {
+            target = File.ResolveLinkTarget(path, returnFinalTarget: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = $"a link that cannot be followed ({e.Message})";
+        }
+        if (why == null)
+        {
+            if (target == null) why = $"a link to {link}, which cannot be followed";
+            else if (Directory.Exists(target.FullName)) why = $"a link to the folder {link}";
+            else if (!target.Exists) why = $"a link to {link}, which does not exist";
+            else if (target is not FileInfo file || file.Length == 0) why = $"a link to {target.FullName}, a device, a pipe or an empty file";
+        }
+        if (why != null)
+        {
+            openProblem = SaveProblem.NotAFile;
+            log.Debug($"progress: {path} is {why}; it is left as it is, progress is kept in memory only and nothing will be saved");
+            return false;
+        }
+        log.Debug($"progress: {path} is a link; the progress is kept in {target!.FullName}");
+        path = target.FullName;
+        return true;
     }
 
     /// <summary>Whether the folder takes new files (and the file, when given, opens for writing).</summary>
@@ -108,7 +161,7 @@ public sealed partial class SqlitePreferenceStore
     }
 
     /// <summary>Opens the file for the writer and loads it; null when the writer must connect later (or must not write).</summary>
-    private SqliteConnection? OpenExisting(out SaveProblem problem)
+    private SqliteConnection? OpenExisting(out SaveProblem problem, bool mayRecover)
     {
         problem = SaveProblem.None;
         var c = NewConnection(path, SqliteOpenMode.ReadWrite, OpenBusyTimeoutMs);
@@ -125,13 +178,15 @@ public sealed partial class SqlitePreferenceStore
             values.Clear();
             if (IsDamage(e))
             {
-                SetAside(Describe(e), readOnly: false);
+                // Once what could be read has its own new file, that file is opened as any other.
+                if (mayRecover && Recover(Describe(e))) return OpenExisting(out problem, mayRecover: false);
+                if (!mayRecover) SetAside(Describe(e), readOnly: false);
                 return null; // the writer creates a fresh file with the first save
             }
             // Busy, full or failing: the progress is read through a copy, and the writer gets through
             // later. Only progress that was read may be written back, never a fresh start over it.
             log.Debug($"progress: cannot open {path} for writing ({Describe(e)}); reading it through a copy and trying again later");
-            LoadCopy();
+            LoadCopy(salvage: false);
             problem = Classify(e, this);
             return null;
         }
@@ -181,9 +236,14 @@ public sealed partial class SqlitePreferenceStore
         Exec(c, $"PRAGMA busy_timeout = {busyMs.ToString(CultureInfo.InvariantCulture)}");
         using (var check = c.CreateCommand())
         {
-            check.CommandText = "PRAGMA quick_check";
-            string result = check.ExecuteScalar() as string ?? "";
-            if (result != "ok") throw new DamagedException("integrity check: " + result);
+            // The full check: the quick one passes a file whose index lost rows, and saving into that
+            // index then leaves a key twice.
+            check.CommandText = "PRAGMA integrity_check(3)";
+            var found = new List<string>();
+            using (var r = check.ExecuteReader())
+                while (r.Read()) found.Add(r.GetValue(0) as string ?? "");
+            if (found is not ["ok"])
+                throw new DamagedException("integrity check: " + string.Join("; ", found).Replace('\n', ' ').Replace("*** in database main *** ", "", StringComparison.Ordinal));
         }
 
         var tables = new List<string>();
@@ -216,8 +276,7 @@ public sealed partial class SqlitePreferenceStore
         // A small log: on a nearly full disk it must not grow to megabytes between checkpoints.
         Exec(c, "PRAGMA wal_autocheckpoint = 16");
         Exec(c, "PRAGMA journal_size_limit = 65536");
-        if (tables.Count == 0)
-            Exec(c, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, int_value INTEGER, text_value TEXT)");
+        if (tables.Count == 0) Exec(c, CreatePrefs);
     }
 
     private void Load(SqliteConnection c)

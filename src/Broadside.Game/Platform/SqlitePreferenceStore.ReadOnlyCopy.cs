@@ -4,8 +4,11 @@ namespace Broadside.Platform;
 
 public sealed partial class SqlitePreferenceStore
 {
-    /// <summary>Reads a file that must not be touched through a copy in the temporary folder, log included.</summary>
-    private void LoadCopy()
+    /// <summary>
+    /// Reads a file that must not be touched through a copy in the temporary folder, log included; a
+    /// damaged one (when <paramref name="salvage"/>) shows what can still be read from it.
+    /// </summary>
+    private void LoadCopy(bool salvage)
     {
         if (!File.Exists(path)) return;
         string tmp = Path.Combine(Path.GetTempPath(), "broadside-read-" + Guid.NewGuid().ToString("N"));
@@ -23,7 +26,7 @@ public sealed partial class SqlitePreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or DamagedException)
         {
             values.Clear();
-            NotStored($"cannot read {path} ({Describe(e)})");
+            if (!salvage || !IsDamage(e) || !ShowSalvaged(Describe(e))) NotStored($"cannot read {path} ({Describe(e)})");
         }
         finally
         {
@@ -31,5 +34,16 @@ public sealed partial class SqlitePreferenceStore
             try { Directory.Delete(tmp, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    private bool ShowSalvaged(string why)
+    {
+        var found = SalvageRows();
+        if (found == null || found.Values.Count == 0) return false;
+        foreach (var (k, v) in found.Values) values[k] = v;
+        SalvagedValues = found.Values.Count;
+        log.Debug($"progress: {path} is damaged ({why}) and cannot be replaced; showing the {found.Values.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)} " +
+                  $"values that could still be read ({found.Describe()})");
+        return true;
     }
 }

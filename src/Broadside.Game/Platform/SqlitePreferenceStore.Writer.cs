@@ -128,6 +128,7 @@ public sealed partial class SqlitePreferenceStore
 
                 if (error == null)
                 {
+                    store.UnsavedLanded();
                     if (before != SaveProblem.None)
                         Log($"progress: saving to {store.path} works again; {landed} changes that had waited are saved");
                     continue;
@@ -226,7 +227,7 @@ public sealed partial class SqlitePreferenceStore
             }
         }
 
-        private static void Commit(SqliteConnection c, Dictionary<string, object> batch)
+        internal static void Commit(SqliteConnection c, Dictionary<string, object> batch)
         {
             using var tx = c.BeginTransaction();
             using var cmd = c.CreateCommand();

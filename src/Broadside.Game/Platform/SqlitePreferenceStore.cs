@@ -26,6 +26,10 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IPreferenc
         public int RetryMs = 2000;
         /// <summary>How long closing waits for the saves still queued.</summary>
         public int ExitWaitMs = 3000;
+        /// <summary>The most a file of changes kept at exit may hold; anything bigger is not such a file.</summary>
+        public int UnsavedMaxBytes = 16 * 1024 * 1024;
+        /// <summary>Runs between the steps of replacing a damaged file; a test copies the folder there, as a stop would leave it.</summary>
+        public Action<string>? RecoveryStep;
         /// <summary>Runs on the writer thread before each commit; a test throws from it to simulate a fault.</summary>
         public Action<SqliteConnection>? BeforeCommit;
     }
@@ -34,7 +38,10 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IPreferenc
     private const string KindText = "text";
     private const string NewSuffix = ".new";
 
-    private readonly string path = "";
+    // Where a link in place of the database leads, once followed.
+    private string path = "";
+    // The folder the game was given: its lock and the file of changes kept at exit live here.
+    private readonly string dataDir = "";
     private readonly GameLog log;
     private readonly Tuning tuning;
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
@@ -55,6 +62,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IPreferenc
         try
         {
             path = Path.GetFullPath(databasePath);
+            dataDir = Path.GetDirectoryName(path)!;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
@@ -152,8 +160,15 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IPreferenc
             openProblem = w.Problem;
             var left = w.Stop(tuning.ExitWaitMs);
             if (left.Count > 0)
-                log.Debug($"progress: could not save {left.Count} changed values before exit ({w.LastError}); lost: " +
-                          string.Join(", ", left.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
+            {
+                string named = string.Join(", ", left.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"));
+                if (KeepUnsaved(left, out string error))
+                    log.Debug($"progress: could not save {left.Count} changed values before exit ({w.LastError}); kept them in {UnsavedPath} " +
+                              $"for the next start: {named}");
+                else
+                    log.Debug($"progress: could not save {left.Count} changed values before exit ({w.LastError}), nor keep them in " +
+                              $"{UnsavedPath} ({error}); lost: {named}");
+            }
         }
         folderLock?.Dispose();
         folderLock = null;

@@ -73,6 +73,12 @@ public abstract class Graphic : Component
     public Color color = Color.White;
     public bool enabled = true;
     public bool raycastTarget = true;
+    /// <summary>
+    /// A press this catches (a screen that stands in for the next one, such as a loading card) that is
+    /// still held when its scene gives way is handed to the button beneath the pointer in the new scene,
+    /// so a tap made as the next screen appears is not lost.
+    /// </summary>
+    public bool handsOnPress;
 }
 
 public sealed class Image : Graphic
@@ -142,11 +148,14 @@ public sealed class InputField : Graphic
     public readonly List<Action<string>> onEndEdit = new();
     [NonCopied] public bool isFocused;
     [NonCopied] public int caret;
+    /// <summary>The whole text is selected (Ctrl+A): what is typed next replaces it, a delete key clears it.</summary>
+    [NonCopied] public bool allSelected;
 
     public void EndEdit()
     {
         if (!isFocused) return;
         isFocused = false;
+        allSelected = false;
         foreach (var a in onEndEdit.ToArray())
         {
             try { a(text); } catch (Exception e) { Runtime.ReportOther($"an edit handler of '{name}'", e); }
@@ -174,6 +183,18 @@ public sealed partial class UiSystem
     private Button? pressedButton;
     private InputField? focused;
     private int frame;
+    // The backdrop that caught the held press and hands it on once it is gone.
+    private Graphic? handingOn;
+    private bool handOff;
+
+    /// <summary>
+    /// Whether the screen's fonts can draw a character (a code point); the desktop sets it. A field takes
+    /// no character it cannot show, so what is stored is what the player sees. Unset, every character is taken.
+    /// </summary>
+    public Func<int, bool>? CanDraw;
+
+    /// <summary>Whether a character can be drawn, as far as this screen knows.</summary>
+    public bool Drawable(int codePoint) => CanDraw?.Invoke(codePoint) ?? true;
 
     internal UiSystem(Runtime rt) => this.rt = rt;
 
@@ -187,6 +208,7 @@ public sealed partial class UiSystem
         Canvases.RemoveAll(static c => c.destroyed || c.gameObject.destroyed);
         // What was removed is let go of now, before its storage may come back as a new copy.
         if (!pressedButton.IsAlive()) pressedButton = null;
+        if (handingOn != null && !handingOn.IsAlive()) { handingOn = null; handOff = true; }
         if (!focused.IsAlive()) focused = null;
         if (!focus.IsAlive()) focus = null;
         if (!blocker.IsAlive()) blocker = null;
@@ -345,14 +367,22 @@ public sealed partial class UiSystem
         Layout();
         GatherFocus();
         KeepFocus();
+        DropHeldPresses();
         var input = rt.Input;
         var p = input.PointerPosition;
         var top = Receiver(TopAt(p));
         PointerFocus(top);
         foreach (var c in hitList) if (c is Button b) { b.hovered = c == top || (FocusVisible && c == focus); b.pressed = b == pressedButton && input.PointerHeld; }
 
+        if (handOff)
+        {
+            // Its scene is gone with the press still held: the press now belongs to what is under the pointer.
+            handOff = false;
+            if (input.PointerHeld && !input.PointerPressed && top is Button heir) pressedButton = heir;
+        }
         if (input.PointerPressed)
         {
+            handingOn = TopAt(p) is Graphic { handsOnPress: true } g ? g : null;
             pressedButton = top as Button;
             if (pressedButton != null) pressedButton.pressed = true;
             var field = top as InputField;
@@ -362,10 +392,13 @@ public sealed partial class UiSystem
                 focused = field;
                 field.isFocused = true;
                 field.caret = field.text.Length;
+                field.allSelected = false;
             }
         }
         if (input.PointerReleased)
         {
+            handingOn = null;
+            handOff = false;
             var b = pressedButton;
             pressedButton = null;
             if (b != null) b.pressed = false;
@@ -377,18 +410,33 @@ public sealed partial class UiSystem
         if (f != null)
         {
             if (!f.gameObject.activeInHierarchy) { f.EndEdit(); focused = null; return; }
+            if (input.GetKeyDown(Key.SelectAll)) f.allSelected = f.text.Length > 0;
             if (input.Typed.Length > 0)
             {
                 for (int i = 0; i < input.Typed.Length; i++)
                 {
                     char ch = input.Typed[i];
-                    if (char.IsControl(ch)) continue;
-                    if (f.characterLimit > 0 && f.text.Length >= f.characterLimit) break;
+                    // A character is one code point: a surrogate pair goes in whole or not at all.
+                    int n = char.IsHighSurrogate(ch) && i + 1 < input.Typed.Length && char.IsLowSurrogate(input.Typed[i + 1]) ? 2 : 1;
+                    int cp = n == 2 ? char.ConvertToUtf32(ch, input.Typed[i + 1]) : ch;
+                    i += n - 1;
+                    if (char.IsControl(ch) || (n == 1 && char.IsSurrogate(ch)) || !Drawable(cp)) continue;
+                    if (f.allSelected) ClearSelected(f);
+                    if (f.characterLimit > 0 && f.text.Length + n > f.characterLimit) break;
                     f.caret = Math.Clamp(f.caret, 0, f.text.Length);
-                    f.text = f.text.Insert(f.caret, ch.ToString());
-                    f.caret++;
+                    f.text = f.text.Insert(f.caret, n == 2 ? char.ConvertFromUtf32(cp) : ch.ToString());
+                    f.caret += n;
                 }
             }
+            if (f.allSelected && (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete)))
+            {
+                ClearSelected(f);
+                return;
+            }
+            if (f.allSelected && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Home) || input.GetKeyDown(Key.End)))
+                f.allSelected = false;
+            if (input.GetKeyDown(Key.Home)) f.caret = 0;
+            if (input.GetKeyDown(Key.End)) f.caret = f.text.Length;
             if (input.GetKeyDown(Key.Backspace) && f.caret > 0 && f.text.Length > 0)
             {
                 f.caret = Math.Clamp(f.caret, 0, f.text.Length);
@@ -399,7 +447,14 @@ public sealed partial class UiSystem
             }
             if (input.GetKeyDown(Key.Left)) f.caret = Math.Max(0, f.caret - 1);
             if (input.GetKeyDown(Key.Right)) f.caret = Math.Min(f.text.Length, f.caret + 1);
-            if (input.GetKeyDown(Key.Enter)) { f.EndEdit(); focused = null; }
+            if (input.GetKeyDown(Key.Enter)) { f.allSelected = false; f.EndEdit(); focused = null; }
         }
+    }
+
+    private static void ClearSelected(InputField f)
+    {
+        f.text = "";
+        f.caret = 0;
+        f.allSelected = false;
     }
 }

@@ -1,10 +1,12 @@
 using System.Globalization;
+using System.Numerics;
+using Broadside.Ads;
 using Broadside.Platform;
 using Broadside.Progress;
 
 namespace Broadside.SceneUtils;
 
-/// <summary>Unattended runs: presses the first of its buttons that is still there, once, after a delay.</summary>
+/// <summary>Unattended runs: presses the first of its buttons that is still there, once, after a delay, when a tap could reach it.</summary>
 public sealed class AutoPress : Behaviour
 {
     public float delay = 1f;
@@ -18,15 +20,18 @@ public sealed class AutoPress : Behaviour
         if (done) return;
         clock += Time.deltaTime;
         if (clock < delay) return;
-        done = true;
         foreach (var go in buttons)
         {
             if (!go.IsAlive() || !go.activeInHierarchy) continue;
             var b = go.GetComponent<Button>();
             if (b == null || !b.interactable) continue;
+            // As a player's tap: nothing is pressed through an ad or a panel lying over it; it waits.
+            if (!Runtime.Ui.Focusable.Contains(b)) return;
+            done = true;
             b.Click();
             return;
         }
+        done = true;
         Log.Debug("AutoPress: none of its buttons is there to press");
     }
 }
@@ -80,5 +85,44 @@ public sealed class PrefLabel : Behaviour
     {
         var t = GetComponent<Text>();
         if (t != null) t.text = caption + Prefs.GetInt(key).ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// Lifts a row of controls clear of the ad banner at the bottom of the screen while one is up, and puts
+/// them back when it goes; the row moves as one, so it stays aligned.
+/// </summary>
+public sealed class ClearOfBanner : Behaviour
+{
+    /// <summary>The controls of the row.</summary>
+    public GameObject?[] items = Array.Empty<GameObject?>();
+    /// <summary>Canvas units kept free between the banner's top and the row.</summary>
+    public float margin = 8f;
+    [NonCopied] private float lift;
+
+    protected override void Update()
+    {
+        var strip = AdHostView.BannerOn(Runtime);
+        float need = 0f;
+        if (strip is { } s)
+            foreach (var go in items)
+            {
+                if (!go.IsAlive() || !go.activeInHierarchy) continue;
+                var r = go.GetComponent<RectTransform>();
+                if (r == null || r.layoutFrame < 0 || r.ScreenScale <= 0f) continue;
+                // Where the control stands without the lift (pixels, y down).
+                var at = r.ScreenRect;
+                float bottom = at.y + at.height + lift * r.ScreenScale;
+                if (at.x >= s.x + s.width || at.x + at.width <= s.x) continue;
+                float overlap = (bottom - s.y) / r.ScreenScale + margin;
+                if (overlap > need) need = overlap;
+            }
+        if (MathF.Abs(need - lift) < 0.01f) return;
+        foreach (var go in items)
+        {
+            var r = go.IsAlive() ? go.GetComponent<RectTransform>() : null;
+            if (r != null) r.anchoredPosition += new Vector2(0f, need - lift);
+        }
+        lift = need;
     }
 }

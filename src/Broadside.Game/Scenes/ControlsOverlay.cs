@@ -17,6 +17,8 @@ public sealed class ControlsOverlay : Behaviour
     /// <summary>Seconds of real time the overlay stays when it showed itself at a first battle.</summary>
     public const float AutoSeconds = 12f;
     public const int Rows = 7;
+    /// <summary>The panel's opacity: enough that nothing beneath reads through it.</summary>
+    public const float BackdropAlpha = 1f;
 
     /// <summary>One line of the overlay: what it does, the keyboard's key, the gamepad's button.</summary>
     public readonly record struct Line(string Action, string Keyboard, string Gamepad);
@@ -136,7 +138,8 @@ public sealed class ControlsOverlay : Behaviour
         var go = Canvas(rt, ObjectName, 1100);
         rt.DontDestroyOnLoad(go);
         var p = Rect(rt, "Panel", go, new Vector2(0, 0.5f), new Vector2(24, -10), new Vector2(600, 470), new Vector2(0, 0.5f));
-        var back = Image(p, Palette.Navy.WithAlpha(0.82f), 0.06f);
+        // A solid backdrop: over a screen's own panel, text showing through would mix with its rows.
+        var back = Image(p, Palette.Navy.WithAlpha(BackdropAlpha), 0.06f);
         back.outline = Palette.Gold.WithAlpha(0.6f);
         back.raycastTarget = false;
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -12), new Vector2(560, 48)), "操作说明", 34, Palette.Gold);

@@ -33,8 +33,9 @@ public static class LoadingHint
     {
         var root = rt.CreateTemplate("MiniTutor");
         root.AddComponent<RectTransform>().Stretch();
-        // The dimmed screen takes every click: nothing of the menu beneath reacts while it loads.
-        Image(root, Dim);
+        // The dimmed screen takes every click: nothing of the menu beneath reacts while it loads. A press
+        // still held as the battle appears goes to the battle's button under it (自动, say).
+        Image(root, Dim).handsOnPress = true;
 
         var cards = new GameObject?[Tips.Length];
         for (int i = 0; i < Tips.Length; i++) cards[i] = BuildCard(rt, root, i);

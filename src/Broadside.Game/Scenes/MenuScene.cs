@@ -3,6 +3,7 @@ using Broadside.Match;
 using Broadside.Menu;
 using Broadside.Platform;
 using Broadside.Progress;
+using Broadside.SceneUtils;
 using Broadside.Scenes.Art;
 using static Broadside.Scenes.UiKit;
 
@@ -190,11 +191,14 @@ public static class MenuScene
         var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), "船长", Palette.ButtonBlue, () => mm.ButtonMenu("Capitan-"), 38);
         Arrow(rt, "upgradeArrowC1", cap.gameObject);
 
-        Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Palette.ButtonGreen, mm.StartGame, 46);
+        var start = Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Palette.ButtonGreen, mm.StartGame, 46);
 
-        Button(rt, "ButtonYinsi", main, BottomLeft, new Vector2(20, 20), new Vector2(150, 50), "隐私政策", Grey, mm.OpenYinsi, 22);
-        Button(rt, "ButtonShiling", main, BottomLeft, new Vector2(180, 20), new Vector2(150, 50), "适龄提示", Grey, mm.OpenShiling, 22);
-        Button(rt, "ButtonKefu", main, BottomLeft, new Vector2(340, 20), new Vector2(110, 50), "客服", Grey, mm.OpenKeFu, 22);
+        var yinsi = Button(rt, "ButtonYinsi", main, BottomLeft, new Vector2(20, 20), new Vector2(150, 50), "隐私政策", Grey, mm.OpenYinsi, 22);
+        var shiling = Button(rt, "ButtonShiling", main, BottomLeft, new Vector2(180, 20), new Vector2(150, 50), "适龄提示", Grey, mm.OpenShiling, 22);
+        var kefu = Button(rt, "ButtonKefu", main, BottomLeft, new Vector2(340, 20), new Vector2(110, 50), "客服", Grey, mm.OpenKeFu, 22);
+        // The menu banner sits at the bottom: the start button and the notice row step up over it.
+        main.AddComponent<ClearOfBanner>().items = new GameObject?[] { start.gameObject };
+        main.AddComponent<ClearOfBanner>().items = new GameObject?[] { yinsi.gameObject, shiling.gameObject, kefu.gameObject };
         return main;
     }
 
@@ -207,6 +211,8 @@ public static class MenuScene
 
         var sound = Rect(rt, "b_sounds", canvas, TopRight, new Vector2(-268, -16), new Vector2(64, 64));
         var si = Image(sound, Color.White, 0, Icons.Speaker);
+        mm.soundOn = Icons.Speaker;
+        mm.soundOff = Icons.SpeakerOff;
         si.raycastTarget = true;
         sound.AddComponent<Button>().AddListener(mm.ButtonSounds);
 
@@ -258,6 +264,8 @@ public static class MenuScene
         Image(Rect(rt, "coin", bg, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(26, 26)), Color.White, 0, Icons.Coin);
         Text(Rect(rt, "t_price", row, new Vector2(1, 0.5f), new Vector2(-54, 0), new Vector2(86, 34)), "", 24, Palette.Gold, TextAnchor.MiddleRight);
         Image(Rect(rt, "upgradeArrow", row, new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(32, 32)), Color.White, 0, Icons.UpArrow);
+        // Over the price pill's place once the stat is at its limit.
+        Text(Rect(rt, "t_full", row, new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(130, 34)), ButtonUpgrade.FullText, 24, Palette.Green).enabled = false;
     }
 
     private static GameObject GridButtonTemplate(Runtime rt)
@@ -334,6 +342,7 @@ public static class MenuScene
         var bb = p.AddComponent<ButtonBuy>();
         Text(Rect(rt, "Caption", p, TopCenter, new Vector2(0, -8), new Vector2(360, 34)), "尚未拥有", 24, Soft);
         var buy = Button(rt, "ButtonTryBuy", p, BottomCenter, new Vector2(0, 14), new Vector2(340, 86), "", Palette.ButtonGreen, bb.TryBuy);
+        bb.buyButton = buy.gameObject;
         Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 70)), "购买", 38, Color.White, TextAnchor.MiddleLeft);
         Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(44, 44)), Color.White, 0, Icons.Coin);
         var price = Rect(rt, "textPrice", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 70));
@@ -423,15 +432,26 @@ public static class MenuScene
         var go = Rect(rt, "TutorialMenu", canvas, Center, Vector2.Zero, new Vector2(1280, 720));
         go.GetComponent<RectTransform>()!.Stretch();
         var tm = go.AddComponent<TutorialMenu>();
-        tm.step1 = Hint(rt, go, "step1", new Vector2(0, 0.5f), new Vector2(280, 120), "你获得了 300 金币！\n点击「战舰」，用金币升级你的战舰。");
+        // Step 1 on the main screen: the hint below the three buttons, clear of the ship on its pedestal,
+        // and a pointer of the tour's own beside 战舰 (the green arrows keep saying what is affordable).
+        var step1 = Rect(rt, "step1", go, Center, Vector2.Zero, new Vector2(1280, 720));
+        step1.GetComponent<RectTransform>()!.Stretch();
+        var bubble = Hint(rt, step1, "bubble", new Vector2(0, 0.5f), new Vector2(24, -197), "你获得了 300 金币！\n点击「战舰」，用金币升级你的战舰。", new Vector2(400, 88));
+        bubble.SetActive(true);
+        var pointer = Rect(rt, "pointer", step1, new Vector2(0, 0.5f), new Vector2(268, 120), new Vector2(56, 56), new Vector2(0, 0.5f));
+        Image(pointer, Color.White, 0, Icons.PointLeft);
+        pointer.AddComponent<ArrowPulse>().delay = 0f;
+        step1.SetActive(false);
+        tm.step1 = step1;
         tm.step2 = Hint(rt, go, "step2", BottomLeft, new Vector2(470, 180), "点击一项属性，\n打开升级窗口。");
     }
 
-    private static GameObject Hint(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 pos, string text)
+    private static GameObject Hint(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 pos, string text, Vector2? size = null)
     {
-        var h = Rect(rt, name, parent, anchor, pos, new Vector2(420, 120), new Vector2(0, 0.5f));
+        var box = size ?? new Vector2(420, 120);
+        var h = Rect(rt, name, parent, anchor, pos, box, new Vector2(0, 0.5f));
         Image(h, Color.Hex(0xfff3c4, 0.96f), 0.2f).outline = Color.Hex(0xd08a10);
-        Text(Rect(rt, "Text", h, Center, Vector2.Zero, new Vector2(396, 110)), text, 26, Color.Hex(0x3a2a10));
+        Text(Rect(rt, "Text", h, Center, Vector2.Zero, box - new Vector2(24, 10)), text, box.X < 420 ? 24 : 26, Color.Hex(0x3a2a10));
         h.SetActive(false);
         return h;
     }
@@ -444,8 +464,11 @@ public static class MenuScene
         // The rows beneath wait until the window closes; a tap outside closes it.
         var (_, p) = Dialog(rt, w, "UpgradeWindow", new Vector2(560, 380), () => uw.CancelButton(0));
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(500, 52)), "升级", 40, Palette.Gold);
-        uw.ico = Rect(rt, "ico", p, TopCenter, new Vector2(0, -76), new Vector2(84, 84));
+        // The stat's icon and its name side by side under the title.
+        uw.ico = Rect(rt, "ico", p, TopCenter, new Vector2(-80, -76), new Vector2(84, 84));
         Image(uw.ico, Color.White);
+        uw.t_name = Rect(rt, "t_name", p, TopCenter, new Vector2(60, -76), new Vector2(180, 84));
+        Text(uw.t_name, "", 38, Color.White, TextAnchor.MiddleLeft);
         uw.t_from = Rect(rt, "t_from", p, Center, new Vector2(-120, -14), new Vector2(160, 64));
         Text(uw.t_from, "", 46, Color.White);
         Text(Rect(rt, "to", p, Center, new Vector2(0, -14), new Vector2(60, 64)), "→", 46, Palette.Gold);

@@ -57,7 +57,10 @@ public static class ResultsScreen
         menu.shortcut = Key.Escape;
         // The way on is the main action: a little larger, so it also takes the keyboard's first focus.
         var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "下一场", Palette.ButtonGreen, screen.ButtonNext, 40);
-        Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "再来一局", Orange, screen.ButtonNext, 40);
+        var again = Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "再来一局", Orange, screen.ButtonNext, 40);
+        // The banner of the results screen sits at the bottom: the buttons step up over it, and the panel
+        // with them, so they never run into it.
+        screenGo.AddComponent<ClearOfBanner>().items = new GameObject?[] { panel, menu.gameObject, next.gameObject, again.gameObject };
 
         if (rt.Autoplay)
         {

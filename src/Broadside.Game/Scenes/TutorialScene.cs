@@ -15,6 +15,8 @@ public static class TutorialScene
     public static readonly Vector3 EnemyStart = new(20, 0, 4);
     /// <summary>The zone stays where it starts: wide enough to learn in, and its wall shows where the sea turns dangerous.</summary>
     public const float ZoneRadius = 55f;
+    /// <summary>Canvas units from the bottom edge to the zone warning, leaving room for its arrow below it.</summary>
+    public const float WarningLift = 140f;
 
     static readonly Color PanelBack = Palette.Navy.WithAlpha(0.82f);
     static readonly Color PanelEdge = Palette.Gold.WithAlpha(0.75f);
@@ -133,6 +135,13 @@ public static class TutorialScene
         tutor.STEP3 = built[2];
         tutor.sunkPanel = built[3];
         tutor.EnemyShip = enemy;
+        // The step panels hold the top of the screen here, where the arenas show the zone warning: it goes
+        // to the bottom, clear of the ship, with its arrow back beneath it.
+        if (canvas.transform.Find("zoneWarning")?.gameObject.GetComponent<RectTransform>() is { } warning)
+        {
+            warning.anchorMin = warning.anchorMax = warning.pivot = BottomCenter;
+            warning.anchoredPosition = new Vector2(0, WarningLift);
+        }
 
         // The tutorial's pilot hunts from the start: the zone never closes in here to send it.
         if (rt.Autoplay) rt.CreateObject("Autopilot").AddComponent<Autopilot>().huntBelowShare = 2f;

@@ -19,10 +19,13 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
     public const string ReadOnly = "存档为只读：本次游戏进度不会保存";
     public const string NotStored = "无法使用存档：本次游戏进度不会保存";
     public const string Damaged = "存档已损坏：已另存备份，进度从头开始";
+    /// <summary>A damaged file of which some values could be read; {0} is how many were kept.</summary>
+    public const string Salvaged = "存档已损坏：已救回 {0} 项进度，原文件已另存备份";
+    public const string NotAFile = "存档不是普通文件：本次游戏进度不会保存";
     public const string AlreadyRunning = "游戏已在运行：同一存档只能由一个游戏使用";
     public const string AlreadyRunningHint = "此窗口即将关闭，不会写入任何进度";
     /// <summary>Every character a notice can show, for the font coverage check.</summary>
-    public const string AllTexts = DiskFull + Busy + WriteFailed + ReadOnly + NotStored + Damaged + AlreadyRunning + AlreadyRunningHint;
+    public const string AllTexts = DiskFull + Busy + WriteFailed + ReadOnly + NotStored + Damaged + Salvaged + NotAFile + AlreadyRunning + AlreadyRunningHint + "0123456789";
 
     /// <summary>How long the notice of a damaged file set aside stays up after the start.</summary>
     public const float DamagedSeconds = 12f;
@@ -31,8 +34,13 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
     private static readonly RColor Edge = new(236, 180, 64, 255);
     private static readonly RColor Ink = new(255, 236, 200, 255);
 
+    // Made once: the count of kept values does not change after the start.
+    private readonly string? salvagedText = store?.SalvagedValues is int kept
+        ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Salvaged, kept)
+        : null;
+
     /// <summary>The text to show now, or null; no allocation.</summary>
-    public static string? TextFor(SaveProblem problem, bool damagedAside, float secondsSinceStart) => problem switch
+    public static string? TextFor(SaveProblem problem, bool damagedAside, float secondsSinceStart, string? salvagedText = null) => problem switch
     {
         SaveProblem.DiskFull => DiskFull,
         SaveProblem.Busy => Busy,
@@ -40,11 +48,13 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
         SaveProblem.ReadOnly => ReadOnly,
         SaveProblem.NotStored => NotStored,
         SaveProblem.AlreadyRunning => AlreadyRunning,
-        _ => damagedAside && secondsSinceStart < DamagedSeconds ? Damaged : null,
+        SaveProblem.NotAFile => NotAFile,
+        _ when secondsSinceStart >= DamagedSeconds => null,
+        _ => salvagedText ?? (damagedAside ? Damaged : null),
     };
 
     public string? Current(float secondsSinceStart) =>
-        store == null ? null : TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart);
+        store == null ? null : TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart, salvagedText);
 
     /// <summary>Draws the banner over everything else of the frame.</summary>
     public void Draw(FontSet fonts, float secondsSinceStart)

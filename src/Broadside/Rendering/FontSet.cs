@@ -16,7 +16,7 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>Characters the game shows, loaded at start so the CJK font rarely reloads.</summary>
     public const string GameText = "等级 开关失败金币不足玩家#0123456789 商店船长选择开始继续暂停设置音乐音效返回确定取消奖励获得击沉排名第名胜利领取免费升级购买已拥有装备昵称输入你的名字重新来加载中广告观看双倍冰海夏日风暴航行战斗存活剩余击杀经验帧率";
     /// <summary>Characters of the main menu, loaded at start so opening a shop or a window never reloads a font.</summary>
-    public const string MenuText = "、。「」一上下两个主了人从以们件任休会传伤何侧保信全内准减删到动卡即去发口只可合同后命和在垂复头夹安客害射尚就尽尾屏属岁布帆度建弹快性息意戏我或打投据提撞收放政敌数文无时是显最服未本格框步水没注流清游火炮点焦理生用电画留直瞄示私程窗策紧脑自舰舷艘血被言议请边近进追适通速遇部里量链闭问间阵除隐集雷面页项题齐龄！（），？";
+    public const string MenuText = "、。「」一上下两个主了人从以们件任休会传伤何侧保信全内准减删到动卡即去发口只可合同后命和在垂复头夹安客害射尚就尽尾屏属岁布帆度建弹快性息意戏我或打投据提撞收放政敌数文无时是显最服未本格框步水没注流清游火炮点焦理生用电画留直瞄示私程窗策紧脑自舰舷艘血被言议请边近进追适通速遇部里量链闭问间阵除隐集雷面页项题齐龄！（），？满级";
     /// <summary>Characters of the controls overlay that the texts above lack.</summary>
     public const string ControlsText = "作出切十向图左截手技按换掌摇操方明杆束柄界盘空结能舵藏说退钮键：";
     /// <summary>Glyph size in the atlas at a display scale of 1; scaled displays get finer glyphs so text stays sharp.</summary>
@@ -103,6 +103,10 @@ public sealed unsafe class FontSet : IDisposable
     }
 
     public float LineHeight(float size) => size * 1.2f;
+
+    /// <summary>Whether a character can be drawn: a space, or one of the two fonts has it (only the BMP is drawn).</summary>
+    public bool CanDraw(int codePoint) =>
+        codePoint == ' ' || (codePoint > ' ' && codePoint < 0x10000 && !char.IsSurrogate((char)codePoint) && (latinMap.Has(codePoint) || cjkMap.Has(codePoint)));
 
     /// <summary>The glyph of a character (the space too); one no font has draws as '?', except spaces and controls.</summary>
     private bool Lookup(char c, out Font f, out int index)

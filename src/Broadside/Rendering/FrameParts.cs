@@ -49,6 +49,20 @@ public sealed class FrameParts
         }
     }
 
+    /// <summary>The name of the part that took longest in the last closed frame, or null when nothing was timed.</summary>
+    public string? LongestPartOfLastFrame()
+    {
+        int best = -1;
+        float most = -1f;
+        for (int i = 0; i < Ms.Length; i++)
+        {
+            if (Ms[i].Count == 0) continue;
+            float v = Ms[i][^1];
+            if (v > most) { most = v; best = i; }
+        }
+        return best < 0 ? null : Names[best];
+    }
+
     private readonly long[] sum = new long[(int)Part.Count];
     private long allocMark;
 

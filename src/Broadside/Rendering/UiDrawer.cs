@@ -98,6 +98,7 @@ public sealed class UiDrawer
             var rtf = c.GetComponent<RectTransform>();
             if (rtf == null) continue;
             var r = rtf.ScreenRect;
+            if (!Shows(r)) continue;
             var rect = new Rectangle(r.x, r.y, r.width, r.height);
             switch (c)
             {
@@ -107,6 +108,12 @@ public sealed class UiDrawer
             }
         }
     }
+
+    /// <summary>
+    /// Whether a UI rectangle is drawn: one folded away (a strip scaled to nothing between messages) has
+    /// nothing to show, and a text there would still come out at the smallest size.
+    /// </summary>
+    public static bool Shows(UiRect r) => r.width >= 0.5f && r.height >= 0.5f;
 
     private readonly string[] fpsTexts = new string[241];
 
@@ -227,6 +234,8 @@ public sealed class UiDrawer
         var shown = empty ? f.placeholder.AsSpan() : f.text.AsSpan();
         var colour = empty ? new RColor(120, 128, 140, 255) : new RColor(30, 34, 44, 255);
         Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        if (f.isFocused && f.allSelected && !empty)
+            Raylib.DrawRectangleRec(new Rectangle(rect.X + pad - 2f, y - size * 0.05f, fonts.Measure(shown, size) + 4f, size * 1.15f), new RColor(120, 176, 255, 150));
         fonts.Draw(shown, new Vector2(rect.X + pad, y), size, colour);
         if (f.isFocused && ((int)(time * 2f) & 1) == 0)
         {

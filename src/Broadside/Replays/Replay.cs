@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Broadside.Desktop.Run;
 using Broadside.Platform;
 
 namespace Broadside.Desktop.Replays;
@@ -54,6 +55,7 @@ public sealed class Replay
         string? scene = null, language = null;
         string ads = "";
         bool autoplay = false, stress = false, inFrames = false;
+        var stressSize = StressSize.Default;
         int? end = null;
         var prefs = new Dictionary<string, object>(StringComparer.Ordinal);
         var list = new List<(int, FrameInput, Changed)>();
@@ -74,6 +76,11 @@ public sealed class Replay
                         case "scene" when p.Length == 2: scene = ReplayRecorder.Unhex(p[1]); break;
                         case "autoplay" when p.Length == 1: autoplay = true; break;
                         case "stress" when p.Length == 1: stress = true; break;
+                        case "stress" when p.Length == 3:
+                            stress = true;
+                            stressSize = new StressSize(Int(p[1]), Int(p[2]));
+                            if (stressSize.Ships is < 2 or > StressSize.MostShips || stressSize.Shots is < 0 or > StressSize.MostShots) throw Bad("a stress size out of range");
+                            break;
                         case "lang" when p.Length == 2: language = ReplayRecorder.Unhex(p[1]); break;
                         case "ads" when p.Length == 2: ads = ReplayRecorder.Unhex(p[1]); break;
                         case "screen" when p.Length == 3: sw = Int(p[1]); sh = Int(p[2]); break;
@@ -122,7 +129,7 @@ public sealed class Replay
         }
         if (!inFrames) throw new ReplayFormatException("it is truncated: no frames");
         if (end == null) throw new ReplayFormatException("it is truncated: no end line");
-        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads }, Frames = end.Value };
+        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize }, Frames = end.Value };
         r.entries.AddRange(list);
         r.state = new FrameInput { ScreenWidth = sw, ScreenHeight = sh, Dt = GameHost.DefaultFrame };
         return r;

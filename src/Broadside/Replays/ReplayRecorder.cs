@@ -30,7 +30,8 @@ public sealed class ReplayRecorder : IDisposable
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {start.Seed}"));
         if (start.Scene != null) w.WriteLine($"scene {Hex(start.Scene)}");
         if (start.Autoplay) w.WriteLine("autoplay");
-        if (start.Stress) w.WriteLine("stress");
+        if (start.Stress && start.StressSize.IsDefault) w.WriteLine("stress");
+        else if (start.Stress) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stress {start.StressSize.Ships} {start.StressSize.Shots}"));
         if (start.Language != null) w.WriteLine($"lang {Hex(start.Language)}");
         if (start.Ads.Length > 0) w.WriteLine($"ads {Hex(start.Ads)}");
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screen {start.ScreenWidth} {start.ScreenHeight}"));

@@ -1,3 +1,5 @@
+using Broadside.Desktop.Run;
+
 namespace Broadside.Desktop.Replays;
 
 /// <summary>The options and saved progress a replay starts from.</summary>
@@ -5,4 +7,6 @@ public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool St
 {
     /// <summary>The ad options of the run (channel, log, host failures and delay) as command-line words; empty for none.</summary>
     public string Ads { get; init; } = "";
+    /// <summary>The stress battle's load, when <see cref="Stress"/> is set.</summary>
+    public StressSize StressSize { get; init; } = StressSize.Default;
 }

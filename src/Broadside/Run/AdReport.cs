@@ -30,6 +30,9 @@ public static class AdReport
         w.WriteBoolean("is_pause", m?.isPause ?? false);
         w.WriteNumber("records", m?.showAdList.Count ?? 0);
         w.WriteNumber("slots", m?.adParam.Count ?? 0);
+        w.WriteNumber("battle_frames_under_full_screen_ad", stats.battleFramesUnderFullScreenAd);
+        w.WriteNumber("rewards_promised", stats.rewardsPromised);
+        w.WriteNumber("rewards_paid", stats.rewardsPaid);
         Counts(w, "calls", stats.calls);
         Counts(w, "other_answers", stats.otherAnswers);
         w.WriteStartObject("keys");

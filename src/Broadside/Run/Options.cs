@@ -12,7 +12,8 @@ public sealed record Options
     public bool Autoplay { get; init; }
     public bool Shop { get; init; }
     public string? Scene { get; init; }
-    public int Seed { get; init; } = 1;
+    /// <summary>The seed asked for; without one each run draws its own (see <see cref="FreshSeed"/>).</summary>
+    public int? Seed { get; init; }
     public int? Frames { get; init; }
     public int? Matches { get; init; }
     public string? DataDir { get; init; }
@@ -22,6 +23,8 @@ public sealed record Options
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public bool Stress { get; init; }
+    /// <summary>Ships and shots of the stress battle.</summary>
+    public StressSize StressSize { get; init; } = StressSize.Default;
     public bool Help { get; init; }
     public bool Version { get; init; }
     public bool Mute { get; init; }
@@ -40,13 +43,20 @@ public sealed record Options
     /// <summary>Frames to run before the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
+    /// <summary>
+    /// A seed from the system's random source, for a run that names none: every start meets other bot
+    /// names and spawns, and every new player another default nickname.
+    /// </summary>
+    public static int FreshSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+
     public const string Usage = """
         Usage: Broadside [options]
           --headless          no window; fixed clock of 1/60 s, as fast as it can (until --frames or --matches)
           --autoplay          a simple pilot flies the player's ship and drives the screens
           --shop              with --autoplay: buy the cheapest affordable hull, captain or upgrade before each match
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
-          --seed N            seed of the game's random numbers (default 1)
+          --seed N            seed of the game's random numbers (default: a fresh one each run,
+                              named in the log, the report and the recording)
           --frames N          stop after N frames
           --matches N         stop once N matches have finished and been paid
           --data-dir DIR      folder for saved progress and screenshots
@@ -63,6 +73,8 @@ public sealed record Options
           --record FILE       record the seed, options and every input change to FILE
           --replay FILE       play a recording back (headless or in the window) up to where it ended
           --stress            a battle of 16 ships with 300 shots in flight (with --autoplay), for timing the frame
+          --stress-ships N    ships of the stress battle (2 to 64; implies --stress)
+          --stress-shots N    shots kept in flight in the stress battle (0 to 5000; implies --stress)
           --channel NAME      ad channel: NONE (default, no ads), OPPO, VIVO, XIAOMI, HUAWEI, TOPON, P_233
           --ad-log            write the ad code's "zeb:::" lines to the log
           --host-fail KINDS   the desktop ad host fails these kinds (comma list, or all): interstitial,
@@ -145,6 +157,16 @@ public sealed record Options
                     };
                     break;
                 }
+                case "--stress-ships" or "--stress-shots":
+                {
+                    var v = Value();
+                    var (least, most) = a == "--stress-ships" ? (2, StressSize.MostShips) : (0, StressSize.MostShots);
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < least || n > most)
+                    { error = $"{a} needs a whole number from {least} to {most}{(v == null ? "" : $", not '{Clip(v)}'")}."; return null; }
+                    var size = a == "--stress-ships" ? o.StressSize with { Ships = n } : o.StressSize with { Shots = n };
+                    o = o with { Stress = true, Autoplay = true, StressSize = size };
+                    break;
+                }
                 case "--seed" or "--frames" or "--matches":
                 {
                     var v = Value();
@@ -184,4 +206,7 @@ public sealed record Options
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }
         return o;
     }
+
+    /// <summary>A value quoted in an error line, cut short so a pasted blob never floods the terminal.</summary>
+    private static string Clip(string v) => v.Length <= 40 ? v : v[..40] + "...";
 }

@@ -31,6 +31,7 @@ public static class Report
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
+        w.WriteNumber("seed", run.Seed);
         w.WriteNumber("frames", run.Frames);
         w.WriteBoolean("windowed", run.Windowed);
         w.WriteStartArray("scenes");
@@ -66,6 +67,8 @@ public static class Report
         }
         if (run.Windowed)
         {
+            WriteHitch(w, "longest_frame", run.Longest);
+            WriteHitch(w, "longest_scene_change", run.LongestSceneChange);
             w.WriteNumber("last_draw_calls", run.DrawCalls);
             w.WriteNumber("last_triangles", run.Triangles);
         }
@@ -131,6 +134,18 @@ public static class Report
             w.WriteEndObject();
         }
         w.WriteEndArray();
+    }
+
+    private static void WriteHitch(Utf8JsonWriter w, string name, RunResult.Hitch h)
+    {
+        if (h.Scene == null) { w.WriteNull(name); return; }
+        w.WriteStartObject(name);
+        w.WriteNumber("work_ms", Math.Round(h.WorkMs, 2));
+        w.WriteNumber("frame", h.Frame);
+        w.WriteString("scene", h.Scene);
+        if (h.Part != null) w.WriteString("part", h.Part);
+        else w.WriteNull("part");
+        w.WriteEndObject();
     }
 
     private static void WritePercentiles(Utf8JsonWriter w, string name, List<float> values, bool windowed)

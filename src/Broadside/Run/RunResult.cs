@@ -6,6 +6,8 @@ namespace Broadside.Desktop.Run;
 /// <summary>What the run measured, for the report.</summary>
 public sealed class RunResult
 {
+    /// <summary>The seed the run's random numbers started from.</summary>
+    public int Seed;
     public int Frames;
     public bool Windowed;
     /// <summary>Frame-to-frame times of the window, in milliseconds.</summary>
@@ -44,6 +46,45 @@ public sealed class RunResult
         }
         else if (AllocStart >= 0) AllocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - AllocStart) / (double)(Frames - AllocStartFrame);
     }
+    /// <summary>The longest frame of work after the warm-up and the first second of its scene, so a hitch can be found from the report alone.</summary>
+    public Hitch Longest;
+    /// <summary>The longest frame within the first second of a scene loaded after the run's start (a scene change).</summary>
+    public Hitch LongestSceneChange;
+    private int sceneLoads = -1, sceneFrames;
+    private bool changeCounts;
+
+    public struct Hitch
+    {
+        public float WorkMs;
+        public int Frame;
+        public string? Scene;
+        public string? Part;
+    }
+
+    /// <summary>Notes a frame's work against the longest ones; parts are read from the frame just closed.</summary>
+    public void NoteWork(float workMs, int sceneLoadCount, string scene)
+    {
+        if (sceneLoadCount != sceneLoads)
+        {
+            sceneLoads = sceneLoadCount;
+            sceneFrames = 0;
+            // Scenes loaded in the run's first second belong to the start, which first_frame_ms covers.
+            changeCounts = Frames > 60;
+        }
+        sceneFrames++;
+        if (sceneFrames <= 60) { if (changeCounts) Keep(ref LongestSceneChange, workMs, scene); }
+        else if (Frames > 60) Keep(ref Longest, workMs, scene);
+    }
+
+    private void Keep(ref Hitch h, float workMs, string scene)
+    {
+        if (workMs <= h.WorkMs) return;
+        h.WorkMs = workMs;
+        h.Frame = Frames;
+        h.Scene = scene;
+        h.Part = Parts.LongestPartOfLastFrame();
+    }
+
     public int DrawCalls, Triangles;
     /// <summary>Milliseconds from the start of the process to the end of the first frame (drawn, in a window).</summary>
     public double FirstFrameMs = -1;

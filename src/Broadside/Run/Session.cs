@@ -32,7 +32,7 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
             rt.Device.ScreenHeight = Replay.Start.ScreenHeight;
         }
         if (o.Record != null)
-            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()) { Ads = Program.AdArgs(o) });
+            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()) { Ads = Program.AdArgs(o), StressSize = o.StressSize });
         WarmUp.Finish(warm, rt);
         rt.LoadSceneNow(Runtime.StartScene);
         FixtureScene.LoadIfAsked(rt, scene);

@@ -24,6 +24,7 @@ public sealed class StressShots : Behaviour
             ball = Ball(manager);
             if (ball == null) return;
             // The whole load's storage up front, splashes too, so the run measures play, not the pools filling.
+            live.EnsureCapacity(target);
             Runtime.Prewarm(ball, target + target / 4);
             // The first load falls at once: as many splashes as shots, and hits on the ships it crosses.
             if (manager.Effects.Length > 2)

@@ -16,7 +16,10 @@ namespace Broadside.Desktop.Run;
 public static class WarmUp
 {
     /// <param name="window">Whether a window will draw the game: only then is the drawing code compiled ahead.</param>
-    public static Task Start(string? scene, bool stress, bool window = true)
+    public static Task Start(string? scene, bool stress, bool window = true) => Start(scene, stress ? StressSize.Default : null, window);
+
+    /// <param name="stress">The stress battle's load, or null for a run without it.</param>
+    public static Task Start(string? scene, StressSize? stress, bool window = true)
     {
         if (window) Task.Run(CompileDrawing);
         // The art the first scenes draw from is painted on a few more threads meanwhile: the scene's
@@ -70,14 +73,14 @@ public static class WarmUp
         catch (Exception) { }
     }
 
-    private static void Build(string? scene, bool stress)
+    private static void Build(string? scene, StressSize? stress)
     {
         try
         {
             var rt = new Runtime(1);
             SceneCatalog.RegisterAll(rt);
             FixtureScene.Register(rt);
-            if (stress) Stress.Register(rt);
+            if (stress is { } size) Stress.Register(rt, size);
             if (scene != null && rt.Scenes.Has(scene)) rt.StartSceneOverride = scene;
             rt.LoadSceneNow(Runtime.StartScene);
             FixtureScene.LoadIfAsked(rt, scene);

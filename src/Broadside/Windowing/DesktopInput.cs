@@ -110,6 +110,9 @@ public sealed class DesktopInput
         if (Raylib.IsKeyPressed(KeyboardKey.Delete)) input.SetKeyDown(Key.Delete);
         if (Raylib.IsKeyPressed(KeyboardKey.Home)) input.SetKeyDown(Key.Home);
         if (Raylib.IsKeyPressed(KeyboardKey.End)) input.SetKeyDown(Key.End);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (typing && ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) input.SetKeyDown(Key.SelectAll);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) input.SetKeyDown(Key.F11);
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) input.SetKeyDown(Key.F12);
         if (Raylib.IsGamepadAvailable(0))

@@ -43,6 +43,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         // the failed built-in capture.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var ui = new UiDrawer(fonts, renderer);
+        // The fields take only what these fonts draw, so a name is stored as it is seen.
+        rt.Ui.CanDraw = fonts.CanDraw;
         var hud = new HudDrawer(fonts);
         var input = new DesktopInput();
         var notice = new SaveNotice(rt.Prefs as SqlitePreferenceStore);
@@ -134,7 +136,12 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                     else run.Screenshot = Path.GetFullPath(o.Screenshot!);
                 }
                 else if (Raylib.IsKeyPressed(KeyboardKey.F12)) _ = Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-                if (timed) run.WorkMs.Add((float)(clock.Elapsed.TotalMilliseconds - start));
+                if (timed)
+                {
+                    float work = (float)(clock.Elapsed.TotalMilliseconds - start);
+                    run.WorkMs.Add(work);
+                    run.NoteWork(work, rt.LoadedScenes.Count, rt.SceneName);
+                }
                 Raylib.EndDrawing();
                 if (run.Frames == 1) run.NoteFirstGameFrame();
 
@@ -216,7 +223,12 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
     private ISoundPlayer OpenSound(VolumeSettings volumes)
     {
         if (volumes.Muted) return new NullSoundPlayer();
+        // The sound library's own complaints about a missing device go to the log, not to the terminal;
+        // the line below says the same in the game's words.
+        AlsaMessages.RouteTo(rt.Log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             rt.Log.Debug("No audio device; sound is off.");

@@ -108,4 +108,27 @@ public class AdConfigTests
         Assert.Equal(Enum.GetValues<InitAdType>().ToHashSet(), kinds);
         Assert.Empty(log.Lines);
     }
+
+    [Theory]
+    [InlineData(Channel.OPPO)]
+    [InlineData(Channel.VIVO)]
+    [InlineData(Channel.XIAOMI)]
+    [InlineData(Channel.HUAWEI)]
+    [InlineData(Channel.TOPON)]
+    [InlineData(Channel.P_233)]
+    public void Every_shipped_full_screen_placement_stops_the_game_and_none_promises_a_reward_nobody_pays(Channel channel)
+    {
+        var store = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), new GameLog());
+        var interstitials = new[] { ShowAdType.showInterstitialAd, ShowAdType.showNativeInterstitialAd, ShowAdType.showNativeInterstitialTemplate };
+        var req = store.LoadAll<ZEBShowAD>("Ad/Req/" + channel);
+        Assert.NotEmpty(req);
+        foreach (var r in req)
+        {
+            if (interstitials.Contains(r.showAdType)) Assert.True(r.isPause, $"{channel} '{r.key}' covers the screen and lets the game run on");
+            // No placement the game asks for pays a reward, so a reward video would say "earned" and pay nothing.
+            Assert.NotEqual(ShowAdType.showRewardVideo, r.showAdType);
+        }
+        foreach (var key in new[] { "main", "res" })
+            Assert.Contains(req.First(r => r.key == key).showAdType, interstitials);
+    }
 }

@@ -160,6 +160,23 @@ public class ShowingPolicyTests
         Assert.Contains(a.ZebLines(), l => l.StartsWith("存在间隔剩余间隔", StringComparison.Ordinal) && l.EndsWith("秒", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reward_video_is_shown_only_for_a_request_with_a_reward_to_pay(bool withReward)
+    {
+        var a = Start(x => x.With(P("rv", ShowAdType.showRewardVideo, 9)));
+        int paid = 0;
+        a.Ads.ShowAD("rv", withReward ? () => paid++ : null);
+        a.Step();
+        Assert.Equal(withReward ? new[] { "showRewardVideo(9)" } : Array.Empty<string>(), a.Sent());
+        Assert.Equal(!withReward, a.Rt.Log.Contains("nothing pays its reward"));
+        a.Answer("onAdComplete", "40", 9);
+        Assert.Equal(withReward ? 1 : 0, paid);
+        var stats = AdStats.Of(a.Rt);
+        Assert.Equal((1, withReward ? 1 : 0), (stats.rewardsPromised, stats.rewardsPaid));
+    }
+
     [Fact]
     public void A_reward_action_runs_once_on_the_earned_reward_and_other_kinds_drop_the_action()
     {
@@ -292,5 +309,13 @@ public class ShowingPolicyTests
         a.Rt.Input.SetKeyDown(Key.Backspace);
         a.Step();
         Assert.Equal(3, a.Shown("onQuitGame"));
+        // Escape while typing leaves the field; only the next one asks.
+        a.Rt.Input.SetKeyDown(Key.Escape);
+        a.Step();
+        Assert.Null(a.Rt.Ui.Focused);
+        Assert.Equal(3, a.Shown("onQuitGame"));
+        a.Rt.Input.SetKeyDown(Key.Escape);
+        a.Step(5);
+        Assert.Equal(4, a.Shown("onQuitGame"));
     }
 }

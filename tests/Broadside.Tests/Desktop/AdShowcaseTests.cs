@@ -19,7 +19,7 @@ public sealed class AdShowcaseTests : IDisposable
     [InlineData("_ads-privacy", "XIAOMI", null)]
     [InlineData("_ads-age", "OPPO", null)]
     [InlineData("_ads-game", "HUAWEI", "showInterstitialAd")]
-    [InlineData("_ads-res", "VIVO", "showRewardVideo")]
+    [InlineData("_ads-res", "VIVO", "showInterstitialAd")]
     public void Each_showcase_scene_runs_without_an_exception(string scene, string channel, string? shown)
     {
         Directory.CreateDirectory(dir);

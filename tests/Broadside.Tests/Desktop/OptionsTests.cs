@@ -39,6 +39,11 @@ public class OptionsTests
     [InlineData("--fullscreen", "--windowed")]
     [InlineData("--dump-sounds")]
     [InlineData("--write-icon", "--mute")]
+    [InlineData("--stress-ships", "1")]
+    [InlineData("--stress-ships", "65")]
+    [InlineData("--stress-shots", "-1")]
+    [InlineData("--stress-shots", "many")]
+    [InlineData("--stress-ships", "32", "--scene", "1")]
     public void Bad_values_give_a_message_and_no_options(params string[] args)
     {
         var o = Options.Parse(args, out var error);
@@ -162,5 +167,17 @@ public sealed class OutputFileTests : IDisposable
         Assert.Contains("native-interstitial", error);
         Assert.Null(Options.Parse(new[] { "--host-delay", "-1" }, out _));
         Assert.Null(Options.Parse(new[] { "--host-delay", "NaN" }, out _));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--stress" }, 16, 300)]
+    [InlineData(new[] { "--stress-ships", "32", "--stress-shots", "600" }, 32, 600)]
+    [InlineData(new[] { "--stress-shots", "0" }, 16, 0)]
+    public void A_stress_size_implies_the_stress_battle_and_keeps_the_other_count(string[] args, int ships, int shots)
+    {
+        var o = Options.Parse(args, out var error);
+        Assert.True(o != null, error);
+        Assert.True(o.Stress && o.Autoplay);
+        Assert.Equal(new StressSize(ships, shots), o.StressSize);
     }
 }

@@ -228,6 +228,9 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(JsonValueKind.Object, r.GetProperty("frame_ms").ValueKind);
         Assert.True(File.Exists(shot));
         Assert.True(CountColours(File.ReadAllBytes(shot)) > 50, "the screenshot is (nearly) one flat colour");
+        // The sound device is looked for here; on a machine without one the sound library must not
+        // print its own complaints.
+        Assert.Equal("", stderr.Trim());
     }
 
     /// <summary>Distinct colours of an 8-bit RGB or RGBA PNG (enough of a decoder for our own screenshots).</summary>

@@ -106,6 +106,25 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Runs_without_a_seed_draw_their_own_and_the_reported_seed_gives_the_same_new_player_again()
+    {
+        // The menu's first visit names the new player.
+        string[] args = ["--headless", "--scene", "Menu", "--frames", "30"];
+        var a = RunProgram("fresh-a", null, args).report;
+        var b = RunProgram("fresh-b", null, args).report;
+        int seed = a.GetProperty("seed").GetInt32();
+        // Two draws of 2^31 coincide about once in two thousand million runs.
+        Assert.NotEqual(seed, b.GetProperty("seed").GetInt32());
+        string Nick(JsonElement r) => r.GetProperty("prefs").GetProperty("Nickname").GetString()!;
+        Assert.Matches("^玩家[0-9]{5}$", Nick(a));
+
+        var again = RunProgram("fresh-again", null, [.. args, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]).report;
+        Assert.Equal(seed, again.GetProperty("seed").GetInt32());
+        Assert.Equal(Nick(a), Nick(again));
+        Assert.Contains($"seed {seed}", File.ReadAllText(Path.Combine(PathOf("fresh-a-data"), "broadside.log")));
+    }
+
+    [Fact]
     public void A_replay_plays_with_the_progress_it_was_recorded_with_and_leaves_the_players_own_alone()
     {
         string rec = PathOf("gold.replay");
@@ -136,6 +155,21 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("VIVO", replayed.GetProperty("ads").GetProperty("channel").GetString());
         Assert.Equal(recorded.GetProperty("ads").ToString(), replayed.GetProperty("ads").ToString());
         Assert.Equal(2, Program.Run(["--headless", "--replay", rec, "--channel", "OPPO"]));
+    }
+
+    [Fact]
+    public void A_stress_battle_of_another_size_replays_at_that_size_to_the_same_state()
+    {
+        string rec = PathOf("stress.replay");
+        var (code, recorded) = RunProgram("stress-rec", null, "--headless", "--stress-ships", "4", "--stress-shots", "40", "--frames", "400", "--record", rec);
+        Assert.Equal(0, code);
+        Assert.Contains("stress 4 40", File.ReadAllLines(rec));
+        Assert.Equal(new StressSize(4, 40), Replay.Load(rec).Start.StressSize);
+        var (code2, replayed) = RunProgram("stress-play", null, "--headless", "--replay", rec);
+        Assert.Equal(0, code2);
+        Assert.Equal(Hash(recorded), Hash(replayed));
+        var (_, other) = RunProgram("stress-other", null, "--headless", "--stress-ships", "6", "--stress-shots", "40", "--frames", "400");
+        Assert.NotEqual(Hash(recorded), Hash(other));
     }
 
     private const string Good = "broadside-replay 1\nseed 3\nscreen 1280 720\nframes\n0 dt=0.016666668 scr=1280,720\n5 ax=0.5,-0.25 held=1\n9 press=1\nend 20\n";
@@ -169,6 +203,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData("broadside-replay 1\nseed x\nframes\nend 3\n", "does not read")]
     [InlineData("broadside-replay 1\nseed 1\nframes\n0 dt=NaN\nend 3\n", "does not read")]
     [InlineData("broadside-replay 1\nseed 1\nframes\n0 warp=9\nend 3\n", "unknown field")]
+    [InlineData("broadside-replay 1\nseed 1\nstress 99 10\nframes\nend 3\n", "out of range")]
     public void A_damaged_recording_is_refused_with_a_reason(string text, string reason)
     {
         var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text.Length == 0 ? [] : text.Split('\n')));

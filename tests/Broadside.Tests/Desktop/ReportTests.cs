@@ -78,4 +78,40 @@ public class ReportTests
         var sorted = Enumerable.Range(1, 100).Select(i => (float)i).ToArray();
         Assert.Equal(expected, Report.Percentile(sorted, q));
     }
+
+    /// <summary>
+    /// The longest frame is looked for after the first second of the run and of its scene; the first
+    /// second of a later scene is a scene change, and the run's own start counts as neither.
+    /// </summary>
+    [Fact]
+    public void The_longest_frame_and_the_longest_scene_change_are_told_apart()
+    {
+        var run = new RunResult { Windowed = true };
+        run.Reserve(400);
+        run.Parts.On = true;
+        int loads = 2;
+        string scene = "Menu";
+        for (int f = 1; f <= 400; f++)
+        {
+            if (f == 200) { loads = 3; scene = "1"; }
+            float work = f switch { 3 => 90f, 150 => 7f, 201 => 30f, 320 => 12f, _ => 1f };
+            run.Parts.Begin();
+            run.Parts.End(Broadside.Desktop.Rendering.FrameParts.Part.Tick);
+            run.Parts.EndFrame();
+            run.Frames = f;
+            run.NoteWork(work, loads, scene);
+        }
+        Assert.Equal((12f, 320, "1"), (run.Longest.WorkMs, run.Longest.Frame, run.Longest.Scene));
+        Assert.Equal((30f, 201, "1"), (run.LongestSceneChange.WorkMs, run.LongestSceneChange.Frame, run.LongestSceneChange.Scene));
+        Assert.Equal("tick", run.Longest.Part);
+
+        using var ms = new MemoryStream();
+        Report.Write(ms, new Runtime(1), run);
+        using var doc = JsonDocument.Parse(ms.ToArray());
+        var longest = doc.RootElement.GetProperty("longest_frame");
+        Assert.Equal(12, longest.GetProperty("work_ms").GetDouble());
+        Assert.Equal("1", longest.GetProperty("scene").GetString());
+        Assert.Equal("tick", longest.GetProperty("part").GetString());
+        Assert.Equal(201, doc.RootElement.GetProperty("longest_scene_change").GetProperty("frame").GetInt32());
+    }
 }

@@ -65,6 +65,34 @@ public sealed class SavedProgressRunTests(ITestOutputHelper output) : IDisposabl
     }
 
     [Fact]
+    public void Battles_played_while_another_program_holds_the_database_past_the_exit_are_all_stored_after_the_next_start()
+    {
+        var dir = TempDir();
+        string db = Path.Combine(dir, SqlitePreferenceStore.FileName);
+        using (var s = new SqlitePreferenceStore(db, new GameLog())) s.SetInt("level_count", 0);
+        using (var other = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            other.Open();
+            using var begin = other.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+            var (code, _, stderr) = ProgramProcess.Run(["--headless", "--autoplay", "--matches", "2", "--verbose", "--data-dir", dir]);
+            Assert.True(code == 0, stderr);
+            Assert.Contains("kept them in", stderr);
+            Assert.DoesNotContain("lost:", stderr);
+        }
+        var next = ProgramProcess.Run(["--headless", "--frames", "1", "--data-dir", dir]);
+        Assert.True(next.code == 0, next.stderr);
+
+        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT int_value FROM prefs WHERE key = 'level_count'";
+        Assert.Equal(2L, cmd.ExecuteScalar());
+        Assert.False(File.Exists(Path.Combine(dir, SqlitePreferenceStore.UnsavedFileName)));
+    }
+
+    [Fact]
     public void Without_a_usable_home_folder_the_game_names_the_folder_and_plays_from_memory()
     {
         if (!OperatingSystem.IsLinux()) return;

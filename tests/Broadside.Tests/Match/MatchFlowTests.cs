@@ -99,17 +99,24 @@ public class MatchEndTests
     private static void Sink(GameObject ship) => ship.GetComponent<Controll>()!.DoDamage(1e6f);
 
     [Theory]
-    [InlineData(6, 0, true, 5)]
-    [InlineData(3, 0, true, 2)]
-    [InlineData(2, 0, true, 2)]
-    [InlineData(3, 2, false, 1)]
-    [InlineData(1, 0, false, 1)]
-    public void Place_counts_the_ships_afloat_when_the_match_is_decided(int ships, int botsSunk, bool playerSunk, int place)
+    [InlineData(10, 0, true, 0, 10)]
+    [InlineData(6, 0, true, 0, 6)]
+    [InlineData(6, 2, true, 0, 4)]
+    [InlineData(3, 0, true, 0, 3)]
+    [InlineData(2, 0, true, 0, 2)]
+    [InlineData(5, 0, true, 2, 5)]
+    [InlineData(3, 0, true, 2, 3)]
+    [InlineData(3, 2, false, 0, 1)]
+    [InlineData(1, 0, false, 0, 1)]
+    public void Place_counts_the_ships_afloat_when_the_match_is_decided(int ships, int botsSunk, bool playerSunk, int botsSunkAfter, int place)
     {
         var a = Arena.Start(x => x.SpawnPoints = ships);
         a.Host.Step(1);
-        foreach (var bot in a.Ships.Where(s => s != a.Gm.Character).Take(botsSunk)) Sink(bot);
+        var bots = a.Ships.Where(s => s != a.Gm.Character).ToList();
+        foreach (var bot in bots.Take(botsSunk)) Sink(bot);
         if (playerSunk) Sink(a.Gm.Character!);
+        // Sinkings after the player's, before the manager notices the end, do not lift his place.
+        foreach (var bot in bots.Skip(botsSunk).Take(botsSunkAfter)) Sink(bot);
         a.Host.Step(1);
         Assert.True(a.Gm.endStart);
         Assert.Equal(place, a.Rt.Prefs.GetInt("place"));

@@ -59,4 +59,51 @@ public class MiniTutorTests
         Assert.False(hint.IsAlive());
         Assert.True(rt.Log.Lines.Count(l => l.Contains("MiniTutor", StringComparison.Ordinal)) <= 1);
     }
+
+    public enum Tap { PressedAndReleasedOnTheCard, HeldUntilTheBattleShows, OnlyInTheBattle }
+
+    [Theory]
+    [InlineData(Tap.PressedAndReleasedOnTheCard, 0)]
+    [InlineData(Tap.HeldUntilTheBattleShows, 1)]
+    [InlineData(Tap.OnlyInTheBattle, 1)]
+    public void A_tap_on_the_auto_button_counts_once_the_battle_shows_even_when_pressed_on_the_loading_card(Tap tap, int auto)
+    {
+        var m = new Broadside.Tests.Menu.MenuFixture(p => { p.SetInt("TutorMenu", 1); p.SetInt("StartCounts", 1); });
+        var rt = m.Rt;
+        // Where the battle screen's 自动 button will be at 1280x720.
+        var at = new System.Numerics.Vector2(1280 - 230 - 60, 720 - 50 - 60);
+        var input = rt.Input;
+        m.Get<Button>("ButtonStart").Click();
+        m.Host.StepSeconds(1f);
+        input.PointerPosition = at;
+        if (tap != Tap.OnlyInTheBattle)
+        {
+            input.PointerPressed = input.PointerHeld = true;
+            m.Host.Step(1);
+        }
+        if (tap == Tap.PressedAndReleasedOnTheCard)
+        {
+            input.PointerHeld = false;
+            input.PointerReleased = true;
+            m.Host.Step(1);
+        }
+        Assert.True(m.Host.StepUntil(() => rt.SceneName == "1", 400));
+        m.Host.Step(3);
+        Assert.Equal(0, rt.Prefs.GetInt("Auto"));
+        var button = rt.Find("ButtonAuto")!.GetComponent<Button>()!;
+        Assert.True(button.GetComponent<RectTransform>()!.ScreenRect.Contains(at));
+        if (tap == Tap.OnlyInTheBattle)
+        {
+            input.PointerPressed = input.PointerHeld = true;
+            m.Host.Step(1);
+        }
+        if (tap != Tap.PressedAndReleasedOnTheCard)
+        {
+            input.PointerHeld = false;
+            input.PointerReleased = true;
+        }
+        m.Host.Step(2);
+        Assert.Equal(auto, rt.Prefs.GetInt("Auto"));
+        Assert.Equal(auto, button.ClickCount);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Broadside.Battle;
 using Broadside.Match;
 using Broadside.Platform;
@@ -53,6 +54,37 @@ public class TutorialTests
         Assert.False(t.Manager.STEP1.IsAlive());
         Assert.True(t.Shown("STEP2"));
         Assert.Equal(new[] { "01_start_tutorial", "02_movement_completed" }, t.Steps);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void Outside_the_zone_the_warning_shows_on_screen_clear_of_every_step_panel(int w, int h)
+    {
+        var t = new Tutorial();
+        t.Rt.Device.ScreenWidth = w;
+        t.Rt.Device.ScreenHeight = h;
+        t.Host.Step(2);
+        var hud = t.Rt.Find("Canvas")!.GetComponent<BattleHud>()!;
+        var text = t.Rt.Find("zoneWarningText")!.GetComponent<Text>()!;
+        var m = t.Manager;
+        var panels = new[] { m.STEP1!, m.STEP2!, m.STEP3!, m.sunkPanel! };
+        t.Gm.Character!.transform.position = new Vector3(TutorialScene.ZoneRadius + 4f, 0f, 0f);
+        t.Host.Step(1);
+        Assert.True(hud.Outside);
+        Assert.True(text.enabled);
+        // Every panel at once, as each may be up while the ship strays.
+        foreach (var p in panels) p.SetActive(true);
+        t.Rt.Ui.Layout();
+        var warning = t.Rt.Find("zoneWarning")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(warning.x >= 0 && warning.y >= 0 && warning.x + warning.width <= w && warning.y + warning.height <= h, $"warning {warning} off a {w}x{h} screen");
+        foreach (var p in panels)
+        {
+            var r = p.GetComponent<RectTransform>()!.ScreenRect;
+            bool apart = warning.x + warning.width <= r.x || r.x + r.width <= warning.x || warning.y + warning.height <= r.y || r.y + r.height <= warning.y;
+            Assert.True(apart, $"warning {warning} under {p.name} {r}");
+        }
     }
 
     [Fact]

@@ -99,16 +99,20 @@ public class MenuManagerTests
         var f = new MenuFixture();
         var mm = f.Mm;
         var img = f.Get<Image>("b_sounds");
+        Assert.Same(mm.soundOn, img.sprite);
         mm.ButtonSounds();
         Assert.Equal((1, 0f), (f.Rt.Prefs.GetInt("Sounds"), f.Rt.Audio.GlobalVolume));
-        Assert.Equal(MenuManager.Muted, img.color);
+        // Muted: the crossed speaker, not only a dimmer one.
+        Assert.Equal((MenuManager.Muted, mm.soundOff), (img.color, img.sprite));
+        Assert.NotNull(mm.soundOff);
+        Assert.NotSame(mm.soundOn, mm.soundOff);
         mm.ButtonSounds();
         Assert.Equal((0, 1f), (f.Rt.Prefs.GetInt("Sounds"), f.Rt.Audio.GlobalVolume));
-        Assert.Equal(Color.White, img.color);
+        Assert.Equal((Color.White, mm.soundOn), (img.color, img.sprite));
 
         var muted = new MenuFixture(p => p.SetInt("Sounds", 1));
         Assert.Equal(0f, muted.Rt.Audio.GlobalVolume);
-        Assert.Equal(MenuManager.Muted, muted.Get<Image>("b_sounds").color);
+        Assert.Equal((MenuManager.Muted, muted.Mm.soundOff), (muted.Get<Image>("b_sounds").color, muted.Get<Image>("b_sounds").sprite));
     }
 
     [Theory]

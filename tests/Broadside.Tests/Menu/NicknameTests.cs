@@ -105,4 +105,97 @@ public class NicknameTests
         Assert.Equal(limit, g.Get<InputField>("InputField").text.Length);
         Assert.Equal(500, g.Rt.Prefs.GetString("Nickname").Length);
     }
+
+    /// <summary>The menu with fonts that draw the Basic Multilingual Plane but no emoji, as the desktop's do.</summary>
+    private static MenuFixture Drawing()
+    {
+        var f = new MenuFixture();
+        f.Rt.Ui.CanDraw = cp => cp < 0x10000 && cp != 0x2603; // and no snowman either
+        return f;
+    }
+
+    private static InputField Edit(MenuFixture f)
+    {
+        var field = f.Get<InputField>("InputField");
+        var r = field.GetComponent<RectTransform>()!.ScreenRect;
+        f.Rt.Input.PointerPosition = new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        f.Rt.Input.PointerPressed = true;
+        f.Host.Step(1);
+        f.Rt.Input.PointerReleased = true;
+        f.Host.Step(1);
+        Assert.True(field.isFocused);
+        return field;
+    }
+
+    private static void Type(MenuFixture f, string text) { f.Rt.Input.Typed.Append(text); f.Host.Step(1); }
+    private static void Press(MenuFixture f, Key k) { f.Rt.Input.SetKeyDown(k); f.Host.Step(1); }
+
+    [Theory]
+    [InlineData("船长😀🚢Ab", "船长Ab")]
+    [InlineData("a☃b", "ab")]
+    [InlineData("Ωmega", "Ωmega")]
+    public void Characters_the_fonts_cannot_draw_are_not_taken_so_the_field_and_the_stored_name_agree(string typed, string name)
+    {
+        var f = Drawing();
+        var field = Edit(f);
+        Press(f, Key.SelectAll);
+        Type(f, typed);
+        Assert.Equal(name, field.text);
+        Press(f, Key.Enter);
+        Assert.Equal(name, f.Rt.Prefs.GetString("Nickname"));
+        Assert.Equal(name, field.text);
+    }
+
+    [Fact]
+    public void A_stored_name_with_characters_the_fonts_lack_is_shown_and_stored_without_them()
+    {
+        var f = Drawing();
+        f.Nick("海狼😀");
+        Assert.Equal(("海狼", "海狼"), (f.Rt.Prefs.GetString("Nickname"), f.Get<InputField>("InputField").text));
+        // Nothing drawable at all is a blank name: the old one comes back.
+        f.Nick("😀🚢");
+        Assert.Equal(("海狼", "海狼"), (f.Rt.Prefs.GetString("Nickname"), f.Get<InputField>("InputField").text));
+    }
+
+    [Fact]
+    public void Select_all_then_typing_replaces_the_name_a_delete_key_clears_it_and_a_caret_key_keeps_it()
+    {
+        var f = Drawing();
+        var field = Edit(f);
+        string old = field.text;
+        Press(f, Key.SelectAll);
+        Assert.True(field.allSelected);
+        Press(f, Key.Left);
+        Assert.False(field.allSelected);
+        Type(f, "x");
+        Assert.Equal(old[..^1] + "x" + old[^1..], field.text);
+
+        Press(f, Key.SelectAll);
+        Type(f, "海狼");
+        Assert.Equal(("海狼", 2), (field.text, field.caret));
+
+        foreach (var k in new[] { Key.Backspace, Key.Delete })
+        {
+            Press(f, Key.SelectAll);
+            Press(f, k);
+            Assert.Equal(("", 0, false), (field.text, field.caret, field.allSelected));
+            Type(f, "ab");
+        }
+        Press(f, Key.End);
+        Press(f, Key.Enter);
+        Assert.Equal("ab", f.Rt.Prefs.GetString("Nickname"));
+    }
+
+    [Fact]
+    public void Escape_while_typing_leaves_the_field_and_asks_nothing()
+    {
+        var f = Drawing();
+        var field = Edit(f);
+        Type(f, "q");
+        Press(f, Key.Escape);
+        Assert.False(field.isFocused);
+        Assert.Null(f.Rt.Ui.Focused);
+        Assert.EndsWith("q", f.Rt.Prefs.GetString("Nickname"));
+        Assert.Equal("Main", f.Mm.curMode);
+    }
 }

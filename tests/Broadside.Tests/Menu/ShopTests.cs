@@ -83,17 +83,25 @@ public class ShopTests
     }
 
     [Fact]
-    public void Without_enough_gold_the_buy_panel_says_so_and_changes_nothing()
+    public void Without_enough_gold_the_buy_panel_is_greyed_says_so_on_a_tap_and_changes_nothing()
     {
         var f = new MenuFixture(p => p.SetInt("Gold", 799));
         var mm = f.Mm;
         mm.ButtonMenu("Ships");
         f.Grid("Ship1").ButtonPress();
-        f.Get<Button>("ButtonTryBuy").Click();
+        f.Host.Step(1);
+        var buy = f.Get<Button>("ButtonTryBuy");
+        var fill = buy.GetComponent<Image>()!;
+        Assert.Equal((ButtonBuy.Disabled, false), (fill.color, buy.transition));
+        buy.Click();
         Assert.Equal((799, 0, 0), (f.Gold, f.Rt.Prefs.GetInt("Ship1"), f.Rt.Prefs.GetInt("CurShips")));
         Assert.Equal("金币不足", f.TextOf("t_info"));
         Assert.True(mm.ButtonBuy!.activeInHierarchy);
         Assert.DoesNotContain(f.Analytics.Events, x => x.Name == "skin_unlock");
+        // With the gold there it is the main action again.
+        f.Rt.Prefs.SetInt("Gold", 800);
+        f.Host.Step(1);
+        Assert.Equal((Broadside.Scenes.Art.Palette.ButtonGreen, true), (fill.color, buy.transition));
     }
 
     [Fact]

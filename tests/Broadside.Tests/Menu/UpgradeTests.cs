@@ -10,8 +10,12 @@ public class UpgradeTests
     private static (bool arrow, bool button) Lit(MenuFixture f, string stat)
     {
         var row = f.Obj("row_" + stat);
-        return (row.transform.Find("upgradeArrow")!.gameObject.GetComponent<Image>()!.enabled, row.GetComponent<Button>()!.interactable);
+        var b = row.GetComponent<Button>()!;
+        // Lit: it takes the tap and lights up under the pointer.
+        return (row.transform.Find("upgradeArrow")!.gameObject.GetComponent<Image>()!.enabled, b.interactable && b.transition);
     }
+    private static T Part<T>(MenuFixture f, string stat, string part) where T : Component
+        => f.Obj("row_" + stat).transform.Find(part)!.gameObject.GetComponent<T>()!;
     private static (string from, string to, string price) Shown(UpgradeWindow w)
         => (w.t_from!.GetComponent<Text>()!.text, w.t_to!.GetComponent<Text>()!.text, w.price!.GetComponent<Text>()!.text);
 
@@ -30,19 +34,73 @@ public class UpgradeTests
     }
 
     [Fact]
-    public void With_gold_one_below_the_price_the_row_is_off_and_an_open_window_refuses_without_a_change()
+    public void With_gold_one_below_the_price_the_row_is_off_a_tap_says_so_and_an_open_window_refuses_without_a_change()
     {
         var f = new MenuFixture(p => p.SetInt("Gold", 99));
         f.Mm.ButtonMenu("Ships");
         f.Host.Step(1);
         Assert.Equal((false, false), Lit(f, "maxHp"));
-        f.Row("maxHp").UpgradeThis();
-        f.Window!.BuyThis();
+        // The tap still lands, says why, and opens nothing.
+        f.Get<Button>("row_maxHp").Click();
+        Assert.Null(f.Window);
+        Assert.Equal("金币不足", f.TextOf("t_info"));
         Assert.Equal((99, 0), (f.Gold, f.Rt.Prefs.GetInt("Ship0maxHp")));
-        Assert.NotNull(f.Window);
+
         f.Rt.Prefs.SetInt("Gold", 100);
         f.Host.Step(1);
         Assert.Equal((true, true), Lit(f, "maxHp"));
+        f.Row("maxHp").UpgradeThis();
+        // The gold goes while the window is open: it refuses.
+        f.Rt.Prefs.SetInt("Gold", 99);
+        f.Window!.BuyThis();
+        Assert.Equal((99, 0), (f.Gold, f.Rt.Prefs.GetInt("Ship0maxHp")));
+        Assert.NotNull(f.Window);
+    }
+
+    public enum Tap { OpensWindow, NotEnoughGold, Nothing }
+
+    [Theory]
+    [InlineData("maxHp", 0, 100, false, Tap.OpensWindow)]
+    [InlineData("maxHp", 0, 99, false, Tap.NotEnoughGold)]
+    [InlineData("maxHp", 400, 5000, true, Tap.Nothing)]      // forty steps of ten: the limit
+    [InlineData("maxHp", 390, 5000, false, Tap.OpensWindow)] // one step short of it
+    [InlineData("cannons", 1, 5000, true, Tap.Nothing)]      // 2 / 2: hull 0's mounts are filled
+    [InlineData("cannons", 1, 0, true, Tap.Nothing)]         // full says more than short of gold
+    [InlineData("cnippel", 0, 249, false, Tap.NotEnoughGold)]
+    public void A_row_shows_a_price_while_a_step_is_for_sale_and_is_marked_full_at_its_limit(string stat, int level, int gold, bool full, Tap tap)
+    {
+        var f = new MenuFixture(p => { p.SetInt("Gold", gold); p.SetInt("Ship0" + stat, level); });
+        f.Mm.ButtonMenu("Ships");
+        f.Host.Step(1);
+        var row = f.Obj("row_" + stat);
+        Assert.Equal(full, Part<Text>(f, stat, "t_full").enabled);
+        Assert.Equal("满级", Part<Text>(f, stat, "t_full").text);
+        Assert.Equal(!full, Part<Text>(f, stat, "t_price").enabled);
+        Assert.Equal(!full, row.transform.Find("BgPrice")!.gameObject.activeInHierarchy);
+        // A full row is dimmed against one that still sells.
+        var back = row.GetComponent<Image>()!.color.a;
+        var other = f.Obj(stat == "maxHp" ? "row_damage" : "row_maxHp").GetComponent<Image>()!.color.a;
+        Assert.Equal(full, back < other * 0.6f);
+
+        f.Get<Button>("row_" + stat).Click();
+        Assert.Equal(tap == Tap.OpensWindow, f.Window != null);
+        Assert.Equal(tap == Tap.NotEnoughGold, f.TextOf("t_info") == "金币不足");
+        Assert.Equal(gold, f.Gold);
+    }
+
+    [Fact]
+    public void The_window_names_the_stat_of_the_row_that_opened_it()
+    {
+        var f = new MenuFixture(p => p.SetInt("Gold", 1000));
+        f.Mm.ButtonMenu("Ships");
+        foreach (var (stat, name) in new[] { ("maxHp", "生命"), ("speed", "速度"), ("backMine", "尾雷") })
+        {
+            f.Get<Button>("row_" + stat).Click();
+            var w = f.Window!;
+            Assert.Equal(name, w.t_name!.GetComponent<Text>()!.text);
+            w.CancelButton(0);
+            f.Host.Step(1);
+        }
     }
 
     [Fact]
@@ -94,11 +152,9 @@ public class UpgradeTests
         f.Host.Step(1);
         Assert.Equal("2 / 2", Count(f, "cannons"));
         Assert.Equal((false, false), Lit(f, "cannons"));
-        f.Row("cannons").UpgradeThis();
-        f.Window!.BuyThis();
-        Assert.Equal((5000, 1), (f.Gold, f.Rt.Prefs.GetInt("Ship0cannons")));
-        f.Host.Step(1);
+        f.Get<Button>("row_cannons").Click();
         Assert.Null(f.Window);
+        Assert.Equal((5000, 1), (f.Gold, f.Rt.Prefs.GetInt("Ship0cannons")));
         // Chain-shot: none fitted at level 0, one after the step, which fills hull 0's single mount.
         f.Row("cnippel").UpgradeThis();
         var w = f.Window!;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Broadside.Platform;
 using Broadside.Progress;
 using Microsoft.Data.Sqlite;
@@ -119,6 +120,203 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Contains(log.Lines, l => l.Contains("damaged", StringComparison.Ordinal) && l.Contains(".damaged-1", StringComparison.Ordinal));
         using var r = Open();
         Assert.Equal(9, r.GetInt("Gold"));
+    }
+
+    /// <summary>A progress file as a few battles leave it: the first-run block and some counters, with its log folded in.</summary>
+    private Dictionary<string, object> RealFile()
+    {
+        using (var s = Open())
+        {
+            ProgressRules.MenuCreate(s, new GameRandom(5));
+            ProgressRules.MenuStart(s);
+            s.SetInt("level_count", 12);
+            s.SetString("Nickname", "玩家 ship");
+        }
+        Sql("PRAGMA wal_checkpoint(TRUNCATE)");
+        using var r = Open();
+        return r.Snapshot().ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+    }
+
+    private static void Overwrite(string path, long at, byte[] bytes)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Write);
+        f.Position = at;
+        f.Write(bytes);
+    }
+
+    // Damage that leaves the table itself readable: every value must come back.
+    public static TheoryData<string, Action<string>> DamageAroundTheTable => new()
+    {
+        // Passes the quick check: only the index loses a row.
+        { "last byte cut", p => { using var f = new FileStream(p, FileMode.Open); f.SetLength(f.Length - 1); } },
+        { "index page zeroed", p => Overwrite(p, 2 * 4096, new byte[4096]) },
+        { "first page zeroed", p => Overwrite(p, 0, new byte[4096]) },
+        { "header overwritten", p => Overwrite(p, 0, Enumerable.Range(0, 100).Select(i => (byte)(i * 91 + 7)).ToArray()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamageAroundTheTable))]
+    public void Damage_is_found_at_open_and_every_value_still_readable_is_kept_in_a_new_file(string what, Action<string> damage)
+    {
+        var held = RealFile();
+        damage(DbPath);
+        byte[] damaged = File.ReadAllBytes(DbPath);
+
+        using (var s = Open())
+        {
+            Assert.Equal(held.OrderBy(p => p.Key, StringComparer.Ordinal), s.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal));
+            Assert.Equal(held.Count, s.SalvagedValues);
+            Assert.Equal(DbPath + ".damaged-1", s.DamagedCopy);
+            Assert.Equal(SaveProblem.None, s.Problem);
+            s.SetInt("Gold", 77);
+        }
+
+        Assert.Equal(damaged, File.ReadAllBytes(DbPath + ".damaged-1"));
+        Assert.Single(log.Lines, l => l.Contains($"kept the {held.Count} values", StringComparison.Ordinal) && l.Contains(".damaged-1", StringComparison.Ordinal));
+        Assert.Equal("ok", Sql("PRAGMA integrity_check"));
+        int seen = log.Lines.Count;
+        using var again = Open();
+        Assert.Equal(77, again.GetInt("Gold"));
+        Assert.Equal(held["level_count"], again.GetInt("level_count"));
+        Assert.Null(again.DamagedCopy);
+        Assert.False(File.Exists(DbPath + ".damaged-2"), what);
+        Assert.DoesNotContain(log.Lines.Skip(seen), l => l.Contains("damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_stop_at_any_step_of_replacing_a_damaged_file_loses_nothing_and_overwrites_no_copy()
+    {
+        var held = RealFile();
+        using (var f = new FileStream(DbPath, FileMode.Open)) f.SetLength(f.Length - 1);
+        byte[] damaged = File.ReadAllBytes(DbPath);
+        // The folder as a stop at each step would leave it.
+        var stops = new List<(string step, string folder)>();
+        var tuning = new SqlitePreferenceStore.Tuning
+        {
+            RecoveryStep = step =>
+            {
+                string copy = Path.Combine(Path.GetTempPath(), "broadside-stop-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(copy);
+                foreach (var f in Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != SqlitePreferenceStore.LockFileName))
+                    File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+                stops.Add((step, copy));
+            },
+        };
+        new SqlitePreferenceStore(DbPath, log, readOnly: false, tuning).Dispose();
+
+        try
+        {
+            Assert.True(stops.Count == 2, string.Join("\n", log.Lines));
+            foreach (var (step, folder) in stops)
+            {
+                string db = Path.Combine(folder, SqlitePreferenceStore.FileName);
+                bool copied = File.Exists(db + ".damaged-1");
+                using (var s = new SqlitePreferenceStore(db, new GameLog()))
+                    Assert.Equal(held.OrderBy(p => p.Key, StringComparer.Ordinal), s.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal));
+                Assert.Equal(damaged, File.ReadAllBytes(db + ".damaged-1"));
+                Assert.Equal(copied, File.Exists(db + ".damaged-2"));
+                Assert.False(File.Exists(db + ".new"), step);
+            }
+        }
+        finally
+        {
+            foreach (var (_, folder) in stops) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("new file written")]
+    [InlineData("damaged file copied aside")]
+    public void Values_kept_from_a_damaged_file_reach_the_disk_through_the_writer_when_the_new_file_cannot_be_put_in_place(string failsAfter)
+    {
+        var held = RealFile();
+        using (var f = new FileStream(DbPath, FileMode.Open)) f.SetLength(f.Length - 1);
+        byte[] damaged = File.ReadAllBytes(DbPath);
+        var tuning = new SqlitePreferenceStore.Tuning { RecoveryStep = step => { if (step == failsAfter) throw new IOException("disk full"); } };
+
+        using (var s = new SqlitePreferenceStore(DbPath, log, readOnly: false, tuning))
+        {
+            Assert.Equal(held.Count, s.Snapshot().Count);
+            Assert.Equal(held.Count, s.SalvagedValues);
+            Assert.Equal(DbPath + ".damaged-1", s.DamagedCopy);
+            Assert.True(s.WaitForSaves(Guard));
+        }
+        Assert.Contains(log.Lines, l => l.Contains("cannot write a new file", StringComparison.Ordinal));
+        Assert.Equal(damaged, File.ReadAllBytes(DbPath + ".damaged-1"));
+        Assert.False(File.Exists(DbPath + ".damaged-2"));
+        Assert.False(File.Exists(DbPath + ".new"));
+        using var r = Open();
+        Assert.Equal(held.OrderBy(p => p.Key, StringComparer.Ordinal), r.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_key_left_twice_by_a_broken_index_comes_back_once_with_its_later_value()
+    {
+        using (var s = Open())
+        {
+            s.SetInt("Exp", 10);
+            s.SetInt("Gold", 5);
+        }
+        // Hides the index, adds a second row for the key, then puts the index back without that row.
+        const string plain = "CREATE TABLE prefs (key TEXT NOT NULL, kind TEXT NOT NULL, int_value INTEGER, text_value TEXT)";
+        string keyed = (string)Sql("SELECT sql FROM sqlite_master WHERE name = 'prefs'")!;
+        long indexRoot = (long)Sql("SELECT rootpage FROM sqlite_master WHERE name = 'sqlite_autoindex_prefs_1'")!;
+        Sql($"PRAGMA writable_schema = ON; UPDATE sqlite_master SET sql = '{plain}' WHERE name = 'prefs'; " +
+            "DELETE FROM sqlite_master WHERE name = 'sqlite_autoindex_prefs_1'");
+        Sql("INSERT INTO prefs VALUES ('Exp', 'int', 25, NULL)");
+        Sql($"PRAGMA writable_schema = ON; UPDATE sqlite_master SET sql = '{keyed}' WHERE name = 'prefs'; " +
+            $"INSERT INTO sqlite_master VALUES ('index', 'sqlite_autoindex_prefs_1', 'prefs', {indexRoot}, NULL)");
+        Assert.Equal(2L, Sql("SELECT count(*) FROM prefs NOT INDEXED WHERE key = 'Exp'"));
+
+        using (var s = Open())
+        {
+            Assert.Equal(25, s.GetInt("Exp"));
+            Assert.Equal(5, s.GetInt("Gold"));
+            Assert.Equal(2, s.SalvagedValues);
+        }
+        Assert.Equal(1L, Sql("SELECT count(*) FROM prefs NOT INDEXED WHERE key = 'Exp'"));
+        Assert.Equal(25L, Sql("SELECT int_value FROM prefs WHERE key = 'Exp'"));
+    }
+
+    [Fact]
+    public void Rows_past_a_broken_table_page_are_still_kept()
+    {
+        // Enough values for the table to span several pages.
+        using (var s = Open())
+            for (int i = 0; i < 120; i++) s.SetString("key" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture), new string('x', 100));
+        Sql("PRAGMA wal_checkpoint(TRUNCATE)");
+        // The leaf of the first rows: the left child of the first cell of the table's root page (page 2).
+        var bytes = File.ReadAllBytes(DbPath);
+        const int root = 4096;
+        Assert.Equal(0x05, bytes[root]);
+        int leaves = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(root + 3)) + 1;
+        int firstCell = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(root + 12));
+        long firstLeaf = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(root + firstCell));
+        Assert.True(leaves >= 3);
+        Overwrite(DbPath, (firstLeaf - 1) * 4096, Enumerable.Repeat((byte)0xA5, 4096).ToArray());
+
+        using var r = Open();
+        var kept = r.Snapshot();
+        Assert.InRange(kept.Count, 120 - 120 / (int)leaves - 10, 119);
+        Assert.All(kept, p => Assert.Equal(new string('x', 100), p.Value));
+        Assert.Contains("key119", kept.Keys);
+        Assert.Equal(kept.Count, r.SalvagedValues);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_written_shows_what_can_still_be_read_and_stays_untouched()
+    {
+        var held = RealFile();
+        using (var f = new FileStream(DbPath, FileMode.Open)) f.SetLength(f.Length - 1);
+        var before = FolderState();
+
+        using (var s = new SqlitePreferenceStore(DbPath, log, readOnly: true))
+        {
+            Assert.Equal(SaveProblem.ReadOnly, s.Problem);
+            Assert.Equal(held["level_count"], s.GetInt("level_count"));
+            Assert.Equal(held.Count, s.SalvagedValues);
+        }
+        Assert.Equal(before, FolderState());
     }
 
     [Fact]

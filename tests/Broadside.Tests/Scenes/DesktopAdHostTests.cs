@@ -24,7 +24,8 @@ public class DesktopAdHostTests
                 Assert.True(DesktopAdHost.TryParseKinds(fail, host.Fail, out _));
                 return host;
             };
-            x.With(P("main", ShowAdType.showInterstitialAd, 3, "\"isPause\":true"), P("rv", ShowAdType.showRewardVideo, 4),
+            x.With(P("main", ShowAdType.showInterstitialAd, 3, "\"isPause\":true"), P("res", ShowAdType.showInterstitialAd, 3, "\"isPause\":true"),
+                P("rv", ShowAdType.showRewardVideo, 4),
                 P("ni", ShowAdType.showNativeInterstitialAd, 5, "\"isPause\":true"), P("ban", ShowAdType.showBanner, 1),
                 P("nb", ShowAdType.showNativeBanner, 2), P("patch", ShowAdType.showNativePatch, 6), P("icon", ShowAdType.showIcon, 7));
         });
@@ -59,6 +60,41 @@ public class DesktopAdHostTests
         Assert.Equal(1, ran);
         Assert.Equal(1f, a.Rt.Time.timeScale);
         Assert.False(host.Busy);
+    }
+
+    [Theory]
+    [InlineData("main", "res")]
+    [InlineData("main", "main")]
+    public void A_slot_asked_again_while_its_ad_is_up_shows_it_once_and_the_game_stays_stopped_until_it_closes(string first, string second)
+    {
+        var (a, host) = Start();
+        int ran = 0;
+        a.Ads.ShowAD(first, () => ran += 1);
+        a.Step(2);
+        a.Ads.ShowAD(second, () => ran += 10);
+        a.Step(2);
+        Assert.Equal(new[] { Kind.Interstitial }, host.Screen!.Showing);
+        Assert.True(host.Screen.CloseTop());
+        a.Step(40);
+        Assert.Empty(host.Screen.Showing);
+        Assert.Equal(10, ran); // the later request's action replaced the earlier one's
+        Assert.Equal((1f, 0), (a.Rt.Time.timeScale, a.Ads.PausesHeld));
+    }
+
+    [Fact]
+    public void Two_ads_of_different_slots_keep_the_game_stopped_until_the_last_one_closes()
+    {
+        var (a, host) = Start();
+        a.Ads.ShowAD("main");
+        a.Ads.ShowAD("ni");
+        a.Step(2);
+        Assert.Equal(2, host.Screen!.OpenCount);
+        host.Screen.CloseTop();
+        a.Step(40);
+        Assert.Equal(0f, a.Rt.Time.timeScale);
+        host.Screen.CloseTop();
+        a.Step(40);
+        Assert.Equal(1f, a.Rt.Time.timeScale);
     }
 
     [Theory]

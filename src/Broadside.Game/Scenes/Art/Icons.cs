@@ -131,12 +131,31 @@ public static class Icons
         return p;
     });
 
+    /// <summary>The loudspeaker without its waves, crossed by a red stroke: sound off.</summary>
+    public static Sprite SpeakerOff => MeshCache.Sprite("icon.speaker.off", p =>
+    {
+        var w = Color.White;
+        p.Rect(18, 48, 24, 32, w, 4).Poly(w, P(38, 48), P(70, 20), P(70, 108), P(38, 80));
+        p.Line(84, 40, 120, 88, 10, w).Line(120, 40, 84, 88, 10, w);
+        p.Line(12, 112, 116, 16, 12, Color.Hex(0x1a1a1a)).Line(14, 110, 114, 18, 7, Color.Hex(0xff4a3d));
+        return p;
+    });
+
     /// <summary>The arrow that points out something affordable.</summary>
     public static Sprite UpArrow => MeshCache.Sprite("icon.uparrow", p =>
     {
         var edge = Color.Hex(0x1d6b2a);
         p.Poly(edge, P(64, 4), P(124, 66), P(88, 66), P(88, 124), P(40, 124), P(40, 66), P(4, 66));
         p.Poly(Palette.Green, P(64, 16), P(110, 60), P(80, 60), P(80, 116), P(48, 116), P(48, 60), P(18, 60));
+        return p;
+    });
+
+    /// <summary>The menu tour's pointer: a gold arrow pointing left, at the button to press.</summary>
+    public static Sprite PointLeft => MeshCache.Sprite("icon.pointleft", p =>
+    {
+        var edge = Color.Hex(0x8a5a00);
+        p.Poly(edge, P(4, 64), P(66, 4), P(66, 40), P(124, 40), P(124, 88), P(66, 88), P(66, 124));
+        p.Poly(Palette.Gold, P(16, 64), P(60, 18), P(60, 48), P(116, 48), P(116, 80), P(60, 80), P(60, 110));
         return p;
     });
 
