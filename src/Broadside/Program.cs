@@ -41,6 +41,8 @@ public static class Program
             return 2;
         }
 
+        if (o.Gallery != null) return RunGallery(o);
+
         // The first scene's art is made on a loader thread while the data folder and the window open
         // (a run refused from here on leaves it unfinished: it writes nothing).
         var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress ? o.StressSize : null, window: !o.Headless);
@@ -116,6 +118,8 @@ public static class Program
         }
         rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
         rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? folder : null, rt.Log);
+        // A battle played back changes settings of its own (the controls overlay's first showing): in memory only.
+        if (replay?.Start.Battle != null) rt.Settings = BattlePlayback.InMemoryCopy(rt.Settings, rt.Log);
         // A replay's events happened once already, when it was recorded.
         if (replay == null && folderTakesWrites) rt.Analytics = new AnalyticsFile(folder!, rt.Log);
         // The texts follow the system language, so a replay plays in the language it was recorded in.
@@ -128,6 +132,7 @@ public static class Program
         FixtureScene.Register(rt);
         AdShowcase.Register(rt);
         if (stress) Stress.Register(rt, replay?.Start.StressSize ?? o.StressSize);
+        rt.AutoWatch = o.WatchReplays;
         // A replay plays with the ad options it was recorded with.
         SetUpAds(rt, replay == null ? o : Options.Parse(replay.Start.Ads.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _) ?? new Options());
         string? scene = replay != null ? replay.Start.Scene : stress ? Stress.Scene : o.Scene;
@@ -144,13 +149,33 @@ public static class Program
 
         var run = new RunResult { Seed = seed };
         var session = new Session(rt, o, dataDir, seed, scene, stress, replay, hooks, warm);
+        if (replay?.Start.Battle != null)
+        {
+            string? why = LastBattleFile.Foreign(replay.Start);
+            if (why != null) rt.Log.Debug($"replay: {o.Replay} {why}; it may not play as it was recorded");
+            session.Playback = new BattlePlayback(rt, replay);
+        }
+        else
+        {
+            // Every battle is seeded on its own; only a run of the player's own keeps its last one, and
+            // not in a folder the run must leave as it found it.
+            bool keep = replay == null && store.Problem is not (SaveProblem.ReadOnly or SaveProblem.NotStored);
+            session.Battles = new BattleRecorder(rt, keep ? folder : null);
+            if (replay == null && folder != null)
+            {
+                session.LastBattle = new LastBattleFile(rt, folder);
+                rt.LastBattle = session.LastBattle;
+            }
+        }
         int code;
         bool recorded = true;
         try { code = o.Headless ? RunHeadless(rt, o, run, session) : new Window(rt, o, dataDir, run, session).Run(); }
         finally { recorded = session.EndRecording(); }
         // A recording asked for and not written is a failed run, as a report that cannot be written is.
         if (!recorded && code == 0) code = 1;
-        run.StateHash = Match.StateHash.Text(rt);
+        run.StateHash = session.Playback?.FinalHash ?? Match.StateHash.Text(rt);
+        if (session.Playback is { RecordedHash: { } recordedHash } pb && pb.FinalHash != recordedHash)
+            Console.Error.WriteLine($"broadside: the battle ended on {pb.FinalHash}; when it was played it ended on {recordedHash}");
         if (o.Report != null && !Report.TryWrite(o.Report, rt, run, out var reportError))
         {
             Say($"broadside: cannot write the report '{TextClip.Path(o.Report)}': {TextClip.Quote(reportError, 120)}");
@@ -158,6 +183,38 @@ public static class Program
         }
         store.Dispose();
         return code;
+    }
+
+    /// <summary>
+    /// The screen gallery: a fresh game in a window of each size, with progress and settings in memory
+    /// (the player's own are never read or changed); the log goes to the data folder asked for, or beside the pictures.
+    /// </summary>
+    private static int RunGallery(Options o)
+    {
+        string dataDir = Path.GetFullPath(o.DataDir ?? o.Gallery!);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say($"broadside: cannot use the data folder '{TextClip.Path(dataDir)}': {TextClip.Quote(e.Message, 120)}");
+            return 2;
+        }
+        using var logFile = new LogFile(dataDir);
+        return Gallery.Run(o, (rt, driver) =>
+        {
+            rt.Log.Line += logFile.Write;
+            if (o.Verbose) rt.Log.Line += static line => Console.Error.WriteLine(line);
+            rt.Prefs = GalleryScript.Profile();
+            rt.Settings = new GameSettings(rt.Log) { ShowFps = true, ControlsShown = true };
+            rt.Device.SystemLanguage = DeviceInfo.LanguageOf("zh-CN");
+            rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
+            SceneCatalog.RegisterAll(rt);
+            FixtureScene.Register(rt);
+            AdShowcase.Register(rt);
+            SetUpAds(rt, o);
+            rt.StartSceneOverride = "Menu";
+            var session = new Session(rt, o, dataDir, o.Seed ?? 1, "Menu", false, null, driver.Hooks);
+            return new Window(rt, o, dataDir, new RunResult(), session, driver).Run();
+        }, Console.Error);
     }
 
     /// <summary>
@@ -239,6 +296,12 @@ public static class Program
                 rt.Audio.Clear();
                 run.CountFrame();
                 session.AfterFrame();
+                // Without a window a viewing of the last battle plays to its end between two frames.
+                if (session.TakeWatch() is { } viewer)
+                {
+                    viewer.RunToEnd();
+                    run.Viewings.Add(viewer.Finish());
+                }
             }
             return 0;
         }

@@ -208,11 +208,13 @@ public sealed class AdHostView : Behaviour
             default:
             {
                 bool icon = o.kind == Kind.Icon;
-                root = Rect(rt, "Ad" + o.kind, gameObject, icon ? new Vector2(0, 0.5f) : new Vector2(1, 0.5f), new Vector2(icon ? 16 : -16, 60), icon ? new Vector2(110, 110) : new Vector2(220, 150));
+                // Both on the right, the icon under the patch: the menu's buttons and the stick fill the left.
+                root = Rect(rt, "Ad" + o.kind, gameObject, new Vector2(1, 0.5f), new Vector2(-16, icon ? -90 : 60), icon ? new Vector2(110, 110) : new Vector2(220, 150));
                 Image(root, Card, 0.15f);
                 Badge(root);
                 Flat(Text(Rect(rt, "Label", root, Center, new Vector2(0, -8), new Vector2(200, 40)), (icon ? "图标 #" : "原生贴片 #") + o.param.ToString(CultureInfo.InvariantCulture), 22, Ink));
-                Button(rt, "Close", root, TopRight, new Vector2(-4, -4), new Vector2(36, 36), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 20);
+                // In the tile's corner, beside its label: the ring goes inside.
+                Button(rt, "Close", root, TopRight, new Vector2(-4, -4), new Vector2(36, 36), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 20).gameObject.AddComponent<FocusRingInside>();
                 break;
             }
         }

@@ -47,18 +47,31 @@ public sealed class BattleFeed
         if (sinkingCount < SinkingsKept) sinkingCount++;
     }
 
-    /// <summary>Longest name a feed line shows; longer ones end in "…", so a line never wraps.</summary>
-    public const int NameLength = 14;
+    /// <summary>
+    /// Widest name a feed line shows, in glyph heights (a Chinese character is one, a Latin letter or
+    /// figure about 0.6); a longer one is cut and ends in "…", so two names and "击沉" fit one line.
+    /// </summary>
+    public const float NameWidth = 7f;
+
+    /// <summary>A generous guess of a glyph's width in glyph heights (each half of a surrogate pair counts half).</summary>
+    public static float GlyphWidth(char ch) => char.IsSurrogate(ch) ? 0.5f : ch >= 0x2E80 || ch == '…' ? 1f : ch == ' ' ? 0.32f : 0.6f;
 
     private static string Shown(string? name, bool player)
     {
         if (string.IsNullOrEmpty(name)) return player ? You : "?";
         bool odd = false;
-        foreach (char ch in name) odd |= char.IsControl(ch);
-        if (!odd && name.Length <= NameLength) return name;
+        float width = 0f;
+        foreach (char ch in name) { odd |= char.IsControl(ch); width += GlyphWidth(ch); }
+        if (!odd && width <= NameWidth) return name;
         var span = name.AsSpan();
-        bool cut = span.Length > NameLength;
-        if (cut) span = span[..(NameLength - 1)];
+        bool cut = width > NameWidth;
+        if (cut)
+        {
+            // As many characters as leave room for the "…".
+            int n = 0;
+            for (float w = GlyphWidth('…'); n < span.Length && w + GlyphWidth(span[n]) <= NameWidth; n++) w += GlyphWidth(span[n]);
+            span = span[..n];
+        }
         if (cut && char.IsHighSurrogate(span[^1])) span = span[..^1]; // never half a character
         // A break or a tab inside a name would split the line.
         var text = new string(span);

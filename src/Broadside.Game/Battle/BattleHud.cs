@@ -70,11 +70,21 @@ public sealed class BattleHud : Behaviour
     /// <summary>World radius about the centre that the minimap shows.</summary>
     [NonCopied] public float MapRadius;
     [NonCopied] public float ZoneRadius, NextZoneRadius, Sight;
+    /// <summary>Pixels where the arrow back to the zone is drawn, while outside it.</summary>
+    [NonCopied] public Vector2? BackArrow;
+
+    /// <summary>Half sizes at 720p of an edge marker and of the arrow back to the zone (its shaft reaches 1.6 times further).</summary>
+    public const float MarkerSize = 15f, BackArrowSize = 20f;
+
+    /// <summary>Where a rising number starts from its ship, in world units: beside the bar, which floats 5 up and 3.2 ahead.</summary>
+    public const float NumberSide = 4.1f, NumberLift = 5f, NumberAhead = 3.2f;
 
     [NonCopied] private GameManager? manager;
     [NonCopied] private readonly List<Graphic> warningParts = new();
     [NonCopied] private Text?[] feed = Array.Empty<Text?>();
     [NonCopied] private TextMesh[] numbers = Array.Empty<TextMesh>();
+    [NonCopied] private readonly LabelSpacing spacing = new();
+    internal LabelSpacing Spacing => spacing;
 
     protected override void Start()
     {
@@ -142,6 +152,8 @@ public sealed class BattleHud : Behaviour
 
         var cam = Runtime.Render.MainCamera;
         float w = Runtime.Device.ScreenWidth, h = Runtime.Device.ScreenHeight;
+        // Labels first: the edge markers keep off them.
+        if (gm != null) spacing.Labels(Runtime, gm, player, MinimapRect);
         MarkCount = 0;
         MapEnemyCount = 0;
         Outside = false;
@@ -157,11 +169,26 @@ public sealed class BattleHud : Behaviour
             if (Outside && cam != null) BackAngle = ScreenAngle(view, pos, -pos);
             Ships(gm!, player, cam != null, view, w, h);
         }
+        BackArrow = Outside ? BackArrowAt(h / 720f) : null;
         WarningPulse = Outside ? 0.55f + 0.45f * MathF.Sin(Time.unscaledTime * MathF.Tau * 1.2f) : 0f;
         for (int i = 0; i < warningParts.Count; i++) warningParts[i].enabled = Outside;
 
         Feed(gm?.Feed, now);
         Numbers(gm?.Feed, now);
+    }
+
+    /// <summary>The minimap's rectangle on screen, which the window draws outside the UI; null when there is none.</summary>
+    public UiRect? MinimapRect => minimap.IsAlive() && minimap!.activeInHierarchy && minimap.GetComponent<RectTransform>() is { } r ? r.ScreenRect : null;
+
+    /// <summary>
+    /// Above the warning: beneath it lies the player's own ship, name and bar, at the middle of the
+    /// screen; the shaft reaches 1.6 times the head's size back from the point.
+    /// </summary>
+    private Vector2? BackArrowAt(float k)
+    {
+        if (!warning.IsAlive() || warning!.GetComponent<RectTransform>() is not { } wr) return null;
+        var r = wr.ScreenRect;
+        return new Vector2(r.x + r.width / 2f, r.y - (BackArrowSize * 1.6f + 6f) * k);
     }
 
     /// <summary>Screen direction of a world direction seen from a point, degrees clockwise from up.</summary>
@@ -194,6 +221,10 @@ public sealed class BattleHud : Behaviour
             if (alpha <= 0f) continue;
             var sp = view.ToScreen(p, out float depth);
             if (!HudMath.EdgeMarker(sp, depth <= 0f, w, h, inset, out var at, out float angle)) continue;
+            // Under a HUD panel or a label the marker moves in along its ray until it is clear.
+            float size = MarkerSize * h / 720f;
+            for (int step = 1; step <= 8 && !spacing.Clear(new UiRect(at.X - size, at.Y - size, 2 * size, 2 * size)); step++)
+                HudMath.EdgeMarker(sp, depth <= 0f, w, h, inset + step * size, out at, out angle);
             Marks[MarkCount++] = new EdgeMark { At = at, Angle = angle, Alpha = alpha };
         }
     }
@@ -234,13 +265,14 @@ public sealed class BattleHud : Behaviour
                 continue;
             }
             var t = numbers[used++];
-            // Beside the hull, below its bar, side by side when several land at once; then up and away.
-            float side = 1.4f + (c.Seq * 3) % 5 * 0.35f;
+            // Right of the ship's bar, where no hull lies, a little apart when several land at once; then up and away.
+            float side = NumberSide + (c.Seq * 3) % 5 * 0.3f;
             float rise = age / BattleFeed.NumberLife;
-            t.transform.position = c.At + new Vector3(side + 0.6f * rise, 2.2f + 2.4f * rise, 0f);
+            t.transform.position = c.At + new Vector3(side + 0.4f * rise, NumberLift + 2.0f * rise, NumberAhead);
             t.text = BattleFeed.AmountText(c.Amount);
             t.color = (c.Amount < 0 ? Heal : c.OfPlayer ? DamageToMe : Damage).WithAlpha(a);
             t.enabled = true;
+            spacing.Number(t);
         }
         for (int i = used; i < numbers.Length; i++) numbers[i].enabled = false;
     }

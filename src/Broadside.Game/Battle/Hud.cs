@@ -26,6 +26,12 @@ public sealed class InfoBar : Behaviour
     public const int MaxNickLength = 32;
 
     [NonCopied] private Controll? ship;
+    /// <summary>World offset from the ship that keeps the label clear of the HUD and of other labels (see <see cref="LabelSpacing"/>).</summary>
+    [NonCopied] internal Vector3 Shift;
+    /// <summary>The same move in screen pixels, tried first in the next frame.</summary>
+    [NonCopied] internal Vector2 Move;
+    /// <summary>Height a label or number is lifted to while it is hidden.</summary>
+    public const float HideLift = 999f;
 
     static readonly Color Red = new(1f, 0f, 0f, 1f);
     static readonly Color Amber = new(1f, 0.8f, 0f, 1f);
@@ -63,7 +69,7 @@ public sealed class InfoBar : Behaviour
     protected override void Update()
     {
         if (!parnt.IsAlive()) { Destroy(gameObject); return; }
-        transform.position = parnt.transform.position;
+        transform.position = parnt.transform.position + Shift;
         if (slowIco != null && ship != null)
             slowIco.transform.localPosition = ship.slowEffectTime > 0f ? Vector3.Zero : Hidden;
         if (Bot) return;

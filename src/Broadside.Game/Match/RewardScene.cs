@@ -14,6 +14,9 @@ public sealed class RewardScene : Behaviour
     /// <summary>The status text after a loss: a muted red, so it does not read like the win's gold.</summary>
     public static readonly Color LossColour = Color.Hex(0xe8685a);
 
+    /// <summary>How far the other buttons of the row move (to the left when negative) when there is no replay to offer.</summary>
+    public float rowShiftWithoutReplay;
+
     [NonCopied] private bool leaving;
 
     protected override void Awake()
@@ -49,6 +52,22 @@ public sealed class RewardScene : Behaviour
 
         SetText("t_place", ShownPlace(p));
         SetText("t_gold", reward.ToString(CultureInfo.InvariantCulture));
+
+        // Without a recording of the battle there is nothing to watch again.
+        if (Runtime.LastBattle is not { CanWatch: true })
+        {
+            Remove("b_replay");
+            foreach (var name in new[] { "ButtonMainMenu", "b_next", "b_tryagain" })
+                if (Find(name)?.GetComponent<RectTransform>() is { } r) r.anchoredPosition += new System.Numerics.Vector2(rowShiftWithoutReplay, 0f);
+        }
+    }
+
+    /// <summary>Watches the battle again from its start; the host comes back to this very screen, which stays as it was.</summary>
+    public void ButtonReplay()
+    {
+        if (leaving || Runtime.LastBattle is not { } last) return;
+        GetComponent<AudioSource>()?.Play();
+        last.Watch();
     }
 
     /// <summary>

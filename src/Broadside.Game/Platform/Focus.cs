@@ -300,3 +300,33 @@ public sealed partial class UiSystem
     private static readonly Comparer<Component> ByTop = Comparer<Component>.Create(static (a, b) => Centre(a).Y.CompareTo(Centre(b).Y));
     private static readonly Comparer<Component> ByLeft = Comparer<Component>.Create(static (a, b) => Centre(a).X.CompareTo(Centre(b).X));
 }
+
+/// <summary>Where the focus ring is drawn round a focused rectangle: its gap, its line and the dark halo outside it.</summary>
+public static class FocusRingShape
+{
+    /// <summary>The ring's gap from the rectangle and its line width, in pixels, for a UI scale.</summary>
+    public static (float pad, float width) Measures(float screenScale)
+    {
+        float k = MathF.Max(0.6f, screenScale);
+        return (6f * k, MathF.Max(3f, 5f * k));
+    }
+
+    /// <summary>The ring's gap from the rectangle (negative: inside it) and its line width.</summary>
+    public static (float pad, float width) Measures(float screenScale, bool inside)
+    {
+        var (pad, width) = Measures(screenScale);
+        float k = MathF.Max(0.6f, screenScale);
+        return inside ? (-(width * 1.2f + MathF.Max(1.5f, 2f * k)), width) : (pad, width);
+    }
+
+    /// <summary>The ring's inner edge and the outer edge of its halo at its widest breath.</summary>
+    public static (UiRect inner, UiRect outer) Rects(UiRect s, float screenScale, bool inside = false)
+    {
+        var (pad, width) = Measures(screenScale, inside);
+        float k = MathF.Max(0.6f, screenScale);
+        float reach = pad + width * 1.2f + MathF.Max(1.5f, 2f * k);
+        return (Grow(s, pad), Grow(s, reach));
+    }
+
+    public static UiRect Grow(UiRect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
+}

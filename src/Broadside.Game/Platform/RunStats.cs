@@ -5,6 +5,8 @@ public sealed record MatchRecord(string scene, int place, int kills, int ships, 
 {
     /// <summary>Gold the results screen paid for this match; none until it has been shown.</summary>
     public int? reward { get; set; }
+    /// <summary>The battle's fingerprint on its last frame (see the match's state hash); none until the battle scene has been left.</summary>
+    public string? state_hash { get; set; }
     /// <summary>Skills the player chose in this match, in order (also those chosen after the end began).</summary>
     public IReadOnlyList<string> skills { get; internal set; } = Array.Empty<string>();
 }

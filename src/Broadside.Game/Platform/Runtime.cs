@@ -50,6 +50,14 @@ public sealed class Runtime
     public string SceneName { get; private set; } = "";
     public readonly List<string> LoadedScenes = new();
     public event Action<string>? SceneLoaded;
+    /// <summary>A scene is about to be left: its objects are all still there (the name is the scene being left).</summary>
+    public event Action<string>? SceneEnding;
+    /// <summary>The old scene is gone and the named one is about to be built: nothing of it exists yet.</summary>
+    public event Action<string>? SceneBuilding;
+    /// <summary>Whatever the host offers of the last battle to watch again; none hides the offer.</summary>
+    public ILastBattle? LastBattle;
+    /// <summary>Set by the program: an unattended results screen watches the last battle once before moving on.</summary>
+    public bool AutoWatch;
     /// <summary>Named services that outlive scenes (the ad manager's single instance, for one).</summary>
     public readonly Dictionary<Type, object> Singletons = new();
 
@@ -475,6 +483,7 @@ public sealed class Runtime
         {
             var name = pendingScene;
             pendingScene = null;
+            if (SceneEnding != null && SceneName.Length > 0) Raise(SceneEnding, SceneName, "scene-ending");
             for (int i = objects.Count - 1; i >= 0; i--)
             {
                 var go = objects[i];
@@ -486,17 +495,40 @@ public sealed class Runtime
             Environment = new SceneEnvironment();
             SceneName = name;
             LoadedScenes.Add(name);
+            if (SceneBuilding != null) Raise(SceneBuilding, name, "scene-building");
             BeginBatch();
             try { Scenes.Build(name, this); }
             catch (Exception e) { ExceptionCount++; Log.Debug($"Exception while building scene '{name}': {e.Message}"); }
             finally { EndBatch(); }
-            // Each listener on its own: one that throws does not keep the others from hearing.
-            if (SceneLoaded != null)
-                foreach (var h in SceneLoaded.GetInvocationList())
-                {
-                    try { ((Action<string>)h)(name); }
-                    catch (Exception e) { ExceptionCount++; Log.Debug($"Exception in a scene-loaded handler of '{name}': {e.Message}"); }
-                }
+            if (SceneLoaded != null) Raise(SceneLoaded, name, "scene-loaded");
+        }
+    }
+
+    // Each listener on its own: one that throws does not keep the others from hearing.
+    private void Raise(Action<string> handlers, string name, string what)
+    {
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<string>)h)(name); }
+            catch (Exception e) { ExceptionCount++; Log.Debug($"Exception in a {what} handler of '{name}': {e.Message}"); }
+        }
+    }
+
+    /// <summary>
+    /// The clocks as they stand, the part of the fixed step not yet run included: a battle played again
+    /// starts from them, so every timer and fixed step falls on the same frame as it first did.
+    /// </summary>
+    public Clocks ClockState
+    {
+        get => new(Time.time, Time.unscaledTime, Time.fixedTime, Time.frameCount, fixedAccumulator, Time.timeScale);
+        set
+        {
+            Time.time = value.Time;
+            Time.unscaledTime = value.Unscaled;
+            Time.fixedTime = value.Fixed;
+            Time.frameCount = value.Frame;
+            fixedAccumulator = value.Accumulator;
+            Time.timeScale = value.Scale;
         }
     }
 

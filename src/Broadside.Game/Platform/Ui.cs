@@ -14,6 +14,9 @@ public sealed class Canvas : Component
 /// <summary>Keeps the keyboard and gamepad focus inside this panel while it shows, as a full-screen veil does.</summary>
 public sealed class FocusScope : Component { }
 
+/// <summary>The focus ring of this button is drawn inside its edge: for buttons packed closer than the ring reaches.</summary>
+public sealed class FocusRingInside : Component { }
+
 /// <summary>Scales a canvas from its reference resolution to the screen.</summary>
 public sealed class CanvasScaler : Component
 {

@@ -93,6 +93,8 @@ public static class AdContent
         text.shadow = false;
         if (privacy) textRect.Stretch();
         var closeGo = Rect(rt, "Close", bg, TopRight, new Vector2(-10, -10), new Vector2(36, 36));
+        // In the corner of the text area: a ring outside would lie on the text.
+        closeGo.AddComponent<FocusRingInside>();
         var closeImage = Image(closeGo, Color.White);
         var panel = root.AddComponent<T>();
         var closeButton = closeGo.AddComponent<Button>();

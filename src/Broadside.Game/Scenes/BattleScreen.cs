@@ -112,6 +112,7 @@ public static class BattleScreen
             var card = Rect(rt, "Card" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), panelGo, TopCenter, new Vector2(0, -56 - 114 * i), new Vector2(280, 104));
             var img = Image(card, Color.Hex(0x24405f), 0.1f);
             img.outline = Color.Hex(0xffffff, 0.55f);
+            card.AddComponent<FocusRingInside>();
             var sr = card.AddComponent<SkillRandom>();
             var left = new Vector2(0, 0.5f);
             sr.skillPic = Rect(rt, "Icon", card, left, new Vector2(12, 0), new Vector2(84, 84), left);

@@ -161,9 +161,11 @@ public static class MenuScene
         return p;
     }
 
-    private static GameObject Arrow(Runtime rt, string name, GameObject parent)
+    private static GameObject Arrow(Runtime rt, string name, GameObject parent, bool beside = false)
     {
-        var a = Rect(rt, name, parent, TopRight, new Vector2(14, 18), new Vector2(40, 40));
+        // On a tab along the top of the screen the corner would reach past the edge: beside it instead.
+        var a = beside ? Rect(rt, name, parent, new Vector2(1, 0.5f), new Vector2(24, 0), new Vector2(40, 40))
+            : Rect(rt, name, parent, TopRight, new Vector2(14, 18), new Vector2(40, 40));
         Image(a, Color.White, 0, Icons.UpArrow);
         a.AddComponent<ArrowPulse>();
         return a;
@@ -176,9 +178,10 @@ public static class MenuScene
         Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 8), new Vector2(520, 70)), "风帆海战", 60, Palette.Gold);
         Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -36), new Vector2(520, 28)), "最后一艘船就是胜利", 22, Color.White);
 
-        var nick = Backdrop(rt, "NickPanel", main, TopLeft, new Vector2(20, -16), new Vector2(360, 96));
-        Text(Rect(rt, "NickLabel", nick, TopLeft, new Vector2(16, -6), new Vector2(200, 30)), "昵称", 22, Soft, TextAnchor.MiddleLeft);
-        var field = Rect(rt, "InputField", nick, TopLeft, new Vector2(12, -36), new Vector2(336, 50));
+        // The label stands clear of the field by more than the focus ring's reach.
+        var nick = Backdrop(rt, "NickPanel", main, TopLeft, new Vector2(20, -16), new Vector2(360, 104));
+        Text(Rect(rt, "NickLabel", nick, TopLeft, new Vector2(16, -4), new Vector2(200, 28)), "昵称", 22, Soft, TextAnchor.MiddleLeft);
+        var field = Rect(rt, "InputField", nick, TopLeft, new Vector2(12, -46), new Vector2(336, 50));
         var f = field.AddComponent<InputField>();
         f.color = Color.Hex(0xf4f7fb);
         f.characterLimit = NicknameLimit;
@@ -230,7 +233,7 @@ public static class MenuScene
     {
         ScreenHeader(rt, group, mm, title);
         var tab = Button(rt, "ButtonTab", group, TopLeft, new Vector2(360, -16), new Vector2(150, 64), otherLabel, Palette.ButtonBlue, () => mm.ButtonMenu(other), 30);
-        Arrow(rt, arrow, tab.gameObject);
+        Arrow(rt, arrow, tab.gameObject, beside: true);
         return tab.gameObject;
     }
 
@@ -256,6 +259,8 @@ public static class MenuScene
         var bu = row.AddComponent<ButtonUpgrade>();
         bu.PrefName = r.Stat; bu.Price = r.Price; bu.numberPlus = r.Step; bu.MaxLevel = r.MaxLevel;
         row.AddComponent<Button>().AddListener(bu.UpgradeThis);
+        // The rows lie closer together than the focus ring reaches: it goes inside.
+        row.AddComponent<FocusRingInside>();
         Image(Rect(rt, "ico", row, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32)), Color.White, 0, r.Icon());
         Text(Rect(rt, "label", row, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(90, 40)), r.Label, 24, Soft, TextAnchor.MiddleLeft);
         Text(Rect(rt, "t_count", row, new Vector2(0, 0.5f), new Vector2(136, 0), new Vector2(110, 40)), "", 26, Color.White, TextAnchor.MiddleLeft);
@@ -416,14 +421,15 @@ public static class MenuScene
 
     private static void InfoStrip(Runtime rt, GameObject canvas)
     {
-        var strip = Rect(rt, "InfoText", canvas, Center, new Vector2(0, 40), new Vector2(640, 76));
+        // Right of the middle: the shops' grids and stat rows fill the left, and the strip must not cover them.
+        var strip = Rect(rt, "InfoText", canvas, Center, new Vector2(200, 40), new Vector2(560, 76));
         Image(strip, Palette.Navy.WithAlpha(0.92f), 0.3f).outline = PanelEdge;
         strip.transform.localScale = new Vector3(1, 0, 1);
         strip.AddComponent<InfoText>();
         var plane = strip.AddComponent<InfoPlane>();
         plane.speed = 6f;
         plane.ColorTemplate = new[] { Color.Hex(0xff6a5a), Color.Hex(0x6fe07a), Color.White };
-        plane.t_info = Rect(rt, "t_info", strip, Center, Vector2.Zero, new Vector2(620, 70));
+        plane.t_info = Rect(rt, "t_info", strip, Center, Vector2.Zero, new Vector2(540, 70));
         Text(plane.t_info, "", 34, Color.White);
     }
 

@@ -53,14 +53,17 @@ public static class ResultsScreen
 
         // Its creation step runs once the whole scene is built, so it finds every text and button.
         var screen = screenGo.AddComponent<RewardScene>();
-        var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-150, 50), new Vector2(250, 96), "主菜单", Palette.ButtonBlue, screen.ButtonMainMenu, 38);
+        // Three buttons in a row, centred; without the replay the other two move left to stay centred.
+        screen.rowShiftWithoutReplay = -120f;
+        var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-30, 50), new Vector2(250, 96), "主菜单", Palette.ButtonBlue, screen.ButtonMainMenu, 38);
         menu.shortcut = Key.Escape;
         // The way on is the main action: a little larger, so it also takes the keyboard's first focus.
-        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "下一场", Palette.ButtonGreen, screen.ButtonNext, 40);
-        var again = Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(160, 48), new Vector2(270, 100), "再来一局", Orange, screen.ButtonNext, 40);
+        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(280, 48), new Vector2(270, 100), "下一场", Palette.ButtonGreen, screen.ButtonNext, 40);
+        var again = Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(280, 48), new Vector2(270, 100), "再来一局", Orange, screen.ButtonNext, 40);
+        var replay = Button(rt, "b_replay", canvas, BottomCenter, new Vector2(-305, 50), new Vector2(210, 96), "回放", Palette.ButtonBlue, screen.ButtonReplay, 38);
         // The banner of the results screen sits at the bottom: the buttons step up over it, and the panel
         // with them, so they never run into it.
-        screenGo.AddComponent<ClearOfBanner>().items = new GameObject?[] { panel, menu.gameObject, next.gameObject, again.gameObject };
+        screenGo.AddComponent<ClearOfBanner>().items = new GameObject?[] { panel, menu.gameObject, next.gameObject, again.gameObject, replay.gameObject };
 
         if (rt.Autoplay)
         {
@@ -68,6 +71,13 @@ public static class ResultsScreen
             auto.delay = AutoDelay;
             // A run that shops goes back to the menu before every match.
             auto.buttons = rt.AutoShop ? new GameObject?[] { menu.gameObject } : new GameObject?[] { next.gameObject, menu.gameObject };
+            if (rt.AutoWatch)
+            {
+                // Watches first, once: the screen's own clock stands still while the battle plays again.
+                var watch = screenGo.AddComponent<AutoPress>();
+                watch.delay = AutoDelay / 2f;
+                watch.buttons = new GameObject?[] { replay.gameObject };
+            }
         }
     }
 

@@ -130,6 +130,7 @@ public static class TutorialScene
         var tutor = tutorObj.AddComponent<TutorialManager>();
         var built = new GameObject[Panels.Length];
         for (int i = 0; i < Panels.Length; i++) built[i] = Panel(rt, canvas, Panels[i]);
+        FeedBelowPanels(canvas);
         tutor.STEP1 = built[0];
         tutor.STEP2 = built[1];
         tutor.STEP3 = built[2];
@@ -147,10 +148,23 @@ public static class TutorialScene
         if (rt.Autoplay) rt.CreateObject("Autopilot").AddComponent<Autopilot>().huntBelowShare = 2f;
     }
 
+    /// <summary>Top of the instruction panels and their height, in canvas units from the top.</summary>
+    const float PanelTop = 92f, PanelHeight = 128f;
+
+    /// <summary>The kill feed starts under the instruction panels, which lie across the top where it would run.</summary>
+    private static void FeedBelowPanels(GameObject canvas)
+    {
+        for (int i = 0; i < BattleFeed.SinkingsKept; i++)
+        {
+            if (canvas.transform.Find("killFeed" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))?.gameObject.GetComponent<RectTransform>() is not { } line) continue;
+            line.anchoredPosition = new Vector2(line.anchoredPosition.X, line.anchoredPosition.Y - (PanelTop + PanelHeight + 12f - 96f));
+        }
+    }
+
     private static GameObject Panel(Runtime rt, GameObject canvas, PanelText p)
     {
         // Just under the top bar and no taller than two lines need: the player's own bar shows just below it.
-        var panel = Rect(rt, p.Name, canvas, TopCenter, new Vector2(0, -92), new Vector2(780, 128));
+        var panel = Rect(rt, p.Name, canvas, TopCenter, new Vector2(0, -PanelTop), new Vector2(780, PanelHeight));
         var back = Image(panel, PanelBack, 0.18f);
         back.outline = PanelEdge;
         // An instruction only informs: clicks and the stick pass through it.

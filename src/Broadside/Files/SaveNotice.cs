@@ -54,7 +54,26 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
     };
 
     public string? Current(float secondsSinceStart) =>
-        store == null ? null : TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart, salvagedText);
+        Shown is { } shown ? TextFor(shown, damagedAside: true, 0f)
+        : store == null ? null : TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart, salvagedText);
+
+    /// <summary>A problem shown whatever the store says, for looking at each notice (None shows the damaged file's); null follows the store.</summary>
+    public SaveProblem? Shown { get; set; }
+
+    /// <summary>The banner's rectangle for a text on a screen of w by h pixels.</summary>
+    public static Rectangle Box(FontSet fonts, string text, float w, float h, out float size, out float padX, out float padY)
+    {
+        size = Math.Clamp(h * 0.03f, 14f, 30f);
+        float tw = fonts.Measure(text, size);
+        padX = size * 0.9f; padY = size * 0.45f;
+        return new Rectangle((w - tw) / 2f - padX, h * 0.155f, tw + 2f * padX, fonts.LineHeight(size) + 2f * padY);
+    }
+
+    /// <summary>Adds the notice's characters to the fonts' next rebuild, before the frame is drawn.</summary>
+    public void Note(FontSet fonts, float secondsSinceStart)
+    {
+        if (Current(secondsSinceStart) is { } text) fonts.Note(text);
+    }
 
     /// <summary>Draws the banner over everything else of the frame.</summary>
     public void Draw(FontSet fonts, float secondsSinceStart)
@@ -63,11 +82,7 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
         if (text == null) return;
         fonts.Note(text);
         fonts.Flush();
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float size = Math.Clamp(h * 0.03f, 14f, 30f);
-        float tw = fonts.Measure(text, size);
-        float padX = size * 0.9f, padY = size * 0.45f;
-        var box = new Rectangle((w - tw) / 2f - padX, h * 0.155f, tw + 2f * padX, fonts.LineHeight(size) + 2f * padY);
+        var box = Box(fonts, text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out float size, out float padX, out float padY);
         Raylib.DrawRectangleRounded(box, 0.35f, 8, Back);
         Raylib.DrawRectangleRoundedLinesEx(box, 0.35f, 8, MathF.Max(1.5f, size * 0.08f), Edge);
         fonts.Draw(text, new Vector2(box.X + padX, box.Y + padY), size, Ink);

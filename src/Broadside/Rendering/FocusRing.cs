@@ -13,7 +13,7 @@ public static class FocusRing
         if (!ui.FocusVisible || ui.Focus?.GetComponent<RectTransform>() is not { } r) return;
         var s = r.ScreenRect;
         float k = MathF.Max(0.6f, r.ScreenScale);
-        float pad = 6f * k, width = MathF.Max(3f, 5f * k);
+        var (pad, width) = FocusRingShape.Measures(r.ScreenScale, ui.Focus.GetComponent<FocusRingInside>() != null);
         var rect = new Rectangle(s.x - pad, s.y - pad, s.width + 2 * pad, s.height + 2 * pad);
         float shorter = MathF.Max(1f, MathF.Min(rect.Width, rect.Height));
         float round = Math.Clamp(18f * k / shorter, 0f, 1f);

@@ -51,14 +51,10 @@ public sealed class HudDrawer
             var m = h.Marks[i];
             var fill = new RColor(255, 86, 70, (int)(230 * m.Alpha));
             var edge = new RColor(30, 10, 10, (int)(200 * m.Alpha));
-            Arrow(m.At, m.Angle, 15f * k, fill, edge);
+            Arrow(m.At, m.Angle, BattleHud.MarkerSize * k, fill, edge);
         }
-        if (h.Outside && h.warning.IsAlive() && h.warning!.GetComponent<RectTransform>() is { } wr)
-        {
-            var r = wr.ScreenRect;
-            var at = new Vector2(r.x + r.width / 2f, r.y + r.height + 44f * k);
-            Arrow(at, h.BackAngle, 20f * k, new RColor(255, 255, 255, 245), new RColor(120, 20, 20, 230), shaft: true);
-        }
+        if (h.Outside && h.BackArrow is { } at)
+            Arrow(at, h.BackAngle, BattleHud.BackArrowSize * k, new RColor(255, 255, 255, 245), new RColor(120, 20, 20, 230), shaft: true);
         if (h.minimap.IsAlive() && h.minimap!.GetComponent<RectTransform>() is { } mr)
         {
             float fade = h.minimap.GetComponent<PanelClearance>()?.alpha ?? 1f;

@@ -224,8 +224,20 @@ public sealed unsafe class Renderer : IDisposable
         if ((frame & 511) == 0) SweepMeshes();
     }
 
-    private static bool Drawable(MeshRenderer m)
-        => m.enabled && m.mesh != null && m.isVisible && !m.destroyed && m.gameObject.activeInHierarchy;
+    /// <summary>
+    /// Cull by the drawn view rather than the game camera's: a replay's free look draws from elsewhere
+    /// than the camera the battle was played with, which must stay as it was.
+    /// </summary>
+    public bool OwnCulling;
+
+    private bool Drawable(MeshRenderer m)
+        => m.enabled && m.mesh != null && !m.destroyed && m.gameObject.activeInHierarchy && (OwnCulling ? InView(m) : m.isVisible);
+
+    private bool InView(MeshRenderer m)
+    {
+        m.transform.WorldPointAndScale(out var p, out var sc);
+        return frustum.Sees(p, m.mesh!.boundRadius * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z))));
+    }
 
     private int CompareTransparent(MeshRenderer a, MeshRenderer b)
     {

@@ -42,30 +42,51 @@ public sealed class UiDrawer
     public void DrawWorldTexts(Runtime rt)
     {
         if (!renderer.HasView) return;
-        var cam = rt.Render.MainCamera;
-        if (cam == null) return;
-        var ct = cam.transform;
-        var fwd = ct.forward;
-        float screenH = Raylib.GetScreenHeight(), screenW = Raylib.GetScreenWidth();
         var list = rt.Render.Texts;
         for (int i = 0; i < list.Count; i++)
+            if (Place(rt, list[i], out var sp, out float px)) DrawBlock(list[i].text, sp, px, Renderer.ToRl(list[i].color), centred: true);
+    }
+
+    /// <summary>Where a world text is drawn: its centre on screen and its glyph size; false when it is not drawn.</summary>
+    private bool Place(Runtime rt, TextMesh t, out Vector2 sp, out float px)
+    {
+        sp = default; px = 0f;
+        var cam = rt.Render.MainCamera;
+        if (cam == null || !renderer.HasView) return false;
+        if (!t.enabled || t.destroyed || t.text.Length == 0 || !t.gameObject.activeInHierarchy || t.color.a <= 0.003f) return false;
+        var ct = cam.transform;
+        float screenH = Raylib.GetScreenHeight(), screenW = Raylib.GetScreenWidth();
+        var p = t.transform.position;
+        float depth = Vector3.Dot(p - ct.position, ct.forward);
+        if (depth <= cam.nearClipPlane) return false;
+        sp = Raylib.GetWorldToScreen(Renderer.ToGl(p), renderer.View);
+        px = cam.orthographic
+            ? t.characterSize * screenH / (2f * cam.orthographicSize)
+            : t.characterSize * screenH / (2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
+        // A wider field of view (a longer attack range) must not shrink names below reading size.
+        px = Math.Clamp(px, MathF.Max(13f, screenH / 48f), 96f);
+        // Off screen: no line is wider than a full-size glyph per character, nor taller than the text.
+        float reachX = px * t.text.Length * 0.5f + px, reachY = px * 1.2f * (1 + t.text.Length);
+        return !(sp.X < -reachX || sp.X > screenW + reachX || sp.Y < -reachY || sp.Y > screenH + reachY);
+    }
+
+    /// <summary>The screen rectangle a world text covers as drawn, or null when it is not drawn.</summary>
+    public UiRect? WorldTextRect(Runtime rt, TextMesh t)
+    {
+        if (!Place(rt, t, out var sp, out float px)) return null;
+        var span = t.text.AsSpan();
+        int n = 1;
+        float widest = 0f;
+        while (true)
         {
-            var t = list[i];
-            if (!t.enabled || t.destroyed || t.text.Length == 0 || !t.gameObject.activeInHierarchy) continue;
-            var p = t.transform.position;
-            float depth = Vector3.Dot(p - ct.position, fwd);
-            if (depth <= cam.nearClipPlane) continue;
-            var sp = Raylib.GetWorldToScreen(Renderer.ToGl(p), renderer.View);
-            float px = cam.orthographic
-                ? t.characterSize * screenH / (2f * cam.orthographicSize)
-                : t.characterSize * screenH / (2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
-            // A wider field of view (a longer attack range) must not shrink names below reading size.
-            px = Math.Clamp(px, MathF.Max(13f, screenH / 48f), 96f);
-            // Off screen: no line is wider than a full-size glyph per character, nor taller than the text.
-            float reachX = px * t.text.Length * 0.5f + px, reachY = px * 1.2f * (1 + t.text.Length);
-            if (sp.X < -reachX || sp.X > screenW + reachX || sp.Y < -reachY || sp.Y > screenH + reachY) continue;
-            DrawBlock(t.text, sp, px, Renderer.ToRl(t.color), centred: true);
+            int nl = span.IndexOf('\n');
+            widest = MathF.Max(widest, fonts.Measure(nl < 0 ? span : span[..nl], px));
+            if (nl < 0) break;
+            span = span[(nl + 1)..];
+            n++;
         }
+        float lh = fonts.LineHeight(px);
+        return new UiRect(sp.X - widest / 2f, sp.Y - n * lh / 2f, widest, n * lh);
     }
 
     private void DrawBlock(string text, Vector2 centre, float size, RColor color, bool centred)
@@ -118,16 +139,14 @@ public sealed class UiDrawer
     private readonly string[] fpsTexts = new string[241];
 
     /// <summary>The frame-rate figure (when <paramref name="fps"/> is not negative) and the pause notice, over everything.</summary>
-    public void DrawOverlay(int fps, bool paused)
+    public void DrawOverlay(Runtime rt, int fps, bool paused)
     {
         float h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth();
-        float size = MathF.Max(14f, h / 720f * 22f);
+        float size = OverlaySize(h);
         if (fps >= 0)
         {
-            int i = Math.Min(fps, fpsTexts.Length - 1);
-            // Made once per figure: the overlay allocates nothing per frame.
-            var text = fpsTexts[i] ??= "帧率 " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            fonts.DrawOutlined(text, new Vector2(size * 0.5f, h - size * 1.6f), size, new RColor(255, 255, 255, 255), Outline);
+            var text = FpsText(fps);
+            fonts.DrawOutlined(text, FpsAt(rt, text, size, w, h), size, new RColor(255, 255, 255, 255), Outline);
         }
         if (paused)
         {
@@ -139,6 +158,62 @@ public sealed class UiDrawer
     }
 
     public const string PausedText = "已暂停";
+
+    private static float OverlaySize(float h) => MathF.Max(14f, h / 720f * 22f);
+
+    // Made once per figure: the overlay allocates nothing per frame.
+    private string FpsText(int fps)
+    {
+        int i = Math.Clamp(fps, 0, fpsTexts.Length - 1);
+        return fpsTexts[i] ??= "帧率 " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The frame-rate figure's rectangle as drawn now.</summary>
+    public UiRect FpsRect(Runtime rt, int fps)
+    {
+        float h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth(), size = OverlaySize(h);
+        var text = FpsText(fps);
+        var at = FpsAt(rt, text, size, w, h);
+        return new UiRect(at.X, at.Y, fonts.Measure(text, size), size);
+    }
+
+    /// <summary>
+    /// The first corner where the figure covers no text, button or field of the screen: bottom left,
+    /// then the other corners, then the middle of the bottom and top edges.
+    /// </summary>
+    private Vector2 FpsAt(Runtime rt, string text, float size, float w, float h)
+    {
+        float tw = fonts.Measure(text, size), m = size * 0.5f;
+        Span<Vector2> spots = stackalloc Vector2[]
+        {
+            new(m, h - size * 1.6f), new(w - tw - m, h - size * 1.6f), new(m, size * 0.6f), new(w - tw - m, size * 0.6f),
+            new((w - tw) / 2f, h - size * 1.6f), new((w - tw) / 2f, size * 0.6f),
+        };
+        foreach (var at in spots)
+            if (!Occupied(rt, new UiRect(at.X - 2f, at.Y - 2f, tw + 4f, size + 4f))) return at;
+        return spots[0];
+    }
+
+    private static bool Occupied(Runtime rt, UiRect r)
+    {
+        var dl = rt.Ui.DrawList;
+        float veil = 0.5f * rt.Device.ScreenWidth * rt.Device.ScreenHeight;
+        for (int i = 0; i < dl.Count; i++)
+        {
+            var c = dl[i];
+            if (c.destroyed || !c.gameObject.activeInHierarchy) continue;
+            bool solid = c switch
+            {
+                Text t => t.text.Length > 0 && t.color.a > 0.04f,
+                InputField => true,
+                PImage img => img.GetComponent<Button>() != null && img.color.a > 0.04f,
+                _ => false,
+            };
+            // A veil over the whole screen is no place taken.
+            if (solid && c.GetComponent<RectTransform>() is { } rtf && rtf.ScreenRect.width * rtf.ScreenRect.height < veil && LayoutAudit.Meets(rtf.ScreenRect, r)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Button feedback: lighter on hover, darker and smaller while pressed.</summary>
     public static (PColor color, float shrink) Feedback(PColor c, bool hovered, bool pressed)
@@ -194,6 +269,30 @@ public sealed class UiDrawer
         }
     }
 
+    /// <summary>The rectangle the glyphs of a UI text cover, laid out as <see cref="DrawText"/> lays them.</summary>
+    public UiRect TextInk(Text t, UiRect r, float scale)
+    {
+        float size = MathF.Max(6f, t.fontSize * scale);
+        var span = t.text.AsSpan();
+        wrapSize = size;
+        TextWrap.Lines(span, glyphWidth, r.width, lines);
+        float lh = fonts.LineHeight(size);
+        int a = (int)t.alignment;
+        int col = a % 3, row = a / 3;
+        float blockH = lines.Count * lh;
+        float y = row == 0 ? r.y : row == 1 ? r.y + (r.height - blockH) / 2f : r.y + r.height - blockH;
+        y += (lh - size) * 0.5f;
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        foreach (var (start, length) in lines)
+        {
+            float w = fonts.Measure(span.Slice(start, length), size);
+            float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) / 2f : r.x + r.width - w;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + w);
+        }
+        if (lines.Count == 0) return new UiRect(r.x, r.y, 0, 0);
+        return new UiRect(x0, y, x1 - x0, (lines.Count - 1) * lh + size);
+    }
+
     private void DrawText(Text t, Rectangle rect, float scale)
     {
         if (t.text.Length == 0 || t.color.a <= 0.003f) return;
@@ -219,6 +318,15 @@ public sealed class UiDrawer
             fonts.Draw(line, new Vector2(x, y), size, color);
             y += lh;
         }
+    }
+
+    /// <summary>Where a field's text (or its placeholder) is drawn, as <see cref="DrawField"/> lays it out, before its edge cuts it.</summary>
+    public UiRect FieldInk(InputField f, UiRect r, float scale)
+    {
+        float size = MathF.Max(6f, f.fontSize * scale), pad = 12f * scale;
+        var shown = f.text.Length == 0 ? f.placeholder : f.text;
+        // The caret and the field's own rounded edge need the room of the pad on the right too.
+        return new UiRect(r.x + pad, r.y + (r.height - size) / 2f, fonts.Measure(shown, size) + pad, size);
     }
 
     private void DrawField(InputField f, Rectangle rect, float scale, float time)

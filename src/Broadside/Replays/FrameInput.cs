@@ -18,6 +18,8 @@ public struct FrameInput
     public bool Pressed, Released;
     public int Keys;
     public string? Typed;
+    /// <summary>The game's time scale going into the frame (an ad's pause stops it); NaN leaves the runtime's own.</summary>
+    public float TimeScale;
 
     public static FrameInput Read(Runtime rt, float dt)
     {
@@ -28,7 +30,7 @@ public struct FrameInput
         {
             Dt = dt, ScreenWidth = rt.Device.ScreenWidth, ScreenHeight = rt.Device.ScreenHeight,
             Horizontal = i.Horizontal, Vertical = i.Vertical, PointerHeld = i.PointerHeld, Pointer = i.PointerPosition,
-            Pressed = i.PointerPressed, Released = i.PointerReleased, Keys = keys,
+            Pressed = i.PointerPressed, Released = i.PointerReleased, Keys = keys, TimeScale = rt.Time.timeScale,
         };
     }
 
@@ -47,6 +49,7 @@ public struct FrameInput
         for (int k = 0; k < KeyCount; k++) i.SetKeyDown((Key)k, (Keys & (1 << k)) != 0);
         i.Typed.Clear();
         if (Typed != null) i.Typed.Append(Typed);
+        if (!float.IsNaN(TimeScale)) rt.Time.timeScale = TimeScale;
     }
 
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;

@@ -16,7 +16,7 @@ public sealed class Replay
     private FrameInput state;
 
     [Flags]
-    private enum Changed { None = 0, Dt = 1, Screen = 2, Axes = 4, Held = 8, Pointer = 16 }
+    private enum Changed { None = 0, Dt = 1, Screen = 2, Axes = 4, Held = 8, Pointer = 16, Scale = 32 }
 
     /// <summary>
     /// Far above any real recording (an hour of play is a few megabytes); a larger file is junk, refused
@@ -49,14 +49,18 @@ public sealed class Replay
         if (lines.Count == 0) throw new ReplayFormatException("it is empty");
         var head = lines[0].Split(' ');
         if (head.Length != 2 || head[0] != ReplayRecorder.Magic) throw new ReplayFormatException("it is not a replay file");
-        if (head[1] != ReplayRecorder.Version.ToString(CultureInfo.InvariantCulture))
-            throw new ReplayFormatException($"it is version {TextClip.Quote(head[1])}; this program plays version {ReplayRecorder.Version}");
+        if (head[1] != "1" && head[1] != ReplayRecorder.Version.ToString(CultureInfo.InvariantCulture))
+            throw new ReplayFormatException($"it is version {TextClip.Quote(head[1])}; this program plays versions 1 to {ReplayRecorder.Version}");
         int seed = 1, sw = 1280, sh = 720;
         string? scene = null, language = null;
         string ads = "";
         bool autoplay = false, stress = false, inFrames = false;
         var stressSize = StressSize.Default;
         int? end = null;
+        int? battleSeed = null;
+        Clocks clocks = default;
+        bool clocked = false, controls = false;
+        string? game = null, hash = null;
         var prefs = new Dictionary<string, object>(StringComparer.Ordinal);
         var list = new List<(int, FrameInput, Changed)>();
         int lastFrame = -1;
@@ -86,6 +90,14 @@ public sealed class Replay
                         case "screen" when p.Length == 3: sw = Int(p[1]); sh = Int(p[2]); break;
                         case "pref" when p.Length == 4 && p[1] == "i": prefs[ReplayRecorder.Unhex(p[2])] = Int(p[3]); break;
                         case "pref" when p.Length == 4 && p[1] == "s": prefs[ReplayRecorder.Unhex(p[2])] = ReplayRecorder.Unhex(p[3]); break;
+                        case "battle" when p.Length == 2: battleSeed = Int(p[1]); break;
+                        case "clock" when p.Length == 7:
+                            clocks = new Clocks(Float(p[1]), Float(p[2]), Float(p[3]), Int(p[4]), Float(p[5]), Float(p[6]));
+                            clocked = true;
+                            break;
+                        case "controls" when p.Length == 1: controls = true; break;
+                        case "game" when p.Length == 2: game = ReplayRecorder.Unhex(p[1]); break;
+                        case "hash" when p.Length == 2: hash = ReplayRecorder.Unhex(p[1]); break;
                         case "frames" when p.Length == 1: inFrames = true; break;
                         default: throw Bad($"unknown header '{TextClip.Quote(p[0])}'");
                     }
@@ -118,6 +130,7 @@ public sealed class Replay
                         case "rel": fi.Released = true; break;
                         case "keys": fi.Keys = Int(v); break;
                         case "typed": fi.Typed = ReplayRecorder.Unhex(v); break;
+                        case "ts": fi.TimeScale = Float(v); ch |= Changed.Scale; break;
                         default: throw Bad($"unknown field '{TextClip.Quote(k)}'");
                     }
                 }
@@ -129,9 +142,15 @@ public sealed class Replay
         }
         if (!inFrames) throw new ReplayFormatException("it is truncated: no frames");
         if (end == null) throw new ReplayFormatException("it is truncated: no end line");
-        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize }, Frames = end.Value };
+        BattleStart? battle = null;
+        if (battleSeed != null)
+        {
+            if (!clocked || game == null || scene == null) throw new ReplayFormatException("its battle has no clock, game version or scene");
+            battle = new BattleStart(battleSeed.Value, clocks, controls, game, hash);
+        }
+        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize, Battle = battle }, Frames = end.Value };
         r.entries.AddRange(list);
-        r.state = new FrameInput { ScreenWidth = sw, ScreenHeight = sh, Dt = GameHost.DefaultFrame };
+        r.state = new FrameInput { ScreenWidth = sw, ScreenHeight = sh, Dt = GameHost.DefaultFrame, TimeScale = float.NaN };
         return r;
     }
 
@@ -162,6 +181,7 @@ public sealed class Replay
             if ((ch & Changed.Axes) != 0) { state.Horizontal = e.Horizontal; state.Vertical = e.Vertical; }
             if ((ch & Changed.Held) != 0) state.PointerHeld = e.PointerHeld;
             if ((ch & Changed.Pointer) != 0) state.Pointer = e.Pointer;
+            if ((ch & Changed.Scale) != 0) state.TimeScale = e.TimeScale;
             if (f == frame) { state.Pressed = e.Pressed; state.Released = e.Released; state.Keys = e.Keys; state.Typed = e.Typed; }
         }
         state.Apply(rt);

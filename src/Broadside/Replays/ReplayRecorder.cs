@@ -13,12 +13,14 @@ namespace Broadside.Desktop.Replays;
 public sealed class ReplayRecorder : IDisposable
 {
     public const string Magic = "broadside-replay";
-    public const int Version = 1;
-    private readonly StreamWriter w;
-    private readonly string path;
+    /// <summary>Version 2 adds the time scale of each frame and the start of a single battle; version 1 still plays.</summary>
+    public const int Version = 2;
+    private readonly TextWriter w;
+    private readonly string? path;
     private readonly char[] buf = new char[64];
     private FrameInput last;
     private bool finished;
+    private readonly bool ownsWriter = true;
     public int Frames { get; private set; }
 
     public ReplayRecorder(string path, ReplayStart start)
@@ -26,22 +28,45 @@ public sealed class ReplayRecorder : IDisposable
         this.path = Path.GetFullPath(path);
         OutputFile.MakeFolderFor(this.path);
         w = new StreamWriter(new FileStream(this.path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { NewLine = "\n" };
-        w.WriteLine($"{Magic} {Version}");
-        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {start.Seed}"));
-        if (start.Scene != null) w.WriteLine($"scene {Hex(start.Scene)}");
-        if (start.Autoplay) w.WriteLine("autoplay");
-        if (start.Stress && start.StressSize.IsDefault) w.WriteLine("stress");
-        else if (start.Stress) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stress {start.StressSize.Ships} {start.StressSize.Shots}"));
-        if (start.Language != null) w.WriteLine($"lang {Hex(start.Language)}");
-        if (start.Ads.Length > 0) w.WriteLine($"ads {Hex(start.Ads)}");
-        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screen {start.ScreenWidth} {start.ScreenHeight}"));
+        WriteHeader(w, start);
+        last = new FrameInput { Dt = float.NaN, ScreenWidth = -1, TimeScale = float.NaN };
+    }
+
+    /// <summary>Records the frames only, into a writer of the caller's (memory): the header is written when the recording is kept (<see cref="WriteHeader"/>).</summary>
+    public ReplayRecorder(TextWriter frames)
+    {
+        w = frames;
+        ownsWriter = false;
+        last = new FrameInput { Dt = float.NaN, ScreenWidth = -1, TimeScale = float.NaN };
+    }
+
+    /// <summary>The header of a recording: version, seed, options, screen, saved progress, and for one battle where it starts.</summary>
+    public static void WriteHeader(TextWriter w, ReplayStart start)
+    {
+        w.Write($"{Magic} {Version}\n");
+        w.Write(string.Create(CultureInfo.InvariantCulture, $"seed {start.Seed}\n"));
+        if (start.Scene != null) w.Write($"scene {Hex(start.Scene)}\n");
+        if (start.Autoplay) w.Write("autoplay\n");
+        if (start.Stress && start.StressSize.IsDefault) w.Write("stress\n");
+        else if (start.Stress) w.Write(string.Create(CultureInfo.InvariantCulture, $"stress {start.StressSize.Ships} {start.StressSize.Shots}\n"));
+        if (start.Language != null) w.Write($"lang {Hex(start.Language)}\n");
+        if (start.Ads.Length > 0) w.Write($"ads {Hex(start.Ads)}\n");
+        w.Write(string.Create(CultureInfo.InvariantCulture, $"screen {start.ScreenWidth} {start.ScreenHeight}\n"));
+        if (start.Battle is { } b)
+        {
+            var c = b.Clocks;
+            w.Write(string.Create(CultureInfo.InvariantCulture, $"battle {b.Seed}\n"));
+            w.Write(string.Create(CultureInfo.InvariantCulture, $"clock {c.Time:R} {c.Unscaled:R} {c.Fixed:R} {c.Frame} {c.Accumulator:R} {c.Scale:R}\n"));
+            if (b.ControlsShown) w.Write("controls\n");
+            w.Write($"game {Hex(b.Game)}\n");
+            if (b.Hash != null) w.Write($"hash {Hex(b.Hash)}\n");
+        }
         foreach (var (k, v) in start.Prefs.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            if (v is int n) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pref i {Hex(k)} {n}"));
-            else w.WriteLine($"pref s {Hex(k)} {Hex(v?.ToString() ?? "")}");
+            if (v is int n) w.Write(string.Create(CultureInfo.InvariantCulture, $"pref i {Hex(k)} {n}\n"));
+            else w.Write($"pref s {Hex(k)} {Hex(v?.ToString() ?? "")}\n");
         }
-        w.WriteLine("frames");
-        last = new FrameInput { Dt = float.NaN, ScreenWidth = -1 };
+        w.Write("frames\n");
     }
 
     /// <summary>Notes the input the runtime is about to see in its next frame.</summary>
@@ -60,6 +85,7 @@ public sealed class ReplayRecorder : IDisposable
         if (now.Released) { Field("rel"); w.Write('1'); }
         if (now.Keys != 0) { Field("keys"); WriteInt(now.Keys); }
         if (typed.Length > 0) { Field("typed"); w.Write(Hex(typed.ToString())); }
+        if (!Same(now.TimeScale, last.TimeScale)) { Field("ts"); WriteFloat(now.TimeScale); }
         if (any) w.Write('\n');
         last = now;
         Frames++;
@@ -88,13 +114,14 @@ public sealed class ReplayRecorder : IDisposable
         WriteInt(Frames);
         w.Write('\n');
         w.Flush();
-        w.Dispose();
+        if (ownsWriter) w.Dispose();
     }
 
     /// <summary>The recording as it stands, ended after the frames captured so far.</summary>
     public string SoFar()
     {
         if (!finished) w.Flush();
+        if (path == null) return w.ToString() + (finished ? "" : string.Create(CultureInfo.InvariantCulture, $"end {Frames}\n"));
         // Recorded into a FIFO or a device, there is nothing to read back (reading might wait for ever).
         if (RegularFile.KindOf(path) != FileKind.Regular) return "";
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

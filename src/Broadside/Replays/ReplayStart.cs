@@ -9,4 +9,7 @@ public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool St
     public string Ads { get; init; } = "";
     /// <summary>The stress battle's load, when <see cref="Stress"/> is set.</summary>
     public StressSize StressSize { get; init; } = StressSize.Default;
+
+    /// <summary>For the recording of one battle: where it starts; none for a recording of a whole run.</summary>
+    public BattleStart? Battle { get; init; }
 }

@@ -11,6 +11,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public bool Shop { get; init; }
+    /// <summary>With --autoplay: each results screen watches the last battle again before moving on.</summary>
+    public bool WatchReplays { get; init; }
     public string? Scene { get; init; }
     /// <summary>The seed asked for; without one each run draws its own (see <see cref="FreshSeed"/>).</summary>
     public int? Seed { get; init; }
@@ -39,6 +41,10 @@ public sealed record Options
     public IReadOnlySet<string> HostFail { get; init; } = new HashSet<string>();
     /// <summary>Seconds the stand-in waits before answering.</summary>
     public float HostDelay { get; init; } = 0.3f;
+    /// <summary>Folder of the screen gallery and its layout audit.</summary>
+    public string? Gallery { get; init; }
+    /// <summary>Window sizes of the gallery; null for its usual four.</summary>
+    public IReadOnlyList<(int w, int h)>? GallerySizes { get; init; }
 
     /// <summary>Frames to run before the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -54,6 +60,7 @@ public sealed record Options
           --headless          no window; fixed clock of 1/60 s, as fast as it can (until --frames or --matches)
           --autoplay          a simple pilot flies the player's ship and drives the screens
           --shop              with --autoplay: buy the cheapest affordable hull, captain or upgrade before each match
+          --watch-replays     with --autoplay: each results screen watches the battle again (回放) before moving on
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
           --seed N            seed of the game's random numbers (default: a fresh one each run,
                               named in the log, the report and the recording)
@@ -80,12 +87,29 @@ public sealed record Options
           --host-fail KINDS   the desktop ad host fails these kinds (comma list, or all): interstitial,
                               native-interstitial, reward, banner, native-banner, native-patch, icon
           --host-delay S      seconds the desktop ad host waits before it answers (default 0.3)
+          --gallery DIR       windowed: visit every screen at each size, save a PNG of each and DIR/audit.json
+          --gallery-sizes L   the gallery's window sizes (default 1280x720,800x600,1920x1080,2560x1080)
           --help              show this text
         """;
 
     /// <summary>The usage text followed by the scene names --scene accepts.</summary>
     public static string HelpText(IEnumerable<string> scenes)
         => Usage + Environment.NewLine + Environment.NewLine + "Scenes for --scene: " + string.Join(", ", scenes.Order(StringComparer.Ordinal));
+
+    /// <summary>"1280x720,800x600" as sizes; null when any is not WIDTHxHEIGHT in range or the list is empty.</summary>
+    public static List<(int w, int h)>? ParseSizes(string text)
+    {
+        var sizes = new List<(int w, int h)>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            var wh = part.Split('x');
+            if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                || w < 320 || h < 240 || w > 7680 || h > 4320) return null;
+            sizes.Add((w, h));
+        }
+        return sizes.Count > 0 ? sizes : null;
+    }
 
     /// <summary>Parses the arguments; on a bad one returns null and a message for the user.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -105,6 +129,7 @@ public sealed record Options
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--shop": o = o with { Shop = true }; break;
+                case "--watch-replays": o = o with { WatchReplays = true }; break;
                 case "--print-prefs": o = o with { PrintPrefs = true }; break;
                 case "--stress": o = o with { Stress = true, Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
@@ -140,7 +165,15 @@ public sealed record Options
                     o = o with { HostDelay = d };
                     break;
                 }
-                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--record" or "--replay" or "--dump-sounds" or "--write-icon":
+                case "--gallery-sizes":
+                {
+                    var v = Value();
+                    var sizes = v == null ? null : ParseSizes(v);
+                    if (sizes == null) { error = $"--gallery-sizes needs a comma list of WIDTHxHEIGHT, each from 320x240 to 7680x4320{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    o = o with { GallerySizes = sizes };
+                    break;
+                }
+                case "--scene" or "--data-dir" or "--report" or "--screenshot" or "--record" or "--replay" or "--dump-sounds" or "--write-icon" or "--gallery":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
@@ -153,6 +186,7 @@ public sealed record Options
                         "--write-icon" => o with { WriteIcon = v },
                         "--record" => o with { Record = v },
                         "--replay" => o with { Replay = v },
+                        "--gallery" => o with { Gallery = v },
                         _ => o with { Screenshot = v },
                     };
                     break;
@@ -203,6 +237,10 @@ public sealed record Options
         { error = "--replay takes the ad options from the recording; leave out --channel, --ad-log, --host-fail and --host-delay."; return null; }
         if (o.Stress && o.Scene != null) { error = "--stress runs its own battle; it cannot be used with --scene."; return null; }
         if (o.Shop && !o.Autoplay) { error = "--shop drives the menu for --autoplay; use them together."; return null; }
+        if (o.Gallery != null && (o.Headless || o.Replay != null || o.Record != null || o.Screenshot != null || o.Stress || o.Scene != null || o.Autoplay))
+        { error = "--gallery runs its own road through the screens in a window; leave out --headless, --replay, --record, --screenshot, --stress, --scene and --autoplay."; return null; }
+        if (o.GallerySizes != null && o.Gallery == null) { error = "--gallery-sizes goes with --gallery DIR."; return null; }
+        if (o.WatchReplays && !o.Autoplay) { error = "--watch-replays drives the results screen for --autoplay; use them together."; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; it cannot be used with --headless."; return null; }
         return o;
     }

@@ -81,6 +81,19 @@ public static class Report
         }
         w.WriteEndObject();
         WriteProgress(w, rt.Prefs, rt.Stats);
+        w.WriteStartArray("replays_watched");
+        foreach (var v in run.Viewings)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", v.frames);
+            w.WriteString("end_hash", v.end_hash);
+            if (v.recorded_hash != null) w.WriteString("recorded_hash", v.recorded_hash);
+            else w.WriteNull("recorded_hash");
+            w.WriteBoolean("same_screen", v.same_screen);
+            w.WriteBoolean("progress_unchanged", v.progress_unchanged);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteStartArray("matches");
         foreach (var m in rt.Stats.Matches)
         {
@@ -93,6 +106,8 @@ public static class Report
             w.WriteNumber("duration_s", MathF.Round(m.duration_s, 2));
             if (m.reward is { } reward) w.WriteNumber("reward", reward);
             else w.WriteNull("reward");
+            if (m.state_hash != null) w.WriteString("state_hash", m.state_hash);
+            else w.WriteNull("state_hash");
             w.WriteStartArray("skills");
             foreach (var skill in m.skills) w.WriteStringValue(skill);
             w.WriteEndArray();

@@ -89,6 +89,8 @@ public sealed class RunResult
     /// <summary>Milliseconds from the start of the process to the end of the first frame (drawn, in a window).</summary>
     public double FirstFrameMs = -1;
     public string? StateHash;
+    /// <summary>The viewings of the last battle from the results screen.</summary>
+    public readonly List<Broadside.Desktop.Replays.ViewingRecord> Viewings = new();
     public string? CrashFile;
 
     /// <summary>Milliseconds from the start of the process to the end of the game's first frame (in a window the first frame is drawn before the scene is ready).</summary>

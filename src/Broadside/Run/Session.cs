@@ -11,6 +11,19 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
 {
     private ReplayRecorder? recorder;
     public readonly Replay? Replay = replay;
+    /// <summary>Records each arena battle (and seeds it); none while a single battle is played back.</summary>
+    public BattleRecorder? Battles;
+    /// <summary>The single battle being played back, for --replay of a last-battle recording.</summary>
+    public BattlePlayback? Playback;
+    /// <summary>The last battle in the data folder, offered by the results screen.</summary>
+    public LastBattleFile? LastBattle;
+
+    /// <summary>A viewing of the last battle the results screen asked for since the last call, or none.</summary>
+    public BattleViewer? TakeWatch()
+    {
+        var r = LastBattle?.Take();
+        return r == null ? null : new BattleViewer(rt, r, Path.Combine(AppContext.BaseDirectory, "assets"));
+    }
 
     public static IPreferenceStore PrefsOf(ReplayStart start)
     {
@@ -43,9 +56,11 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
     public float FrameTime(float hostDt)
     {
         int frame = Ticks++;
+        if (Playback != null) return Playback.FrameTime();
         if (Replay != null) return Replay.Apply(rt, frame);
         if (hooks?.BeforeFrame != null) hostDt = hooks.BeforeFrame(rt, frame);
         recorder?.Capture(rt, hostDt);
+        Battles?.Capture(hostDt);
         return hostDt;
     }
 
@@ -53,13 +68,14 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
     public int Ticks { get; private set; }
 
     /// <summary>Nobody at the window: the pilot flies, or a recording plays.</summary>
-    public bool Unattended => rt.Autoplay || Replay != null;
+    public bool Unattended => rt.Autoplay || Replay != null || o.Gallery != null;
 
     public void AfterFrame() => hooks?.AfterFrame?.Invoke(rt);
 
     /// <summary>A replay ends where its recording ended (or earlier at --frames); other runs at their limits.</summary>
     public bool Done(int frames)
     {
+        if (Playback != null) return Playback.Done || (o.Frames is { } pf && frames >= pf);
         if (Replay != null) return Ticks >= Replay.Frames || (o.Frames is { } f && frames >= f);
         if (rt.Host is DesktopAdHost { QuitRequested: true }) return true;
         if (!Program.Done(rt, o, frames)) return false;

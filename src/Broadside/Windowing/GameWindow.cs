@@ -90,11 +90,13 @@ public static class GameWindow
     /// <summary>
     /// What has been drawn, at the framebuffer's own size. Raylib's screen capture multiplies the
     /// screen size by the display's scale even when the screen size is already in pixels, and would
-    /// read past the frame on a scaled display.
+    /// read past the frame on a scaled display. The size comes from the screen's, since raylib leaves
+    /// its render size as it was when the window is resized from code.
     /// </summary>
     public static unsafe Raylib_cs.Image CaptureFrame()
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        float perUnit = OperatingSystem.IsMacOS() ? Scale() : 1f;
+        int w = Math.Max(1, (int)MathF.Round(Raylib.GetScreenWidth() * perUnit)), h = Math.Max(1, (int)MathF.Round(Raylib.GetScreenHeight() * perUnit));
         // Comes back upright, in memory the image now owns and unloading frees.
         var data = Rlgl.ReadScreenPixels(w, h);
         return new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

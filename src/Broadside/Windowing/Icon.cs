@@ -13,6 +13,11 @@ public static unsafe class Icon
     public const string Folder = "icon", PngFile = "broadside.png", IcoFile = "broadside.ico", IcnsFile = "broadside.icns";
     public const int PngSize = 256;
     public static readonly int[] IcoSizes = { 16, 32, 48, 256 };
+    /// <summary>The sizes desktop environments look for under share/icons/hicolor, one PNG each.</summary>
+    public static readonly int[] HicolorSizes = { 16, 24, 32, 48, 64, 128, 256, 512 };
+
+    /// <summary>Where the icon of a size sits in a hicolor theme folder: "NxN/apps/broadside.png".</summary>
+    public static string HicolorPath(int size) => Path.Combine("hicolor", $"{size}x{size}", "apps", PngFile);
 
     /// <summary>RGBA pixels, rows from the top, each pixel an average of 4×4 samples so the edges are smooth.</summary>
     public static byte[] Pixels(int size)
@@ -82,7 +87,7 @@ public static unsafe class Icon
         }
     }
 
-    /// <summary>Writes the PNG and the ICO (with PNG images inside, as current systems read them).</summary>
+    /// <summary>Writes the PNG, the ICO (with PNG images inside, as current systems read them), the ICNS and the hicolor PNGs.</summary>
     public static IReadOnlyList<string> WriteFiles(string dir)
     {
         Directory.CreateDirectory(dir);
@@ -90,7 +95,15 @@ public static unsafe class Icon
         File.WriteAllBytes(png, Png(PngSize));
         File.WriteAllBytes(ico, Ico());
         File.WriteAllBytes(icns, Icns());
-        return new[] { png, ico, icns };
+        var files = new List<string> { png, ico, icns };
+        foreach (int size in HicolorSizes)
+        {
+            string file = Path.Combine(dir, HicolorPath(size));
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, Png(size));
+            files.Add(file);
+        }
+        return files;
     }
 
     /// <summary>The macOS icon: PNG images under their four-letter size codes.</summary>

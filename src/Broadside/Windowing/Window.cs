@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Broadside.Desktop.Audio;
 using Broadside.Desktop.Files;
 using Broadside.Desktop.Rendering;
+using Broadside.Desktop.Replays;
 using Broadside.Desktop.Run;
 using Broadside.Platform;
 using Raylib_cs;
@@ -9,7 +10,7 @@ using Raylib_cs;
 namespace Broadside.Desktop.Windowing;
 
 /// <summary>The game window: input, frame step, drawing, sound, screenshots.</summary>
-public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run, Session session)
+public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run, Session session, GalleryDriver? gallery = null)
 {
     public const string NoDisplay = "broadside: could not open a window (is a display available?). Try --headless.";
 
@@ -37,7 +38,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         var volumes = new VolumeSettings { Muted = o.Mute };
         ISoundPlayer sound = OpenSound(volumes);
 
-        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale(), HudDrawer.Texts);
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale(), [.. HudDrawer.Texts, .. ReplayControls.Texts]);
         var renderer = new Renderer();
         // Shader and font problems show above; from here on raylib's warnings would only repeat
         // the failed built-in capture.
@@ -63,10 +64,14 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         var windowPlace = new WindowTracker(settings);
         // A replay shows the game at the size it was recorded at: the layout and the clicks depend on it.
         if (session.Replay != null) Raylib.SetWindowSize(session.Replay.Start.ScreenWidth, session.Replay.Start.ScreenHeight);
+        if (gallery != null) Raylib.SetWindowSize(gallery.Width, gallery.Height);
         rt.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         rt.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
+        // The last battle watched again from the results screen: drawn and heard instead of the game, which waits.
+        BattleViewer? viewer = session.Playback != null ? new BattleViewer(rt, session.Playback) : null;
+        var viewerControls = new ReplayControls();
         try
         {
             session.Begin();
@@ -81,7 +86,19 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 // Unattended runs never pause: nobody is there to bring the window back.
                 bool paused = !session.Unattended && shown.PausedByFocus();
                 parts.Begin();
-                if (!paused)
+                if (!paused && viewer != null)
+                {
+                    bool back = viewerControls.Read(viewer);
+                    viewer.Step();
+                    // A battle played back from the command line is the whole run: going back ends it.
+                    if (!viewer.HasGame && back) break;
+                    if (viewer.HasGame && (back || viewer.Done))
+                    {
+                        run.Viewings.Add(viewer.Finish());
+                        viewer = null;
+                    }
+                }
+                else if (!paused)
                 {
                     if (session.Replay == null)
                     {
@@ -92,33 +109,50 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                     rt.Tick(session.FrameTime(run.Frames == 0 ? GameHost.DefaultFrame : Raylib.GetFrameTime()));
                     session.AfterFrame();
                     rt.Audio.EffectsVolume = settings.EffectsVolume;
+                    viewer = session.TakeWatch();
+                    if (viewer != null && rt.Autoplay) viewer.RunUnattended();
                 }
                 else rt.Audio.Clear();
+                var shownRt = viewer?.View ?? rt;
+                if (viewer != null) shownRt.Audio.EffectsVolume = settings.EffectsVolume;
                 parts.End(FrameParts.Part.Tick);
                 // The music streams on while the game stands still.
                 volumes.Music = settings.MusicVolume;
-                sound.Update(rt, Raylib.GetFrameTime());
+                sound.Update(shownRt, Raylib.GetFrameTime());
                 windowPlace.Track();
                 run.CountFrame();
                 parts.End(FrameParts.Part.Sound);
 
                 Raylib.BeginDrawing();
-                var sky = rt.Render.MainCamera != null ? Renderer.ToRl(rt.Environment.sky) : LoadingColor;
+                var sky = shownRt.Render.MainCamera != null ? Renderer.ToRl(shownRt.Environment.sky) : LoadingColor;
                 Raylib.ClearBackground(sky);
                 // Starting to draw waits while the last frame is still being put on the screen.
                 parts.End(FrameParts.Part.Clear);
-                ui.NoteTexts(rt);
+                if (gallery != null) notice.Shown = gallery.Notice;
+                // The notice's characters join the frame's before anything is drawn: a font rebuilt
+                // halfway through the frame would garble what was drawn before it.
+                notice.Note(fonts, (float)clock.Elapsed.TotalSeconds);
+                ui.NoteTexts(shownRt);
                 parts.End(FrameParts.Part.Texts);
-                if (renderer.SetupView(rt)) renderer.Draw(rt, parts);
-                ui.DrawWorldTexts(rt);
+                if (viewer != null) viewerControls.PlaceCamera(viewer, renderer, Raylib.GetFrameTime());
+                if (renderer.SetupView(shownRt)) renderer.Draw(shownRt, parts);
+                ui.DrawWorldTexts(shownRt);
                 parts.End(FrameParts.Part.Texts);
-                hud.Draw(rt);
+                hud.Draw(shownRt);
+                if (viewer != null) viewerControls.Restore(viewer, renderer);
                 parts.End(FrameParts.Part.Hud);
-                ui.Draw(rt);
-                FocusRing.Draw(rt);
-                input.DrawStick();
+                ui.Draw(shownRt);
+                if (viewer != null) viewerControls.Draw(viewer, fonts);
+                else
+                {
+                    FocusRing.Draw(rt);
+                    input.DrawStick();
+                }
                 notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
-                ui.DrawOverlay(settings.ShowFps ? Raylib.GetFPS() : -1, paused);
+                int fps = settings.ShowFps ? Raylib.GetFPS() : -1;
+                ui.DrawOverlay(rt, fps, paused);
+                if (gallery?.ShotDue != null)
+                    gallery.Take(p => Save(p) == null, DrawnRects.Collect(rt, ui, fonts, notice, (float)clock.Elapsed.TotalSeconds, fps));
                 parts.End(FrameParts.Part.Ui);
                 parts.EndFrame();
                 run.DrawCalls = renderer.DrawCalls;
@@ -145,7 +179,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 Raylib.EndDrawing();
                 if (run.Frames == 1) run.NoteFirstGameFrame();
 
-                if (shotNow || session.Done(run.Frames)) break;
+                if (shotNow || session.Done(run.Frames) || gallery?.Finished == true) break;
             }
         }
         catch (Exception e)
@@ -155,7 +189,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             code = Crash.ExitCode;
         }
 
-        windowPlace.Save();
+        if (gallery == null) windowPlace.Save();
         sound.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         renderer.Dispose();

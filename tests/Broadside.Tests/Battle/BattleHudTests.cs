@@ -138,7 +138,10 @@ public class BattleFeedTests
     [InlineData(null, "玩家#222222", false, false, "玩家#222222 沉没")]   // lost to the zone
     [InlineData("", "玩家#222222", true, false, "你 击沉 玩家#222222")]  // a player with no stored name
     [InlineData("玩家#1", "", false, true, "玩家#1 击沉 你")]
-    [InlineData("AbcdefghijklmnopqrstuvwxyzAbcdefghijklmnopqrstuvwxyz", "b", true, false, "Abcdefghijklm… 击沉 b")]
+    [InlineData("AbcdefghijklmnopqrstuvwxyzAbcdefghijklmnopqrstuvwxyz", "b", true, false, "Abcdefghij… 击沉 b")]
+    // Cut by width: a name of sixteen Chinese characters beside a bot's still leaves one line.
+    [InlineData("无敌舰队的老船长阿尔弗雷德大将军", "玩家#162144", true, false, "无敌舰队的老… 击沉 玩家#162144")]
+    [InlineData("玩家#162144", "船长😀🚢Ab船长船长", false, true, "玩家#162144 击沉 船长😀🚢Ab…")]
     [InlineData("two\nlines", "tab\there", false, false, "two lines 击沉 tab here")]
     public void A_line_names_the_sinker_and_the_sunk(string? killer, string victim, bool byPlayer, bool ofPlayer, string want)
     {

@@ -38,6 +38,17 @@ public class IconTests
         return (w, h, rgba);
     }
 
+    public static TheoryData<int> HicolorSizes() => new(Icon.HicolorSizes);
+
+    [Theory]
+    [MemberData(nameof(HicolorSizes))]
+    public void Each_hicolor_png_is_the_icon_drawn_at_its_size(int size)
+    {
+        var (w, h, rgba) = Decode(File.ReadAllBytes(Asset(Icon.HicolorPath(size))));
+        Assert.Equal((size, size), (w, h));
+        Assert.True(Icon.Pixels(size).SequenceEqual(rgba), $"assets/icon/{Icon.HicolorPath(size)} is out of date: run the program with --write-icon assets/icon");
+    }
+
     [Fact]
     public void The_packaged_png_and_ico_are_the_icon_the_code_draws()
     {

@@ -11,7 +11,7 @@ public class OptionsTests
     public void Every_option_is_read_into_its_field()
     {
         var o = Options.Parse(new[] { "--headless", "--autoplay", "--scene", "2", "--seed", "-7", "--frames", "120",
-            "--matches", "3", "--data-dir", "/tmp/d", "--report", "r.json", "--shop" }, out var error);
+            "--matches", "3", "--data-dir", "/tmp/d", "--report", "r.json", "--shop", "--watch-replays" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o!.Headless);
@@ -23,6 +23,7 @@ public class OptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("r.json", o.Report);
         Assert.True(o.Shop);
+        Assert.True(o.WatchReplays);
     }
 
     [Theory]
@@ -36,9 +37,16 @@ public class OptionsTests
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--shop")]
+    [InlineData("--watch-replays")]
     [InlineData("--fullscreen", "--windowed")]
     [InlineData("--dump-sounds")]
     [InlineData("--write-icon", "--mute")]
+    [InlineData("--gallery", "g", "--headless")]
+    [InlineData("--gallery", "g", "--scene", "1")]
+    [InlineData("--gallery-sizes", "800x600")]
+    [InlineData("--gallery", "g", "--gallery-sizes", "800x600,12x9")]
+    [InlineData("--gallery", "g", "--gallery-sizes", "800*600")]
+    [InlineData("--gallery", "g", "--gallery-sizes", "800x")]
     [InlineData("--stress-ships", "1")]
     [InlineData("--stress-ships", "65")]
     [InlineData("--stress-shots", "-1")]
@@ -78,6 +86,20 @@ public class OptionsTests
         Assert.Null(Options.Parse(new[] { option, value }, out var error));
         Assert.Contains(said, error);
         Assert.Contains(option, error);
+    }
+
+    [Theory]
+    [InlineData(null, "1280x720,800x600,1920x1080,2560x1080")]
+    [InlineData("1280x720,800x600", "1280x720,800x600")]
+    [InlineData(" 2560x1080 , 320x240", "2560x1080,320x240")]
+    public void The_gallery_takes_its_four_sizes_unless_narrowed(string? sizes, string expected)
+    {
+        var args = new List<string> { "--gallery", "g" };
+        if (sizes != null) args.AddRange(new[] { "--gallery-sizes", sizes });
+        var o = Options.Parse(args, out var error);
+        Assert.True(o != null, error);
+        Assert.Equal("g", o!.Gallery);
+        Assert.Equal(expected, string.Join(",", (o.GallerySizes ?? Gallery.DefaultSizes).Select(s => $"{s.w}x{s.h}")));
     }
 
     [Fact]

@@ -214,7 +214,7 @@ public sealed class ReplayTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("broadside-replay 1\nseed 1\nframes\n0 dt=0.016666668\n")]
-    [InlineData("broadside-replay 2\nseed 1\nframes\nend 3\n")]
+    [InlineData("broadside-replay 3\nseed 1\nframes\nend 3\n")]
     public void The_program_exits_with_code_2_on_a_missing_or_damaged_recording(string? text)
     {
         string rec = PathOf("bad.replay");

@@ -30,6 +30,25 @@ public class TutorialTests
         public void Stick(float h, float v) { Rt.Input.PointerHeld = h != 0 || v != 0; Rt.Input.Horizontal = h; Rt.Input.Vertical = v; }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_kill_feed_runs_under_the_step_panels_not_beneath_them(int w, int h)
+    {
+        var t = new Tutorial();
+        t.Rt.Device.ScreenWidth = w;
+        t.Rt.Device.ScreenHeight = h;
+        t.Host.Step(2);
+        var panel = t.Rt.Find("STEP1")!.GetComponent<RectTransform>()!.ScreenRect;
+        for (int i = 0; i < BattleFeed.SinkingsKept; i++)
+        {
+            var line = t.Rt.Find("killFeed" + i)!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(line.y >= panel.y + panel.height, $"feed line {i} at {line} runs under the panel {panel}");
+            Assert.True(line.y + line.height <= h, $"feed line {i} at {line} is off the screen");
+        }
+    }
+
     [Fact]
     public void The_enemy_stays_hidden_until_the_player_first_moves_then_step_two_shows()
     {

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Broadside.Battle;
+using Broadside.Desktop.Rendering;
+using Broadside.Desktop.Replays;
+using Broadside.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Broadside.Desktop.Windowing;
+
+/// <summary>
+/// The viewer's own controls over a battle played again: Space (or the gamepad's A) pauses, 1, 2 and 4
+/// (or the gamepad's Y) set the speed, Tab / Shift+Tab (or the shoulder buttons) move the view from ship
+/// to ship, Escape (or B) goes back to the results. A strip at the bottom shows them and takes clicks.
+/// Nothing here reaches the battle's input: it plays its recording only.
+/// </summary>
+public sealed class ReplayControls
+{
+    public const string Title = "回放";
+    public const string PausedText = "已暂停";
+    public const string FollowText = "视角 ";
+    public const string OwnView = "原视角";
+    public const string Keys = "空格 暂停 · 1/2/4 速度 · Tab 切换视角 · Esc 返回";
+    /// <summary>Every text the strip shows, for the font's first load.</summary>
+    public const string Pause = "暂停", Play = "继续", Back = "返回";
+    public static readonly string[] Texts = { Title, PausedText, FollowText, OwnView, Keys, Pause, Play, Back, "1x2x4x" };
+
+    private Vector3 look;
+    private GameObject? looking;
+    private Vector3 savedCamera;
+    private bool moved;
+    private readonly List<(Rectangle box, Action<BattleViewer> act)> hits = new();
+
+    /// <summary>Reads the keys, the pad and clicks on the strip; true when the viewer asks to go back.</summary>
+    public bool Read(BattleViewer v)
+    {
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) v.Paused = !v.Paused;
+        if (Raylib.IsKeyPressed(KeyboardKey.One)) v.SetSpeed(1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Two)) v.SetSpeed(2);
+        if (Raylib.IsKeyPressed(KeyboardKey.Four)) v.SetSpeed(4);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) v.Cycle(shift ? -1 : 1);
+        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) v.Paused = !v.Paused;
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceUp)) v.CycleSpeed();
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightTrigger1)) v.Cycle(1);
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1)) v.Cycle(-1);
+            back |= Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            var at = Raylib.GetMousePosition();
+            foreach (var (box, act) in hits)
+                if (Raylib.CheckCollisionPointRec(at, box)) { act(v); break; }
+        }
+        back |= backClicked;
+        backClicked = false;
+        return back;
+    }
+
+    private bool backClicked;
+
+    /// <summary>Moves the game camera to the followed ship for drawing only; <see cref="Restore"/> puts it back before the next frame runs.</summary>
+    public void PlaceCamera(BattleViewer v, Renderer renderer, float dt)
+    {
+        moved = false;
+        var cam = v.View.Render.MainCamera;
+        var ship = v.FollowedAfloat();
+        if (cam == null || ship == null) { looking = null; return; }
+        savedCamera = cam.transform.position;
+        var goal = ship.transform.position + CameraMovement.Offset;
+        // A new ship: the view glides over from where the camera was.
+        if (!ReferenceEquals(looking, ship)) { look = looking == null ? savedCamera : look; looking = ship; }
+        look = Vector3.Lerp(look, goal, MathF.Min(1f, dt * 4f));
+        cam.transform.position = look;
+        renderer.OwnCulling = true;
+        moved = true;
+    }
+
+    public void Restore(BattleViewer v, Renderer renderer)
+    {
+        renderer.OwnCulling = false;
+        if (!moved) return;
+        var cam = v.View.Render.MainCamera;
+        if (cam != null) cam.transform.position = savedCamera;
+        moved = false;
+    }
+
+    /// <summary>The strip along the bottom: title, play or pause, the speeds, the ship followed, back.</summary>
+    public void Draw(BattleViewer v, FontSet fonts)
+    {
+        hits.Clear();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float k = Math.Max(0.6f, h / 720f);
+        float bar = 64f * k, y = h - bar;
+        Raylib.DrawRectangle(0, (int)y, w, (int)bar + 1, new RColor(10, 22, 40, 210));
+        float size = 26f * k, x = 16f * k, cy = y + (bar - fonts.LineHeight(size)) / 2f + 2f * k;
+        var gold = new RColor(255, 204, 64, 255);
+        fonts.Draw(Title, new Vector2(x, cy), size * 1.1f, gold);
+        x += fonts.Measure(Title, size * 1.1f) + 24f * k;
+
+        x = Button(fonts, v.Paused ? Play : Pause, x, y, bar, size, k, v.Paused, vv => vv.Paused = !vv.Paused);
+        foreach (int s in BattleViewer.Speeds)
+        {
+            int speed = s;
+            x = Button(fonts, s + "x", x, y, bar, size, k, v.Speed == s, vv => vv.SetSpeed(speed));
+        }
+        var ship = v.FollowedAfloat();
+        string who = FollowText + (ship != null ? ship.name : OwnView);
+        x = Button(fonts, who, x + 12f * k, y, bar, size, k, ship != null, vv => vv.Cycle(1));
+        x = Button(fonts, Back, x + 12f * k, y, bar, size, k, false, _ => backClicked = true);
+        if (v.Paused) fonts.Draw(PausedText, new Vector2(x + 12f * k, cy), size, gold);
+
+        float keysSize = 18f * k;
+        float kw = fonts.Measure(Keys, keysSize);
+        if (x + kw + 40f * k < w) fonts.Draw(Keys, new Vector2(w - kw - 16f * k, y + (bar - fonts.LineHeight(keysSize)) / 2f), keysSize, new RColor(200, 214, 232, 255));
+    }
+
+    private float Button(FontSet fonts, string text, float x, float y, float bar, float size, float k, bool on, Action<BattleViewer> act)
+    {
+        float pad = 12f * k, tw = fonts.Measure(text, size);
+        var box = new Rectangle(x, y + 10f * k, tw + 2 * pad, bar - 20f * k);
+        Raylib.DrawRectangleRec(box, on ? new RColor(46, 120, 200, 255) : new RColor(40, 56, 80, 255));
+        fonts.Draw(text, new Vector2(x + pad, y + (bar - fonts.LineHeight(size)) / 2f + 2f * k), size, RColor.White);
+        hits.Add((box, act));
+        return x + box.Width + 8f * k;
+    }
+}
