@@ -169,7 +169,7 @@ public sealed record Options
                 {
                     var v = Value();
                     var sizes = v == null ? null : ParseSizes(v);
-                    if (sizes == null) { error = $"--gallery-sizes needs a comma list of WIDTHxHEIGHT, each from 320x240 to 7680x4320{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    if (sizes == null) { error = $"--gallery-sizes needs a comma list of WIDTHxHEIGHT, each from 320x240 to 7680x4320{(v == null ? "" : $", not '{TextClip.Quote(v)}'")}."; return null; }
                     o = o with { GallerySizes = sizes };
                     break;
                 }
@@ -246,5 +246,5 @@ public sealed record Options
     }
 
     /// <summary>A value quoted in an error line, cut short so a pasted blob never floods the terminal.</summary>
-    private static string Clip(string v) => v.Length <= 40 ? v : v[..40] + "...";
+    private static string Clip(string v) => TextClip.Quote(v);
 }
