@@ -123,6 +123,8 @@ public sealed class ReplayRecorder : IDisposable
     {
         if (!finished) w.Flush();
         if (path == null) return w.ToString() + (finished ? "" : string.Create(CultureInfo.InvariantCulture, $"end {Frames}\n"));
+        // Recorded into a FIFO or a device, there is nothing to read back (reading might wait for ever).
+        if (RegularFile.KindOf(path) != FileKind.Regular) return "";
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var r = new StreamReader(s, Encoding.UTF8);
         var text = r.ReadToEnd();

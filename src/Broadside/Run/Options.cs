@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Ads;
+using Broadside.Platform;
 
 namespace Broadside.Desktop.Run;
 
@@ -149,7 +150,7 @@ public sealed record Options
                     var v = Value();
                     string names = string.Join(", ", Enum.GetNames<ZEBType.Channel>());
                     if (v == null || !Enum.GetNames<ZEBType.Channel>().Contains(v))
-                    { error = $"--channel needs one of {names}{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    { error = $"--channel needs one of {names}{(v == null ? "" : $", not '{TextClip.Quote(v)}'")}."; return null; }
                     o = o with { Channel = Enum.Parse<ZEBType.Channel>(v) };
                     break;
                 }
@@ -158,7 +159,7 @@ public sealed record Options
                     var v = Value();
                     var kinds = new HashSet<string>(StringComparer.Ordinal);
                     if (v == null || !DesktopAdHost.TryParseKinds(v, kinds, out var unknown) || kinds.Count == 0)
-                    { error = $"--host-fail needs a comma list of {string.Join(", ", DesktopAdHost.Kinds)} (or all){(v == null ? "" : $", not '{v}'")}."; return null; }
+                    { error = $"--host-fail needs a comma list of {string.Join(", ", DesktopAdHost.Kinds)} (or all){(v == null ? "" : $", not '{TextClip.Quote(v)}'")}."; return null; }
                     o = o with { HostFail = kinds };
                     break;
                 }
@@ -166,7 +167,7 @@ public sealed record Options
                 {
                     var v = Value();
                     if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !(d >= 0f && d <= 60f))
-                    { error = $"--host-delay needs seconds from 0 to 60{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    { error = $"--host-delay needs seconds from 0 to 60{(v == null ? "" : $", not '{TextClip.Quote(v)}'")}."; return null; }
                     o = o with { HostDelay = d };
                     break;
                 }
@@ -174,7 +175,7 @@ public sealed record Options
                 {
                     var v = Value();
                     var sizes = v == null ? null : ParseSizes(v);
-                    if (sizes == null) { error = $"--gallery-sizes needs a comma list of WIDTHxHEIGHT, each from 320x240 to 7680x4320{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    if (sizes == null) { error = $"--gallery-sizes needs a comma list of WIDTHxHEIGHT, each from 320x240 to 7680x4320{(v == null ? "" : $", not '{TextClip.Quote(v)}'")}."; return null; }
                     o = o with { GallerySizes = sizes };
                     break;
                 }
@@ -213,11 +214,11 @@ public sealed record Options
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
                     {
                         if (!BigInteger.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var big))
-                            error = $"{a} needs a whole number, not '{v}'.";
+                            error = $"{a} needs a whole number, not '{TextClip.Quote(v)}'.";
                         else if (big > 0)
-                            error = $"{a} {v} is too large; the most it takes is {int.MaxValue}.";
+                            error = $"{a} {TextClip.Quote(v)} is too large; the most it takes is {int.MaxValue}.";
                         else
-                            error = a == "--seed" ? $"{a} {v} is too small; the least it takes is {int.MinValue}." : $"{a} needs a number above 0, not {v}.";
+                            error = a == "--seed" ? $"{a} {TextClip.Quote(v)} is too small; the least it takes is {int.MinValue}." : $"{a} needs a number above 0, not {TextClip.Quote(v)}.";
                         return null;
                     }
                     if (a != "--seed" && n <= 0) { error = $"{a} needs a number above 0, not {n}."; return null; }
@@ -230,7 +231,7 @@ public sealed record Options
                     break;
                 }
                 default:
-                    error = $"Unknown option '{a}'. Try --help.";
+                    error = $"Unknown option '{TextClip.Quote(a)}'. Try --help.";
                     return null;
             }
         }
@@ -251,5 +252,5 @@ public sealed record Options
     }
 
     /// <summary>A value quoted in an error line, cut short so a pasted blob never floods the terminal.</summary>
-    private static string Clip(string v) => v.Length <= 40 ? v : v[..40] + "...";
+    private static string Clip(string v) => TextClip.Quote(v);
 }
