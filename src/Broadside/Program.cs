@@ -58,13 +58,13 @@ public static class Program
                 return 2;
             }
         }
-        if (o.DataDir != null && !o.PrintPrefs && !OutputFile.CanBeFolder(o.DataDir, out var folderWhy))
+        if (o.DataDir != null && !o.Prints && !OutputFile.CanBeFolder(o.DataDir, out var folderWhy))
         {
             Say($"broadside: cannot use the data folder '{TextClip.Path(o.DataDir)}': {folderWhy}.");
             return 2;
         }
         // A window that cannot open is found out before the data folder, the log or the lock is made.
-        if (!o.Headless && !o.PrintPrefs && !GameWindow.DisplayAvailable())
+        if (!o.Headless && !o.Prints && !GameWindow.DisplayAvailable())
         {
             if (DataFolder.InUse(o.DataDir, out var busy))
             {

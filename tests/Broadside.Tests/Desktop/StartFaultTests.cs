@@ -163,6 +163,14 @@ public sealed class StartFaultTests(ITestOutputHelper output) : IDisposable
         }
         Assert.False(Directory.Exists(data), "the data folder was made");
         Assert.False(Directory.Exists(home), "the user's folders were made");
+
+        // Printing the saved progress or the record needs no window.
+        foreach (var print in new[] { "--print-prefs", "--print-stats" })
+        {
+            var (code, stdout, stderr) = ProgramProcess.Run([print, "--data-dir", data], noDisplay);
+            Assert.True(code == 0, print + ": " + stderr);
+            Assert.StartsWith("{", stdout.TrimStart());
+        }
     }
 
     [Fact]
