@@ -19,7 +19,7 @@ for name in stress-16-300 stress-32-600 battle-3600 ten-minutes; do
     d="$out/$name-$k"
     mkdir -p "$d"
     load=$(cut -d' ' -f1 /proc/loadavg)
-    timeout 900 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --data-dir "$d/data" --mute ${loads[$name]} --report "$d/r.json" >/dev/null 2>&1 || true
+    timeout 900 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --data-dir "$d/data" --mute --seed $k ${loads[$name]} --report "$d/r.json" >/dev/null 2>&1 || true
     echo "$load" > "$d/load"
   done
 done

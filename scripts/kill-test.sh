@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Starts the game on a data folder and kills it (SIGKILL) at random moments while it plays, N times,
 # checking after each kill that the progress database passes SQLite's integrity check and that no
-# counter of battles went back. Usage: scripts/kill-test.sh [KILLS=200] [SEED=1]
+# counter of battles went back, and that the record of matches agrees with the progress (a match for
+# every level_count, each paid reward landed with its gold). Usage: scripts/kill-test.sh [KILLS=200] [SEED=1]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 kills=${1:-200}

@@ -7,6 +7,7 @@ using Broadside.Desktop.Run;
 using Broadside.Desktop.Windowing;
 using Broadside.Localization;
 using Broadside.Platform;
+using Broadside.Progress;
 using Broadside.Scenes;
 
 namespace Broadside.Desktop;
@@ -21,7 +22,7 @@ public static class Program
         var o = Options.Parse(args, out var error);
         if (o == null)
         {
-            Console.Error.WriteLine($"broadside: {error}");
+            Say($"broadside: {error}");
             return 2;
         }
         var scenes = KnownScenes();
@@ -32,20 +33,21 @@ public static class Program
         // Everything the command line got wrong is said before anything runs or is written.
         if (o.Scene != null && !scenes.Contains(o.Scene))
         {
-            Console.Error.WriteLine($"broadside: no scene named '{o.Scene}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
+            Say($"broadside: no scene named '{TextClip.Quote(o.Scene, 32)}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
             return 2;
         }
         foreach (var (what, path) in new[] { ("report", o.Report), ("screenshot", o.Screenshot), ("recording", o.Record) })
         {
             if (path == null || OutputFile.CanWrite(path, out var why)) continue;
-            Console.Error.WriteLine($"broadside: cannot write the {what} to '{path}': {why}.");
+            Say($"broadside: cannot write the {what} to '{TextClip.Path(path)}': {why}.");
             return 2;
         }
 
         if (o.Gallery != null) return RunGallery(o);
 
-        // The first scene's art is made on a loader thread while the data folder and the window open.
-        var warm = o.PrintPrefs || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress ? o.StressSize : null, window: !o.Headless);
+        // The first scene's art is made on a loader thread while the data folder and the window open
+        // (a run refused from here on leaves it unfinished: it writes nothing).
+        var warm = o.Prints || o.Replay != null ? null : WarmUp.Start(o.Stress ? Stress.Scene : o.Scene, o.Stress ? o.StressSize : null, window: !o.Headless);
 
         Replay? replay = null;
         if (o.Replay != null)
@@ -53,27 +55,50 @@ public static class Program
             try { replay = Replay.Load(o.Replay); }
             catch (ReplayFormatException e)
             {
-                Console.Error.WriteLine($"broadside: {e.Message}");
+                Say($"broadside: {TextClip.Quote(e.Message, 240)}");
                 return 2;
             }
         }
+        if (o.DataDir != null && !o.Prints && !OutputFile.CanBeFolder(o.DataDir, out var folderWhy))
+        {
+            Say($"broadside: cannot use the data folder '{TextClip.Path(o.DataDir)}': {folderWhy}.");
+            return 2;
+        }
+        // A window that cannot open is found out before the data folder, the log or the lock is made.
+        if (!o.Headless && !o.Prints && !GameWindow.DisplayAvailable())
+        {
+            if (DataFolder.InUse(o.DataDir, out var busy))
+            {
+                Say(AlreadyRunning(busy!));
+                return ExitAlreadyRunning;
+            }
+            Say(Window.NoDisplay);
+            return 1;
+        }
+
         int seed = replay?.Start.Seed ?? o.Seed ?? Options.FreshSeed();
         var rt = new Runtime(seed);
         // Named in the log, the report and any recording, so a run with a drawn seed can be played again.
         rt.Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"seed {seed}"));
         // A replay starts from the progress it was recorded with, in memory: the player's own stays untouched.
-        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.PrintPrefs || replay != null, createFolder: !o.PrintPrefs, out var folder, out var folderError);
+        var store = DataFolder.Open(o.DataDir, rt.Log, readOnly: o.Prints || replay != null, createFolder: !o.Prints, out var folder, out var folderError);
         if (store == null)
         {
-            Console.Error.WriteLine($"broadside: {folderError}");
+            Say($"broadside: {folderError}");
             return 2;
         }
         if (store.Problem == SaveProblem.AlreadyRunning)
         {
             // The copy that holds the folder owns it, its log file included: this one writes nothing.
-            Console.Error.WriteLine($"broadside: the game is already running with the data folder {folder}; this copy exits without writing anything.");
-            if (!o.Headless && !o.PrintPrefs) SaveNotice.ShowAlone(folder ?? "", o.Frames, NoticeStrings(o, folder, rt.Log));
+            Say(AlreadyRunning(folder ?? ""));
+            if (!o.Headless && !o.Prints) SaveNotice.ShowAlone(folder ?? "", o.Frames, NoticeStrings(o, folder, rt.Log));
             return ExitAlreadyRunning;
+        }
+        if (o.PrintStats)
+        {
+            Console.WriteLine(MatchStats.From(store).ToJson());
+            store.Dispose();
+            return 0;
         }
         if (o.PrintPrefs)
         {
@@ -83,25 +108,31 @@ public static class Program
         }
         // Without a data folder, files the run writes (crash notes, screenshots) go to the temporary folder.
         string dataDir = folder ?? Path.GetTempPath();
-        using var logFile = folder != null ? new LogFile(folder) : null;
-        if (logFile != null)
+        // A read-only folder (or progress file) is promised to stay as it is: its log is not appended to.
+        bool folderTakesWrites = folder != null && RegularFile.FolderWritable(folder) && (replay != null || store.Problem != SaveProblem.ReadOnly);
+        if (folder != null && !folderTakesWrites) rt.Log.Debug($"log: {folder} is read-only (the folder or its progress file), so nothing in it is changed; the log goes to standard error");
+        using var logFile = folderTakesWrites ? new LogFile(folder!) : null;
+        if (logFile is { IsOpen: true })
         {
             // Lines of the store's opening come first, then the rest as it is logged.
             foreach (var line in rt.Log.Lines) logFile.Write(line);
             rt.Log.Line += logFile.Write;
         }
         // The debug log goes to the log file; standard error gets it only when asked for, or when there is no file.
-        if (o.Verbose || logFile == null)
+        if (o.Verbose || logFile is not { IsOpen: true })
         {
             foreach (var line in rt.Log.Lines) Console.Error.WriteLine(line);
             rt.Log.Line += static line => Console.Error.WriteLine(line);
         }
         rt.Prefs = replay != null ? Session.PrefsOf(replay.Start) : store;
+        // The record lives with the progress it must agree with; a replay keeps its own in memory.
+        if (replay == null) rt.Records = store;
+        rt.WallClock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         rt.Settings = DataFolder.OpenSettings(o.DataDir != null ? folder : null, rt.Log);
         // A battle played back changes settings of its own (the controls overlay's first showing): in memory only.
         if (replay?.Start.Battle != null) rt.Settings = BattlePlayback.InMemoryCopy(rt.Settings, rt.Log);
         // A replay's events happened once already, when it was recorded.
-        if (replay == null && folder != null) rt.Analytics = new AnalyticsFile(folder, rt.Log);
+        if (replay == null && folderTakesWrites) rt.Analytics = new AnalyticsFile(folder!, rt.Log);
         // The texts follow the system language, so a replay plays in the language it was recorded in.
         rt.Device.SystemLanguage = replay?.Start.Language ?? DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
         // The command line over the recording's and the player's choice; without any, the system's language.
@@ -122,7 +153,7 @@ public static class Program
         {
             if (!rt.Scenes.Has(scene))
             {
-                Console.Error.WriteLine($"broadside: no scene named '{scene}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
+                Say($"broadside: no scene named '{TextClip.Quote(scene, 32)}'. Scenes: {string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal))}");
                 store.Dispose();
                 return 2;
             }
@@ -160,7 +191,7 @@ public static class Program
             Console.Error.WriteLine($"broadside: the battle ended on {pb.FinalHash}; when it was played it ended on {recordedHash}");
         if (o.Report != null && !Report.TryWrite(o.Report, rt, run, out var reportError))
         {
-            Console.Error.WriteLine($"broadside: cannot write the report '{o.Report}': {reportError}");
+            Say($"broadside: cannot write the report '{TextClip.Path(o.Report)}': {TextClip.Quote(reportError, 120)}");
             code = 1;
         }
         store.Dispose();
@@ -184,7 +215,7 @@ public static class Program
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"broadside: cannot use the data folder '{dataDir}': {e.Message}");
+            Say($"broadside: cannot use the data folder '{TextClip.Path(dataDir)}': {TextClip.Quote(e.Message, 120)}");
             return 2;
         }
         using var logFile = new LogFile(dataDir);
@@ -207,20 +238,38 @@ public static class Program
         }, Console.Error);
     }
 
-    /// <summary>Writes generated files into a folder and lists them; a folder that cannot be written is an error, not a crash.</summary>
+    /// <summary>
+    /// Writes generated files into a folder and lists them. A folder that cannot be written is a bad
+    /// argument like any other (exit code 2), said in one line, not a crash.
+    /// </summary>
     private static int WriteFiles(string dir, string what, Func<string, IReadOnlyList<string>> write)
     {
+        string? why = null;
         try
         {
-            foreach (var path in write(dir)) Console.WriteLine(path);
-            return 0;
+            var kind = RegularFile.KindOf(dir);
+            if (kind is not (FileKind.Missing or FileKind.Directory)) why = $"it is {RegularFile.Describe(kind)}, not a folder";
+            else
+            {
+                foreach (var path in write(dir)) Console.WriteLine(path);
+                return 0;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"broadside: cannot write the {what} into '{dir}': {e.Message}");
-            return 1;
+            why = TextClip.Quote(e.Message, 120);
         }
+        Say($"broadside: cannot write the {what} into '{TextClip.Path(dir)}': {why}");
+        return 2;
     }
+
+    private static string AlreadyRunning(string folder)
+        => $"broadside: the game is already running with the data folder {TextClip.Path(folder)}; this copy exits without writing anything.";
+
+    /// <summary>One line on standard error, never longer than a terminal's few lines.</summary>
+    private static void Say(string line) => Console.Error.WriteLine(TextClip.Bytes(line, MaxLineBytes));
+
+    public const int MaxLineBytes = 300;
 
     /// <summary>Exit code of a copy started on a data folder another copy of the game is using.</summary>
     public const int ExitAlreadyRunning = 3;

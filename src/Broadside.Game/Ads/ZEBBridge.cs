@@ -198,6 +198,8 @@ public sealed class ZEBBridge : Behaviour
         problem = null;
         if (string.IsNullOrEmpty(message)) { problem = "empty"; return false; }
         if (message.Length > MaxMessageLength) { problem = $"{message.Length} characters long"; return false; }
+        // Half a surrogate pair cannot even be turned into the UTF-8 the JSON reader reads.
+        if (HalfPairAt(message) is int at) { problem = $"half a surrogate pair at character {at}"; return false; }
         try
         {
             using var doc = JsonDocument.Parse(message);
@@ -226,6 +228,20 @@ public sealed class ZEBBridge : Behaviour
         catch (JsonException e) { problem = "not JSON: " + Clip(e.Message); return false; }
         // A text with half a surrogate pair cannot be read as a string.
         catch (InvalidOperationException e) { problem = "a text that is not valid: " + Clip(e.Message); return false; }
+        catch (ArgumentException e) { problem = "a text that is not valid: " + Clip(e.Message); return false; }
+    }
+
+    /// <summary>Where the first surrogate without its other half stands, or none.</summary>
+    private static int? HalfPairAt(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            return i;
+        }
+        return null;
     }
 
     /// <summary>The answer type codes the bridge knows: interstitial, reward, native banner, native interstitial, patch.</summary>
@@ -234,5 +250,5 @@ public sealed class ZEBBridge : Behaviour
     /// <summary>Reads an answer's placement number: a whole number with an optional sign, the same in every culture.</summary>
     internal static bool TryParam(string? param, out int p) => int.TryParse(param, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out p);
 
-    internal static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+    internal static string Clip(string s) => TextClip.Quote(s);
 }

@@ -297,9 +297,6 @@ public sealed class Controll : Behaviour
         killerName = NoKiller;
     }
 
-    // Only the frame loop's thread sinks ships.
-    private static readonly List<SphereCollider> sinkingSpheres = new();
-
     /// <summary>Sinks the ship: credit, counters, removal of its parts, and the wreck that sinks for 3 s.</summary>
     public void Death()
     {
@@ -323,10 +320,10 @@ public sealed class Controll : Behaviour
 
         if (Model.IsAlive())
         {
-            var spheres = sinkingSpheres;
+            // The ship's own list: runtimes on other threads (tests, the warm-up) sink their ships meanwhile.
+            var spheres = new List<SphereCollider>();
             Model.GetComponentsInChildren(spheres);
             foreach (var s in spheres) Runtime.DestroyImmediate(s);
-            spheres.Clear();
         }
 
         var lastPos = transform.position;

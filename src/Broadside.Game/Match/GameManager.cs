@@ -79,7 +79,14 @@ public sealed class GameManager : Behaviour
         string scene = Runtime.SceneName;
         levelName = scene switch { "1" => "ice", "2" => "summer", "3" => "storm", _ => "" };
         // At its top the count stays there: wrapping round would make the bots the weakest again.
-        if (scene != "0") Prefs.SetInt(ProgressKeys.LevelCount, Loadouts.Add(Prefs.GetInt(ProgressKeys.LevelCount), 1));
+        if (scene != "0")
+        {
+            // The record's match and the count of matches land together, so they always agree.
+            using var batch = (Prefs as IPreferenceBatching)?.BeginBatch();
+            if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int arena) && arena >= ProgressKeys.FirstArena && arena <= ProgressKeys.LastArena)
+                recordId = Runtime.Records.Started(arena, Math.Clamp(Prefs.GetInt(ProgressKeys.CurShips), 0, ProgressKeys.HullCount - 1), Runtime.WallClock());
+            Prefs.SetInt(ProgressKeys.LevelCount, Loadouts.Add(Prefs.GetInt(ProgressKeys.LevelCount), 1));
+        }
 
         zoneRadial = startRadial;
         if (dangeonZone != null) dangeonZone = Instantiate(dangeonZone, Vector3.Zero, dangeonZone.transform.localRotation);
@@ -165,6 +172,9 @@ public sealed class GameManager : Behaviour
         }
     }
 
+    // This match in the player's record, when it is an arena match.
+    [NonCopied] private long? recordId;
+
     public void LevelFinish(string stage)
     {
         if (stage == "SaveParams")
@@ -172,8 +182,12 @@ public sealed class GameManager : Behaviour
             int p = numerPlayers > 1 ? numerPlayers : 1;
             // A sunk ship is behind every ship still afloat; a sinking that was never seen counts from now.
             if (PlayerSunk()) p = Math.Max(sunkPlace > 0 ? sunkPlace : numerPlayers + 1, 2);
-            Prefs.SetInt(ProgressKeys.Place, p);
-            Prefs.SetInt(ProgressKeys.Kills, numerKills);
+            using (var batch = (Prefs as IPreferenceBatching)?.BeginBatch())
+            {
+                if (recordId is { } id) Runtime.Records.Ended(id, p, numerKills, timer);
+                Prefs.SetInt(ProgressKeys.Place, p);
+                Prefs.SetInt(ProgressKeys.Kills, numerKills);
+            }
             Runtime.Stats.AddMatch(new MatchRecord(Runtime.SceneName, p, numerKills, shipsSpawned, level, timer));
         }
         if (stage == "EndScene" && !resultsRequested)

@@ -46,7 +46,13 @@ public sealed class RewardScene : Behaviour
         }
         else Remove("b_tryagain");
 
-        ProgressRules.PayReward(Prefs, reward, Log);
+        using (var batch = (Prefs as IPreferenceBatching)?.BeginBatch())
+        {
+            int gold = ProgressRules.PayReward(Prefs, reward, Log);
+            // Once a match: a results screen seen again (or on its own) pays nothing into the record.
+            var rec = Runtime.Records.Matches;
+            if (rec.Count > 0 && rec[^1] is { Place: not null, Reward: null } last) Runtime.Records.Paid(last.Id, reward, gold);
+        }
         Runtime.Stats.RewardPaid(reward);
         // Gold won rings in; a loss that costs gold stays quiet.
         if (reward > 0) Find("s_coins")?.GetComponent<AudioSource>()?.Play();

@@ -30,6 +30,8 @@ public sealed class MenuManager : Behaviour
     public GameObject? ContentCapitan;
     public GameObject? UpgradeWindow;
     public GameObject? miniTutor;
+    /// <summary>战绩, opened from the main screen.</summary>
+    public RecordPanel? recordPanel;
     public GameObject? ShipResp;
     public GameObject? CapitanResp;
     public GameObject? modelShip;
@@ -262,6 +264,27 @@ public sealed class MenuManager : Behaviour
         var hint = PlaceUnder(miniTutor, canvas);
         var mt = hint.GetComponent<MiniTutor>();
         if (mt != null) mt.level = arena.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The battle tutorial once more, through the loading hint like any match. The arena rotation is not
+    /// advanced: the tutorial is not one of its arenas, and the next 开始战斗 goes where it would have.
+    /// </summary>
+    public void StartTutorialAgain()
+    {
+        if (starting) return;
+        starting = true;
+        var ads = MivoAdManager.Instance;
+        if (ads != null) ads.ShowBannerAble = ("ban1", false);
+        var canvas = Find("Canvas");
+        if (miniTutor == null || canvas == null)
+        {
+            Runtime.LoadScene("0");
+            return;
+        }
+        var hint = PlaceUnder(miniTutor, canvas);
+        var mt = hint.GetComponent<MiniTutor>();
+        if (mt != null) mt.level = "0";
     }
 
     public void Tiao(int typ)

@@ -4,7 +4,7 @@ using Broadside.Platform;
 
 namespace Broadside.Menu;
 
-/// <summary>The settings panel of the main screen: language, volumes and window choices, saved as they change.</summary>
+/// <summary>The settings panel of the main screen: language, volumes, window choices and the UI scale, saved as they change; the way to 按键 and to the tutorial.</summary>
 public sealed class SettingsPanel : Behaviour
 {
     public Text? masterText;
@@ -17,6 +17,9 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The two language buttons; the one in use is lit.</summary>
     public Image? chineseButton;
     public Image? englishButton;
+    public Text? uiScaleText;
+    /// <summary>按键, opened over this panel.</summary>
+    public ControlsPanel? controls;
     /// <summary>How much one press of a volume button changes the volume.</summary>
     public float volumeStep = 0.1f;
 
@@ -36,6 +39,20 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleVSync() { S.VSync = !S.VSync; Show(); Click(); }
     public void ToggleFps() { S.ShowFps = !S.ShowFps; Show(); Click(); }
     public void TogglePause() { S.PauseOnFocusLoss = !S.PauseOnFocusLoss; Show(); Click(); }
+    /// <summary>The UI scale one tenth up or down, within its range.</summary>
+    public void Scale(int dir) { S.UiScale = S.UiScale + dir * 0.1f; Show(); Click(); }
+    public void OpenControls() => controls?.Open();
+
+    /// <summary>
+    /// 重玩教程: the battle tutorial once more, through the usual loading card. Its finish pays and records
+    /// nothing it has not paid before; the rest of the progress is left as it is.
+    /// </summary>
+    public void ReplayTutorial()
+    {
+        Click();
+        gameObject.SetActive(false);
+        Find("MenuManager")?.GetComponent<MenuManager>()?.StartTutorialAgain();
+    }
 
     /// <summary>Saves the choice and switches every text at once, this panel's included.</summary>
     public void ChooseLanguage(Language language)
@@ -63,6 +80,7 @@ public sealed class SettingsPanel : Behaviour
         bool english = Strings.Language == Language.English;
         if (chineseButton != null) chineseButton.color = english ? NotChosen : Chosen;
         if (englishButton != null) englishButton.color = english ? Chosen : NotChosen;
+        Set(uiScaleText, Percent(S.UiScale));
     }
 
     private string OnOff(bool on) => Strings[on ? GameStrings.On : GameStrings.Off];

@@ -248,8 +248,13 @@ public sealed class ButtonBuy : Behaviour
         }
         Find("s_coins")?.GetComponent<AudioSource>()?.Play();
         int before = Prefs.GetInt(ProgressKeys.Gold);
-        mm.BuySkin(PrefName, skin_name);
-        mm.SetGold(-Price);
+        // The item, its price and the record's spending reach the disk together or not at all.
+        using (var batch = (Prefs as IPreferenceBatching)?.BeginBatch())
+        {
+            mm.BuySkin(PrefName, skin_name);
+            Runtime.Records.Spent(Price);
+            mm.SetGold(-Price);
+        }
         Runtime.Stats.AddPurchase(new PurchaseRecord(PrefName, Price, before, Prefs.GetInt(ProgressKeys.Gold)));
     }
 }

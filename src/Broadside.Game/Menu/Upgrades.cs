@@ -253,8 +253,13 @@ public sealed class UpgradeWindow : Behaviour
             return;
         }
         Find("s_coins")?.GetComponent<AudioSource>()?.Play();
-        mm?.SetGold(-Price);
-        Prefs.SetInt(PrefName, Loadouts.Add(level, vCount));
+        using (var batch = (Prefs as IPreferenceBatching)?.BeginBatch())
+        {
+            Runtime.Records.Spent(Price);
+            if (mm != null) mm.SetGold(-Price);
+            else ProgressRules.ChangeGold(Prefs, -Price, Log);
+            Prefs.SetInt(PrefName, Loadouts.Add(level, vCount));
+        }
         Runtime.Stats.AddPurchase(new PurchaseRecord(PrefName, Price, gold, Prefs.GetInt(ProgressKeys.Gold)));
         vFrom = row.IsAlive() ? row.ValueAt(Prefs.GetInt(PrefName)) : vFrom + vCount;
         Fill();

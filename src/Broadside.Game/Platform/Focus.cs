@@ -184,6 +184,9 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Focus keys while no field is being typed into.</summary>
+    // Keys that press the button carrying them as a shortcut (the skill cards, the auto-fire switch).
+    private static readonly Key[] PressKeys = { Key.One, Key.Two, Key.Three, Key.AutoFire };
+
     private void FocusKeys()
     {
         var input = rt.Input;
@@ -201,7 +204,7 @@ public sealed partial class UiSystem
             input.SetKeyDown(Key.Backspace, false);
             way.Click();
         }
-        for (var k = Key.One; k <= Key.Three; k++)
+        foreach (var k in PressKeys)
             if (input.GetKeyDown(k) && ShortcutButton(k) is { } card) { input.SetKeyDown(k, false); card.Click(); }
 
         var move = input.GetKeyDown(Key.Up) ? new Vector2(0, -1) : input.GetKeyDown(Key.Down) ? new Vector2(0, 1)

@@ -7,7 +7,7 @@ using Broadside.Localization;
 namespace Broadside.Platform;
 
 /// <summary>
-/// The player's settings (volumes, window, overlays, language and the developer code prefix), apart from saved
+/// The player's settings (volumes, window, overlays, UI scale, key bindings, language and the developer code prefix), apart from saved
 /// progress, in one small JSON file. Every change is written at once through a temporary file and a
 /// rename, so a crash leaves either the old file or the new one. A field the file lacks or holds in a
 /// wrong form takes its default (one log line names them all); members this build does not know are
@@ -26,6 +26,8 @@ public sealed class GameSettings
     private readonly GameLog log;
     private readonly JsonObject unknown = new();
     private bool writeFailed;
+    // The path holds something that is not ours to replace (a FIFO, a device, a dangling link).
+    private bool keepInMemory;
 
     private float masterVolume = 1f;
     private float effectsVolume = 1f;
@@ -37,6 +39,7 @@ public sealed class GameSettings
     private bool pauseOnFocusLoss = true;
     private string codePrefix = DefaultCodePrefix;
     private WindowBounds? window;
+    private float uiScale = 1f;
     private Language? language;
 
     /// <summary>Raised after any setting changed (and was saved).</summary>
@@ -49,7 +52,21 @@ public sealed class GameSettings
     {
         this.path = path;
         this.log = log;
+        Bindings.Changed += () => { Save(); Changed?.Invoke(); };
     }
+
+    /// <summary>The keys and gamepad buttons of the player's actions; a change is saved at once.</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>The language the player chose in the settings, or none yet: then the system language decides.</summary>
+    public Language? Language { get => language; set => Set(ref language, value); }
+
+    public const float MinUiScale = 0.8f, MaxUiScale = 1.5f;
+
+    /// <summary>Size of every panel, button and text against the layout's own, 0.8 to 1.5 in tenths.</summary>
+    public float UiScale { get => uiScale; set => Set(ref uiScale, Scale(value)); }
+
+    private static float Scale(float v) => float.IsFinite(v) ? Math.Clamp(MathF.Round(v * 10f) / 10f, MinUiScale, MaxUiScale) : 1f;
 
     /// <summary>Reads the settings file at <paramref name="filePath"/>; a missing file means the defaults.</summary>
     public static GameSettings Open(string filePath, GameLog log)
@@ -77,9 +94,6 @@ public sealed class GameSettings
     public bool ControlsShown { get => controlsShown; set => Set(ref controlsShown, value); }
     /// <summary>The game stops while the window is in the background.</summary>
     public bool PauseOnFocusLoss { get => pauseOnFocusLoss; set => Set(ref pauseOnFocusLoss, value); }
-
-    /// <summary>The language the player chose in the settings, or none yet: then the system language decides.</summary>
-    public Language? Language { get => language; set => Set(ref language, value); }
 
     /// <summary>Where the window was when the game last closed (desktop coordinates), or none yet.</summary>
     public WindowBounds? Window { get => window; set => Set(ref window, value); }
@@ -111,49 +125,53 @@ public sealed class GameSettings
     private void Load()
     {
         if (path == null) return;
-        string text;
-        try
+        switch (RegularFile.TryRead(path, MaxFileBytes, out var bytes, out var why))
         {
-            if (!File.Exists(path)) return;
-            // Read whole, a huge file (junk, or a mix-up) would stop the game at start for want of memory.
-            long size = new FileInfo(path).Length;
-            if (size > MaxFileBytes)
+            case ReadStatus.Missing:
+                return;
+            case ReadStatus.NotRegular when RegularFile.KindOf(path) == FileKind.Directory:
+                return; // nothing to read; a write says that it fails
+            case ReadStatus.NotRegular:
+                // A FIFO, a device or a dangling link is someone else's: read nothing, write nothing over it.
+                keepInMemory = true;
+                log.Debug($"settings: \"{path}\" is left as it is ({why}); the defaults are used and changes are kept in memory this run");
+                return;
+            case ReadStatus.TooLarge:
+                log.Debug($"settings: \"{path}\" is too large to be a settings file ({why}); using the defaults (it is rewritten at the next change)");
+                return;
+            case ReadStatus.Failed:
+                log.Debug($"settings: cannot read \"{path}\" ({why}); using the defaults");
+                return;
+        }
+        JsonDocument? doc = null;
+        try { doc = JsonDocument.Parse(RegularFile.Text(bytes)); }
+        catch (JsonException) { }
+        using (doc)
+        {
+            if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                log.Debug($"settings: \"{path}\" is {size} bytes, too large to be a settings file; using the defaults (it is rewritten at the next change)");
+                log.Debug($"settings: \"{path}\" is not a settings file; using the defaults (it is rewritten at the next change)");
                 return;
             }
-            text = File.ReadAllText(path, Encoding.UTF8);
+            Read(doc.RootElement);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            log.Debug($"settings: cannot read \"{path}\" ({e.Message}); using the defaults");
-            return;
-        }
-        JsonObject? root;
-        try
-        {
-            root = JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            root = null;
-        }
-        if (root == null)
-        {
-            log.Debug($"settings: \"{path}\" is not a settings file; using the defaults (it is rewritten at the next change)");
-            return;
-        }
+    }
 
+    private void Read(JsonElement rootElement)
+    {
         var fallback = new List<string>();
+        var twice = new List<string>();
+        var root = Members(rootElement, "", twice, fallback);
+
         float ReadVolume(string key, float def)
         {
-            if (root[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) && d >= 0 && d <= 1) return (float)d;
+            if (root.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && d >= 0 && d <= 1) return (float)d;
             if (root.ContainsKey(key)) fallback.Add(key);
             return def;
         }
         bool ReadBool(string key, bool def)
         {
-            if (root[key] is JsonValue v && v.TryGetValue(out bool b)) return b;
+            if (root.TryGetValue(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
             if (root.ContainsKey(key)) fallback.Add(key);
             return def;
         }
@@ -165,17 +183,109 @@ public sealed class GameSettings
         showFps = ReadBool(Keys.ShowFps, showFps);
         controlsShown = ReadBool(Keys.ControlsShown, controlsShown);
         pauseOnFocusLoss = ReadBool(Keys.PauseOnFocusLoss, pauseOnFocusLoss);
-        if (root[Keys.Window] is JsonObject w && WindowBounds.From(w) is { } bounds) window = bounds;
+        if (root.TryGetValue(Keys.Window, out var w) && w.ValueKind == JsonValueKind.Object
+            && WindowBounds.From(Members(w, Keys.Window + ".", twice, fallback)) is { } bounds) window = bounds;
         else if (root.ContainsKey(Keys.Window)) fallback.Add(Keys.Window);
-        if (root[Keys.Language] is JsonValue lv && lv.TryGetValue(out string? code) && Languages.TryParse(code, out var lang)) language = lang;
+        if (root.TryGetValue(Keys.UiScale, out var sv) && sv.ValueKind == JsonValueKind.Number && sv.TryGetDouble(out double sc)
+            && double.IsFinite(sc) && sc >= MinUiScale - 1e-6 && sc <= MaxUiScale + 1e-6) uiScale = Scale((float)sc);
+        else if (root.ContainsKey(Keys.UiScale)) fallback.Add(Keys.UiScale);
+        if (root.TryGetValue(Keys.Bindings, out var bv)) Bindings.Load(NodeOf(bv, Keys.Bindings + ".", twice, fallback), path ?? "settings", log);
+        if (root.TryGetValue(Keys.Language, out var lv) && TextOf(lv) is { } code && Languages.TryParse(code, out var lang)) language = lang;
         else if (root.ContainsKey(Keys.Language)) fallback.Add(Keys.Language);
-        if (root[Keys.CodePrefix] is JsonValue pv && pv.TryGetValue(out string? p) && ValidPrefix(p)) codePrefix = p!;
+        if (root.TryGetValue(Keys.CodePrefix, out var pv) && TextOf(pv) is { } p && ValidPrefix(p)) codePrefix = p;
         else if (root.ContainsKey(Keys.CodePrefix)) fallback.Add(Keys.CodePrefix);
 
         foreach (var (k, v) in root)
-            if (!Keys.All.Contains(k)) unknown[k] = v?.DeepClone();
+        {
+            if (Keys.All.Contains(k)) continue;
+            // Kept only when it can be written back as it was read.
+            if (Sound(v)) unknown[k] = JsonNode.Parse(v.GetRawText());
+            else fallback.Add(k);
+        }
+        if (twice.Count > 0)
+            log.Debug($"settings: {Names(twice)} named more than once in \"{path}\"; the last one is used");
         if (fallback.Count > 0)
-            log.Debug($"settings: {string.Join(", ", fallback)} in \"{path}\" could not be read; defaults used{(fallback.Contains(Keys.Language) ? ", the language follows the system's" : "")} (the file is rewritten at the next change)");
+            log.Debug($"settings: {Names(fallback)} in \"{path}\" could not be read; defaults used{(fallback.Contains(Keys.Language) ? ", the language follows the system's" : "")} (the file is rewritten at the next change)");
+    }
+
+    private static string Names(List<string> names)
+        => string.Join(", ", names.Distinct(StringComparer.Ordinal).Take(12).Select(n => TextClip.Quote(n))) + (names.Count > 12 ? ", ..." : "");
+
+    /// <summary>
+    /// An object's members by name, the last one winning where a name comes twice (as most JSON readers
+    /// do); a name that is not valid text (half a surrogate pair) is a member that cannot be read.
+    /// </summary>
+    private static Dictionary<string, JsonElement> Members(JsonElement o, string prefix, List<string> twice, List<string> unreadable)
+    {
+        var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var m in o.EnumerateObject())
+        {
+            string name;
+            try { name = m.Name; }
+            catch (InvalidOperationException) { unreadable.Add(prefix + "(a name that is not valid text)"); continue; }
+            if (members.ContainsKey(name)) twice.Add(prefix + name);
+            members[name] = m.Value;
+        }
+        return members;
+    }
+
+    /// <summary>
+    /// A value as a node for the bindings to read, built member by member as <see cref="Members"/> reads
+    /// them: a name given twice keeps its last value, a text with half a surrogate pair is left out.
+    /// </summary>
+    private static JsonNode? NodeOf(JsonElement v, string prefix, List<string> twice, List<string> unreadable)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var (name, m) in Members(v, prefix, twice, unreadable)) o[name] = NodeOf(m, prefix + name + ".", twice, unreadable);
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var item in v.EnumerateArray()) a.Add(NodeOf(item, prefix, twice, unreadable));
+                return a;
+            case JsonValueKind.String:
+                if (TextOf(v) is { } s) return JsonValue.Create(s);
+                unreadable.Add(prefix.TrimEnd('.'));
+                return null;
+            case JsonValueKind.Number:
+                return v.TryGetDouble(out double d) ? JsonValue.Create(d) : null;
+            case JsonValueKind.True or JsonValueKind.False:
+                return JsonValue.Create(v.GetBoolean());
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The text of a string value, or none for another kind or a text with half a surrogate pair.</summary>
+    internal static string? TextOf(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.String) return null;
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    // Every name once and every text valid, all the way down.
+    private static bool Sound(JsonElement v)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.String: return TextOf(v) != null;
+            case JsonValueKind.Array:
+                foreach (var item in v.EnumerateArray()) if (!Sound(item)) return false;
+                return true;
+            case JsonValueKind.Object:
+                var names = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var m in v.EnumerateObject())
+                {
+                    try { if (!names.Add(m.Name)) return false; }
+                    catch (InvalidOperationException) { return false; }
+                    if (!Sound(m.Value)) return false;
+                }
+                return true;
+            default: return true;
+        }
     }
 
     // Shared: options built afresh on every save (each slider step) would be thrown away each time.
@@ -195,6 +305,8 @@ public sealed class GameSettings
             [Keys.ControlsShown] = controlsShown,
             [Keys.PauseOnFocusLoss] = pauseOnFocusLoss,
             [Keys.CodePrefix] = codePrefix,
+            [Keys.UiScale] = Math.Round(uiScale, 2),
+            [Keys.Bindings] = Bindings.ToJson(),
         };
         if (window is { } w) o[Keys.Window] = w.ToJson();
         if (language is { } l) o[Keys.Language] = Languages.Code(l);
@@ -204,12 +316,14 @@ public sealed class GameSettings
 
     private void Save()
     {
-        if (path == null) return;
+        if (path == null || keepInMemory) return;
         string tmp = path + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // A leftover under the temporary name that is no file of ours (a FIFO would block the write) goes first.
+            if (RegularFile.KindOf(tmp) is not (FileKind.Missing or FileKind.Regular)) File.Delete(tmp);
             File.WriteAllText(tmp, ToJson(), new UTF8Encoding(false));
             File.Move(tmp, path, overwrite: true);
             writeFailed = false;
@@ -260,9 +374,11 @@ public sealed class GameSettings
         public const string PauseOnFocusLoss = "pauseOnFocusLoss";
         public const string CodePrefix = "codePrefix";
         public const string Window = "window";
+        public const string UiScale = "uiScale";
+        public const string Bindings = "bindings";
         public const string Language = "language";
         public static readonly HashSet<string> All = new(StringComparer.Ordinal)
-            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, ControlsShown, PauseOnFocusLoss, CodePrefix, Window, Language };
+            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, ControlsShown, PauseOnFocusLoss, CodePrefix, Window, UiScale, Bindings, Language };
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"settings {path ?? "(memory)"}");
@@ -276,12 +392,12 @@ public sealed record WindowBounds(int X, int Y, int Width, int Height, bool Maxi
 
     internal JsonObject ToJson() => new() { ["x"] = X, ["y"] = Y, ["width"] = Width, ["height"] = Height, ["maximized"] = Maximized };
 
-    internal static WindowBounds? From(JsonObject o)
+    internal static WindowBounds? From(IReadOnlyDictionary<string, JsonElement> o)
     {
-        static int? Int(JsonNode? n) => n is JsonValue v && v.TryGetValue(out int i) ? i : null;
-        if (Int(o["x"]) is not { } x || Int(o["y"]) is not { } y || Int(o["width"]) is not { } w || Int(o["height"]) is not { } h) return null;
+        int? Int(string name) => o.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : null;
+        if (Int("x") is not { } x || Int("y") is not { } y || Int("width") is not { } w || Int("height") is not { } h) return null;
         if (w <= 0 || h <= 0 || w > MaxSize || h > MaxSize || Math.Abs((long)x) > MaxSize * 4L || Math.Abs((long)y) > MaxSize * 4L) return null;
-        bool max = o["maximized"] is JsonValue m && m.TryGetValue(out bool b) && b;
+        bool max = o.TryGetValue("maximized", out var m) && m.ValueKind == JsonValueKind.True;
         return new WindowBounds(x, y, w, h, max);
     }
 }

@@ -15,6 +15,9 @@ public sealed class ResourceStore
     private readonly Dictionary<string, Func<Runtime, GameObject>> stored = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SortedDictionary<string, string>> memory = new(StringComparer.Ordinal);
 
+    /// <summary>Largest record file read; the records are a few hundred bytes.</summary>
+    public const long MaxRecordBytes = 1 << 20;
+
     public ResourceStore(string? assetsRoot, GameLog log)
     {
         root = assetsRoot;
@@ -96,10 +99,11 @@ public sealed class ResourceStore
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
-            string text;
-            try { text = File.ReadAllText(f); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Debug($"Resource '{Path.GetFileName(f)}' in '{folder}' cannot be read and was skipped: {e.Message}"); continue; }
-            yield return (Path.GetFileName(f), text);
+            // Only regular files, within a bound: a FIFO among them would hold the start, a device link never end.
+            var status = RegularFile.TryRead(f, MaxRecordBytes, out var data, out var why);
+            if (status == ReadStatus.Missing) continue;
+            if (status != ReadStatus.Read) { log.Debug($"Resource '{TextClip.Quote(Path.GetFileName(f))}' in '{folder}' cannot be read and was skipped: {why}"); continue; }
+            yield return (Path.GetFileName(f), RegularFile.Text(data));
         }
     }
 

@@ -38,6 +38,12 @@ public sealed class Runtime
     public IPreferenceStore Prefs;
     /// <summary>The player's settings; in memory unless the program opened the settings file.</summary>
     public GameSettings Settings;
+    /// <summary>A UI scale that holds instead of the settings' (a replay plays at the scale it was recorded at).</summary>
+    public float? UiScaleOverride;
+    /// <summary>The player's record of matches; the program puts it in the progress database.</summary>
+    public IMatchRecords Records = new MemoryMatchRecords();
+    /// <summary>Seconds since 1970 (UTC) for the record's dates; the program gives the real clock, tests none.</summary>
+    public Func<long> WallClock = static () => 0;
     public ResourceStore Resources;
     /// <summary>The host activity the ad bridge talks to; none stands for a build without one.</summary>
     public IHostActivity? Host = new DesktopHostActivity();

@@ -77,7 +77,12 @@ public sealed class GameLog
 }
 
 /// <summary>Keys the game reads. New keys go at the end: recordings store keys by their number.</summary>
-public enum Key { Space, Escape, Backspace, Enter, F11, F12, Left, Right, Delete, Home, End, Up, Down, Tab, BackTab, One, Two, Three, F1, SelectAll }
+/// <remarks>
+/// Space, Escape, One to Three, F1, F11, F12 and AutoFire stand for the player's bound actions (fire,
+/// pause or back, the cards, the overlay, fullscreen, screenshot, auto-fire), whichever key or button
+/// the player put them on; the others are fixed keys.
+/// </remarks>
+public enum Key { Space, Escape, Backspace, Enter, F11, F12, Left, Right, Delete, Home, End, Up, Down, Tab, BackTab, One, Two, Three, F1, SelectAll, AutoFire }
 
 /// <summary>
 /// Input for one frame, filled by the host before <c>Tick</c>. "Pressed" and "released" and key downs
@@ -99,6 +104,15 @@ public sealed class InputState
     /// <summary>Characters typed this frame, for input fields.</summary>
     public readonly System.Text.StringBuilder Typed = new();
     internal bool stepEdgesUsed;
+    /// <summary>
+    /// Set by a screen waiting for a new key: the host then passes only the name of the key or button
+    /// pressed (<see cref="RawKey"/>, <see cref="RawPad"/>) and no actions, so the key does not also act.
+    /// </summary>
+    public bool Capturing;
+    /// <summary>While capturing: the key pressed this frame by its <see cref="KeyNames"/> name, or empty.</summary>
+    public string RawKey = "";
+    /// <summary>While capturing: the gamepad button pressed this frame by its name, or empty.</summary>
+    public string RawPad = "";
 
     public float GetAxis(string axis) => axis switch
     {
@@ -135,6 +149,7 @@ public sealed class InputState
         PointerReleased = false;
         Array.Clear(keysDown);
         Typed.Clear();
+        RawKey = RawPad = "";
         stepEdgesUsed = false;
     }
 }

@@ -310,6 +310,7 @@ public sealed partial class SqlitePreferenceStore
                     log.Debug($"progress: ignored the unreadable stored value of \"{key}\" ({kind}, {iv}, {tv})");
             }
         }
+        LoadMatches(c);
     }
 
     /// <summary>Renames the damaged file or folder (and its write-ahead log) to the first free progress.db.damaged-n.</summary>

@@ -41,6 +41,7 @@ public sealed partial class SqlitePreferenceStore
         if (kept == null || kept.Count == 0) return;
         foreach (var (k, v) in kept)
         {
+            if (TakeRecord(k, v, canWrite)) continue; // a change of the record of matches, not a preference
             values[k] = v;
             if (canWrite) unsaved.Add(k);
         }
@@ -130,7 +131,7 @@ public sealed partial class SqlitePreferenceStore
                 w.WriteStartObject();
                 w.WriteString("key", Clean(k));
                 if (v is int i) w.WriteNumber("int", i);
-                else w.WriteString("text", Clean(v as string ?? ""));
+                else w.WriteString("text", Clean(v as string ?? RecordText(v) ?? ""));
                 w.WriteEndObject();
             }
             w.WriteEndArray();

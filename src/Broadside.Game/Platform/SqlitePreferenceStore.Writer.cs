@@ -43,12 +43,14 @@ public sealed partial class SqlitePreferenceStore
         public SaveProblem Problem => problem;
         public string LastError => lastError;
 
-        public void Submit(HashSet<string> keys, Dictionary<string, object> values)
+        /// <summary>Queues preference values and the record changes handed over with them, for one transaction.</summary>
+        public void Submit(HashSet<string> keys, Dictionary<string, object> values, Dictionary<string, object> records)
         {
             lock (gate)
             {
                 foreach (var k in keys) pending[k] = values[k];
-                pendingChanges += keys.Count;
+                foreach (var (k, v) in records) pending[k] = v;
+                pendingChanges += keys.Count + records.Count;
                 submitted++;
                 Monitor.PulseAll(gate);
             }
@@ -241,12 +243,14 @@ public sealed partial class SqlitePreferenceStore
             var pText = cmd.Parameters.Add("$text", SqliteType.Text);
             foreach (var (key, v) in batch)
             {
+                if (v is not (int or string)) continue; // a record change, written below
                 pKey.Value = key;
                 pKind.Value = v is int ? KindInt : KindText;
                 pInt.Value = v is int i ? i : DBNull.Value;
                 pText.Value = v is string s ? s : DBNull.Value;
                 cmd.ExecuteNonQuery();
             }
+            WriteRecords(c, tx, batch);
             tx.Commit();
         }
 

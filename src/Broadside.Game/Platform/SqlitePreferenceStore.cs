@@ -195,8 +195,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IPreferenc
 
     private void HandOver()
     {
-        if (writer == null || unsaved.Count == 0) return;
-        writer.Submit(unsaved, values);
+        if (writer == null || (unsaved.Count == 0 && rowsUnsaved.Count == 0)) return;
+        writer.Submit(unsaved, values, rowsUnsaved);
         unsaved.Clear();
+        rowsUnsaved.Clear();
     }
 }

@@ -9,6 +9,8 @@ public sealed class Canvas : Component
     public bool enabled = true;
     /// <summary>The arrow keys steer while this canvas shows and no panel blocks it, so they do not move the focus.</summary>
     public bool arrowKeysSteer;
+    /// <summary>Laid over the screens below on purpose (it only informs): the UI scale's fit leaves it out.</summary>
+    public bool liesOver;
 }
 
 /// <summary>Keeps the keyboard and gamepad focus inside this panel while it shows, as a full-screen veil does.</summary>
@@ -102,6 +104,11 @@ public sealed class Image : Graphic
 
 public sealed class Text : Graphic
 {
+    /// <summary>
+    /// The smallest glyph height drawn, in canvas units at a UI scale of 100 %: smaller sizes are raised to
+    /// it, so no text of the game reads below about 20 pixels of ink at 720 lines.
+    /// </summary>
+    public const float MinFontSize = 26f;
     private string shown = "";
     /// <summary>What the text says. Setting it makes the text the caller's own: it no longer follows a string-table entry.</summary>
     public string text
@@ -118,8 +125,10 @@ public sealed class Text : Graphic
         shown = textNow;
         key = entry;
     }
-    /// <summary>Glyph height in canvas units.</summary>
+    /// <summary>Glyph height in canvas units (drawn no smaller than <see cref="MinFontSize"/>).</summary>
     public float fontSize = 28f;
+    /// <summary>The glyph height drawn, in canvas units.</summary>
+    public float DrawnSize => MathF.Max(fontSize, MinFontSize);
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool shadow = true;
     public Text() { raycastTarget = false; }
@@ -203,6 +212,17 @@ public sealed partial class UiSystem
     private Button? pressedButton;
     private InputField? focused;
     private int frame;
+    private float uiScale = 1f;
+
+    /// <summary>The UI scale the screens were last laid out at: the player's, or less where it would not fit.</summary>
+    public float LaidOutScale { get; private set; } = 1f;
+
+    /// <summary>
+    /// The part of the player's UI scale the layout could not give: texts grow by it within their own
+    /// boxes, so a full screen still reads larger.
+    /// </summary>
+    public float TextGrowth => uiScale > LaidOutScale ? uiScale / LaidOutScale : 1f;
+
     // The backdrop that caught the held press and hands it on once it is gone.
     private Graphic? handingOn;
     private bool handOff;
@@ -277,6 +297,7 @@ public sealed partial class UiSystem
     public void Layout()
     {
         frame++;
+        uiScale = rt.UiScaleOverride ?? rt.Settings?.UiScale ?? 1f;
         DrawList.Clear();
         hitList.Clear();
         float w = rt.Device.ScreenWidth, h = rt.Device.ScreenHeight;
@@ -284,13 +305,15 @@ public sealed partial class UiSystem
         // Equal sorting orders keep their creation order, so overlapping canvases never swap between frames.
         if (Canvases.Count > 1)
             Canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.seq.CompareTo(b.gameObject.seq));
+        // The player's UI scale grows every rectangle from its anchor, and its text and images with it.
+        float u = LaidOutScale = FittedScale(w, h, uiScale);
         foreach (var cv in Canvases)
         {
             if (!cv.IsAlive() || !cv.enabled || !cv.gameObject.activeInHierarchy) continue;
             float scale = ScaleOf(cv, w, h);
             // Canvas space: y up, origin bottom left, in canvas units.
             var root = new UiRect(0, 0, w / scale, h / scale);
-            LayoutNode(cv.transform, root, scale, Vector2.One, h, isRoot: true);
+            LayoutNode(cv.transform, root, scale, new Vector2(u, u), h, isRoot: true);
         }
     }
 
@@ -342,6 +365,8 @@ public sealed partial class UiSystem
             var min = pivotPos - size * rtf.pivot;
             rect = new UiRect(min.X, min.Y, size.X, size.Y);
             k = inherited * new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
+            // Grown past its screen by the UI scale, a panel placed at a point shrinks back to fit and stays inside.
+            if (inherited.X > 1f && rtf.anchorMin == rtf.anchorMax && FitsWithin(ref rect, parentRect, out float fit)) k *= fit;
         }
         float s = scale * k.Y;
         if (rtf != null)
@@ -379,6 +404,30 @@ public sealed partial class UiSystem
             }
             LayoutNode(child, rect, scale, k, screenH, false);
         }
+    }
+
+    /// <summary>
+    /// Shrinks a rectangle larger than its parent to fit it (about the same pivot point) and moves one that
+    /// sticks out back inside (one wholly outside, parked there, is left alone); returns whether it had to shrink, and by how much.
+    /// </summary>
+    internal static bool FitsWithin(ref UiRect r, UiRect parent, out float fit)
+    {
+        fit = 1f;
+        if (!(parent.width > 0f && parent.height > 0f)) return false;
+        // One parked far off the screen on purpose stays there.
+        if (r.x > parent.x + parent.width || r.x + r.width < parent.x || r.y > parent.y + parent.height || r.y + r.height < parent.y) return false;
+        float need = MathF.Min(parent.width / MathF.Max(r.width, 1e-3f), parent.height / MathF.Max(r.height, 1e-3f));
+        if (need < 1f)
+        {
+            fit = need;
+            float cx = r.x + r.width / 2f, cy = r.y + r.height / 2f;
+            r = new UiRect(cx - r.width * need / 2f, cy - r.height * need / 2f, r.width * need, r.height * need);
+        }
+        // By hand: a rounding hair's width more than the parent must not make the bounds cross.
+        float x = MathF.Max(parent.x, MathF.Min(r.x, parent.x + parent.width - r.width));
+        float y = MathF.Max(parent.y, MathF.Min(r.y, parent.y + parent.height - r.height));
+        r = new UiRect(x, y, r.width, r.height);
+        return fit < 1f;
     }
 
     /// <summary>Pointer presses and releases on buttons and fields, and typing into the focused field.</summary>

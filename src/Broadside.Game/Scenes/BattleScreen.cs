@@ -79,6 +79,7 @@ public static class BattleScreen
         Image(auto, Color.Hex(0xff4000), 0f, Icons.Ring);
         var ab = auto.AddComponent<Button>();
         if (gm != null) ab.onClick.Add(gm.ButtonAutoAttack);
+        ab.shortcut = Key.AutoFire;
         Text(Rect(rt, "Textaaa", auto, Center, new Vector2(0, 18), new Vector2(110, 40)), GameStrings.Auto, 30, Color.White);
         Text(Rect(rt, "textAuto", auto, Center, new Vector2(0, -22), new Vector2(110, 36)), GameStrings.Off, 28, Color.White);
 

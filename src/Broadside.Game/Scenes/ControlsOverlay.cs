@@ -17,38 +17,76 @@ public sealed class ControlsOverlay : Behaviour
     public const string ObjectName = "ControlsOverlay";
     /// <summary>Seconds of real time the overlay stays when it showed itself at a first battle.</summary>
     public const float AutoSeconds = 12f;
-    public const int Rows = 7;
+    public const int Rows = 8;
     /// <summary>The panel's opacity: enough that nothing beneath reads through it.</summary>
     public const float BackdropAlpha = 1f;
 
-    /// <summary>One line of the overlay: what it does, the keyboard's key, the gamepad's button (none for a key the gamepad lacks).</summary>
-    public readonly record struct Line(TextKey Action, TextKey Keyboard, TextKey? Gamepad);
+    /// <summary>One line of the overlay: what it does, the keyboard's key, the gamepad's button.</summary>
+    public readonly record struct Line(string Action, string Keyboard, string Gamepad);
 
-    public static readonly Line[] Battle =
+    private static string K(KeyBindings b, BoundAction a, Localizer s) => KeyNames.Label(b.Key(a), s);
+    private static string P(KeyBindings b, BoundAction a, Localizer s) => KeyNames.Label(b.Pad(a), s);
+
+    /// <summary>Two keys or buttons as one entry, leaving out one that is not bound.</summary>
+    private static string Both(string x, string y) => x == "—" ? y : y == "—" || y == x ? x : x + " / " + y;
+
+    private static string Steer(KeyBindings b, Localizer s)
     {
-        new(GameStrings.CtlSteer, GameStrings.KeySteer, GameStrings.PadSteer),
-        new(GameStrings.CtlFire, GameStrings.KeySpace, GameStrings.PadFire),
-        new(GameStrings.CtlPickCard, GameStrings.KeyCards, GameStrings.PadCards),
-        new(GameStrings.CtlPause, GameStrings.KeyEsc, GameStrings.PadPause),
-        new(GameStrings.CtlSwitchButton, GameStrings.KeyTab, GameStrings.PadDpad),
-        new(GameStrings.CtlPressButton, GameStrings.KeyEnter, GameStrings.PadA),
-        new(GameStrings.CtlFullscreenShot, GameStrings.KeyFunction, null),
+        var four = new[] { K(b, BoundAction.SteerUp, s), K(b, BoundAction.SteerLeft, s), K(b, BoundAction.SteerDown, s), K(b, BoundAction.SteerRight, s) };
+        // Single letters read as one word (WASD); longer names need a gap.
+        string keys = four.All(k => k.Length == 1) ? string.Concat(four) : string.Join(" ", four);
+        return s.Format(GameStrings.KeysAndArrows, keys);
+    }
+
+    private static string SteerPad(KeyBindings b, Localizer s)
+    {
+        bool dpad = b.Pad(BoundAction.SteerUp) == "DpadUp" && b.Pad(BoundAction.SteerDown) == "DpadDown"
+            && b.Pad(BoundAction.SteerLeft) == "DpadLeft" && b.Pad(BoundAction.SteerRight) == "DpadRight";
+        return s[dpad ? GameStrings.PadStickDpad : GameStrings.PadSteer];
+    }
+
+    // The gamepad's B goes back wherever it has nothing else to do.
+    private static string BackPad(KeyBindings b, Localizer s) => Both(P(b, BoundAction.Pause, s), "B");
+
+    /// <summary>The lines of a battle with the given keys, in the language of the texts.</summary>
+    public static Line[] BattleLines(KeyBindings b, Localizer s) => new Line[]
+    {
+        new(s[GameStrings.CtlSteer], Steer(b, s), SteerPad(b, s)),
+        new(s[GameStrings.CtlFire], K(b, BoundAction.Fire, s), P(b, BoundAction.Fire, s)),
+        new(s[GameStrings.CtlAutoFire], K(b, BoundAction.AutoFire, s), P(b, BoundAction.AutoFire, s)),
+        new(s[GameStrings.CtlPickCard], $"{K(b, BoundAction.Card1, s)} / {K(b, BoundAction.Card2, s)} / {K(b, BoundAction.Card3, s)}",
+            $"{P(b, BoundAction.Card1, s)} / {P(b, BoundAction.Card2, s)} / {P(b, BoundAction.Card3, s)}"),
+        new(s[GameStrings.CtlPause], K(b, BoundAction.Pause, s), BackPad(b, s)),
+        new(s[GameStrings.CtlSwitchButton], s[GameStrings.KeyTab], s[GameStrings.PadDpad]),
+        new(s[GameStrings.CtlPressButton], s[GameStrings.KeyEnter], s[GameStrings.PadA]),
+        new(s[GameStrings.CtlFullscreenShot], $"{K(b, BoundAction.Fullscreen, s)} / {K(b, BoundAction.Screenshot, s)}",
+            Both(P(b, BoundAction.Fullscreen, s), P(b, BoundAction.Screenshot, s)) is "—" ? "" : $"{P(b, BoundAction.Fullscreen, s)} / {P(b, BoundAction.Screenshot, s)}"),
     };
 
-    public static readonly Line[] Menus =
+    /// <summary>The lines of the menus with the given keys, in the language of the texts.</summary>
+    public static Line[] MenuLines(KeyBindings b, Localizer s) => new Line[]
     {
-        new(GameStrings.CtlSwitchButton, GameStrings.KeyMenuMove, GameStrings.PadMenuMove),
-        new(GameStrings.CtlPressButton, GameStrings.KeyEnter, GameStrings.PadA),
-        new(GameStrings.CtlBack, GameStrings.KeyEsc, GameStrings.PadB),
-        new(GameStrings.CtlNickname, GameStrings.KeyNickname, null),
-        new(GameStrings.CtlQuit, GameStrings.KeyQuit, GameStrings.PadQuit),
-        new(GameStrings.CtlFullscreenShot, GameStrings.KeyFunction, null),
+        new(s[GameStrings.CtlSwitchButton], s[GameStrings.KeyMenuMove], s[GameStrings.PadMenuMove]),
+        new(s[GameStrings.CtlPressButton], s[GameStrings.KeyEnter], s[GameStrings.PadA]),
+        new(s[GameStrings.CtlBack], K(b, BoundAction.Pause, s), BackPad(b, s)),
+        new(s[GameStrings.CtlNickname], s[GameStrings.KeyNickname], ""),
+        new(s[GameStrings.CtlQuit], s.Format(GameStrings.OnMainScreen, K(b, BoundAction.Pause, s)), s[GameStrings.PadQuit]),
+        new(s[GameStrings.CtlFullscreenShot], $"{K(b, BoundAction.Fullscreen, s)} / {K(b, BoundAction.Screenshot, s)}", ""),
     };
+
+    /// <summary>The line under the table: which key shows and hides the overlay.</summary>
+    public static string HintLine(KeyBindings b, Localizer s)
+    {
+        string pad = b.Pad(BoundAction.Overlay);
+        return pad.Length == 0 ? s.Format(GameStrings.OverlayHintKey, K(b, BoundAction.Overlay, s))
+            : s.Format(GameStrings.OverlayHintBoth, K(b, BoundAction.Overlay, s), KeyNames.Label(pad, s));
+    }
 
     public GameObject? panel;
     public Text?[] actions = Array.Empty<Text?>();
     public Text?[] keys = Array.Empty<Text?>();
     public Text?[] pads = Array.Empty<Text?>();
+    public Text? hint;
 
     [NonCopied] private float hideAt = -1f;
     [NonCopied] private bool subscribed;
@@ -57,7 +95,7 @@ public sealed class ControlsOverlay : Behaviour
     public bool Shown => panel.IsAlive() && panel!.ActiveSelf;
 
     /// <summary>The lines shown now: the battle's while a battle screen is up, the menus' otherwise.</summary>
-    public IReadOnlyList<Line> Lines => InBattle ? Battle : Menus;
+    public IReadOnlyList<Line> Lines => InBattle ? BattleLines(Runtime.Settings.Bindings, Strings) : MenuLines(Runtime.Settings.Bindings, Strings);
 
     private bool InBattle
     {
@@ -123,16 +161,16 @@ public sealed class ControlsOverlay : Behaviour
     protected override void OnLanguageChanged()
     {
         if (Shown) Fill();
+        else if (hint != null) hint.text = HintLine(Runtime.Settings.Bindings, Strings);
     }
 
     private void Fill()
     {
+        if (hint != null) hint.text = HintLine(Runtime.Settings.Bindings, Strings);
         var lines = Lines;
         for (int i = 0; i < actions.Length; i++)
         {
-            var (a, k, p) = i < lines.Count
-                ? (Strings[lines[i].Action], Strings[lines[i].Keyboard], lines[i].Gamepad is { } pad ? Strings[pad] : "")
-                : ("", "", "");
+            var (a, k, p) = i < lines.Count ? (lines[i].Action, lines[i].Keyboard, lines[i].Gamepad) : ("", "", "");
             if (actions[i] != null) actions[i]!.text = a;
             if (i < keys.Length && keys[i] != null) keys[i]!.text = k;
             if (i < pads.Length && pads[i] != null) pads[i]!.text = p;
@@ -144,8 +182,9 @@ public sealed class ControlsOverlay : Behaviour
     {
         if (rt.Find(ObjectName)?.GetComponent<ControlsOverlay>() is { } existing) return existing;
         var go = Canvas(rt, ObjectName, 1100);
+        go.GetComponent<Canvas>()!.liesOver = true;
         rt.DontDestroyOnLoad(go);
-        var p = Rect(rt, "Panel", go, new Vector2(0, 0.5f), new Vector2(24, -10), new Vector2(600, 470), new Vector2(0, 0.5f));
+        var p = Rect(rt, "Panel", go, new Vector2(0, 0.5f), new Vector2(24, -10), new Vector2(600, 516), new Vector2(0, 0.5f));
         // A solid backdrop: over a screen's own panel, text showing through would mix with its rows.
         var back = Image(p, Palette.Navy.WithAlpha(BackdropAlpha), 0.06f);
         back.outline = Palette.Gold.WithAlpha(0.6f);
@@ -166,7 +205,7 @@ public sealed class ControlsOverlay : Behaviour
             o.keys[i] = Text(Rect(rt, "key" + n, p, TopLeft, new Vector2(190, y), new Vector2(225, 40)), "", 26, Palette.Gold, TextAnchor.MiddleLeft);
             o.pads[i] = Text(Rect(rt, "pad" + n, p, TopLeft, new Vector2(420, y), new Vector2(170, 40)), "", 26, Palette.Gold, TextAnchor.MiddleLeft);
         }
-        Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 12), new Vector2(560, 32)), GameStrings.ControlsHint, 22, soft);
+        o.hint = Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 12), new Vector2(560, 32)), HintLine(rt.Settings.Bindings, rt.Strings), 22, soft);
         o.panel = p;
         p.SetActive(false);
         return o;

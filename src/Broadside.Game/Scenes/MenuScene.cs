@@ -18,7 +18,7 @@ public sealed record UpgradeRow(string Stat, TextKey Label, Func<Sprite> Icon, i
 /// main screen, the hull shop with its stats rows, the cannons panel, the captain shop, the buy panel,
 /// the upgrade window, the compliance and settings panels and the menu tour's hints.
 /// </summary>
-public static class MenuScene
+public static partial class MenuScene
 {
     static readonly Color Panel = Palette.Navy.WithAlpha(0.82f);
     static readonly Color PanelEdge = Palette.Gold.WithAlpha(0.55f);
@@ -91,6 +91,8 @@ public static class MenuScene
         SettingsPanel? settings = null;
         TopBar(rt, canvas, mm, () => settings?.Open());
         settings = SettingsPanelUi(rt, canvas);
+        settings.controls = ControlsPanelUi(rt, canvas);
+        mm.recordPanel = RecordPanelUi(rt, canvas);
         mm.yinsiPanel = Notice(rt, canvas, "yinsiPanel", GameStrings.Privacy, GameStrings.PrivacyNoticeText, mm.CloseYinsi);
         mm.shilingPanel = Notice(rt, canvas, "shilingPanel", GameStrings.AgeRating, GameStrings.AgeNoticeText, mm.CloseShiling);
         mm.kefuPanel = Notice(rt, canvas, "kefuPanel", GameStrings.Support, GameStrings.SupportNoticeText, mm.CloseKeFu);
@@ -192,6 +194,8 @@ public static class MenuScene
         Button(rt, "ButtonCannons", main, new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(230, 88), GameStrings.MenuCannons, Palette.ButtonBlue, () => mm.ButtonMenu("Cannons"), 38);
         var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), GameStrings.MenuCaptains, Palette.ButtonBlue, () => mm.ButtonMenu("Capitan-"), 38);
         Arrow(rt, "upgradeArrowC1", cap.gameObject);
+        // On the right, clear of the column on the left, of the tour's hint beneath it and of the ad tiles above it.
+        Button(rt, "ButtonRecord", main, new Vector2(1, 0.5f), new Vector2(-30, -215), new Vector2(200, 80), GameStrings.RecordTitle, Grey, () => mm.recordPanel?.Open(), 34);
 
         var start = Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), GameStrings.StartBattle, Palette.ButtonGreen, mm.StartGame, 46);
 
@@ -347,6 +351,8 @@ public static class MenuScene
         var bb = p.AddComponent<ButtonBuy>();
         Text(Rect(rt, "Caption", p, TopCenter, new Vector2(0, -8), new Vector2(360, 34)), GameStrings.NotOwned, 24, Soft);
         var buy = Button(rt, "ButtonTryBuy", p, BottomCenter, new Vector2(0, 14), new Vector2(340, 86), "", Palette.ButtonGreen, bb.TryBuy);
+        // Close under its caption: a ring outside would lie on it.
+        buy.gameObject.AddComponent<FocusRingInside>();
         bb.buyButton = buy.gameObject;
         Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 70)), GameStrings.Buy, 38, Color.White, TextAnchor.MiddleLeft);
         Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(44, 44)), Color.White, 0, Icons.Coin);
@@ -389,10 +395,10 @@ public static class MenuScene
     private static SettingsPanel SettingsPanelUi(Runtime rt, GameObject canvas)
     {
         SettingsPanel? sp = null;
-        var (root, p) = Dialog(rt, canvas, "SettingsPanel", new Vector2(680, 680), () => sp?.Close());
+        var (root, p) = Dialog(rt, canvas, "SettingsPanel", new Vector2(680, 700), () => sp?.Close());
         var s = sp = root.AddComponent<SettingsPanel>();
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(600, 56)), GameStrings.SettingsTitle, 40, Palette.Gold);
-        static float Line(int at) => -82 - at * 60;
+        static float Line(int at) => -80 - at * 58;
         // Rows are named by i and placed at line `at` (by default the same); the language comes first,
         // so a player who reads neither finds it at once.
         Text? Row(int i, TextKey label, bool volume, Action<int> change, int at = -1)
@@ -420,7 +426,10 @@ public static class MenuScene
         s.vsyncText = Row(3, GameStrings.VSync, false, _ => s.ToggleVSync(), at: 5);
         s.fpsText = Row(4, GameStrings.ShowFps, false, _ => s.ToggleFps(), at: 6);
         s.pauseText = Row(5, GameStrings.PauseOnFocusLoss, false, _ => s.TogglePause(), at: 7);
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 18), new Vector2(220, 64), GameStrings.Close, Palette.ButtonBlue, s.Close, 32).shortcut = Key.Escape;
+        s.uiScaleText = Row(7, GameStrings.UiScale, true, s.Scale, at: 8);
+        Button(rt, "ButtonControls", p, BottomCenter, new Vector2(-220, 20), new Vector2(190, 64), GameStrings.KeysTitle, Grey, () => s.OpenControls(), 30);
+        Button(rt, "ButtonTutorial", p, BottomCenter, new Vector2(0, 20), new Vector2(190, 64), GameStrings.ReplayTutorial, Grey, () => s.ReplayTutorial(), 30);
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(220, 20), new Vector2(190, 64), GameStrings.Close, Palette.ButtonBlue, s.Close, 30).shortcut = Key.Escape;
         root.SetActive(false);
         return s;
     }

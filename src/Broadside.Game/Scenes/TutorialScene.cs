@@ -130,7 +130,7 @@ public static class TutorialScene
         step.volume = 0.8f;
         var tutor = tutorObj.AddComponent<TutorialManager>();
         var built = new GameObject[Panels.Length];
-        for (int i = 0; i < Panels.Length; i++) built[i] = Panel(rt, canvas, Panels[i]);
+        for (int i = 0; i < Panels.Length; i++) built[i] = Panel(rt, canvas, Panels[i], WithKeys(Panels[i], rt.Settings.Bindings, rt.Strings));
         FeedBelowPanels(canvas);
         tutor.STEP1 = built[0];
         tutor.STEP2 = built[1];
@@ -162,7 +162,32 @@ public static class TutorialScene
         }
     }
 
-    private static GameObject Panel(Runtime rt, GameObject canvas, PanelText p)
+    // How each translation names the default fire key in the panels, and how it names another key; the
+    // string tables hold the same for Chinese and English.
+    private static readonly string[] SpaceWords = { "пробел", "Espace", "phím cách", "a barra de espaço" };
+    private static readonly string[] KeyWords = { "{0}", "{0}", "phím {0}", "a tecla {0}" };
+
+    /// <summary>A panel's body in the language of the texts, and its translations, as they read with the player's keys.</summary>
+    public sealed record PanelWords(string Body, string[] Translations);
+
+    /// <summary>A panel's body naming the player's own steering and fire keys rather than the defaults.</summary>
+    public static PanelWords WithKeys(PanelText p, KeyBindings b, Localizer strings)
+    {
+        string up = b.Key(BoundAction.SteerUp), left = b.Key(BoundAction.SteerLeft), down = b.Key(BoundAction.SteerDown), right = b.Key(BoundAction.SteerRight);
+        var four = new[] { up, left, down, right }.Select(k => KeyNames.Label(k, strings)).ToArray();
+        string steer = four.All(k => k.Length == 1) ? string.Concat(four) : string.Join(" ", four);
+        string fire = b.Key(BoundAction.Fire);
+        string Keys(string t, string spaceWord, string keyWord)
+        {
+            t = t.Replace("WASD", steer, StringComparison.Ordinal);
+            return fire == "Space" ? t : t.Replace(spaceWord, string.Format(System.Globalization.CultureInfo.InvariantCulture, keyWord, KeyNames.Label(fire, strings)), StringComparison.Ordinal);
+        }
+        var others = new string[p.Body.Length];
+        for (int i = 0; i < others.Length; i++) others[i] = i < SpaceWords.Length ? Keys(p.Body[i], SpaceWords[i], KeyWords[i]) : p.Body[i];
+        return new PanelWords(Keys(strings[p.BodyKey], strings[GameStrings.TutorialSpaceWord], strings[GameStrings.TutorialKeyWord]), others);
+    }
+
+    private static GameObject Panel(Runtime rt, GameObject canvas, PanelText p, PanelWords words)
     {
         // Just under the top bar and no taller than two lines need: the player's own bar shows just below it.
         var panel = Rect(rt, p.Name, canvas, TopCenter, new Vector2(0, -PanelTop), new Vector2(780, PanelHeight));
@@ -172,8 +197,9 @@ public static class TutorialScene
         back.raycastTarget = false;
         var title = Text(Rect(rt, "Title", panel, TopCenter, new Vector2(0, -8), new Vector2(740, 44)), p.TitleKey, 32, Palette.Gold);
         Translate(title.gameObject, p.Title);
-        var body = Text(Rect(rt, "Body", panel, TopCenter, new Vector2(0, -52), new Vector2(740, 68)), p.BodyKey, 22, Color.White);
-        Translate(body.gameObject, p.Body);
+        // The body names the player's own keys: it is made for this scene, in the language of the texts.
+        var body = Text(Rect(rt, "Body", panel, TopCenter, new Vector2(0, -52), new Vector2(740, 68)), words.Body, 22, Color.White);
+        Translate(body.gameObject, words.Translations);
         body.gameObject.AddComponent<newLineText>();
         return panel;
     }

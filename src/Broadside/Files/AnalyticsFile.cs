@@ -18,13 +18,27 @@ public sealed class AnalyticsFile : IAnalyticsSink
     private readonly GameLog log;
     private readonly Func<DateTimeOffset> clock;
     private bool writeFailed;
+    // Something not ours stands at the path (a FIFO, a device, a dangling link): records are dropped.
+    private bool off;
 
     public AnalyticsFile(string dataDir, GameLog log, Func<DateTimeOffset>? clock = null)
     {
         path = Path.Combine(dataDir, FileName);
         this.log = log;
         this.clock = clock ?? (static () => DateTimeOffset.UtcNow);
+        if (!Ours()) return;
         if (!IsSound(path)) SetAside();
+    }
+
+    /// <summary>Whether the path is free or a regular file; anything else is left as it is, said once.</summary>
+    private bool Ours()
+    {
+        if (off) return false;
+        var kind = RegularFile.KindOf(path);
+        if (kind is FileKind.Missing or FileKind.Regular) return true;
+        off = true;
+        log.Debug($"analytics: {path} is left as it is (it is {RegularFile.Describe(kind)}, not a regular file); records are dropped this run");
+        return false;
     }
 
     public string FilePath => path;
@@ -47,6 +61,8 @@ public sealed class AnalyticsFile : IAnalyticsSink
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
+        // Looked at each time: opening a FIFO that took the file's place would stop the game.
+        if (!Ours()) return;
         try
         {
             using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
@@ -61,33 +77,46 @@ public sealed class AnalyticsFile : IAnalyticsSink
         }
     }
 
-    /// <summary>Whether the file is absent or holds only JSON objects, one a line.</summary>
+    /// <summary>
+    /// Whether the file is absent or holds only JSON objects, one a line. A file past
+    /// <see cref="MaxCheckedBytes"/> is judged by its last lines, so a long history never slows the start.
+    /// </summary>
     public static bool IsSound(string file)
     {
-        if (!File.Exists(file)) return true;
+        if (RegularFile.KindOf(file) != FileKind.Regular) return true;
         try
         {
-            using var reader = new StreamReader(file, new UTF8Encoding(false, throwOnInvalidBytes: true));
-            // Line by line within a bound: one endless line (a file filled with junk) would otherwise be
-            // read whole into one string and stop the game at start for want of memory.
-            var buffer = new char[16 * 1024];
-            var line = new StringBuilder();
-            int n;
-            while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            bool partFirst = false;
+            if (f.Length > MaxCheckedBytes)
             {
+                f.Seek(-TailBytes, SeekOrigin.End);
+                partFirst = true; // the first line read is the end of one cut in two
+            }
+            var strict = new UTF8Encoding(false, throwOnInvalidBytes: true);
+            var line = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            long left = MaxCheckedBytes;
+            bool first = true;
+            int n;
+            while (left > 0 && (n = f.Read(chunk, 0, (int)Math.Min(chunk.Length, left))) > 0)
+            {
+                left -= n;
                 for (int i = 0; i < n; i++)
                 {
-                    if (buffer[i] != '\n')
+                    if (chunk[i] != (byte)'\n')
                     {
-                        if (line.Length >= MaxLineLength) return false;
-                        line.Append(buffer[i]);
+                        // Line by line within a bound: one endless line (a file filled with junk) is damage, not a record.
+                        if (line.Length >= MaxLineLength * 4L) return false;
+                        line.WriteByte(chunk[i]);
                         continue;
                     }
-                    if (!IsRecordLine(line)) return false;
-                    line.Clear();
+                    if (!(partFirst && first) && !IsRecordLine(line, strict, first && !partFirst)) return false;
+                    first = false;
+                    line.SetLength(0);
                 }
             }
-            return IsRecordLine(line);
+            return (partFirst && first) || IsRecordLine(line, strict, first && !partFirst);
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException) { return false; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; } // unreadable now: leave it be
@@ -95,11 +124,18 @@ public sealed class AnalyticsFile : IAnalyticsSink
 
     /// <summary>Longest line a sound file holds; a record is a few hundred characters.</summary>
     public const int MaxLineLength = 64 * 1024;
+    /// <summary>Most of the file read at start; a larger one is judged by its last <see cref="TailBytes"/>.</summary>
+    public const long MaxCheckedBytes = 8L << 20;
+    public const long TailBytes = 256L << 10;
 
-    private static bool IsRecordLine(StringBuilder line)
+    private static bool IsRecordLine(MemoryStream bytes, UTF8Encoding strict, bool fileStart)
     {
-        if (line.Length == 0 || (line.Length == 1 && line[0] == '\r')) return true;
-        using var doc = JsonDocument.Parse(line.ToString());
+        var span = bytes.GetBuffer().AsSpan(0, (int)bytes.Length);
+        if (fileStart && span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        string line = strict.GetString(span);
+        if (line.Length == 0 || line == "\r") return true;
+        if (line.Length > MaxLineLength) return false;
+        using var doc = JsonDocument.Parse(line);
         return doc.RootElement.ValueKind == JsonValueKind.Object;
     }
 

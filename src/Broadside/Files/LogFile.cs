@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Broadside.Platform;
 
 namespace Broadside.Desktop.Files;
 
@@ -18,9 +19,16 @@ public sealed class LogFile : IDisposable
     public LogFile(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
+        // A FIFO would hold the start until someone reads it, a device link swallows the log or fills it with errors.
+        var kind = RegularFile.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            Console.Error.WriteLine($"broadside: no log file ('{TextClip.Path(path)}' is {RegularFile.Describe(kind)}, not a regular file; it is left as it is)");
+            return;
+        }
         try
         {
-            if (File.Exists(path) && new FileInfo(path).Length > RotateAt) File.Move(path, path + ".1", overwrite: true);
+            if (kind == FileKind.Regular && new FileInfo(path).Length > RotateAt) File.Move(path, path + ".1", overwrite: true);
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             Write("--- run started " + DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC ---");
@@ -28,10 +36,13 @@ public sealed class LogFile : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The game plays on without a log file; the reason is the one line that reaches standard error.
-            Console.Error.WriteLine($"broadside: no log file ({e.Message})");
+            Console.Error.WriteLine($"broadside: no log file ({TextClip.Quote(e.Message, 160)})");
             writer = null;
         }
     }
+
+    /// <summary>Whether lines reach the file; when not, the caller sends them to standard error.</summary>
+    public bool IsOpen => writer != null;
 
     public void Write(string line)
     {

@@ -1,3 +1,5 @@
+using Broadside.Platform;
+
 namespace Broadside.Desktop.Files;
 
 /// <summary>Checks, before a run starts, that a file the run will write (report, screenshot) can be written.</summary>
@@ -19,6 +21,7 @@ public static class OutputFile
             why = "it is a folder; give a file name";
             return false;
         }
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) return CanWriteHere(full, out why);
         try
         {
             MakeFolderFor(full);
@@ -35,9 +38,81 @@ public static class OutputFile
         }
         catch (IOException e)
         {
-            why = FileInTheWay(full) is { } file ? $"'{file}' is a file, not a folder" : e.Message.TrimEnd('.');
+            why = FileInTheWay(full) is { } file ? $"'{TextClip.Path(file)}' is a file, not a folder" : TextClip.Quote(e.Message.TrimEnd('.'), 100);
             return false;
         }
+    }
+
+    /// <summary>
+    /// The same check without writing anything: a run refused later (a bad recording, no display)
+    /// must leave no folder or file behind. The file, or the nearest folder that exists on its way,
+    /// is asked whether it may be written; a FIFO must have a reader, or writing it would block.
+    /// </summary>
+    private static bool CanWriteHere(string full, out string why)
+    {
+        why = "";
+        switch (RegularFile.KindOf(full))
+        {
+            case FileKind.Regular or FileKind.CharDevice or FileKind.BlockDevice:
+                if (RegularFile.MayWrite(full)) return true;
+                why = "permission denied";
+                return false;
+            case FileKind.Fifo:
+                if (RegularFile.FifoHasReader(full)) return true;
+                why = "it is a FIFO that nobody reads";
+                return false;
+            case FileKind.Missing:
+                // What the file system would refuse when the file is made (the usual limits of Linux and macOS).
+                if (System.Text.Encoding.UTF8.GetByteCount(full) > (OperatingSystem.IsMacOS() ? 1023 : 4095) || full.Split('/').Any(n => System.Text.Encoding.UTF8.GetByteCount(n) > 255))
+                {
+                    why = "the path or a name in it is too long";
+                    return false;
+                }
+                break;
+            case var kind:
+                why = $"it is {RegularFile.Describe(kind)}";
+                return false;
+        }
+        for (var d = Path.GetDirectoryName(full); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            var kind = RegularFile.KindOf(d);
+            if (kind == FileKind.Missing) continue;
+            if (kind != FileKind.Directory)
+            {
+                why = $"'{TextClip.Path(d)}' is {RegularFile.Describe(kind)}, not a folder";
+                return false;
+            }
+            if (RegularFile.FolderWritable(d)) return true;
+            why = $"the folder '{TextClip.Path(d)}' cannot be written";
+            return false;
+        }
+        why = "it is not a valid path";
+        return false;
+    }
+
+    /// <summary>
+    /// True when the path is a folder or one can be made there (a read-only folder is fine: the
+    /// game shows its progress); otherwise why not. Nothing is made to find out.
+    /// </summary>
+    public static bool CanBeFolder(string path, out string why)
+    {
+        why = "";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            why = "it is not a valid path";
+            return false;
+        }
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return true; // the opening says what is wrong
+        var kind = RegularFile.KindOf(full);
+        if (kind == FileKind.Directory) return true;
+        if (kind != FileKind.Missing)
+        {
+            why = $"it is {RegularFile.Describe(kind)}, not a folder";
+            return false;
+        }
+        return CanWriteHere(full, out why);
     }
 
     /// <summary>Makes the folder that the file at this full path goes into, when the path names one.</summary>

@@ -12,7 +12,7 @@ public static class DrawnRects
     public static List<AuditItem> Collect(Runtime rt, UiDrawer ui, FontSet fonts, SaveNotice notice, float secondsSinceStart, int fps)
     {
         var items = new List<AuditItem>();
-        ScreenAudit.Ui(rt, (t, r) => ui.TextInk(t, r.ScreenRect, r.ScreenScale), items, (f, r) => ui.FieldInk(f, r.ScreenRect, r.ScreenScale));
+        ScreenAudit.Ui(rt, (t, r) => ui.TextInk(t, r.ScreenRect, r.ScreenScale, rt.Ui.TextGrowth), items, (f, r) => ui.FieldInk(f, r.ScreenRect, r.ScreenScale));
         ScreenAudit.Ships(rt, items);
         var texts = rt.Render.Texts;
         for (int i = 0; i < texts.Count; i++)

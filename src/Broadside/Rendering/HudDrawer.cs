@@ -44,7 +44,8 @@ public sealed class HudDrawer
         var h = Find(rt);
         if (h == null || !h.enabled || !h.gameObject.activeInHierarchy) return;
         float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        float k = sh / 720f;
+        // The screen-edge arrows grow with the UI scale like the rest of the battle screen.
+        float k = sh / 720f * rt.Ui.LaidOutScale;
         if (h.WarningPulse > 0f) EdgePulse(sw, sh, h.WarningPulse);
         for (int i = 0; i < h.MarkCount; i++)
         {

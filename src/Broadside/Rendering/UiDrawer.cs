@@ -13,8 +13,9 @@ public sealed class UiDrawer
 {
     private readonly FontSet fonts;
     private readonly List<(int start, int length)> lines = new();
-    // Glyph widths at size 1: the wrap and the fit scale them to the size they try.
-    private readonly Func<char, float> unitWidth;
+    // Glyph widths at the size being wrapped, and at size 1 for the shrinking fit that scales them itself.
+    private readonly Func<char, float> glyphWidth, unitWidth;
+    private float wrapSize;
     private readonly Renderer renderer;
     private static readonly RColor Shadow = new(0, 0, 0, 110);
     private static readonly RColor Outline = new(20, 28, 40, 230);
@@ -23,6 +24,7 @@ public sealed class UiDrawer
     {
         this.fonts = fonts;
         this.renderer = renderer;
+        glyphWidth = c => fonts.Measure(new ReadOnlySpan<char>(in c), wrapSize);
         unitWidth = c => fonts.Measure(new ReadOnlySpan<char>(in c), 1f);
     }
 
@@ -125,7 +127,7 @@ public sealed class UiDrawer
             switch (c)
             {
                 case PImage img: DrawImage(img, rect, rtf.ScreenScale); break;
-                case Text t: DrawText(t, rect, rtf.ScreenScale); break;
+                case Text t: DrawText(t, rect, rtf.ScreenScale, rt.Ui.TextGrowth); break;
                 case InputField f: DrawField(f, rect, rtf.ScreenScale, blink); break;
             }
         }
@@ -279,10 +281,10 @@ public sealed class UiDrawer
     }
 
     /// <summary>The rectangle the glyphs of a UI text cover, laid out as <see cref="DrawText"/> lays them.</summary>
-    public UiRect TextInk(Text t, UiRect r, float scale)
+    public UiRect TextInk(Text t, UiRect r, float scale, float growth = 1f)
     {
         var span = t.text.AsSpan();
-        float size = Fit(span, r.width, r.height, MathF.Max(6f, t.fontSize * scale));
+        float size = Fit(t, span, r.width, r.height, scale, growth);
         float lh = fonts.LineHeight(size);
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
@@ -300,11 +302,12 @@ public sealed class UiDrawer
         return new UiRect(x0, y, x1 - x0, (lines.Count - 1) * lh + size);
     }
 
-    private void DrawText(Text t, Rectangle rect, float scale)
+    /// <param name="growth">How much more than its rectangle a text may grow (the UI scale a full screen could not give its layout), as far as its box holds it.</param>
+    private void DrawText(Text t, Rectangle rect, float scale, float growth)
     {
         if (t.text.Length == 0 || t.color.a <= 0.003f) return;
         var span = t.text.AsSpan();
-        float size = Fit(span, rect.Width, rect.Height, MathF.Max(6f, t.fontSize * scale));
+        float size = Fit(t, span, rect.Width, rect.Height, scale, growth);
         float lh = fonts.LineHeight(size);
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
@@ -326,9 +329,6 @@ public sealed class UiDrawer
     }
 
     /// <summary>The text's size in its box: smaller when its box is too small for it, so no text spills out of its button or row.</summary>
-    private float Fit(ReadOnlySpan<char> span, float width, float height, float size)
-        => TextWrap.Fit(span, unitWidth, width, height, size, MathF.Max(6f, size * MinShrink), fonts.LineHeight(1f), lines);
-
     /// <summary>Where a field's text (or its placeholder) is drawn, as <see cref="DrawField"/> lays it out, before its edge cuts it.</summary>
     public UiRect FieldInk(InputField f, UiRect r, float scale)
     {
@@ -336,6 +336,64 @@ public sealed class UiDrawer
         var shown = f.text.Length == 0 ? f.placeholder : f.text;
         // The caret and the field's own rounded edge need the room of the pad on the right too.
         return new UiRect(r.x + pad, r.y + (r.height - size) / 2f, fonts.Measure(shown, size) + pad, size);
+    }
+
+    // No more lines than the box has room for, and no line (an unbreakable word) wider than it.
+    private bool Holds(ReadOnlySpan<char> span, float size, float width, float height)
+    {
+        if (lines.Count * fonts.LineHeight(size) > height + 1f) return false;
+        foreach (var (start, length) in lines)
+            if (fonts.Measure(span.Slice(start, length), size) > width + 1f) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The size a text is drawn at, its lines left wrapped at that size: as large as the UI scale and the
+    /// smallest readable size ask, and smaller, down to the size its layout was made for, while its box
+    /// cannot hold it (a box laid out for small print never spills because the print grew). A text its
+    /// box cannot hold even at that size (the longer words of one language in a box laid out for the
+    /// other) shrinks further, in steps, until it fits.
+    /// </summary>
+    private float Fit(Text t, ReadOnlySpan<char> span, float width, float height, float scale, float growth)
+    {
+        float own = MathF.Max(6f, t.fontSize * scale);
+        float want = MathF.Max(own, MathF.Max(6f, t.DrawnSize * scale) * MathF.Max(1f, growth));
+        if (Wrapped(span, want, width, height)) return want;
+        if (!Wrapped(span, own, width, height)) return Shrunk(span, own, width, height);
+        if (want - own < 0.5f) return Rewrap(span, own, width);
+        // The largest size that holds, to half a pixel.
+        float lo = own, hi = want;
+        while (hi - lo > 0.5f)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Wrapped(span, mid, width, height)) lo = mid; else hi = mid;
+        }
+        return Rewrap(span, lo, width);
+    }
+
+    private float Shrunk(ReadOnlySpan<char> span, float size, float width, float height)
+    {
+        float fitted = TextWrap.Fit(span, unitWidth, width, height, size, MathF.Max(6f, size * MinShrink), fonts.LineHeight(1f), lines);
+        // The wrap above measured with widths at size 1 scaled; the lines for drawing are wrapped afresh at the size found.
+        wrapSize = -1f;
+        return Rewrap(span, fitted, width);
+    }
+
+    private bool Wrapped(ReadOnlySpan<char> span, float size, float width, float height)
+    {
+        wrapSize = size;
+        TextWrap.Lines(span, glyphWidth, width, lines);
+        return Holds(span, size, width, height);
+    }
+
+    private float Rewrap(ReadOnlySpan<char> span, float size, float width)
+    {
+        if (wrapSize != size)
+        {
+            wrapSize = size;
+            TextWrap.Lines(span, glyphWidth, width, lines);
+        }
+        return size;
     }
 
     private void DrawField(InputField f, Rectangle rect, float scale, float time)

@@ -61,6 +61,7 @@ public sealed class BattleRecorder
         {
             // Played again without ads (the channel NONE): the time scale of each frame carries their pauses.
             Battle = new BattleStart(seed, rt.ClockState, rt.Settings.ControlsShown, AppInfo.Version, null),
+            UiScale = rt.UiScaleOverride ?? rt.Settings.UiScale,
         };
         writer.Flush();
         frames.SetLength(0);

@@ -33,6 +33,8 @@ public sealed class BattleViewer
         View.Device.ScreenWidth = start.ScreenWidth;
         View.Device.ScreenHeight = start.ScreenHeight;
         View.Autoplay = start.Autoplay;
+        // The battle's buttons stand where the player's UI scale put them.
+        View.UiScaleOverride = start.UiScale;
         SceneCatalog.RegisterAll(View);
         Program.SetUpAds(View, new Options());
         Playback = new BattlePlayback(View, replay);

@@ -28,18 +28,19 @@ public sealed class Replay
     /// <summary>Reads and checks a whole recording; any fault comes as one <see cref="ReplayFormatException"/>.</summary>
     public static Replay Load(string path, long maxBytes = MaxBytes)
     {
-        string[] lines;
-        try
+        string shown = TextClip.Path(path);
+        // Only a regular file: a device such as /dev/full reads for ever, and a FIFO blocks the opening.
+        switch (RegularFile.TryRead(path, maxBytes, out var data, out var why))
         {
-            long size = new FileInfo(path).Length;
-            if (size > maxBytes)
-                throw new ReplayFormatException($"the replay '{path}' is {size} bytes, more than any recording ({maxBytes} at most)");
-            lines = File.ReadAllLines(path, Encoding.UTF8);
+            case ReadStatus.Missing: throw new ReplayFormatException($"cannot read the replay '{shown}': there is no such file");
+            case ReadStatus.TooLarge: throw new ReplayFormatException($"the replay '{shown}' is more than any recording ({maxBytes} bytes at most)");
+            case ReadStatus.NotRegular or ReadStatus.Failed: throw new ReplayFormatException($"cannot read the replay '{shown}': {why}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        { throw new ReplayFormatException($"cannot read the replay '{path}': {e.Message}"); }
+        var lines = new List<string>();
+        using (var reader = new StringReader(RegularFile.Text(data)))
+            for (var line = reader.ReadLine(); line != null; line = reader.ReadLine()) lines.Add(line);
         try { return Parse(lines); }
-        catch (ReplayFormatException e) { throw new ReplayFormatException($"the replay '{path}' is not usable: {e.Message}"); }
+        catch (ReplayFormatException e) { throw new ReplayFormatException($"the replay '{shown}' is not usable: {e.Message}"); }
     }
 
     public static Replay Parse(IReadOnlyList<string> lines)
@@ -50,9 +51,10 @@ public sealed class Replay
         var head = lines[0].Split(' ');
         if (head.Length != 2 || head[0] != ReplayRecorder.Magic) throw new ReplayFormatException("it is not a replay file");
         if (head[1] != "1" && head[1] != ReplayRecorder.Version.ToString(CultureInfo.InvariantCulture))
-            throw new ReplayFormatException($"it is version {head[1]}; this program plays versions 1 to {ReplayRecorder.Version}");
+            throw new ReplayFormatException($"it is version {TextClip.Quote(head[1])}; this program plays versions 1 to {ReplayRecorder.Version}");
         int seed = 1, sw = 1280, sh = 720;
         string? scene = null, language = null;
+        float uiScale = 1f;
         string ads = "";
         Language? texts = null;
         bool autoplay = false, stress = false, inFrames = false;
@@ -90,6 +92,7 @@ public sealed class Replay
                         case "ads" when p.Length == 2: ads = ReplayRecorder.Unhex(p[1]); break;
                         case "texts" when p.Length == 2 && Languages.TryParse(p[1], out var l): texts = l; break;
                         case "screen" when p.Length == 3: sw = Int(p[1]); sh = Int(p[2]); break;
+                        case "uiscale" when p.Length == 2: uiScale = Math.Clamp(Float(p[1]), GameSettings.MinUiScale, GameSettings.MaxUiScale); break;
                         case "pref" when p.Length == 4 && p[1] == "i": prefs[ReplayRecorder.Unhex(p[2])] = Int(p[3]); break;
                         case "pref" when p.Length == 4 && p[1] == "s": prefs[ReplayRecorder.Unhex(p[2])] = ReplayRecorder.Unhex(p[3]); break;
                         case "battle" when p.Length == 2: battleSeed = Int(p[1]); break;
@@ -101,7 +104,7 @@ public sealed class Replay
                         case "game" when p.Length == 2: game = ReplayRecorder.Unhex(p[1]); break;
                         case "hash" when p.Length == 2: hash = ReplayRecorder.Unhex(p[1]); break;
                         case "frames" when p.Length == 1: inFrames = true; break;
-                        default: throw Bad($"unknown header '{p[0]}'");
+                        default: throw Bad($"unknown header '{TextClip.Quote(p[0])}'");
                     }
                     continue;
                 }
@@ -119,7 +122,7 @@ public sealed class Replay
                 for (int i = 1; i < p.Length; i++)
                 {
                     int eq = p[i].IndexOf('=');
-                    if (eq <= 0) throw Bad($"'{p[i]}' is not a field");
+                    if (eq <= 0) throw Bad($"'{TextClip.Quote(p[i])}' is not a field");
                     string k = p[i][..eq], v = p[i][(eq + 1)..];
                     switch (k)
                     {
@@ -133,14 +136,14 @@ public sealed class Replay
                         case "keys": fi.Keys = Int(v); break;
                         case "typed": fi.Typed = ReplayRecorder.Unhex(v); break;
                         case "ts": fi.TimeScale = Float(v); ch |= Changed.Scale; break;
-                        default: throw Bad($"unknown field '{k}'");
+                        default: throw Bad($"unknown field '{TextClip.Quote(k)}'");
                     }
                 }
                 if (list.Count == 0 && (ch & Changed.Dt) == 0) throw Bad("the first frame has no frame time");
                 list.Add((frame, fi, ch));
             }
-            catch (FormatException) { throw Bad($"'{line}' does not read"); }
-            catch (OverflowException) { throw Bad($"'{line}' does not read"); }
+            catch (FormatException) { throw Bad($"'{TextClip.Quote(line)}' does not read"); }
+            catch (OverflowException) { throw Bad($"'{TextClip.Quote(line)}' does not read"); }
         }
         if (!inFrames) throw new ReplayFormatException("it is truncated: no frames");
         if (end == null) throw new ReplayFormatException("it is truncated: no end line");
@@ -150,7 +153,7 @@ public sealed class Replay
             if (!clocked || game == null || scene == null) throw new ReplayFormatException("its battle has no clock, game version or scene");
             battle = new BattleStart(battleSeed.Value, clocks, controls, game, hash);
         }
-        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize, Battle = battle, Texts = texts }, Frames = end.Value };
+        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize, Battle = battle, UiScale = uiScale, Texts = texts }, Frames = end.Value };
         r.entries.AddRange(list);
         r.state = new FrameInput { ScreenWidth = sw, ScreenHeight = sh, Dt = GameHost.DefaultFrame, TimeScale = float.NaN };
         return r;

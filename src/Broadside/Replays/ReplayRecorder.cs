@@ -54,6 +54,7 @@ public sealed class ReplayRecorder : IDisposable
         if (start.Ads.Length > 0) w.Write($"ads {Hex(start.Ads)}\n");
         if (start.Texts is { } texts) w.Write($"texts {Languages.Code(texts)}\n");
         w.Write(string.Create(CultureInfo.InvariantCulture, $"screen {start.ScreenWidth} {start.ScreenHeight}\n"));
+        if (start.UiScale != 1f) w.Write(string.Create(CultureInfo.InvariantCulture, $"uiscale {start.UiScale:0.##}\n"));
         if (start.Battle is { } b)
         {
             var c = b.Clocks;
@@ -124,6 +125,8 @@ public sealed class ReplayRecorder : IDisposable
     {
         if (!finished) w.Flush();
         if (path == null) return w.ToString() + (finished ? "" : string.Create(CultureInfo.InvariantCulture, $"end {Frames}\n"));
+        // Recorded into a FIFO or a device, there is nothing to read back (reading might wait for ever).
+        if (RegularFile.KindOf(path) != FileKind.Regular) return "";
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var r = new StreamReader(s, Encoding.UTF8);
         var text = r.ReadToEnd();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Broadside.Ads;
 using Broadside.Localization;
+using Broadside.Platform;
 
 namespace Broadside.Desktop.Run;
 
@@ -22,6 +23,10 @@ public sealed record Options
     public string? Report { get; init; }
     public string? Screenshot { get; init; }
     public bool PrintPrefs { get; init; }
+    /// <summary>Print the record of matches as JSON and exit.</summary>
+    public bool PrintStats { get; init; }
+    /// <summary>Either print option: the data folder is only read.</summary>
+    public bool Prints => PrintPrefs || PrintStats;
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public bool Stress { get; init; }
@@ -72,6 +77,7 @@ public sealed record Options
           --report FILE       write a JSON summary of the run to FILE
           --screenshot FILE   windowed: save the frame after --frames frames (default 60) as PNG, then exit
           --print-prefs       print the saved progress as JSON and exit
+          --print-stats       print the record of matches (战绩) as JSON and exit
           --fullscreen        start fullscreen (borderless, at the desktop's resolution)
           --windowed          start in a window
           --mute              no sound or music
@@ -134,6 +140,7 @@ public sealed record Options
                 case "--shop": o = o with { Shop = true }; break;
                 case "--watch-replays": o = o with { WatchReplays = true }; break;
                 case "--print-prefs": o = o with { PrintPrefs = true }; break;
+                case "--print-stats": o = o with { PrintStats = true }; break;
                 case "--stress": o = o with { Stress = true, Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
@@ -147,7 +154,7 @@ public sealed record Options
                     var v = Value();
                     string names = string.Join(", ", Enum.GetNames<ZEBType.Channel>());
                     if (v == null || !Enum.GetNames<ZEBType.Channel>().Contains(v))
-                    { error = $"--channel needs one of {names}{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    { error = $"--channel needs one of {names}{(v == null ? "" : $", not '{TextClip.Quote(v)}'")}."; return null; }
                     o = o with { Channel = Enum.Parse<ZEBType.Channel>(v) };
                     break;
                 }
@@ -156,7 +163,7 @@ public sealed record Options
                     var v = Value();
                     var kinds = new HashSet<string>(StringComparer.Ordinal);
                     if (v == null || !DesktopAdHost.TryParseKinds(v, kinds, out var unknown) || kinds.Count == 0)
-                    { error = $"--host-fail needs a comma list of {string.Join(", ", DesktopAdHost.Kinds)} (or all){(v == null ? "" : $", not '{v}'")}."; return null; }
+                    { error = $"--host-fail needs a comma list of {string.Join(", ", DesktopAdHost.Kinds)} (or all){(v == null ? "" : $", not '{TextClip.Quote(v)}'")}."; return null; }
                     o = o with { HostFail = kinds };
                     break;
                 }
@@ -171,7 +178,7 @@ public sealed record Options
                 {
                     var v = Value();
                     if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !(d >= 0f && d <= 60f))
-                    { error = $"--host-delay needs seconds from 0 to 60{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    { error = $"--host-delay needs seconds from 0 to 60{(v == null ? "" : $", not '{TextClip.Quote(v)}'")}."; return null; }
                     o = o with { HostDelay = d };
                     break;
                 }
@@ -179,7 +186,7 @@ public sealed record Options
                 {
                     var v = Value();
                     var sizes = v == null ? null : ParseSizes(v);
-                    if (sizes == null) { error = $"--gallery-sizes needs a comma list of WIDTHxHEIGHT, each from 320x240 to 7680x4320{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    if (sizes == null) { error = $"--gallery-sizes needs a comma list of WIDTHxHEIGHT, each from 320x240 to 7680x4320{(v == null ? "" : $", not '{TextClip.Quote(v)}'")}."; return null; }
                     o = o with { GallerySizes = sizes };
                     break;
                 }
@@ -218,11 +225,11 @@ public sealed record Options
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
                     {
                         if (!BigInteger.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var big))
-                            error = $"{a} needs a whole number, not '{v}'.";
+                            error = $"{a} needs a whole number, not '{TextClip.Quote(v)}'.";
                         else if (big > 0)
-                            error = $"{a} {v} is too large; the most it takes is {int.MaxValue}.";
+                            error = $"{a} {TextClip.Quote(v)} is too large; the most it takes is {int.MaxValue}.";
                         else
-                            error = a == "--seed" ? $"{a} {v} is too small; the least it takes is {int.MinValue}." : $"{a} needs a number above 0, not {v}.";
+                            error = a == "--seed" ? $"{a} {TextClip.Quote(v)} is too small; the least it takes is {int.MinValue}." : $"{a} needs a number above 0, not {TextClip.Quote(v)}.";
                         return null;
                     }
                     if (a != "--seed" && n <= 0) { error = $"{a} needs a number above 0, not {n}."; return null; }
@@ -235,7 +242,7 @@ public sealed record Options
                     break;
                 }
                 default:
-                    error = $"Unknown option '{a}'. Try --help.";
+                    error = $"Unknown option '{TextClip.Quote(a)}'. Try --help.";
                     return null;
             }
         }
@@ -256,5 +263,5 @@ public sealed record Options
     }
 
     /// <summary>A value quoted in an error line, cut short so a pasted blob never floods the terminal.</summary>
-    private static string Clip(string v) => v.Length <= 40 ? v : v[..40] + "...";
+    private static string Clip(string v) => TextClip.Quote(v);
 }

@@ -63,85 +63,160 @@ public sealed class DesktopInput
             stickKnob = off.Length() > stickRadius ? stickOrigin + Vector2.Normalize(off) * stickRadius : mouse;
         }
 
-        bool typing = rt.Ui.Focused != null;
-        // In battle the arrows steer; on menus and over a panel they move the focus instead.
-        bool arrowsSteer = rt.Ui.ArrowsSteer && !typing;
-        var keys = typing ? Vector2.Zero : KeyAxes(
-            Raylib.IsKeyDown(KeyboardKey.D) || (arrowsSteer && Raylib.IsKeyDown(KeyboardKey.Right)),
-            Raylib.IsKeyDown(KeyboardKey.A) || (arrowsSteer && Raylib.IsKeyDown(KeyboardKey.Left)),
-            Raylib.IsKeyDown(KeyboardKey.W) || (arrowsSteer && Raylib.IsKeyDown(KeyboardKey.Up)),
-            Raylib.IsKeyDown(KeyboardKey.S) || (arrowsSteer && Raylib.IsKeyDown(KeyboardKey.Down)));
-        var pad = Vector2.Zero;
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            pad = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            float len = pad.Length();
-            pad = len < 0.2f ? Vector2.Zero : len > 1f ? pad / len : pad;
-        }
-        bool steering = keys != Vector2.Zero || pad != Vector2.Zero;
-        if (keys != Vector2.Zero) axes = keys;
-        else if (pad != Vector2.Zero) axes = pad;
-
-        // Under the pilot, the player's own input wins only while there is some.
-        if (!autoplay || down || steering)
-        {
-            input.Horizontal = axes.X;
-            input.Vertical = axes.Y;
-            input.PointerHeld = down || steering;
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) input.SetKeyDown(Key.Space);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.SetKeyDown(Key.Escape);
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.SetKeyDown(Key.Backspace);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.SetKeyDown(Key.Enter);
-        if (!arrowsSteer)
-        {
-            if (Repeating(KeyboardKey.Left)) input.SetKeyDown(Key.Left);
-            if (Repeating(KeyboardKey.Right)) input.SetKeyDown(Key.Right);
-            if (Repeating(KeyboardKey.Up)) input.SetKeyDown(Key.Up);
-            if (Repeating(KeyboardKey.Down)) input.SetKeyDown(Key.Down);
-        }
-        if (Repeating(KeyboardKey.Tab))
-            input.SetKeyDown(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? Key.BackTab : Key.Tab);
-        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) input.SetKeyDown(Key.One);
-        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) input.SetKeyDown(Key.Two);
-        if (Raylib.IsKeyPressed(KeyboardKey.Three) || Raylib.IsKeyPressed(KeyboardKey.Kp3)) input.SetKeyDown(Key.Three);
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) input.SetKeyDown(Key.F1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Delete)) input.SetKeyDown(Key.Delete);
-        if (Raylib.IsKeyPressed(KeyboardKey.Home)) input.SetKeyDown(Key.Home);
-        if (Raylib.IsKeyPressed(KeyboardKey.End)) input.SetKeyDown(Key.End);
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
-            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (typing && ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) input.SetKeyDown(Key.SelectAll);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) input.SetKeyDown(Key.F11);
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) input.SetKeyDown(Key.F12);
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            bool cards = rt.Ui.HasShortcut(Key.Three);
-            foreach (var b in PadButtons)
-                if (Raylib.IsGamepadButtonPressed(0, b) && PadKey(b, cards) is { } k) input.SetKeyDown(k);
-            // Where the stick does not steer it moves the focus too: a push steps once, a held push repeats.
-            var nav = arrowsSteer ? null : StickKey(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
-            double now = Raylib.GetTime();
-            if (nav != padNav) { padNav = nav; padNavRepeat = now + 0.45; if (nav is { } first) input.SetKeyDown(first); }
-            else if (nav is { } held && now >= padNavRepeat) { padNavRepeat = now + 0.15; input.SetKeyDown(held); }
-        }
+        Keys(rt, RaylibKeys.Instance, autoplay, down, axes);
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
         {
+            if (input.Capturing) continue;
             if (ch < 0x10000) input.Typed.Append((char)ch);
             else if (ch < 0x110000) { ch -= 0x10000; input.Typed.Append((char)(0xD800 + (ch >> 10))).Append((char)(0xDC00 + (ch & 0x3FF))); }
         }
     }
 
-    private static bool Repeating(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
-
-    private static readonly GamepadButton[] PadButtons =
+    /// <summary>
+    /// Keyboard and gamepad into the runtime's input, through the player's bindings: each bound key or
+    /// button stands for its action's key; Enter, Tab, the arrows, Backspace, the gamepad's A and B and the
+    /// d-pad (where it does not steer) keep their fixed meaning. While a screen waits for a new key only
+    /// the name of what was pressed passes. <paramref name="stick"/> holds the mouse stick's axes.
+    /// </summary>
+    public void Keys(Runtime rt, IKeySource src, bool autoplay, bool mouseDown, Vector2 stick)
     {
-        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
-        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
-        GamepadButton.MiddleRight, GamepadButton.MiddleLeft, GamepadButton.RightTrigger1, GamepadButton.RightTrigger2,
+        var input = rt.Input;
+        var b = rt.Settings.Bindings;
+        FullscreenPressed = ScreenshotPressed = false;
+        if (input.Capturing)
+        {
+            for (var k = src.NextPressed(); k != KeyboardKey.Null; k = src.NextPressed())
+                if (input.RawKey.Length == 0) input.RawKey = DeviceNames.KeyName(k);
+            if (src.PadAvailable)
+                foreach (var pb in DeviceNames.Buttons)
+                    if (input.RawPad.Length == 0 && src.PadPressed(pb)) input.RawPad = DeviceNames.PadName(pb);
+            if (!autoplay || mouseDown) { input.Horizontal = stick.X; input.Vertical = stick.Y; input.PointerHeld = mouseDown; }
+            return;
+        }
+        while (src.NextPressed() != KeyboardKey.Null) { } // the queue is only read while capturing
+
+        bool typing = rt.Ui.Focused != null;
+        // In battle the arrows steer; on menus and over a panel they move the focus instead.
+        bool arrowsSteer = rt.Ui.ArrowsSteer && !typing;
+        bool Held(BoundAction a) => DeviceNames.Key(b.Key(a)) is var k && k != KeyboardKey.Null && src.KeyDown(k);
+        var keys = typing ? Vector2.Zero : KeyAxes(
+            Held(BoundAction.SteerRight) || (arrowsSteer && src.KeyDown(KeyboardKey.Right)),
+            Held(BoundAction.SteerLeft) || (arrowsSteer && src.KeyDown(KeyboardKey.Left)),
+            Held(BoundAction.SteerUp) || (arrowsSteer && src.KeyDown(KeyboardKey.Up)),
+            Held(BoundAction.SteerDown) || (arrowsSteer && src.KeyDown(KeyboardKey.Down)));
+        var pad = Vector2.Zero;
+        if (src.PadAvailable)
+        {
+            bool PadHeld(BoundAction a) => DeviceNames.Pad(b.Pad(a)) is { } pb && (arrowsSteer || !IsDpad(pb)) && src.PadDown(pb);
+            pad = typing ? Vector2.Zero : KeyAxes(PadHeld(BoundAction.SteerRight), PadHeld(BoundAction.SteerLeft), PadHeld(BoundAction.SteerUp), PadHeld(BoundAction.SteerDown));
+            if (pad == Vector2.Zero)
+            {
+                pad = src.LeftStick;
+                float len = pad.Length();
+                pad = len < 0.2f ? Vector2.Zero : len > 1f ? pad / len : pad;
+            }
+        }
+        var axes = stick;
+        bool steering = keys != Vector2.Zero || pad != Vector2.Zero;
+        if (keys != Vector2.Zero) axes = keys;
+        else if (pad != Vector2.Zero) axes = pad;
+
+        // Under the pilot, the player's own input wins only while there is some.
+        if (!autoplay || mouseDown || steering)
+        {
+            input.Horizontal = axes.X;
+            input.Vertical = axes.Y;
+            input.PointerHeld = mouseDown || steering;
+        }
+
+        foreach (var a in KeyBindings.Actions)
+        {
+            if (ActionKey(a) is not { } key) continue;
+            var code = DeviceNames.Key(b.Key(a));
+            if (code == KeyboardKey.Null || !src.KeyPressed(code)) continue;
+            // A field being typed into takes the printable keys; only the function keys still act.
+            if (typing && !IsFunctionKey(code)) continue;
+            Press(input, key);
+        }
+        // The keypad's digits pick the cards too while the cards are on the digits (the defaults).
+        if (!typing)
+            for (int i = 0; i < 3; i++)
+                if (b.Key(BoundAction.Card1 + i) == DigitNames[i] && src.KeyPressed(KeyboardKey.Kp1 + i)) Press(input, Key.One + i);
+        if (typing && src.KeyPressed(KeyboardKey.Escape)) input.SetKeyDown(Key.Escape);
+        if (src.KeyPressed(KeyboardKey.Backspace) || src.KeyRepeated(KeyboardKey.Backspace)) input.SetKeyDown(Key.Backspace);
+        if (src.KeyPressed(KeyboardKey.Enter) || src.KeyPressed(KeyboardKey.KpEnter)) input.SetKeyDown(Key.Enter);
+        if (!arrowsSteer)
+        {
+            if (Repeating(src, KeyboardKey.Left)) input.SetKeyDown(Key.Left);
+            if (Repeating(src, KeyboardKey.Right)) input.SetKeyDown(Key.Right);
+            if (Repeating(src, KeyboardKey.Up)) input.SetKeyDown(Key.Up);
+            if (Repeating(src, KeyboardKey.Down)) input.SetKeyDown(Key.Down);
+        }
+        if (Repeating(src, KeyboardKey.Tab))
+            input.SetKeyDown(src.KeyDown(KeyboardKey.LeftShift) || src.KeyDown(KeyboardKey.RightShift) ? Key.BackTab : Key.Tab);
+        if (typing)
+        {
+            if (src.KeyPressed(KeyboardKey.Delete)) input.SetKeyDown(Key.Delete);
+            if (src.KeyPressed(KeyboardKey.Home)) input.SetKeyDown(Key.Home);
+            if (src.KeyPressed(KeyboardKey.End)) input.SetKeyDown(Key.End);
+            bool ctrl = src.KeyDown(KeyboardKey.LeftControl) || src.KeyDown(KeyboardKey.RightControl)
+                || src.KeyDown(KeyboardKey.LeftSuper) || src.KeyDown(KeyboardKey.RightSuper);
+            if (ctrl && src.KeyPressed(KeyboardKey.A)) input.SetKeyDown(Key.SelectAll);
+        }
+        if (src.PadAvailable)
+        {
+            bool cards = rt.Ui.HasShortcut(Key.Three);
+            foreach (var pb in DeviceNames.Buttons)
+                if (src.PadPressed(pb) && PadKey(pb, cards, b, arrowsSteer) is { } k) Press(input, k);
+            // Where the stick does not steer it moves the focus too: a push steps once, a held push repeats.
+            var nav = arrowsSteer ? null : StickKey(src.LeftStick);
+            double now = src.Now;
+            if (nav != padNav) { padNav = nav; padNavRepeat = now + 0.45; if (nav is { } first) input.SetKeyDown(first); }
+            else if (nav is { } held && now >= padNavRepeat) { padNavRepeat = now + 0.15; input.SetKeyDown(held); }
+        }
+    }
+
+    private void Press(InputState input, Key k)
+    {
+        if (k == Key.F11) FullscreenPressed = true;
+        else if (k == Key.F12) ScreenshotPressed = true;
+        input.SetKeyDown(k);
+    }
+
+    /// <summary>The bound fullscreen key or button was pressed in the last <see cref="Keys"/>.</summary>
+    public bool FullscreenPressed { get; private set; }
+    /// <summary>The bound screenshot key or button was pressed in the last <see cref="Keys"/>.</summary>
+    public bool ScreenshotPressed { get; private set; }
+
+    /// <summary>Whether the fullscreen key was pressed since the last call (it acts once, also while the game stands still).</summary>
+    public bool TakeFullscreen() { bool p = FullscreenPressed; FullscreenPressed = false; return p; }
+    public bool TakeScreenshot() { bool p = ScreenshotPressed; ScreenshotPressed = false; return p; }
+
+    /// <summary>The game's key for an action that presses rather than holds; none for steering.</summary>
+    public static Key? ActionKey(BoundAction a) => a switch
+    {
+        BoundAction.Fire => Key.Space,
+        BoundAction.AutoFire => Key.AutoFire,
+        BoundAction.Pause => Key.Escape,
+        BoundAction.Card1 => Key.One,
+        BoundAction.Card2 => Key.Two,
+        BoundAction.Card3 => Key.Three,
+        BoundAction.Overlay => Key.F1,
+        BoundAction.Screenshot => Key.F12,
+        BoundAction.Fullscreen => Key.F11,
+        _ => null,
     };
+
+    private static readonly string[] DigitNames = { "One", "Two", "Three" };
+
+    private static bool IsFunctionKey(KeyboardKey k) => k is >= KeyboardKey.F1 and <= KeyboardKey.F12;
+
+    private static bool IsDpad(GamepadButton b) => b is GamepadButton.LeftFaceUp or GamepadButton.LeftFaceDown or GamepadButton.LeftFaceLeft or GamepadButton.LeftFaceRight;
+
+    private static bool IsCard(BoundAction a) => a is BoundAction.Card1 or BoundAction.Card2 or BoundAction.Card3;
+
+    private static bool Repeating(IKeySource src, KeyboardKey k) => src.KeyPressed(k) || src.KeyRepeated(k);
 
     /// <summary>The arrow a stick pushed well over (x right, y up) stands for, along its stronger axis.</summary>
     public static Key? StickKey(Vector2 v)
@@ -152,25 +227,28 @@ public sealed class DesktopInput
     }
 
     /// <summary>
-    /// The key a gamepad button stands for: A presses, B goes back, the d-pad moves the focus, Start
-    /// pauses, Back shows the controls, the right shoulder fires; X, Y and B pick the three skill cards
-    /// while a skill panel is up (B goes back otherwise).
+    /// The key a gamepad button stands for: A presses, a bound button stands for its action, the d-pad
+    /// moves the focus where it does not steer, and B goes back when it has nothing else to do (bound
+    /// to the third card by default, it picks that card only while a skill panel is up).
     /// </summary>
-    public static Key? PadKey(GamepadButton b, bool skillCards) => b switch
+    public static Key? PadKey(GamepadButton pb, bool skillCards, KeyBindings? bindings = null, bool dpadSteers = false)
     {
-        GamepadButton.RightFaceDown => Key.Enter,
-        GamepadButton.RightFaceRight => skillCards ? Key.Three : Key.Escape,
-        GamepadButton.RightFaceLeft => Key.One,
-        GamepadButton.RightFaceUp => Key.Two,
-        GamepadButton.LeftFaceUp => Key.Up,
-        GamepadButton.LeftFaceDown => Key.Down,
-        GamepadButton.LeftFaceLeft => Key.Left,
-        GamepadButton.LeftFaceRight => Key.Right,
-        GamepadButton.MiddleRight => Key.Escape,
-        GamepadButton.MiddleLeft => Key.F1,
-        GamepadButton.RightTrigger1 or GamepadButton.RightTrigger2 => Key.Space,
-        _ => null,
-    };
+        bindings ??= Defaults;
+        if (pb == GamepadButton.RightFaceDown) return Key.Enter;
+        var bound = bindings.ActionOfPad(DeviceNames.PadName(pb));
+        if (IsDpad(pb) && (!dpadSteers || bound is null))
+            return pb switch
+            {
+                GamepadButton.LeftFaceUp => Key.Up,
+                GamepadButton.LeftFaceDown => Key.Down,
+                GamepadButton.LeftFaceLeft => Key.Left,
+                _ => Key.Right,
+            };
+        if (bound is { } a && (!IsCard(a) || skillCards || pb != GamepadButton.RightFaceRight)) return ActionKey(a);
+        return pb == GamepadButton.RightFaceRight ? Key.Escape : null;
+    }
+
+    private static readonly KeyBindings Defaults = new();
 
     /// <summary>The on-screen stick while a drag steers: base circle and knob.</summary>
     public void DrawStick()

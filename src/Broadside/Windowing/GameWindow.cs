@@ -102,6 +102,19 @@ public static class GameWindow
         return new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
+    /// <summary>The image as a PNG file's bytes, or none when it could not be encoded.</summary>
+    public static unsafe byte[]? Png(Raylib_cs.Image img)
+    {
+        int size = 0;
+        fixed (byte* ext = ".png\0"u8)
+        {
+            byte* data = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+            if (data == null) return null;
+            try { return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null; }
+            finally { Raylib.MemFree(data); }
+        }
+    }
+
     /// <summary>The display's scale: 2 on a doubled display, 1.25 at 125 %.</summary>
     public static float Scale()
     {

@@ -12,6 +12,8 @@ namespace Broadside.Desktop.Windowing;
 /// <summary>The game window: input, frame step, drawing, sound, screenshots.</summary>
 public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run, Session session, GalleryDriver? gallery = null)
 {
+    public const string NoDisplay = "broadside: could not open a window (is a display available?). Try --headless.";
+
     public int Run()
     {
         run.Windowed = true;
@@ -19,7 +21,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         var settings = rt.Settings;
         if (!GameWindow.Open(settings.Window, settings.VSync ? ConfigFlags.VSyncHint : 0))
         {
-            Console.Error.WriteLine("broadside: could not open a window (is a display available?). Try --headless.");
+            Console.Error.WriteLine(NoDisplay);
             return 1;
         }
         // Escape is the game's back key, and F12 is our own screenshot: keep raylib's hands off both.
@@ -79,7 +81,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 if (timed && run.Frames > 0) run.FrameMs.Add((float)(start - last));
                 last = start;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+                if (input.TakeFullscreen()) settings.Fullscreen = !settings.Fullscreen;
                 shown.Apply();
                 // Unattended runs never pause: nobody is there to bring the window back.
                 bool paused = !session.Unattended && shown.PausedByFocus();
@@ -150,15 +152,24 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 int fps = settings.ShowFps ? Raylib.GetFPS() : -1;
                 ui.DrawOverlay(rt, fps, paused);
                 if (gallery?.ShotDue != null)
-                    gallery.Take(Save, DrawnRects.Collect(rt, ui, fonts, notice, (float)clock.Elapsed.TotalSeconds, fps));
+                    gallery.Take(p => Save(p) == null, DrawnRects.Collect(rt, ui, fonts, notice, (float)clock.Elapsed.TotalSeconds, fps));
                 parts.End(FrameParts.Part.Ui);
                 parts.EndFrame();
                 run.DrawCalls = renderer.DrawCalls;
                 run.Triangles = renderer.Triangles;
 
                 bool shotNow = o.Screenshot != null && run.Frames >= shotFrames;
-                if (shotNow) { Save(o.Screenshot!); run.Screenshot = Path.GetFullPath(o.Screenshot!); }
-                else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                if (shotNow)
+                {
+                    // Asked for on the command line, a screenshot not written is a failed run, as a report is.
+                    if (Save(o.Screenshot!) is { } why)
+                    {
+                        Console.Error.WriteLine($"broadside: cannot write the screenshot '{TextClip.Path(o.Screenshot)}': {why}");
+                        code = 1;
+                    }
+                    else run.Screenshot = Path.GetFullPath(o.Screenshot!);
+                }
+                else if (input.TakeScreenshot()) _ = Save(Path.Combine(dataDir, "screenshots", $"broadside-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 if (timed)
                 {
                     float work = (float)(clock.Elapsed.TotalMilliseconds - start);
@@ -265,24 +276,36 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         }
     }
 
-    /// <summary>Saves what has been drawn this frame as a PNG at a full path (never the working directory).</summary>
-    private bool Save(string path)
+    /// <summary>
+    /// Saves what has been drawn this frame as a PNG at a full path (never the working directory);
+    /// null when it was written, otherwise why not. The file is written by us, not by raylib, whose
+    /// writer does not see a failed write (a full disk, /dev/full).
+    /// </summary>
+    private string? Save(string path)
     {
+        string? why;
         try
         {
             var full = Path.GetFullPath(path);
             OutputFile.MakeFolderFor(full);
             Rlgl.DrawRenderBatchActive();
             var img = GameWindow.CaptureFrame();
-            bool ok = Raylib.ExportImage(img, full);
-            Raylib.UnloadImage(img);
-            rt.Log.Debug(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be saved: {full}");
-            return ok;
+            byte[]? png;
+            try { png = GameWindow.Png(img); }
+            finally { Raylib.UnloadImage(img); }
+            if (png == null) why = "the frame could not be encoded";
+            else
+            {
+                using (var f = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read)) f.Write(png);
+                rt.Log.Debug($"Screenshot saved: {full}");
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            rt.Log.Debug($"Screenshot could not be saved: {e.Message}");
-            return false;
+            why = TextClip.Quote(e.Message, 120);
         }
+        rt.Log.Debug($"Screenshot could not be saved: {why}");
+        return why;
     }
 }

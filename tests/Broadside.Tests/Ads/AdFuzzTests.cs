@@ -20,8 +20,12 @@ public class AdFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
 
     private static string Piece(Random r)
     {
-        switch (r.Next(14))
+        switch (r.Next(17))
         {
+            // Raw surrogates, as a host's string can carry them: alone, reversed, or a whole pair.
+            case 14: return "\"" + (char)r.Next(0xD800, 0xDC00) + r.Next(100) + "\"";
+            case 15: return "\"" + (char)r.Next(0xDC00, 0xE000) + (char)r.Next(0xD800, 0xDC00) + "\"";
+            case 16: return "\"⚓\ud83d\udea2" + char.ConvertFromUtf32(0x1F6A2) + "\"";
             case 0: return "\"" + Codes[r.Next(Codes.Length)] + "\"";
             case 1: return r.Next(-5, 100).ToString(CultureInfo.InvariantCulture);
             case 2: return "\"" + (r.Next(2) == 0 ? "-" : "") + new string('9', r.Next(1, 40)) + "\"";
@@ -62,9 +66,17 @@ public class AdFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
 
     private static string Mutate(Random r, string s)
     {
-        switch (r.Next(8))
+        switch (r.Next(10))
         {
-            case 0: return s[..r.Next(s.Length + 1)]; // truncated
+            case 0: return s[..r.Next(s.Length + 1)]; // truncated, now and then between the halves of a pair
+            case 4: return s.Insert(r.Next(s.Length + 1), ((char)r.Next(0xD800, 0xE000)).ToString());
+            case 5:
+            {
+                // A name or a value cut off in the middle of a character outside the basic plane.
+                var pair = char.ConvertFromUtf32(r.Next(0x10000, 0x10FFFF));
+                int at = r.Next(s.Length + 1);
+                return s[..at] + pair[r.Next(2)] + s[at..];
+            }
             case 1:
             {
                 var c = s.ToCharArray();
@@ -84,6 +96,7 @@ public class AdFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         JsonObject? o;
         try { o = JsonNode.Parse(text) as JsonObject; }
         catch (System.Text.Json.JsonException) { return null; }
+        catch (ArgumentException) { return null; } // half a surrogate pair in the text itself
         if (o == null) return null;
         string? type = null, param = "";
         List<KeyValuePair<string, JsonNode?>> members;
@@ -127,11 +140,13 @@ public class AdFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         a.Calls.Calls.Clear();
         var target = a.Rt.Find("SDKManager");
         var r = new Random(20261223);
-        int inputs = 0, delivered = 0;
-        for (; inputs < 70_000; inputs++)
+        int inputs = 0, delivered = 0, halfPairs = 0;
+        for (; inputs < Inputs(70_000); inputs++)
         {
             string method = Methods[r.Next(Methods.Length)];
             string? text = r.Next(50) == 0 ? null : Message(r);
+            if (text != null && HasHalfPair(text)) halfPairs++;
+            Assert.Null(Record.Exception(() => ZEBBridge.TryParse(text, out _, out _)));
             var expected = Expected(method, text);
             if (method is "onAdShow" or "onAdClick") expected = "";
             heard.Clear();
@@ -144,11 +159,26 @@ public class AdFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(0, a.Rt.ExceptionCount);
         Assert.Empty(a.Calls.Calls); // no reward was asked for, so no failure toast either
         Assert.InRange(delivered, 200, inputs - 1);
-        output.WriteLine($"host answers: {inputs} generated, {delivered} reached a callback list, 0 exceptions");
+        Assert.InRange(halfPairs, inputs / 50, inputs - 1);
+        output.WriteLine($"host answers: {inputs} generated ({halfPairs} with half a surrogate pair), {delivered} reached a callback list, 0 exceptions thrown, {a.Rt.ExceptionCount} counted");
         // Only a close with the readable number 3 may release the pause; whatever the fuzz sent, the
         // game is either still held or was released exactly once.
         Assert.Equal(a.Ads.isPause ? 1 : 0, a.Ads.PausesHeld);
     }
+
+    private static bool HasHalfPair(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How many inputs a generated test makes: the given number, or BROADSIDE_FUZZ_INPUTS for a longer run.</summary>
+    private static int Inputs(int usual)
+        => int.TryParse(Environment.GetEnvironmentVariable("BROADSIDE_FUZZ_INPUTS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : usual;
 
     private static string RecordText(Random r, bool slot)
     {

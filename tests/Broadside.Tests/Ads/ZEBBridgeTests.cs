@@ -152,8 +152,17 @@ public class ZEBBridgeTests
         "{\"type\":\"30\",\"param\":\"" + new string('7', 30000) + "\"}", "{\"type\":\"30\",\"param\":\"3\"", new string('[', 5000),
     };
 
+    // Half a surrogate pair in the host's string itself, not escaped: in a value, a name, or cut off at
+    // the end. Made when the test runs: the test list would store them as replacement characters.
+    public static TheoryData<string?> HalfPairs => new()
+    {
+        "{\"type\":\"30\",\"param\":\"3\ud800\"}", "{\"type\":\"30\",\"param\":\"3\",\"\udc00\":1}", "{\"type\":\"30\",\"param\":\"3\",\"msg\":\"\ud83d",
+        "\udfff{\"type\":\"30\",\"param\":\"3\"}",
+    };
+
     [Theory]
     [MemberData(nameof(Unreadable))]
+    [MemberData(nameof(HalfPairs), DisableDiscoveryEnumeration = true)]
     public void An_unreadable_answer_gets_one_log_line_and_changes_nothing(string? message)
     {
         var a = Start(x => x.With(P("res", ShowAdType.showInterstitialAd, 3, "\"isPause\":true")));

@@ -338,6 +338,39 @@ public class BattleHudTests
     }
 
     [Fact]
+    public void Arenas_on_parallel_threads_sink_their_ships_without_touching_each_other()
+    {
+        // Tests run side by side, each with its own runtime: a sinking must use nothing another shares.
+        const int Threads = 8;
+        for (int round = 0; round < 6; round++)
+        {
+            var arenas = new (Runtime rt, GameHost host, GameManager gm, BattleHud hud)[Threads];
+            Parallel.For(0, Threads, i => arenas[i] = Arena("Ahab" + i));
+            var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            using var together = new Barrier(Threads);
+            Parallel.For(0, Threads, new ParallelOptions { MaxDegreeOfParallelism = Threads }, i =>
+            {
+                var (rt, host, gm, _) = arenas[i];
+                rt.MakeCurrent();
+                var ships = gm.allPlayers.Select(s => s!.GetComponent<Controll>()!).ToList();
+                together.SignalAndWait();
+                foreach (var c in ships)
+                {
+                    var spheres = new List<SphereCollider>();
+                    c.Model!.GetComponentsInChildren(spheres);
+                    try { c.DoDamage(1000f); }
+                    catch (Exception e) { failures.Enqueue($"arena {i}: {e.GetType().Name}: {e.Message}"); }
+                    if (spheres.Any(s => !s.destroyed)) failures.Enqueue($"arena {i}: {c.name} kept a collider");
+                }
+                host.Step(1);
+                if (rt.ExceptionCount != 0) failures.Enqueue($"arena {i}: {rt.ExceptionCount} exceptions in frames");
+            });
+            Assert.Empty(failures);
+            foreach (var (_, _, gm, _) in arenas) Assert.Equal(Math.Min(gm.allPlayers.Length, BattleFeed.SinkingsKept), gm.Feed.SinkingCount);
+        }
+    }
+
+    [Fact]
     public void Hits_and_heals_raise_numbers_from_the_ship_that_fade_away()
     {
         var (rt, host, gm, _) = Arena();

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Broadside.Desktop.Files;
 using Broadside.Platform;
+using Broadside.Tests.Platform;
 using Xunit;
 
 namespace Broadside.Tests.Desktop;
@@ -51,6 +52,56 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.True(log.Contains("damaged"));
         sink.Deliver(Step("02_movement_completed"));
         Assert.Single(File.ReadAllLines(FilePath));
+    }
+
+    [Theory]
+    [MemberData(nameof(OddKinds))]
+    public void A_fifo_a_socket_or_a_link_to_a_device_is_left_alone_and_records_are_dropped_with_one_line(string kind, bool afterStart)
+    {
+        if (!OddFiles.Supported) return;
+        if (!afterStart) OddFiles.Make(FilePath, kind);
+        var log = new GameLog();
+        AnalyticsFile? sink = null;
+        Assert.True(OddFiles.FinishesWithoutBlocking(() => sink = new AnalyticsFile(dir, log, () => At), FilePath, FilePath + ".fifo"), "the start blocked");
+        // Taking the file's place while the game runs.
+        if (afterStart) OddFiles.Make(FilePath, kind);
+        string before = OddFiles.Describe(FilePath);
+        Assert.True(OddFiles.FinishesWithoutBlocking(() => { sink!.Deliver(Step("a")); sink.Deliver(Step("b")); }, FilePath, FilePath + ".fifo"), "a record blocked");
+
+        Assert.Equal(before, OddFiles.Describe(FilePath));
+        Assert.Single(log.Lines, l => l.Contains("left as it is", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
+    }
+
+    public static TheoryData<string, bool> OddKinds()
+    {
+        var d = new TheoryData<string, bool>();
+        foreach (var k in OddFiles.Kinds) d.Add(k, false);
+        d.Add("fifo", true);
+        d.Add("link to /dev/full", true);
+        return d;
+    }
+
+    [Theory]
+    [InlineData(false)]   // a long sound history is kept
+    [InlineData(true)]    // and so is one with damage far back, before the part looked at
+    public void A_long_file_is_judged_by_its_last_lines(bool damagedEarly)
+    {
+        var line = "{\"time\":\"2026-05-01T12:30:00.000Z\",\"event\":\"tutorial\",\"params\":{\"step_name\":\"01\"}}\n";
+        using (var w = new StreamWriter(FilePath))
+        {
+            if (damagedEarly) w.Write("{\"event\":\"tuto\n");
+            for (long n = 0; n * line.Length < AnalyticsFile.MaxCheckedBytes + (1 << 20); n++) w.Write(line);
+        }
+        long size = new FileInfo(FilePath).Length;
+        new AnalyticsFile(dir, new GameLog(), () => At).Deliver(Step("02"));
+        Assert.True(File.Exists(FilePath) && new FileInfo(FilePath).Length > size);
+
+        // A cut last line is seen however long the file.
+        File.AppendAllText(FilePath, "{\"event\":\"tu");
+        new AnalyticsFile(dir, new GameLog(), () => At);
+        Assert.False(File.Exists(FilePath));
+        Assert.True(File.Exists(FilePath + ".damaged-1"));
     }
 
     [Fact]

@@ -70,11 +70,11 @@ public class FontCoverageTests
     [Fact]
     public void Every_line_of_the_controls_overlay_has_a_glyph_loaded_at_start()
     {
-        var lines = Broadside.Scenes.ControlsOverlay.Battle.Concat(Broadside.Scenes.ControlsOverlay.Menus);
         var rt = new Broadside.Platform.Runtime(1);
+        var lines = Broadside.Scenes.ControlsOverlay.BattleLines(new KeyBindings(), rt.Strings).Concat(Broadside.Scenes.ControlsOverlay.MenuLines(new KeyBindings(), rt.Strings));
         var texts = new List<Broadside.Platform.Text>();
         Broadside.Scenes.ControlsOverlay.Create(rt).gameObject.GetComponentsInChildren(texts);
-        var all = string.Concat(lines.Select(l => rt.Strings[l.Action] + rt.Strings[l.Keyboard] + (l.Gamepad is { } g ? rt.Strings[g] : ""))) + string.Concat(texts.Select(t => t.text));
+        var all = string.Concat(lines.Select(l => l.Action + l.Keyboard + l.Gamepad)) + string.Concat(texts.Select(t => t.text));
         var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
         var cjk = TtfCmap.Load(Path.Combine(FontsDir, FontSet.CjkFile));
         Assert.Empty(all.Where(c => !char.IsControl(c) && !latin.Has(c) && !cjk.Has(c)).Distinct());

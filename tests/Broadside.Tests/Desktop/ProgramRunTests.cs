@@ -144,6 +144,27 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Print_stats_agrees_with_the_report_of_the_matches_played_and_leaves_the_folder_as_it_was()
+    {
+        var dir = TempDir();
+        var report = Path.Combine(dir, "run.json");
+        var (code, _, stderr) = Run("--headless", "--autoplay", "--matches", "2", "--seed", "5", "--data-dir", dir, "--report", report);
+        Assert.True(code == 0, stderr);
+        var before = File.ReadAllBytes(Path.Combine(dir, "progress.db"));
+        var (code2, stdout, stderr2) = Run("--print-stats", "--data-dir", dir);
+        Assert.True(code2 == 0, stderr2);
+        using var stats = JsonDocument.Parse(stdout);
+        using var run = JsonDocument.Parse(File.ReadAllText(report));
+        var matches = run.RootElement.GetProperty("matches").EnumerateArray().ToList();
+        var s = stats.RootElement;
+        Assert.Equal(matches.Count, s.GetProperty("matches").GetInt32());
+        Assert.Equal(matches.Count(m => m.GetProperty("place").GetInt32() == 1), s.GetProperty("wins").GetInt32());
+        Assert.Equal(matches.Sum(m => m.GetProperty("kills").GetInt32()), s.GetProperty("kills").GetInt32());
+        Assert.Equal(matches.Sum(m => m.GetProperty("reward").GetInt32()), s.GetProperty("gold_earned").GetInt32());
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir, "progress.db")));
+    }
+
+    [Fact]
     public void Version_prints_the_version_and_exits_0()
     {
         var (code, stdout, stderr) = Run("--version");

@@ -206,6 +206,24 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(1.3f)]
+    public void A_recording_keeps_the_ui_scale_it_was_made_at_since_every_click_lands_by_the_layout(float scale)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "broadside-scale-" + Guid.NewGuid().ToString("N") + ".replay");
+        try
+        {
+            using (var rec = new ReplayRecorder(file, new ReplayStart(1, "Menu", false, false, 1280, 720, null, new Dictionary<string, object>()) { UiScale = scale }))
+            {
+                rec.Capture(new Runtime(), GameHost.DefaultFrame);
+                rec.Finish();
+            }
+            Assert.Equal(scale, Replay.Load(file).Start.UiScale, 3);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Theory]
     [InlineData("", "empty")]
     [InlineData("hello\n", "not a replay file")]
     [InlineData("broadside-replay 7\nseed 1\nframes\nend 3\n", "version 7")]

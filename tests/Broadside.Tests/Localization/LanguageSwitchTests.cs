@@ -34,8 +34,9 @@ public sealed class LanguageSwitchTests : IDisposable
         Assert.Contains(chinese, t => t.EndsWith(": 开始战斗", StringComparison.Ordinal));
 
         f.Get<Button>("languageEn").Click();
-        // No frame has run since the click: what the next frame draws is all English.
-        var english = ScreenTextTests.Texts(f.Rt);
+        // No frame has run since the click: what the next frame draws is all English. (A panel not shown
+        // redoes its own texts when it opens.)
+        var english = ScreenTextTests.Texts(f.Rt, shownOnly: true);
         Assert.Empty(english.Where(t => t.text.Any(TextAudit.IsCjk) && !t.where.EndsWith("languageZh/Text", StringComparison.Ordinal)).Select(t => $"{t.where}: {t.text}"));
         Assert.Contains(english, t => t.text == "Start battle");
         Assert.Contains(english, t => t.where.EndsWith("toggle5/value5", StringComparison.Ordinal) && t.text == "On");

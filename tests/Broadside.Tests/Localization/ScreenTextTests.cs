@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Menu;
@@ -12,15 +13,18 @@ namespace Broadside.Tests.Localization;
 /// The screens walked in each language: every text they draw comes from the string tables (or is a
 /// number, a sign, a name), and an English screen shows no Chinese but the name of Chinese itself.
 /// </summary>
-public class ScreenTextTests
+public partial class ScreenTextTests
 {
     /// <summary>Every text of the scene, shown or not, and of the templates given, with where it sits.</summary>
-    internal static List<(string where, string text)> Texts(Runtime rt, params GameObject?[] templates)
+    internal static List<(string where, string text)> Texts(Runtime rt, params GameObject?[] templates) => Texts(rt, false, templates);
+
+    /// <summary>The texts of the scene, only those on screen when <paramref name="shownOnly"/> is set.</summary>
+    internal static List<(string where, string text)> Texts(Runtime rt, bool shownOnly, params GameObject?[] templates)
     {
         var found = new List<(string, string)>();
         void Add(GameObject go)
         {
-            if (go.destroyed) return;
+            if (go.destroyed || (shownOnly && !go.activeInHierarchy)) return;
             foreach (var c in go.components)
             {
                 if (c.destroyed) continue;
@@ -52,23 +56,46 @@ public class ScreenTextTests
     }
 
     /// <summary>
-    /// Whether a text comes from the tables of the language: a whole entry, or made of pieces of entries
-    /// (the words around a "{0}") with only numbers and signs left over.
+    /// Whether a text comes from the tables of the language: a whole entry or a key's name, an entry with
+    /// its {0}, {1}... filled by texts that come from the tables in turn (or by numbers and signs), an entry
+    /// followed by a number (a default name), or such texts joined by " / ".
     /// </summary>
-    internal static bool FromTables(Localizer strings, string text)
+    internal sealed class TableCheck
     {
-        if (!text.Any(char.IsLetter)) return true;
-        // A "*" is a line break still to be made (a panel not yet shown).
-        text = text.Replace("*", "\n", StringComparison.Ordinal);
-        var pieces = GameStrings.All.Select(k => strings[k])
-            .SelectMany(e => e.Split(new[] { "{0}", "{1}" }, StringSplitOptions.None))
-            .Select(p => p.Replace("*", "\n", StringComparison.Ordinal).Trim())
-            .Where(p => p.Length >= 2 || (p.Length == 1 && p == text))
-            .Distinct().OrderByDescending(p => p.Length).ToArray();
-        string rest = text;
-        foreach (var p in pieces) rest = rest.Replace(p, " ", StringComparison.Ordinal);
-        return !rest.Any(char.IsLetter);
+        private readonly HashSet<string> whole = new(StringComparer.Ordinal);
+        private readonly List<Regex> forms = new();
+        private readonly List<string> prefixes = new();
+
+        public TableCheck(Localizer strings)
+        {
+            foreach (var k in GameStrings.All)
+            {
+                string t = strings[k].Replace("*", "\n", StringComparison.Ordinal).Trim();
+                if (Hole().IsMatch(t)) forms.Add(new Regex("^" + Hole().Replace(Regex.Escape(t).Replace("\\{", "{", StringComparison.Ordinal), "(.+?)") + "$", RegexOptions.Singleline));
+                else if (t.Length > 0) { whole.Add(t); prefixes.Add(t); }
+            }
+            foreach (var n in KeyNames.Keys.Concat(KeyNames.Pads).Concat(KeyNames.FixedKeys).Concat(KeyNames.FixedPads)) whole.Add(KeyNames.Label(n, strings));
+        }
+
+        public bool Comes(string text, int depth = 0)
+        {
+            string t = text.Replace("*", "\n", StringComparison.Ordinal).Trim();
+            if (!t.Any(char.IsLetter) || whole.Contains(t)) return true;
+            // Single key letters run together, as the steering keys read (WASD).
+            if (t.Length <= 4 && t.All(c => c is >= 'A' and <= 'Z')) return true;
+            if (depth > 3) return false;
+            foreach (var f in forms)
+                if (f.Match(t) is { Success: true } m && m.Groups.Values.Skip(1).All(g => Comes(g.Value, depth + 1))) return true;
+            foreach (var p in prefixes)
+                if (t.StartsWith(p, StringComparison.Ordinal) && !t[p.Length..].Any(char.IsLetter)) return true;
+            return t.Contains(" / ", StringComparison.Ordinal) && t.Split(" / ").All(part => Comes(part, depth + 1));
+        }
     }
+
+    [GeneratedRegex(@"\{\d+\}")]
+    private static partial Regex Hole();
+
+    internal static bool FromTables(Localizer strings, string text) => new TableCheck(strings).Comes(text);
 
     private static Runtime Open(Language language, string scene)
     {
@@ -154,6 +181,7 @@ public class ScreenTextTests
     {
         var texts = Walk(language, scene);
         var strings = new Localizer(new GameLog(), language);
+        var check = new TableCheck(strings);
         // The walk reached the screens it meant to: these texts show only there.
         TextKey[] reached = scene switch
         {
@@ -164,7 +192,7 @@ public class ScreenTextTests
         };
         var shown = texts.Select(t => t.text).ToHashSet(StringComparer.Ordinal);
         Assert.Equal(Array.Empty<TextKey>(), reached.Where(k => !shown.Contains(strings[k])).ToArray());
-        Assert.Empty(texts.Where(t => !FromTables(strings, t.text)).Select(t => $"{t.where}: {t.text}").Distinct());
+        Assert.Empty(texts.Where(t => !check.Comes(t.text)).Select(t => $"{t.where}: {t.text}").Distinct());
     }
 
     [Theory]

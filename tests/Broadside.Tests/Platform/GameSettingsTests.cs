@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Broadside.Localization;
 using Broadside.Platform;
 using Xunit;
@@ -102,6 +103,71 @@ public sealed class GameSettingsTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(File_));
         Assert.Equal(1600, doc.RootElement.GetProperty("windowWidth").GetInt32());
         Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty("masterVolume").ValueKind);
+    }
+
+    [Theory]
+    // A member named twice: the last one counts, at the top and inside the window.
+    [InlineData("""{"vsync": true, "vsync": false}""", "vsync", "false", "vsync named more than once")]
+    [InlineData("""{"window": {"x": 10, "y": 0, "width": 800, "height": 600, "x": 20}}""", "window.x", "20", "window.x named more than once")]
+    [InlineData("""{"masterVolume": 0.25, "masterVolume": "loud"}""", "masterVolume", "1", "masterVolume named more than once")]
+    // Half a surrogate pair is a wrong value like any other, in a value or in a name.
+    [InlineData("""{"codePrefix": "\ud800", "showFps": true}""", "codePrefix", "\"8126\"", "codePrefix in")]
+    [InlineData("""{"codePrefix": "12\udc0034"}""", "codePrefix", "\"8126\"", "codePrefix in")]
+    [InlineData("""{"\ud800": 1, "showFps": true}""", "showFps", "true", "not valid text")]
+    // Inside the bindings too: the last key named for an action counts, and half a pair is no key.
+    [InlineData("""{"bindings": {"fire": {"key": "J"}, "fire": {"key": "K"}}}""", "bindings.fire.key", "\"K\"", "bindings.fire named more than once")]
+    [InlineData("""{"bindings": {"fire": {"key": "\ud800"}}}""", "bindings.fire.key", "\"Space\"", "bindings.fire.key in")]
+    // A member this build does not know is kept only when it can be written back as read.
+    [InlineData("""{"extra": {"a": 1, "a": 2}, "showFps": true}""", "extra", "", "extra in")]
+    [InlineData("""{"extra": ["\udfff"], "showFps": true}""", "extra", "", "extra in")]
+    [InlineData("""{"extra": {"a": [1, {"b": "ok"}]}, "showFps": true}""", "extra", "{\"a\":[1,{\"b\":\"ok\"}]}", null)]
+    public void Names_given_twice_take_the_last_value_and_bad_texts_fall_back_with_a_log_line(string content, string member, string kept, string? logged)
+    {
+        File.WriteAllText(File_, content);
+        var log = new GameLog();
+        var s = GameSettings.Open(File_, log);
+        if (logged == null) Assert.Empty(log.Lines);
+        else Assert.Single(log.Lines, l => l.Contains(logged, StringComparison.Ordinal));
+
+        // What it kept, seen through the file it writes, which a strict reader takes whole.
+        s.MusicVolume = 0.5f;
+        var written = JsonNode.Parse(File.ReadAllText(File_))!.AsObject();
+        Assert.Equal(written.Count, written.Select(m => m.Key).Distinct().Count());
+        JsonNode? node = written;
+        foreach (var part in member.Split('.')) node = node?[part];
+        Assert.Equal(kept, node?.ToJsonString() ?? "");
+    }
+
+    [Theory]
+    [MemberData(nameof(OddKinds))]
+    public void A_fifo_a_socket_or_a_link_to_a_device_in_place_of_the_file_is_left_alone_and_the_defaults_hold(string kind)
+    {
+        if (!OddFiles.Supported) return;
+        OddFiles.Make(File_, kind);
+        string before = OddFiles.Describe(File_);
+        var log = new GameLog();
+        GameSettings? s = null;
+        Assert.True(OddFiles.FinishesWithoutBlocking(() => s = GameSettings.Open(File_, log), File_, File_ + ".fifo"), "opening the settings blocked");
+        Assert.Equal((1f, true, "8126"), (s!.MasterVolume, s.VSync, s.CodePrefix));
+        Assert.True(log.Lines.Count(l => l.Contains(File_, StringComparison.Ordinal) && l.Contains("left as it is", StringComparison.Ordinal)) == 1, string.Join("\n", log.Lines));
+
+        // A change holds in memory and nothing is written over what stands there.
+        Assert.True(OddFiles.FinishesWithoutBlocking(() => s.ShowFps = true, File_));
+        Assert.True(s.ShowFps);
+        Assert.Equal(before, OddFiles.Describe(File_));
+        Assert.False(File.Exists(File_ + ".tmp"));
+    }
+
+    public static TheoryData<string> OddKinds() => new(OddFiles.Kinds);
+
+    [Fact]
+    public void A_fifo_left_under_the_temporary_name_does_not_block_a_change()
+    {
+        if (!OddFiles.Supported) return;
+        OddFiles.Make(File_ + ".tmp", "fifo");
+        var s = GameSettings.Open(File_, new GameLog());
+        Assert.True(OddFiles.FinishesWithoutBlocking(() => s.ShowFps = true, File_ + ".tmp"), "the change blocked on the FIFO");
+        Assert.True(GameSettings.Open(File_, new GameLog()).ShowFps);
     }
 
     [Theory]

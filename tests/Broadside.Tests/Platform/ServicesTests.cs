@@ -118,6 +118,27 @@ public class ServicesTests
     }
 
     [Fact]
+    public void A_fifo_or_a_device_link_among_the_records_is_skipped_with_a_line_and_the_rest_load()
+    {
+        if (!OddFiles.Supported) return;
+        var root = Path.Combine(Path.GetTempPath(), "broadside-res-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var dir = Directory.CreateDirectory(Path.Combine(root, "Ad", "Req", "VIVO")).FullName;
+            File.WriteAllText(Path.Combine(dir, "a.json"), "{\"key\":\"main\",\"param\":3}");
+            OddFiles.Make(Path.Combine(dir, "b.json"), "fifo");
+            OddFiles.Make(Path.Combine(dir, "c.json"), "link to /dev/zero");
+            File.WriteAllText(Path.Combine(dir, "d.json"), "{\"key\":\"res\",\"param\":7" + new string(' ', (int)ResourceStore.MaxRecordBytes) + "}");
+            var log = new GameLog();
+            List<Placement>? recs = null;
+            Assert.True(OddFiles.FinishesWithoutBlocking(() => recs = new ResourceStore(root, log).LoadAll<Placement>("Ad/Req/VIVO"), Path.Combine(dir, "b.json")));
+            Assert.Equal(new[] { "main" }, recs!.Select(r => r.key));
+            foreach (var skipped in new[] { "b.json", "c.json", "d.json" }) Assert.Single(log.Lines, l => l.Contains(skipped, StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
     public void Stored_objects_are_made_by_name_and_an_unknown_name_gives_none()
     {
         var rt = new Runtime(1);

@@ -10,7 +10,7 @@ namespace Broadside.Tests.Progress;
 /// <summary>
 /// Kills the real program (SIGKILL) at random moments while it plays: at start, in the first-run
 /// block, mid-battle and while it exits. After each kill the database must pass SQLite's integrity
-/// check and no counter of battles may go back. BROADSIDE_KILLS sets the number of kills (20 here;
+/// check, no counter of battles may go back, and the record of matches must agree with the progress. BROADSIDE_KILLS sets the number of kills (20 here;
 /// scripts/kill-test.sh runs any number), BROADSIDE_KILL_SEED the random moments.
 /// </summary>
 public sealed class KillTests(ITestOutputHelper output)
@@ -19,7 +19,7 @@ public sealed class KillTests(ITestOutputHelper output)
 
     private sealed class Tally
     {
-        public int Kills, EndedAlone, IntegrityFailures, Regressions, SetAside, Battles;
+        public int Kills, EndedAlone, IntegrityFailures, Regressions, SetAside, Battles, RecordMismatches;
         public readonly List<string> Faults = new();
     }
 
@@ -37,7 +37,8 @@ public sealed class KillTests(ITestOutputHelper output)
         int Sum(Func<Tally, int> f) => tallies.Sum(f);
         output.WriteLine($"kills: {Sum(t => t.Kills)}, runs that ended before the kill: {Sum(t => t.EndedAlone)}, " +
                          $"integrity failures: {Sum(t => t.IntegrityFailures)}, regressions: {Sum(t => t.Regressions)}, " +
-                         $"files set aside: {Sum(t => t.SetAside)}, battles started and kept: {Sum(t => t.Battles)}");
+                         $"files set aside: {Sum(t => t.SetAside)}, battles started and kept: {Sum(t => t.Battles)}, " +
+                         $"record and progress disagreeing: {Sum(t => t.RecordMismatches)}");
         var faults = tallies.SelectMany(t => t.Faults).ToList();
         foreach (var f in faults) output.WriteLine(f);
         Assert.Empty(faults);
@@ -103,6 +104,11 @@ public sealed class KillTests(ITestOutputHelper output)
                     t.Regressions++;
                     t.Faults.Add($"{run}: the first-run progress was written again (nickname {nickname} became {nick})");
                 }
+                if (RecordFault(c, levels) is { } recordFault)
+                {
+                    t.RecordMismatches++;
+                    t.Faults.Add($"{run}: {recordFault}");
+                }
                 lastLevels = Math.Max(lastLevels, levels);
                 nickname ??= nick;
             }
@@ -115,6 +121,34 @@ public sealed class KillTests(ITestOutputHelper output)
             catch (IOException) { }
         }
         return t;
+    }
+
+    /// <summary>
+    /// The record of matches against the progress: a match for every count of level_count, and each
+    /// paid match's balance reached from the one before by its reward (plus the menu tour's gifts of
+    /// 300, the only other gold an unattended run without the shop gets), up to the gold stored now.
+    /// </summary>
+    private static string? RecordFault(SqliteConnection c, int levels)
+    {
+        if (Scalar(c, "SELECT name FROM sqlite_master WHERE name = 'matches'") == null)
+            return levels == 0 ? null : $"level_count is {levels} but the record holds no match";
+        int rows = Convert.ToInt32(Scalar(c, "SELECT count(*) FROM matches"), CultureInfo.InvariantCulture);
+        if (rows != levels) return $"the record holds {rows} matches but level_count is {levels}";
+        long gold = Convert.ToInt64(Scalar(c, "SELECT int_value FROM prefs WHERE key = 'Gold'") ?? 0L, CultureInfo.InvariantCulture);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, reward, gold_after FROM matches WHERE reward IS NOT NULL ORDER BY id";
+        using var r = cmd.ExecuteReader();
+        long before = 0;
+        while (r.Read())
+        {
+            long reward = r.GetInt64(1), after = r.GetInt64(2);
+            long gifts = after - Math.Max(0, before + reward);
+            if (after != 0 && (gifts < 0 || gifts % 300 != 0))
+                return $"match {r.GetInt64(0)} paid {reward} from a balance of {before} but the record says {after}";
+            before = after;
+        }
+        long since = gold - before;
+        return since < 0 || since % 300 != 0 ? $"the gold is {gold} but the last paid match left {before}" : null;
     }
 
     private static object? Scalar(SqliteConnection c, string sql)
