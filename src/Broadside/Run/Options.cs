@@ -67,7 +67,7 @@ public sealed record Options
           --headless          no window; fixed clock of 1/60 s, as fast as it can (until --frames or --matches)
           --autoplay          a simple pilot flies the player's ship and drives the screens
           --shop              with --autoplay: buy the cheapest affordable hull, captain or upgrade before each match
-          --watch-replays     with --autoplay: each results screen watches the battle again (回放) before moving on
+          --watch-replays     with --autoplay: each results screen watches the battle again (Replay, 回放) before moving on
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
           --seed N            seed of the game's random numbers (default: a fresh one each run,
                               named in the log, the report and the recording)
@@ -77,7 +77,7 @@ public sealed record Options
           --report FILE       write a JSON summary of the run to FILE
           --screenshot FILE   windowed: save the frame after --frames frames (default 60) as PNG, then exit
           --print-prefs       print the saved progress as JSON and exit
-          --print-stats       print the record of matches (战绩) as JSON and exit
+          --print-stats       print the record of matches (Record, 战绩) as JSON and exit
           --fullscreen        start fullscreen (borderless, at the desktop's resolution)
           --windowed          start in a window
           --mute              no sound or music
