@@ -42,6 +42,26 @@ public sealed class LanguageRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("en_US.UTF-8", "en")]
+    [InlineData("en_GB.UTF-8", "en")]
+    [InlineData("zh_CN.UTF-8", "zh")]
+    [InlineData("fr_FR.UTF-8", "zh")]
+    [InlineData("C", "zh")]
+    public void At_the_first_start_an_english_system_gets_english_and_any_other_chinese(string locale, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data = temp.New(), report = Path.Combine(data, "r.json");
+        var (code, _, stderr) = ProgramProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", data, "--report", report },
+            new Dictionary<string, string?> { ["LC_ALL"] = locale, ["LANG"] = locale, ["LC_MESSAGES"] = null });
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(expected, doc.RootElement.GetProperty("language").GetString());
+        // Nothing is chosen until the player chooses: the settings file names no language.
+        string settings = Path.Combine(data, GameSettings.FileName);
+        Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("\"language\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("fr")]
     [InlineData("english")]
     [InlineData("")]
