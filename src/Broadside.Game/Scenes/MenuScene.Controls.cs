@@ -29,8 +29,11 @@ public static partial class MenuScene
             string n = i.ToString(CultureInfo.InvariantCulture);
             Text(Rect(rt, "label" + n, p, TopLeft, new Vector2(40, y), new Vector2(280, 34)), KeyBindings.LabelKey(a), 22, Soft, TextAnchor.MiddleLeft);
             var kb = Button(rt, "key" + n, p, TopLeft, new Vector2(330, y), new Vector2(250, 34), "", Grey, () => c.CaptureKey(a), 22);
+            // Rows packed 4 apart: the focus ring goes inside each button, clear of its neighbours.
+            kb.gameObject.AddComponent<FocusRingInside>();
             c.keyTexts[i] = Text(Rect(rt, "Text", kb.gameObject, Center, Vector2.Zero, new Vector2(250, 34)), "", 22, Color.White);
             var pb = Button(rt, "pad" + n, p, TopLeft, new Vector2(610, y), new Vector2(250, 34), "", Grey, () => c.CapturePad(a), 22);
+            pb.gameObject.AddComponent<FocusRingInside>();
             c.padTexts[i] = Text(Rect(rt, "Text", pb.gameObject, Center, Vector2.Zero, new Vector2(250, 34)), "", 22, Color.White);
         }
         c.status = Text(Rect(rt, "Status", p, BottomCenter, new Vector2(0, 68), new Vector2(860, 32)), "", 22, Palette.Gold);

@@ -134,6 +134,17 @@ public sealed class GalleryScript(Runtime rt)
         Press("ButtonSettings");
         yield return Wait(0.5f);
         yield return Shot("settings");
+        Press("ButtonControls");
+        yield return Wait(0.5f);
+        yield return Shot("settings-keys");
+        Key(Platform.Key.Escape);
+        yield return Wait(0.3f);
+        Key(Platform.Key.Escape);
+        yield return Wait(0.5f);
+
+        Press("ButtonRecord");
+        yield return Wait(0.5f);
+        yield return Shot("record");
         Key(Platform.Key.Escape);
         yield return Wait(0.5f);
 

@@ -15,7 +15,7 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     private static readonly string[] Required =
     {
         "menu", "hull-shop", "hull-shop-focus", "guns", "captain-shop", "upgrade-window", "buy-panel", "not-enough-gold", "nickname-field",
-        "settings", "quit-question", "privacy-huawei", "privacy-xiaomi", "privacy-vivo", "privacy-oppo", "age-huawei",
+        "settings", "settings-keys", "record", "quit-question", "privacy-huawei", "privacy-xiaomi", "privacy-vivo", "privacy-oppo", "age-huawei",
         "age-xiaomi", "age-vivo", "age-oppo", "tour-1", "tour-2", "loading-card", "tutorial-1", "tutorial-2", "tutorial-3",
         "tutorial-sunk", "battle", "zone-warning", "skill-panels", "pause", "results-won", "results-lost",
         "controls-menu", "controls-battle", "notice-disk-full", "ad-interstitial", "ad-reward", "ad-banner", "ad-icon",
