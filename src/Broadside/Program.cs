@@ -5,6 +5,7 @@ using Broadside.Desktop.Files;
 using Broadside.Desktop.Replays;
 using Broadside.Desktop.Run;
 using Broadside.Desktop.Windowing;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Progress;
 using Broadside.Scenes;
@@ -90,7 +91,7 @@ public static class Program
         {
             // The copy that holds the folder owns it, its log file included: this one writes nothing.
             Say(AlreadyRunning(folder ?? ""));
-            if (!o.Headless && !o.Prints) SaveNotice.ShowAlone(folder ?? "", o.Frames);
+            if (!o.Headless && !o.Prints) SaveNotice.ShowAlone(folder ?? "", o.Frames, NoticeStrings(o, folder, rt.Log));
             return ExitAlreadyRunning;
         }
         if (o.PrintStats)
@@ -134,6 +135,8 @@ public static class Program
         if (replay == null && folderTakesWrites) rt.Analytics = new AnalyticsFile(folder!, rt.Log);
         // The texts follow the system language, so a replay plays in the language it was recorded in.
         rt.Device.SystemLanguage = replay?.Start.Language ?? DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name);
+        // The command line over the recording's and the player's choice; without any, the system's language.
+        rt.SetLanguage(o.Lang ?? replay?.Start.Texts ?? rt.Settings.Language ?? Languages.OfSystem(rt.Device.SystemLanguage));
         rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
         bool stress = replay?.Start.Stress ?? o.Stress;
         rt.Autoplay = replay?.Start.Autoplay ?? o.Autoplay;
@@ -195,6 +198,13 @@ public static class Program
         return code;
     }
 
+    /// <summary>The texts for the notice of a copy that must not play: its settings are only read, never written.</summary>
+    private static Localizer NoticeStrings(Options o, string? folder, GameLog log)
+    {
+        var chosen = o.Lang ?? DataFolder.OpenSettings(o.DataDir != null ? folder : null, log).Language;
+        return new Localizer(log, chosen ?? Languages.OfSystem(DeviceInfo.LanguageOf(System.Globalization.CultureInfo.CurrentUICulture.Name)));
+    }
+
     /// <summary>
     /// The screen gallery: a fresh game in a window of each size, with progress and settings in memory
     /// (the player's own are never read or changed); the log goes to the data folder asked for, or beside the pictures.
@@ -216,6 +226,7 @@ public static class Program
             rt.Prefs = GalleryScript.Profile();
             rt.Settings = new GameSettings(rt.Log) { ShowFps = true, ControlsShown = true };
             rt.Device.SystemLanguage = DeviceInfo.LanguageOf("zh-CN");
+            rt.SetLanguage(o.Lang ?? Language.Chinese);
             rt.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"), rt.Log);
             SceneCatalog.RegisterAll(rt);
             FixtureScene.Register(rt);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
@@ -160,9 +161,9 @@ public sealed class AdHostView : Behaviour
             quit.AddComponent<Button>();
             var box = Rect(Runtime, "Box", quit, Center, Vector2.Zero, new Vector2(520, 260));
             Image(box, Card, 0.12f);
-            Flat(Text(Rect(Runtime, "Question", box, TopCenter, new Vector2(0, -40), new Vector2(480, 80)), "确定退出游戏吗？", 36, Ink));
-            Button(Runtime, "Yes", box, BottomCenter, new Vector2(-120, 30), new Vector2(200, 80), "退出", Color.Hex(0xc8452c), () => host.QuitRequested = true, 32);
-            Button(Runtime, "No", box, BottomCenter, new Vector2(120, 30), new Vector2(200, 80), "取消", Palette.ButtonBlue, () => quit!.SetActive(false), 32).shortcut = Key.Escape;
+            Flat(Text(Rect(Runtime, "Question", box, TopCenter, new Vector2(0, -40), new Vector2(480, 80)), GameStrings.QuitQuestion, 36, Ink));
+            Button(Runtime, "Yes", box, BottomCenter, new Vector2(-120, 30), new Vector2(200, 80), GameStrings.Quit, Color.Hex(0xc8452c), () => host.QuitRequested = true, 32);
+            Button(Runtime, "No", box, BottomCenter, new Vector2(120, 30), new Vector2(200, 80), GameStrings.Cancel, Palette.ButtonBlue, () => quit!.SetActive(false), 32).shortcut = Key.Escape;
         }
         quit!.SetActive(true);
         quitOpened = Now;
@@ -183,12 +184,12 @@ public sealed class AdHostView : Behaviour
                 var card = Rect(rt, "Card", root, Center, Vector2.Zero, new Vector2(760, 440));
                 Image(card, o.kind == Kind.NativeInterstitial ? Color.Hex(0xdfeee4) : Card, 0.06f);
                 Badge(card);
-                string title = o.kind switch { Kind.Reward => "奖励视频", Kind.NativeInterstitial => "原生插屏", _ => "插屏广告" };
+                var title = o.kind switch { Kind.Reward => GameStrings.AdReward, Kind.NativeInterstitial => GameStrings.AdNativeInterstitial, _ => GameStrings.AdInterstitial };
                 Flat(Text(Rect(rt, "Title", card, Center, new Vector2(0, 60), new Vector2(700, 90)), title, 64, Ink));
                 Flat(Text(Rect(rt, "Slot", card, Center, new Vector2(0, -10), new Vector2(700, 40)), "#" + o.param.ToString(CultureInfo.InvariantCulture), 28, Color.Hex(0x6a7080)));
                 if (o.kind == Kind.Reward)
                     o.countdown = Flat(Text(Rect(rt, "Countdown", card, Center, new Vector2(0, -80), new Vector2(700, 50)), "", 32, Color.Hex(0xb0441c)));
-                var close = Button(rt, "Close", card, TopRight, new Vector2(-16, -16), new Vector2(150, 64), "关闭 ✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 28);
+                var close = Button(rt, "Close", card, TopRight, new Vector2(-16, -16), new Vector2(150, 64), GameStrings.AdCloseMark, Color.Hex(0x3a4150), () => CloseByPlayer(o), 28);
                 close.shortcut = Key.Escape;
                 o.closeButton = close.gameObject;
                 break;
@@ -200,7 +201,7 @@ public sealed class AdHostView : Behaviour
                 Image(root, o.kind == Kind.NativeBanner ? Color.Hex(0xdfeee4) : Card, 0.15f);
                 Badge(root);
                 Flat(Text(Rect(rt, "Label", root, Center, new Vector2(10, 0), new Vector2(340, 48)),
-                    (o.kind == Kind.NativeBanner ? "原生横幅 #" : "横幅广告 #") + o.param.ToString(CultureInfo.InvariantCulture), 24, Ink));
+                    rt.Strings.Format(o.kind == Kind.NativeBanner ? GameStrings.AdNativeBanner : GameStrings.AdBanner, o.param), 24, Ink));
                 if (o.kind == Kind.NativeBanner)
                     Button(rt, "Close", root, Center, new Vector2(208, 0), new Vector2(40, 40), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 22);
                 break;
@@ -212,7 +213,7 @@ public sealed class AdHostView : Behaviour
                 root = Rect(rt, "Ad" + o.kind, gameObject, new Vector2(1, 0.5f), new Vector2(-16, icon ? -90 : 60), icon ? new Vector2(110, 110) : new Vector2(220, 150));
                 Image(root, Card, 0.15f);
                 Badge(root);
-                Flat(Text(Rect(rt, "Label", root, Center, new Vector2(0, -8), new Vector2(200, 40)), (icon ? "图标 #" : "原生贴片 #") + o.param.ToString(CultureInfo.InvariantCulture), 22, Ink));
+                Flat(Text(Rect(rt, "Label", root, Center, new Vector2(0, -8), new Vector2(200, 40)), rt.Strings.Format(icon ? GameStrings.AdIcon : GameStrings.AdNativePatch, o.param), 22, Ink));
                 // In the tile's corner, beside its label: the ring goes inside.
                 Button(rt, "Close", root, TopRight, new Vector2(-4, -4), new Vector2(36, 36), "✕", Color.Hex(0x3a4150), () => CloseByPlayer(o), 20).gameObject.AddComponent<FocusRingInside>();
                 break;
@@ -231,7 +232,7 @@ public sealed class AdHostView : Behaviour
     {
         var b = Rect(Runtime, "Badge", parent, TopLeft, new Vector2(8, -8), new Vector2(64, 34));
         Image(b, Mark, 0.3f);
-        Text(Rect(Runtime, "Text", b, Center, Vector2.Zero, new Vector2(64, 34)), "广告", 22, Color.White);
+        Text(Rect(Runtime, "Text", b, Center, Vector2.Zero, new Vector2(64, 34)), GameStrings.AdBadge, 22, Color.White);
     }
 
     protected override void Update()
@@ -247,7 +248,7 @@ public sealed class AdHostView : Behaviour
                 if (left != o.shownSecond)
                 {
                     o.shownSecond = left;
-                    o.countdown!.text = left > 0 ? $"{left} 秒后获得奖励" : "奖励已获得，可以关闭";
+                    o.countdown!.text = left > 0 ? Runtime.Strings.Format(GameStrings.AdRewardIn, left) : Runtime.Strings[GameStrings.AdRewardDone];
                 }
             }
             if (!Runtime.Autoplay) continue;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Broadside.Localization;
 using Broadside.Platform;
 using ZEBType;
 
@@ -137,7 +138,7 @@ public sealed class ZEBBridge : Behaviour
         if (info.type == "40")
         {
             if (!isRequestReward) return;
-            ShowToast(Runtime.Device.SystemLanguage == "English" ? "Advertisement request failed" : "广告加载失败");
+            ShowToast(Runtime.Strings.Get(GameStrings.AdLoadFailed, Runtime.Device.SystemLanguage == "English" ? Language.English : Runtime.Strings.Language));
             isRequestReward = false;
             return;
         }

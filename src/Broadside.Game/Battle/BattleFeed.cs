@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Broadside.Localization;
 
 namespace Broadside.Battle;
 
@@ -23,11 +24,12 @@ public sealed class BattleFeed
     public const float LineLife = 6f, LineFade = 1.5f;
     /// <summary>Seconds a damage number rises, and the last part of it in which it fades.</summary>
     public const float NumberLife = 1.1f, NumberFade = 0.45f;
-    /// <summary>Shown for a ship lost to the zone rather than to a named ship.</summary>
-    public const string Sank = " 沉没";
-    public const string SankBy = " 击沉 ";
-    /// <summary>The player's name in the feed when none is stored.</summary>
-    public const string You = "你";
+    // The feed's words: "{0} sank" for a ship lost to the zone rather than to a named ship, "{0} sank {1}",
+    // and the player's name when none is stored.
+    private readonly Localizer strings;
+
+    /// <param name="strings">The texts of the player's language; none gives the Chinese ones.</param>
+    public BattleFeed(Localizer? strings = null) => this.strings = strings ?? new Localizer(new Platform.GameLog());
 
     private readonly Sinking[] sinkings = new Sinking[SinkingsKept];
     private int sinkingCount, sinkingNext;
@@ -41,7 +43,9 @@ public sealed class BattleFeed
     public void AddSinking(string? killer, string victim, bool byPlayer, bool ofPlayer, float now)
     {
         string v = Shown(victim, ofPlayer);
-        string text = string.IsNullOrEmpty(killer) && !byPlayer ? v + Sank : Shown(killer, byPlayer) + SankBy + v;
+        string text = string.IsNullOrEmpty(killer) && !byPlayer
+            ? strings.Format(GameStrings.FeedSank, v)
+            : strings.Format(GameStrings.FeedSankBy, Shown(killer, byPlayer), v);
         sinkings[sinkingNext] = new Sinking(text, now, byPlayer, ofPlayer);
         sinkingNext = (sinkingNext + 1) % SinkingsKept;
         if (sinkingCount < SinkingsKept) sinkingCount++;
@@ -56,9 +60,9 @@ public sealed class BattleFeed
     /// <summary>A generous guess of a glyph's width in glyph heights (each half of a surrogate pair counts half).</summary>
     public static float GlyphWidth(char ch) => char.IsSurrogate(ch) ? 0.5f : ch >= 0x2E80 || ch == '…' ? 1f : ch == ' ' ? 0.32f : 0.6f;
 
-    private static string Shown(string? name, bool player)
+    private string Shown(string? name, bool player)
     {
-        if (string.IsNullOrEmpty(name)) return player ? You : "?";
+        if (string.IsNullOrEmpty(name)) return player ? strings[GameStrings.FeedYou] : "?";
         bool odd = false;
         float width = 0f;
         foreach (char ch in name) { odd |= char.IsControl(ch); width += GlyphWidth(ch); }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 
@@ -28,7 +29,7 @@ public struct MapDot
 /// </summary>
 public sealed class BattleHud : Behaviour
 {
-    /// <summary>The zone warning: a panel whose text says "返回安全区"; the direction back is drawn beneath it.</summary>
+    /// <summary>The zone warning: a panel whose text says "返回安全区" (in English "Back to the safe zone"); the direction back is drawn beneath it.</summary>
     public GameObject? warning;
     /// <summary>UI texts of the kill feed, top line first.</summary>
     public GameObject?[] feedLines = Array.Empty<GameObject?>();
@@ -44,7 +45,6 @@ public sealed class BattleHud : Behaviour
     public float numberSize = 1.45f;
     public float feedSize = 22f, feedSizeMine = 26f;
 
-    public const string WarningText = "返回安全区";
     public static readonly Color FeedColour = new(1f, 1f, 1f);
     public static readonly Color FeedMine = Color.Hex(0xffd24a);
     // The reds are light ones: a deep red is as dark as the blue sea and vanishes on the red water outside the zone.
@@ -92,7 +92,7 @@ public sealed class BattleHud : Behaviour
         if (warning.IsAlive()) warning!.GetComponentsInChildren(warningParts);
         foreach (var g in warningParts)
         {
-            if (g is Text t) t.text = WarningText;
+            if (g is Text t) t.text = Strings[GameStrings.ZoneWarning];
             g.enabled = false;
         }
         feed = new Text?[feedLines.Length];

@@ -129,7 +129,8 @@ public sealed class Controll : Behaviour
         var follow = Runtime.Render.MainCamera?.gameObject.GetComponent<CameraMovement>();
         if (follow != null) follow.hero = gameObject;
 
-        name = Prefs.GetString(ProgressKeys.Nickname);
+        // A default name reads in the words of the language; the feed and the kill credit use the same form.
+        name = Strings.ShownName(Prefs.GetString(ProgressKeys.Nickname));
         Bar?.setNick(name);
     }
 
@@ -301,7 +302,7 @@ public sealed class Controll : Behaviour
     {
         dead = true;
         var manager = Manager;
-        bool byPlayer = killerName == Prefs.GetString(ProgressKeys.Nickname);
+        bool byPlayer = killerName == Strings.ShownName(Prefs.GetString(ProgressKeys.Nickname));
         manager?.Feed.AddSinking(killerName == NoKiller ? null : killerName, name, byPlayer, !Bot, Time.time);
         if (byPlayer)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 
@@ -147,7 +148,7 @@ public sealed class InfoBar : Behaviour
         SetTextMesh(t_name2, str);
     }
 
-    public string RandomNickname() => "玩家#" + Random.R(113111, 983409).ToString(CultureInfo.InvariantCulture);
+    public string RandomNickname() => Strings[GameStrings.BotNamePrefix] + Random.R(113111, 983409).ToString(CultureInfo.InvariantCulture);
 
     public void SetAttackDelay(float Delays)
     {

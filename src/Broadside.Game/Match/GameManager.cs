@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Progress;
 using ZEBAdManager;
@@ -49,7 +50,7 @@ public sealed class GameManager : Behaviour
     [NonCopied] private BattleFeed? feed;
 
     /// <summary>This match's sinkings and hit-point changes, for the kill feed and the damage numbers.</summary>
-    public BattleFeed Feed => feed ??= new BattleFeed();
+    public BattleFeed Feed => feed ??= new BattleFeed(Strings);
 
     static readonly Color On = new(0f, 1f, 0f, 1f);
     static readonly Color Off = new(1f, 0.25f, 0f, 1f);
@@ -273,7 +274,7 @@ public sealed class GameManager : Behaviour
         if (ctrl != null) ctrl.AutoAttack = on;
         var colour = on ? On : Off;
         var textAuto = FindOrReport("textAuto");
-        SetText(textAuto, on ? "开" : "关");
+        SetText(textAuto, Strings[on ? GameStrings.On : GameStrings.Off]);
         SetTextColour(textAuto, colour);
         SetTextColour(FindOrReport("Textaaa"), colour);
         var image = FindOrReport("ButtonAuto")?.GetComponent<Image>();
@@ -304,11 +305,22 @@ public sealed class GameManager : Behaviour
 
     // Counter and level texts are made before the first match, not as they change in play.
     // The counters share the ship bars' table of whole-number texts.
-    private static readonly string[] levelTexts = Enumerable.Range(0, 100).Select(n => "等级 " + InfoBar.CountText(n)).ToArray();
+    [NonCopied] private string[]? levelTexts;
+    [NonCopied] private Language levelLanguage;
 
     private static string Count(int n) => InfoBar.CountText(n);
 
-    internal static string LevelText(int n) => (uint)n < (uint)levelTexts.Length ? levelTexts[n] : "等级 " + n.ToString(CultureInfo.InvariantCulture);
+    internal static string LevelText(Localizer strings, int n) => strings.Format(GameStrings.Level, InfoBar.CountText(n));
+
+    private string LevelText(int n)
+    {
+        if (levelTexts == null || levelLanguage != Strings.Language)
+        {
+            levelLanguage = Strings.Language;
+            levelTexts = Enumerable.Range(0, 100).Select(i => LevelText(Strings, i)).ToArray();
+        }
+        return (uint)n < (uint)levelTexts.Length ? levelTexts[n] : LevelText(Strings, n);
+    }
 
     private static void SetText(GameObject? go, string text)
     {
@@ -366,12 +378,18 @@ public sealed class InfoPlane : Behaviour
     internal float cordY;
     internal float timer;
 
-    public void ShowText(string txt, int clr)
+    public void ShowText(string txt, int clr) => Show(txt ?? "", null, clr);
+
+    /// <summary>Shows a string-table entry; it follows a language change while it shows.</summary>
+    public void ShowText(TextKey key, int clr) => Show(Strings[key], key, clr);
+
+    private void Show(string txt, TextKey? key, int clr)
     {
         var text = t_info?.GetComponent<Text>();
         if (text != null)
         {
-            text.text = txt ?? "";
+            if (key is { } k) text.SetEntry(k.Name, txt);
+            else text.text = txt;
             if (clr >= 0 && clr < ColorTemplate.Length) text.color = ColorTemplate[clr];
             else Log.Debug("InfoPlane: no colour " + clr.ToString(CultureInfo.InvariantCulture) + "; colour kept");
         }

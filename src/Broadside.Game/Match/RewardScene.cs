@@ -1,4 +1,5 @@
 using System.Globalization;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Progress;
 using ZEBAdManager;
@@ -39,7 +40,7 @@ public sealed class RewardScene : Behaviour
         if (p > 1)
         {
             Remove("b_next");
-            SetText("t_status", "失败");
+            SetText("t_status", Strings[GameStrings.Defeat]);
             var status = Find("t_status")?.GetComponent<Text>();
             if (status != null) status.color = LossColour;
         }
@@ -56,7 +57,7 @@ public sealed class RewardScene : Behaviour
         // Gold won rings in; a loss that costs gold stays quiet.
         if (reward > 0) Find("s_coins")?.GetComponent<AudioSource>()?.Play();
 
-        SetText("t_place", ShownPlace(p));
+        SetText("t_place", p > MaxShownPlace ? ShownPlace(p) : Strings.Place(Math.Max(1, p)));
         SetText("t_gold", reward.ToString(CultureInfo.InvariantCulture));
 
         // Without a recording of the battle there is nothing to watch again.

@@ -1,4 +1,5 @@
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Platform;
 
 namespace Broadside.Match;
@@ -13,9 +14,10 @@ public sealed class SkillPanel : Behaviour
     public int[] SkillNum = Array.Empty<int>();
 
     /// <summary>The nine skill labels, by skill number.</summary>
-    public static readonly string[] Labels =
+    public static readonly TextKey[] Labels =
     {
-        "双倍攻击", "三倍攻击", "装弹速度增加", "弹道速度增加", "精准射击", "攻击范围增加", "移动速度增加", "灵活移动", "伤害增加",
+        GameStrings.SkillDoubleShot, GameStrings.SkillTripleShot, GameStrings.SkillReload, GameStrings.SkillShotSpeed, GameStrings.SkillAccuracy,
+        GameStrings.SkillRange, GameStrings.SkillSpeed, GameStrings.SkillMobility, GameStrings.SkillDamage,
     };
 
     /// <summary>Plain names of the skills for the run report, by skill number.</summary>
@@ -32,7 +34,7 @@ public sealed class SkillPanel : Behaviour
     protected override void Awake()
     {
         if (skillText.Length < Labels.Length) skillText = new string[Labels.Length];
-        for (int i = 0; i < Labels.Length; i++) skillText[i] = Labels[i];
+        for (int i = 0; i < Labels.Length; i++) skillText[i] = Strings[Labels[i]];
         Character = Find("GameManager")?.GetComponent<GameManager>()?.Character;
         if (SkillNum.Length < 3) SkillNum = new int[3];
 

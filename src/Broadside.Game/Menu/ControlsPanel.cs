@@ -1,3 +1,4 @@
+using Broadside.Localization;
 using Broadside.Platform;
 
 namespace Broadside.Menu;
@@ -13,12 +14,8 @@ public sealed class ControlsPanel : Behaviour
     public Text?[] padTexts = Array.Empty<Text?>();
     public Text? status;
 
-    public const string WaitKey = "请按下新的按键（Esc 取消）";
-    public const string WaitPad = "请按下手柄上的新按钮（Esc 取消）";
+    /// <summary>Shown in place of a key while the row waits for a new one.</summary>
     public const string Waiting = "……";
-    public const string Cancelled = "已取消";
-    public const string ResetDone = "已恢复默认按键";
-    public const string Unknown = "这个按键不能使用";
 
     [NonCopied] private BoundAction? capture;
     [NonCopied] private bool capturePad;
@@ -46,7 +43,7 @@ public sealed class ControlsPanel : Behaviour
         StopCapture();
         B.Reset();
         Show();
-        SetStatus(ResetDone);
+        SetStatus(Strings[GameStrings.BindResetDone]);
         Click();
     }
 
@@ -57,7 +54,7 @@ public sealed class ControlsPanel : Behaviour
         captureFrame = Time.frameCount;
         Runtime.Input.Capturing = true;
         Show();
-        SetStatus(pad ? WaitPad : WaitKey);
+        SetStatus(Strings[pad ? GameStrings.BindWaitPad : GameStrings.BindWaitKey]);
         Click();
     }
 
@@ -79,24 +76,24 @@ public sealed class ControlsPanel : Behaviour
         if (input.RawKey == "Escape" || input.PointerPressed)
         {
             StopCapture();
-            SetStatus(Cancelled);
+            SetStatus(Strings[GameStrings.BindCancelled]);
             return;
         }
         string name = capturePad ? input.RawPad : input.RawKey;
         if (name.Length == 0) return;
         var r = capturePad ? B.SetPad(a, name) : B.SetKey(a, name);
         StopCapture();
-        SetStatus(Message(a, name, r));
+        SetStatus(Message(a, name, r, Strings));
         Click();
     }
 
     /// <summary>What the status line says after a rebinding.</summary>
-    public static string Message(BoundAction a, string name, KeyBindings.Result r) => r.Outcome switch
+    public static string Message(BoundAction a, string name, KeyBindings.Result r, Localizer strings) => r.Outcome switch
     {
-        KeyBindings.Outcome.Swapped => $"「{KeyNames.Label(name)}」原属「{KeyBindings.Label(r.Other!.Value)}」，两者已交换",
-        KeyBindings.Outcome.Refused => $"「{KeyNames.Label(name)}」是系统或界面专用的按键，不能绑定",
-        KeyBindings.Outcome.Unknown => Unknown,
-        _ => $"「{KeyBindings.Label(a)}」：{KeyNames.Label(name)}",
+        KeyBindings.Outcome.Swapped => strings.Format(GameStrings.BindSwapped, KeyNames.Label(name, strings), KeyBindings.Label(r.Other!.Value, strings)),
+        KeyBindings.Outcome.Refused => strings.Format(GameStrings.BindRefused, KeyNames.Label(name, strings)),
+        KeyBindings.Outcome.Unknown => strings[GameStrings.BindUnknown],
+        _ => strings.Format(GameStrings.BindDone, KeyBindings.Label(a, strings), KeyNames.Label(name, strings)),
     };
 
     private void Show()
@@ -105,9 +102,15 @@ public sealed class ControlsPanel : Behaviour
         {
             int i = (int)a;
             bool waiting = capture == a;
-            if (i < keyTexts.Length && keyTexts[i] != null) keyTexts[i]!.text = waiting && !capturePad ? Waiting : KeyNames.Label(B.Key(a));
-            if (i < padTexts.Length && padTexts[i] != null) padTexts[i]!.text = waiting && capturePad ? Waiting : KeyNames.Label(B.Pad(a));
+            if (i < keyTexts.Length && keyTexts[i] != null) keyTexts[i]!.text = waiting && !capturePad ? Waiting : KeyNames.Label(B.Key(a), Strings);
+            if (i < padTexts.Length && padTexts[i] != null) padTexts[i]!.text = waiting && capturePad ? Waiting : KeyNames.Label(B.Pad(a), Strings);
         }
+    }
+
+    protected override void OnLanguageChanged()
+    {
+        Show();
+        SetStatus("");
     }
 
     private void SetStatus(string s)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Progress;
@@ -97,9 +98,17 @@ public sealed class MenuManager : Behaviour
         bool muted = Prefs.GetInt(ProgressKeys.Sounds) != 0;
         Runtime.Audio.GlobalVolume = muted ? 0f : 1f;
         ShowSound(muted);
-        var field = Find("InputField")?.GetComponent<InputField>();
-        if (field != null) field.text = Nickname.Shown(Prefs.GetString(ProgressKeys.Nickname), field.characterLimit, Runtime.Ui.Drawable);
+        ShowNickname();
     }
+
+    /// <summary>The stored nickname in the field, a default one in the words of the language.</summary>
+    private void ShowNickname()
+    {
+        var field = Find("InputField")?.GetComponent<InputField>();
+        if (field != null && !field.isFocused) field.text = Nickname.Shown(Strings.ShownName(Prefs.GetString(ProgressKeys.Nickname)), field.characterLimit, Runtime.Ui.Drawable);
+    }
+
+    protected override void OnLanguageChanged() => ShowNickname();
 
     protected override void Update()
     {
@@ -125,6 +134,7 @@ public sealed class MenuManager : Behaviour
     }
 
     public void InfoText(string t, int clr) => Find("InfoText")?.GetComponent<InfoPlane>()?.ShowText(t, clr);
+    public void InfoText(TextKey t, int clr) => Find("InfoText")?.GetComponent<InfoPlane>()?.ShowText(t, clr);
 
     // ---------- screens ----------
 

@@ -28,13 +28,20 @@ public static class Nickname
         if (text.Length != raw.Length)
             mm.Runtime.Log.Debug($"nickname: {raw.Length - text.Length} characters that cannot be shown or stored were left out");
         RunCode(mm, text);
+        string stored = prefs.GetString(ProgressKeys.Nickname);
+        // A default name shows in the words of the language; left as shown, it stays the name it was.
+        if (text == Shown(mm.Runtime.Strings.ShownName(stored), field.characterLimit, ui.Drawable) && text != stored)
+        {
+            field.text = text;
+            return;
+        }
         if (!IsBlank(text))
         {
             prefs.SetString(ProgressKeys.Nickname, text);
             field.text = text;
             return;
         }
-        field.text = Shown(prefs.GetString(ProgressKeys.Nickname), field.characterLimit, ui.Drawable);
+        field.text = Shown(mm.Runtime.Strings.ShownName(stored), field.characterLimit, ui.Drawable);
     }
 
     private static void RunCode(MenuManager mm, string text)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Progress;
 
@@ -22,16 +23,18 @@ public sealed class RecordPanel : Behaviour
     /// <summary>Columns of the places chart, oldest on the left; and its scale's bottom label.</summary>
     public RectTransform?[] placeBars = Array.Empty<RectTransform?>();
     public Text? placeLow;
+    /// <summary>The places chart's top label, the first place, in the words of the language.</summary>
+    public Text? placeHigh;
     public RectTransform?[] goldBars = Array.Empty<RectTransform?>();
     public Text? goldHigh;
     /// <summary>Height of a full column, in canvas units.</summary>
     public float chartHeight = 150f;
 
-    public static readonly string[] Labels =
-        { "出战场次", "胜场", "胜率", "击沉", "最佳名次", "平均名次", "获得金币", "花费金币", "航海时间", "最长存活" };
-
-    public const string EmptyWords = "还没有战绩。\n打完第一场战斗，这里会记下你的名次、击沉和金币。";
-    public const string NewerWords = "战绩由更新版本的游戏记录，这个版本无法显示。";
+    public static readonly TextKey[] Labels =
+    {
+        GameStrings.RecMatches, GameStrings.RecWins, GameStrings.RecWinRate, GameStrings.RecSunk, GameStrings.RecBestPlace,
+        GameStrings.RecAveragePlace, GameStrings.RecGoldEarned, GameStrings.RecGoldSpent, GameStrings.RecTimeAtSea, GameStrings.RecLongest,
+    };
     public static readonly Color WinColour = Color.Hex(0xf2c230);
     public static readonly Color PlaceColour = Color.Hex(0x5aa6e6);
     public static readonly Color GoldColour = Color.Hex(0xf2c230);
@@ -40,27 +43,29 @@ public sealed class RecordPanel : Behaviour
     public MatchStats? Shown { get; private set; }
 
     protected override void OnEnable() => Fill();
+    protected override void OnLanguageChanged() => Fill();
 
     public void Open() { gameObject.SetActive(true); Fill(); Click(); }
     public void Close() { Click(); gameObject.SetActive(false); }
 
     private void Fill()
     {
+        if (placeHigh != null) placeHigh.text = Strings.Format(GameStrings.RecPlace, Strings.Place(1));
         var s = Shown = MatchStats.From(Runtime.Records);
         bool none = s.Empty || s.Unavailable != null;
         content?.SetActive(!none);
         empty?.SetActive(none);
-        if (emptyText != null) emptyText.text = s.Unavailable != null ? NewerWords : EmptyWords;
+        if (emptyText != null) emptyText.text = Strings[s.Unavailable != null ? GameStrings.RecNewer : GameStrings.RecEmpty];
         if (none) return;
 
-        var figures = Figures(s);
+        var figures = Figures(s, Strings);
         for (int i = 0; i < values.Length && i < figures.Length; i++)
             if (values[i] != null) values[i]!.text = figures[i];
         for (int i = 0; i < hullRows.Length; i++)
         {
             if (hullRows[i] == null) continue;
             hullRows[i]!.text = i < s.Hulls.Count
-                ? $"战舰 {s.Hulls[i].Hull + 1}：{s.Hulls[i].Matches} 场，胜 {s.Hulls[i].Wins} 场"
+                ? Strings.Format(GameStrings.RecHull, s.Hulls[i].Hull + 1, s.Hulls[i].Matches, s.Hulls[i].Wins)
                 : "";
         }
         FillPlaces(s.LastPlaces);
@@ -68,7 +73,7 @@ public sealed class RecordPanel : Behaviour
     }
 
     /// <summary>The figures as shown, in the order of <see cref="Labels"/>.</summary>
-    public static string[] Figures(MatchStats s)
+    public static string[] Figures(MatchStats s, Localizer strings)
     {
         static string N(long v) => v.ToString("N0", CultureInfo.InvariantCulture);
         return new[]
@@ -77,29 +82,29 @@ public sealed class RecordPanel : Behaviour
             N(s.Wins),
             s.Finished == 0 ? "—" : ((int)MathF.Round(s.WinRate * 100f)).ToString(CultureInfo.InvariantCulture) + "%",
             N(s.Kills),
-            s.BestPlace is { } b ? $"第 {b} 名" : "—",
+            s.BestPlace is { } b ? strings.Format(GameStrings.RecPlace, strings.Place(b)) : "—",
             s.AveragePlace is { } a ? a.ToString("0.0", CultureInfo.InvariantCulture) : "—",
             N(s.GoldEarned),
             N(s.GoldSpent),
-            Duration(s.SecondsAtSea),
-            Duration(s.LongestSurvival),
+            Duration(s.SecondsAtSea, strings),
+            Duration(s.LongestSurvival, strings),
         };
     }
 
     /// <summary>A time as the record shows it: minutes and seconds, hours once it is long.</summary>
-    public static string Duration(double seconds)
+    public static string Duration(double seconds, Localizer strings)
     {
         long t = (long)Math.Round(Math.Max(0, seconds));
-        if (t >= 3600) return $"{t / 3600} 小时 {t % 3600 / 60} 分";
-        if (t >= 60) return $"{t / 60} 分 {t % 60} 秒";
-        return $"{t} 秒";
+        if (t >= 3600) return strings.Format(GameStrings.TimeHours, t / 3600, t % 3600 / 60);
+        if (t >= 60) return strings.Format(GameStrings.TimeMinutes, t / 60, t % 60);
+        return strings.Format(GameStrings.TimeSeconds, t);
     }
 
     private void FillPlaces(IReadOnlyList<int> places)
     {
         int worst = 2;
         foreach (var p in places) worst = Math.Max(worst, p);
-        if (placeLow != null) placeLow.text = "第 " + worst.ToString(CultureInfo.InvariantCulture) + " 名";
+        if (placeLow != null) placeLow.text = Strings.Format(GameStrings.RecPlace, Strings.Place(worst));
         int first = placeBars.Length - places.Count;
         for (int i = 0; i < placeBars.Length; i++)
         {

@@ -1,9 +1,10 @@
 using System.Globalization;
+using Broadside.Localization;
 using Broadside.Platform;
 
 namespace Broadside.Menu;
 
-/// <summary>The settings panel of the main screen: volumes, window choices and the UI scale, saved as they change; the way to 按键 and to the tutorial.</summary>
+/// <summary>The settings panel of the main screen: language, volumes, window choices and the UI scale, saved as they change; the way to 按键 and to the tutorial.</summary>
 public sealed class SettingsPanel : Behaviour
 {
     public Text? masterText;
@@ -13,13 +14,16 @@ public sealed class SettingsPanel : Behaviour
     public Text? vsyncText;
     public Text? fpsText;
     public Text? pauseText;
+    /// <summary>The two language buttons; the one in use is lit.</summary>
+    public Image? chineseButton;
+    public Image? englishButton;
     public Text? uiScaleText;
     /// <summary>按键, opened over this panel.</summary>
     public ControlsPanel? controls;
     /// <summary>How much one press of a volume button changes the volume.</summary>
     public float volumeStep = 0.1f;
 
-    public const string On = "开", Off = "关";
+    public static readonly Color Chosen = Color.Hex(0x2a7fd4), NotChosen = Color.Hex(0x4a5668);
 
     private GameSettings S => Runtime.Settings;
 
@@ -50,6 +54,17 @@ public sealed class SettingsPanel : Behaviour
         Find("MenuManager")?.GetComponent<MenuManager>()?.StartTutorialAgain();
     }
 
+    /// <summary>Saves the choice and switches every text at once, this panel's included.</summary>
+    public void ChooseLanguage(Language language)
+    {
+        S.Language = language;
+        Runtime.SetLanguage(language);
+        Show();
+        Click();
+    }
+
+    protected override void OnLanguageChanged() => Show();
+
     // Whole tenths, so ten presses always reach silence or full exactly.
     private float Stepped(float v, int dir) => Math.Clamp(MathF.Round((v + dir * volumeStep) * 10f) / 10f, 0f, 1f);
 
@@ -58,12 +73,17 @@ public sealed class SettingsPanel : Behaviour
         Set(masterText, Percent(S.MasterVolume));
         Set(effectsText, Percent(S.EffectsVolume));
         Set(musicText, Percent(S.MusicVolume));
-        Set(fullscreenText, S.Fullscreen ? On : Off);
-        Set(vsyncText, S.VSync ? On : Off);
-        Set(fpsText, S.ShowFps ? On : Off);
-        Set(pauseText, S.PauseOnFocusLoss ? On : Off);
+        Set(fullscreenText, OnOff(S.Fullscreen));
+        Set(vsyncText, OnOff(S.VSync));
+        Set(fpsText, OnOff(S.ShowFps));
+        Set(pauseText, OnOff(S.PauseOnFocusLoss));
+        bool english = Strings.Language == Language.English;
+        if (chineseButton != null) chineseButton.color = english ? NotChosen : Chosen;
+        if (englishButton != null) englishButton.color = english ? Chosen : NotChosen;
         Set(uiScaleText, Percent(S.UiScale));
     }
+
+    private string OnOff(bool on) => Strings[on ? GameStrings.On : GameStrings.Off];
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Progress;
 using Broadside.SceneUtils;
@@ -189,7 +190,6 @@ public sealed class ButtonBuy : Behaviour
     /// <summary>The buy button: greyed while the gold does not reach the price, though a tap still says why.</summary>
     public GameObject? buyButton;
 
-    public const string NotEnoughGold = "金币不足";
     /// <summary>The buy button's fill while the gold falls short.</summary>
     public static readonly Color Disabled = Color.Hex(0x5b6675);
 
@@ -243,7 +243,7 @@ public sealed class ButtonBuy : Behaviour
         if (Prefs.GetInt(ProgressKeys.Gold) < Price)
         {
             mm.Click();
-            mm.InfoText(NotEnoughGold, 0);
+            mm.InfoText(GameStrings.NotEnoughGold, 0);
             return;
         }
         Find("s_coins")?.GetComponent<AudioSource>()?.Play();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Progress;
 using ZEBAdManager;
@@ -31,8 +32,6 @@ public sealed class ButtonUpgrade : Behaviour
     [NonCopied] private Color backColour;
     [NonCopied] private int shownState = -1;
 
-    /// <summary>The mark a row at its limit shows over its price, and the tap on a row the gold does not reach.</summary>
-    public const string FullText = "满级";
     /// <summary>How much of its colour a row at its limit keeps: it reads as done, not for sale.</summary>
     public const float FullDim = 0.45f;
 
@@ -169,7 +168,7 @@ public sealed class ButtonUpgrade : Behaviour
         if (!Affordable)
         {
             mm.Click();
-            mm.InfoText(ButtonBuy.NotEnoughGold, 0);
+            mm.InfoText(GameStrings.NotEnoughGold, 0);
             return;
         }
         var go = mm.PlaceUnder(mm.UpgradeWindow, canvas);

@@ -51,6 +51,8 @@ public abstract class Behaviour : Component
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+    /// <summary>The language changed: redo the texts this behaviour composes. Keyed texts have changed already.</summary>
+    protected virtual void OnLanguageChanged() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnBecameVisible() { }
     protected internal virtual void OnBecameInvisible() { }
@@ -62,6 +64,7 @@ public abstract class Behaviour : Component
     internal void CallOnEnable() { if (enableSent) return; enableSent = true; OnEnable(); }
     internal void CallOnDisable() { if (!enableSent) return; enableSent = false; OnDisable(); }
     internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnLanguageChanged() => OnLanguageChanged();
 
     // Shorthands to the runtime's facilities, so behaviours read like their description.
     protected GameTime Time => Runtime.Time;
@@ -70,6 +73,7 @@ public abstract class Behaviour : Component
     protected IPreferenceStore Prefs => Runtime.Prefs;
     protected GameLog Log => Runtime.Log;
     protected Physics Physics => Runtime.Physics;
+    protected Localization.Localizer Strings => Runtime.Strings;
 
     protected GameObject? Find(string objectName) => Runtime.Find(objectName);
     protected GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)

@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Broadside.Localization;
 
 namespace Broadside.Platform;
 
 /// <summary>
-/// The player's settings (volumes, window, overlays, UI scale, key bindings and the developer code prefix), apart from saved
+/// The player's settings (volumes, window, overlays, UI scale, key bindings, language and the developer code prefix), apart from saved
 /// progress, in one small JSON file. Every change is written at once through a temporary file and a
 /// rename, so a crash leaves either the old file or the new one. A field the file lacks or holds in a
 /// wrong form takes its default (one log line names them all); members this build does not know are
@@ -39,6 +40,7 @@ public sealed class GameSettings
     private string codePrefix = DefaultCodePrefix;
     private WindowBounds? window;
     private float uiScale = 1f;
+    private Language? language;
 
     /// <summary>Raised after any setting changed (and was saved).</summary>
     public event Action? Changed;
@@ -55,6 +57,9 @@ public sealed class GameSettings
 
     /// <summary>The keys and gamepad buttons of the player's actions; a change is saved at once.</summary>
     public KeyBindings Bindings { get; } = new();
+
+    /// <summary>The language the player chose in the settings, or none yet: then the system language decides.</summary>
+    public Language? Language { get => language; set => Set(ref language, value); }
 
     public const float MinUiScale = 0.8f, MaxUiScale = 1.5f;
 
@@ -185,6 +190,8 @@ public sealed class GameSettings
             && double.IsFinite(sc) && sc >= MinUiScale - 1e-6 && sc <= MaxUiScale + 1e-6) uiScale = Scale((float)sc);
         else if (root.ContainsKey(Keys.UiScale)) fallback.Add(Keys.UiScale);
         if (root.TryGetValue(Keys.Bindings, out var bv)) Bindings.Load(NodeOf(bv, Keys.Bindings + ".", twice, fallback), path ?? "settings", log);
+        if (root.TryGetValue(Keys.Language, out var lv) && TextOf(lv) is { } code && Languages.TryParse(code, out var lang)) language = lang;
+        else if (root.ContainsKey(Keys.Language)) fallback.Add(Keys.Language);
         if (root.TryGetValue(Keys.CodePrefix, out var pv) && TextOf(pv) is { } p && ValidPrefix(p)) codePrefix = p;
         else if (root.ContainsKey(Keys.CodePrefix)) fallback.Add(Keys.CodePrefix);
 
@@ -198,7 +205,7 @@ public sealed class GameSettings
         if (twice.Count > 0)
             log.Debug($"settings: {Names(twice)} named more than once in \"{path}\"; the last one is used");
         if (fallback.Count > 0)
-            log.Debug($"settings: {Names(fallback)} in \"{path}\" could not be read; defaults used (the file is rewritten at the next change)");
+            log.Debug($"settings: {Names(fallback)} in \"{path}\" could not be read; defaults used{(fallback.Contains(Keys.Language) ? ", the language follows the system's" : "")} (the file is rewritten at the next change)");
     }
 
     private static string Names(List<string> names)
@@ -302,6 +309,7 @@ public sealed class GameSettings
             [Keys.Bindings] = Bindings.ToJson(),
         };
         if (window is { } w) o[Keys.Window] = w.ToJson();
+        if (language is { } l) o[Keys.Language] = Languages.Code(l);
         foreach (var (k, v) in unknown) o[k] = v?.DeepClone();
         return o.ToJsonString(Indented);
     }
@@ -368,8 +376,9 @@ public sealed class GameSettings
         public const string Window = "window";
         public const string UiScale = "uiScale";
         public const string Bindings = "bindings";
+        public const string Language = "language";
         public static readonly HashSet<string> All = new(StringComparer.Ordinal)
-            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, ControlsShown, PauseOnFocusLoss, CodePrefix, Window, UiScale, Bindings };
+            { MasterVolume, EffectsVolume, MusicVolume, Fullscreen, VSync, ShowFps, ControlsShown, PauseOnFocusLoss, CodePrefix, Window, UiScale, Bindings, Language };
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"settings {path ?? "(memory)"}");

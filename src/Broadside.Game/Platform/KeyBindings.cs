@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Broadside.Localization;
 
 namespace Broadside.Platform;
 
@@ -43,22 +44,24 @@ public sealed class KeyBindings
     public BoundAction? ActionOfPad(string name) => Find(pads, name);
 
     /// <summary>What the players reads for an action.</summary>
-    public static string Label(BoundAction a) => a switch
+    public static string Label(BoundAction a, Localizer strings) => strings[LabelKey(a)];
+
+    /// <summary>The string-table entry of an action's name.</summary>
+    public static TextKey LabelKey(BoundAction a) => a switch
     {
-        BoundAction.SteerUp => "向上掌舵",
-        BoundAction.SteerDown => "向下掌舵",
-        BoundAction.SteerLeft => "向左掌舵",
-        BoundAction.SteerRight => "向右掌舵",
-        BoundAction.Fire => "开火",
-        BoundAction.AutoFire => "自动开火",
-        BoundAction.Pause => "暂停 / 返回",
-        BoundAction.Card1 => "技能卡 1",
-        BoundAction.Card2 => "技能卡 2",
-        BoundAction.Card3 => "技能卡 3",
-        BoundAction.Overlay => "操作说明",
-        BoundAction.Screenshot => "截图",
-        BoundAction.Fullscreen => "全屏",
-        _ => a.ToString(),
+        BoundAction.SteerUp => GameStrings.ActSteerUp,
+        BoundAction.SteerDown => GameStrings.ActSteerDown,
+        BoundAction.SteerLeft => GameStrings.ActSteerLeft,
+        BoundAction.SteerRight => GameStrings.ActSteerRight,
+        BoundAction.Fire => GameStrings.ActFire,
+        BoundAction.AutoFire => GameStrings.ActAutoFire,
+        BoundAction.Pause => GameStrings.ActPause,
+        BoundAction.Card1 => GameStrings.ActCard1,
+        BoundAction.Card2 => GameStrings.ActCard2,
+        BoundAction.Card3 => GameStrings.ActCard3,
+        BoundAction.Overlay => GameStrings.ActOverlay,
+        BoundAction.Screenshot => GameStrings.ActScreenshot,
+        _ => GameStrings.ActFullscreen,
     };
 
     public Result SetKey(BoundAction a, string name) => Bind(keys, a, name, KeyNames.Keys, KeyNames.FixedKeys);

@@ -1,3 +1,5 @@
+using Broadside.Localization;
+
 namespace Broadside.Platform;
 
 /// <summary>
@@ -38,24 +40,29 @@ public static class KeyNames
     /// <summary>A presses the focused button on every screen; the guide button belongs to the system.</summary>
     public static readonly IReadOnlySet<string> FixedPads = new HashSet<string>(StringComparer.Ordinal) { "A", "Guide" };
 
-    /// <summary>How a key or button is written on screen.</summary>
-    public static string Label(string name) => name switch
+    /// <summary>How a key or button is written on screen, in the language of the texts.</summary>
+    public static string Label(string name, Localizer strings) => name switch
     {
         "" => "—",
-        "Space" => "空格",
+        "Space" => strings[GameStrings.KeyNameSpace],
         "Escape" => "Esc",
         "Zero" => "0", "One" => "1", "Two" => "2", "Three" => "3", "Four" => "4",
         "Five" => "5", "Six" => "6", "Seven" => "7", "Eight" => "8", "Nine" => "9",
         "Minus" => "-", "Equal" => "=", "LeftBracket" => "[", "RightBracket" => "]", "Backslash" => "\\",
         "Semicolon" => ";", "Apostrophe" => "'", "Grave" => "`", "Comma" => ",", "Period" => ".", "Slash" => "/",
-        "LeftShift" => "左 Shift", "RightShift" => "右 Shift", "LeftControl" => "左 Ctrl", "RightControl" => "右 Ctrl",
-        "LeftAlt" => "左 Alt", "RightAlt" => "右 Alt", "PageUp" => "PgUp", "PageDown" => "PgDn", "Insert" => "Ins", "Delete" => "Del",
-        "KpDecimal" => "小键盘 .", "KpDivide" => "小键盘 /", "KpMultiply" => "小键盘 *", "KpSubtract" => "小键盘 -",
-        "KpAdd" => "小键盘 +", "KpEqual" => "小键盘 =", "KpEnter" => "小键盘 Enter",
+        "LeftShift" => strings[GameStrings.KeyNameLeftShift], "RightShift" => strings[GameStrings.KeyNameRightShift],
+        "LeftControl" => strings[GameStrings.KeyNameLeftControl], "RightControl" => strings[GameStrings.KeyNameRightControl],
+        "LeftAlt" => strings[GameStrings.KeyNameLeftAlt], "RightAlt" => strings[GameStrings.KeyNameRightAlt],
+        "PageUp" => "PgUp", "PageDown" => "PgDn", "Insert" => "Ins", "Delete" => "Del",
+        "KpDecimal" => Keypad(strings, "."), "KpDivide" => Keypad(strings, "/"), "KpMultiply" => Keypad(strings, "*"), "KpSubtract" => Keypad(strings, "-"),
+        "KpAdd" => Keypad(strings, "+"), "KpEqual" => Keypad(strings, "="), "KpEnter" => Keypad(strings, "Enter"),
         "Up" => "↑", "Down" => "↓", "Left" => "←", "Right" => "→",
-        "LeftSuper" or "RightSuper" => "Win", "KeyboardMenu" => "菜单键", "PrintScreen" => "PrtSc",
-        "DpadUp" => "十字键上", "DpadDown" => "十字键下", "DpadLeft" => "十字键左", "DpadRight" => "十字键右",
-        _ when name.Length == 3 && name.StartsWith("Kp", StringComparison.Ordinal) => "小键盘 " + name[2],
+        "LeftSuper" or "RightSuper" => "Win", "KeyboardMenu" => strings[GameStrings.KeyNameMenu], "PrintScreen" => "PrtSc",
+        "DpadUp" => strings[GameStrings.KeyNameDpadUp], "DpadDown" => strings[GameStrings.KeyNameDpadDown],
+        "DpadLeft" => strings[GameStrings.KeyNameDpadLeft], "DpadRight" => strings[GameStrings.KeyNameDpadRight],
+        _ when name.Length == 3 && name.StartsWith("Kp", StringComparison.Ordinal) => Keypad(strings, name[2..]),
         _ => name,
     };
+
+    private static string Keypad(Localizer strings, string key) => strings.Format(GameStrings.KeyNameKeypad, key);
 }

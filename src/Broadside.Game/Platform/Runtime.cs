@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Broadside.Localization;
 
 namespace Broadside.Platform;
 
@@ -26,6 +27,8 @@ public sealed class Runtime
     public readonly UiSystem Ui;
     public readonly RenderState Render = new();
     public readonly RunStats Stats = new();
+    /// <summary>The texts in the player's language; change it with <see cref="SetLanguage"/>.</summary>
+    public readonly Localizer Strings;
     /// <summary>Time per system, when switched on (the benchmark does).</summary>
     public readonly FrameProfile Profile = new();
     /// <summary>Set by the program's --autoplay: a pilot flies the player's ship and drives the screens.</summary>
@@ -97,6 +100,7 @@ public sealed class Runtime
         Random = new GameRandom(seed);
         Prefs = prefs ?? new MemoryPreferenceStore();
         Settings = new GameSettings(Log);
+        Strings = new Localizer(Log);
         Resources = resources ?? new ResourceStore(null, Log);
         Physics = new Physics(this);
         Ui = new UiSystem(this);
@@ -258,6 +262,9 @@ public sealed class Runtime
                 }
                 break;
             default:
+                // A copy of a template made before a language change takes the language of now.
+                if (c is Text { key: { } k } t) t.SetEntry(k, Strings[new TextKey(k)]);
+                else if (c is InputField { placeholderKey: { } pk } f) f.placeholder = Strings[new TextKey(pk)];
                 Physics.TryRegister(c);
                 Render.TryRegister(c);
                 Ui.TryRegister(c);
@@ -769,6 +776,35 @@ public sealed class Runtime
         ExceptionCount++;
         string objName = b.gameObject?.name ?? "?";
         Log.Debug($"Exception in {b.GetType().Name}.{phase} on '{objName}': {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>
+    /// Switches the texts to another language at once: every keyed text of the scene (shown or not) takes
+    /// its new text, then each behaviour hears <c>OnLanguageChanged</c> to redo the texts it composes, so
+    /// the frame drawn next shows no word of the old language.
+    /// </summary>
+    public void SetLanguage(Language language)
+    {
+        if (!Strings.Set(language)) return;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.destroyed) continue;
+            var comps = go.components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                if (comps[j].destroyed) continue;
+                if (comps[j] is Text { key: { } k } t) t.SetEntry(k, Strings[new TextKey(k)]);
+                else if (comps[j] is InputField { placeholderKey: { } pk } f) f.placeholder = Strings[new TextKey(pk)];
+            }
+        }
+        foreach (var b in behaviours.ToArray())
+        {
+            if (b.destroyed || !b.awoken || b.gameObject.destroyed) continue;
+            try { b.CallOnLanguageChanged(); }
+            catch (Exception e) { ReportOther($"the language change of '{b.gameObject.name}'", e); }
+        }
+        Strings.RaiseChanged();
     }
 
     internal void ReportOther(string where, Exception e)

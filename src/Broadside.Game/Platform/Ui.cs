@@ -109,7 +109,22 @@ public sealed class Text : Graphic
     /// it, so no text of the game reads below about 20 pixels of ink at 720 lines.
     /// </summary>
     public const float MinFontSize = 26f;
-    public string text = "";
+    private string shown = "";
+    /// <summary>What the text says. Setting it makes the text the caller's own: it no longer follows a string-table entry.</summary>
+    public string text
+    {
+        get => shown;
+        set { shown = value; key = null; }
+    }
+    /// <summary>The string-table entry the text shows, when it is one: the text follows the language. Texts a behaviour composes have none.</summary>
+    public string? key { get; private set; }
+
+    /// <summary>Shows a string-table entry's text and follows that entry from now on.</summary>
+    public void SetEntry(string entry, string textNow)
+    {
+        shown = textNow;
+        key = entry;
+    }
     /// <summary>Glyph height in canvas units (drawn no smaller than <see cref="MinFontSize"/>).</summary>
     public float fontSize = 28f;
     /// <summary>The glyph height drawn, in canvas units.</summary>
@@ -155,6 +170,8 @@ public sealed class InputField : Graphic
 {
     public string text = "";
     public string placeholder = "";
+    /// <summary>The string-table entry of the placeholder, when it is one.</summary>
+    public string? placeholderKey;
     public int characterLimit;
     public float fontSize = 26f;
     public readonly List<Action<string>> onEndEdit = new();

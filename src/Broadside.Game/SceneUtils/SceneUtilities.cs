@@ -81,6 +81,8 @@ public sealed class translateLanguages : Behaviour
 
     protected override void Awake()
     {
+        // With English chosen the string table speaks; these translations stand in for Chinese only.
+        if (Strings.Language == Localization.Language.English) return;
         string picked = Runtime.Device.SystemLanguage switch
         {
             "Russian" => rus,

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Ads;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Progress;
 
@@ -79,12 +80,18 @@ public sealed class CountUpText : Behaviour
 public sealed class PrefLabel : Behaviour
 {
     public string key = "";
-    public string caption = "";
+    /// <summary>The string-table entry around the value, its {0}; none shows the value alone.</summary>
+    public TextKey? caption;
 
-    protected override void Start()
+    protected override void Start() => Show();
+    protected override void OnLanguageChanged() => Show();
+
+    private void Show()
     {
         var t = GetComponent<Text>();
-        if (t != null) t.text = caption + Prefs.GetInt(key).ToString(CultureInfo.InvariantCulture);
+        if (t == null) return;
+        string v = Prefs.GetInt(key).ToString(CultureInfo.InvariantCulture);
+        t.text = caption is { } c ? Strings.Format(c, v) : v;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
 using ZEBAdManager;
@@ -104,7 +105,7 @@ public static class AdContent
         panel.panel = bgImage;
         panel.close = closeImage;
         if (panel is ZEBPrivacyPolicy p) p.maskView = mask;
-        string body = privacy ? PrivacyText : AgeText;
+        string body = rt.Strings[privacy ? GameStrings.PrivacyText : GameStrings.AgeText];
         panel.configs = Looks.Select(l => l.Config(body, privacy)).ToList();
         panel.config = Neutral.Config(body, privacy);
         return root;
@@ -157,21 +158,4 @@ public static class AdContent
         p.Line(11, 11, 25, 25, 3.5f, x).Line(25, 11, 11, 25, 3.5f, x);
         return p;
     }, 36);
-
-    public const string PrivacyText =
-        "隐私政策\n\n" +
-        "欢迎来到本游戏。我们重视你的个人信息与隐私。\n" +
-        "1. 本游戏为单机游戏，游戏进度只保存在你的设备上，不会上传。\n" +
-        "2. 游戏中的广告由第三方广告服务提供，它们可能按各自的隐私政策读取设备信息（如设备标识、系统版本），仅用于广告投放与统计。\n" +
-        "3. 我们不收集你的姓名、电话号码、位置等个人信息。\n" +
-        "4. 卸载游戏即删除本地保存的全部数据。\n" +
-        "5. 未成年人应在监护人的指导下阅读本政策并使用本游戏。";
-
-    public const string AgeText =
-        "适龄提示\n\n" +
-        "1. 本游戏适合8周岁以上的用户使用。\n" +
-        "2. 本游戏是一款海战题材的休闲竞技游戏，画面卡通，没有血腥、恐怖内容，不涉及真实历史事件。\n" +
-        "3. 玩家驾驶战舰与电脑控制的船只对战，击沉船只、拾取木桶可以升级。\n" +
-        "4. 金币只能在游戏中获得，没有付费内容。\n" +
-        "5. 请合理安排游戏时间，注意休息，享受健康生活。";
 }

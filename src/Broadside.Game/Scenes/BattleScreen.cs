@@ -1,5 +1,6 @@
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.SceneUtils;
@@ -29,7 +30,7 @@ public static class BattleScreen
         img.fillAmount = 0f;
         bar.AddComponent<LevelProgress>();
         var lvl = Rect(rt, "textLevel", canvas, TopLeft, new Vector2(32, -22), new Vector2(296, 36));
-        Text(lvl, "等级 0", 28, Color.White, TextAnchor.MiddleLeft);
+        Text(lvl, GameManager.LevelText(rt.Strings, 0), 28, Color.White, TextAnchor.MiddleLeft);
         back.AddComponent<PanelClearance>().targets = new GameObject?[] { back, track, bar, lvl };
 
         // Kills and ships afloat beside the pause button, which sits on its own canvas above everything.
@@ -55,7 +56,7 @@ public static class BattleScreen
         map.AddComponent<PanelClearance>();
         var warning = Rect(rt, "zoneWarning", canvas, TopCenter, new Vector2(0, -128), new Vector2(300, 60));
         Image(warning, Color.Hex(0x5a0c0a, 0.78f), 0.4f).outline = Color.Hex(0xff7a6a, 0.9f);
-        Text(Rect(rt, "zoneWarningText", warning, Center, Vector2.Zero, new Vector2(300, 60)), BattleHud.WarningText, 36, Color.Hex(0xfff1e6));
+        Text(Rect(rt, "zoneWarningText", warning, Center, Vector2.Zero, new Vector2(300, 60)), GameStrings.ZoneWarning, 36, Color.Hex(0xfff1e6));
         var hud = canvas.AddComponent<BattleHud>();
         hud.warning = warning;
         hud.feedLines = feedLines;
@@ -69,7 +70,7 @@ public static class BattleScreen
         if (gm != null) fb.onClick.Add(gm.ButtonFire);
         Image(Rect(rt, "Icon", fire, Center, new Vector2(0, 16), new Vector2(84, 84)), Color.White, 0, Icons.Crosshair);
         // Labelled like the auto button: the tutorial tells the player to press 「开火」.
-        Text(Rect(rt, "textFire", fire, Center, new Vector2(0, -48), new Vector2(140, 36)), "开火", 28, Color.White);
+        Text(Rect(rt, "textFire", fire, Center, new Vector2(0, -48), new Vector2(140, 36)), GameStrings.Fire, 28, Color.White);
 
         // The match manager tints the button and both labels alike, so the button's own image is a ring
         // over a dark disc: the labels stay readable in either colour.
@@ -79,8 +80,8 @@ public static class BattleScreen
         var ab = auto.AddComponent<Button>();
         if (gm != null) ab.onClick.Add(gm.ButtonAutoAttack);
         ab.shortcut = Key.AutoFire;
-        Text(Rect(rt, "Textaaa", auto, Center, new Vector2(0, 18), new Vector2(110, 40)), "自动", 30, Color.White);
-        Text(Rect(rt, "textAuto", auto, Center, new Vector2(0, -22), new Vector2(110, 36)), "关", 28, Color.White);
+        Text(Rect(rt, "Textaaa", auto, Center, new Vector2(0, 18), new Vector2(110, 40)), GameStrings.Auto, 30, Color.White);
+        Text(Rect(rt, "textAuto", auto, Center, new Vector2(0, -22), new Vector2(110, 36)), GameStrings.Off, 28, Color.White);
 
         if (gm != null) gm.SkillPanel = SkillPanelTemplate(rt);
         PauseMenu(rt);
@@ -102,7 +103,7 @@ public static class BattleScreen
         var panelGo = Rect(rt, "Panel", root, TopRight, new Vector2(-20, -96), new Vector2(300, 400));
         var back = Image(panelGo, Palette.Navy.WithAlpha(0.86f), 0.08f);
         back.outline = Palette.Gold.WithAlpha(0.7f);
-        Text(Rect(rt, "Title", panelGo, TopCenter, new Vector2(0, -8), new Vector2(290, 44)), "升级！选择技能", 30, Palette.Gold);
+        Text(Rect(rt, "Title", panelGo, TopCenter, new Vector2(0, -8), new Vector2(290, 44)), GameStrings.LevelUpTitle, 30, Palette.Gold);
         var panel = panelGo.AddComponent<SkillPanel>();
         panel.SkillIco = Icons.Skills();
         panel.skillText = new string[SkillPanel.Labels.Length];
@@ -158,10 +159,10 @@ public static class BattleScreen
         Image(plane, Color.Hex(0x000000, 0.45f));
         var box = Rect(rt, "Box", plane, Center, Vector2.Zero, new Vector2(440, 380));
         Image(box, Palette.Navy.WithAlpha(0.92f), 0.1f).outline = Color.Hex(0xffffff, 0.3f);
-        Text(Rect(rt, "Title", box, TopCenter, new Vector2(0, -22), new Vector2(420, 64)), "暂停", 50, Palette.Gold);
-        Text(Rect(rt, "Note", box, TopCenter, new Vector2(0, -86), new Vector2(420, 32)), "战斗仍在进行", 24, Color.Hex(0xc8d6e8));
-        Button(rt, "ButtonClose", box, Center, new Vector2(0, -20), new Vector2(300, 84), "继续", Palette.ButtonGreen, () => menu.ButtonPress("ButtonClose"), 36).shortcut = Key.Escape;
-        Button(rt, "ButtonExit", box, Center, new Vector2(0, -124), new Vector2(300, 84), "离开战斗", Color.Hex(0xd8403a), () => menu.ButtonPress("ButtonExit"), 36);
+        Text(Rect(rt, "Title", box, TopCenter, new Vector2(0, -22), new Vector2(420, 64)), GameStrings.PauseTitle, 50, Palette.Gold);
+        Text(Rect(rt, "Note", box, TopCenter, new Vector2(0, -86), new Vector2(420, 32)), GameStrings.PauseNote, 24, Color.Hex(0xc8d6e8));
+        Button(rt, "ButtonClose", box, Center, new Vector2(0, -20), new Vector2(300, 84), GameStrings.Continue, Palette.ButtonGreen, () => menu.ButtonPress("ButtonClose"), 36).shortcut = Key.Escape;
+        Button(rt, "ButtonExit", box, Center, new Vector2(0, -124), new Vector2(300, 84), GameStrings.LeaveBattle, Color.Hex(0xd8403a), () => menu.ButtonPress("ButtonExit"), 36);
         menu.MenuPlane = plane;
         return menuGo;
     }

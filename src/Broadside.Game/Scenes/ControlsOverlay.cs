@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
@@ -23,65 +24,62 @@ public sealed class ControlsOverlay : Behaviour
     /// <summary>One line of the overlay: what it does, the keyboard's key, the gamepad's button.</summary>
     public readonly record struct Line(string Action, string Keyboard, string Gamepad);
 
-    /// <summary>The battle's lines with the default keys.</summary>
-    public static readonly Line[] Battle = BattleLines(new KeyBindings());
-    /// <summary>The menus' lines with the default keys.</summary>
-    public static readonly Line[] Menus = MenuLines(new KeyBindings());
-
-    private static string K(KeyBindings b, BoundAction a) => KeyNames.Label(b.Key(a));
-    private static string P(KeyBindings b, BoundAction a) => KeyNames.Label(b.Pad(a));
+    private static string K(KeyBindings b, BoundAction a, Localizer s) => KeyNames.Label(b.Key(a), s);
+    private static string P(KeyBindings b, BoundAction a, Localizer s) => KeyNames.Label(b.Pad(a), s);
 
     /// <summary>Two keys or buttons as one entry, leaving out one that is not bound.</summary>
     private static string Both(string x, string y) => x == "—" ? y : y == "—" || y == x ? x : x + " / " + y;
 
-    private static string Steer(KeyBindings b)
+    private static string Steer(KeyBindings b, Localizer s)
     {
-        var four = new[] { K(b, BoundAction.SteerUp), K(b, BoundAction.SteerLeft), K(b, BoundAction.SteerDown), K(b, BoundAction.SteerRight) };
+        var four = new[] { K(b, BoundAction.SteerUp, s), K(b, BoundAction.SteerLeft, s), K(b, BoundAction.SteerDown, s), K(b, BoundAction.SteerRight, s) };
         // Single letters read as one word (WASD); longer names need a gap.
         string keys = four.All(k => k.Length == 1) ? string.Concat(four) : string.Join(" ", four);
-        return keys + " / 方向键";
+        return s.Format(GameStrings.KeysAndArrows, keys);
     }
 
-    private static string SteerPad(KeyBindings b)
+    private static string SteerPad(KeyBindings b, Localizer s)
     {
         bool dpad = b.Pad(BoundAction.SteerUp) == "DpadUp" && b.Pad(BoundAction.SteerDown) == "DpadDown"
             && b.Pad(BoundAction.SteerLeft) == "DpadLeft" && b.Pad(BoundAction.SteerRight) == "DpadRight";
-        return dpad ? "左摇杆 / 十字键" : "左摇杆";
+        return s[dpad ? GameStrings.PadStickDpad : GameStrings.PadSteer];
     }
 
     // The gamepad's B goes back wherever it has nothing else to do.
-    private static string BackPad(KeyBindings b) => Both(P(b, BoundAction.Pause), "B");
+    private static string BackPad(KeyBindings b, Localizer s) => Both(P(b, BoundAction.Pause, s), "B");
 
-    /// <summary>The lines of a battle with the given keys.</summary>
-    public static Line[] BattleLines(KeyBindings b) => new Line[]
+    /// <summary>The lines of a battle with the given keys, in the language of the texts.</summary>
+    public static Line[] BattleLines(KeyBindings b, Localizer s) => new Line[]
     {
-        new("掌舵", Steer(b), SteerPad(b)),
-        new("开火", K(b, BoundAction.Fire), P(b, BoundAction.Fire)),
-        new("自动开火", K(b, BoundAction.AutoFire), P(b, BoundAction.AutoFire)),
-        new("选技能卡", $"{K(b, BoundAction.Card1)} / {K(b, BoundAction.Card2)} / {K(b, BoundAction.Card3)}",
-            $"{P(b, BoundAction.Card1)} / {P(b, BoundAction.Card2)} / {P(b, BoundAction.Card3)}"),
-        new("暂停", K(b, BoundAction.Pause), BackPad(b)),
-        new("切换按钮", "Tab", "十字键"),
-        new("按下按钮", "Enter", "A"),
-        new("全屏 / 截图", $"{K(b, BoundAction.Fullscreen)} / {K(b, BoundAction.Screenshot)}", Both(P(b, BoundAction.Fullscreen), P(b, BoundAction.Screenshot)) is "—" ? "" : $"{P(b, BoundAction.Fullscreen)} / {P(b, BoundAction.Screenshot)}"),
+        new(s[GameStrings.CtlSteer], Steer(b, s), SteerPad(b, s)),
+        new(s[GameStrings.CtlFire], K(b, BoundAction.Fire, s), P(b, BoundAction.Fire, s)),
+        new(s[GameStrings.CtlAutoFire], K(b, BoundAction.AutoFire, s), P(b, BoundAction.AutoFire, s)),
+        new(s[GameStrings.CtlPickCard], $"{K(b, BoundAction.Card1, s)} / {K(b, BoundAction.Card2, s)} / {K(b, BoundAction.Card3, s)}",
+            $"{P(b, BoundAction.Card1, s)} / {P(b, BoundAction.Card2, s)} / {P(b, BoundAction.Card3, s)}"),
+        new(s[GameStrings.CtlPause], K(b, BoundAction.Pause, s), BackPad(b, s)),
+        new(s[GameStrings.CtlSwitchButton], s[GameStrings.KeyTab], s[GameStrings.PadDpad]),
+        new(s[GameStrings.CtlPressButton], s[GameStrings.KeyEnter], s[GameStrings.PadA]),
+        new(s[GameStrings.CtlFullscreenShot], $"{K(b, BoundAction.Fullscreen, s)} / {K(b, BoundAction.Screenshot, s)}",
+            Both(P(b, BoundAction.Fullscreen, s), P(b, BoundAction.Screenshot, s)) is "—" ? "" : $"{P(b, BoundAction.Fullscreen, s)} / {P(b, BoundAction.Screenshot, s)}"),
     };
 
-    /// <summary>The lines of the menus with the given keys.</summary>
-    public static Line[] MenuLines(KeyBindings b) => new Line[]
+    /// <summary>The lines of the menus with the given keys, in the language of the texts.</summary>
+    public static Line[] MenuLines(KeyBindings b, Localizer s) => new Line[]
     {
-        new("切换按钮", "方向键 / Tab", "十字键 / 左摇杆"),
-        new("按下按钮", "Enter", "A"),
-        new("返回", K(b, BoundAction.Pause), BackPad(b)),
-        new("输入昵称", "Enter 开始和结束", ""),
-        new("退出游戏", "主界面按 " + K(b, BoundAction.Pause), "主界面按 B"),
-        new("全屏 / 截图", $"{K(b, BoundAction.Fullscreen)} / {K(b, BoundAction.Screenshot)}", ""),
+        new(s[GameStrings.CtlSwitchButton], s[GameStrings.KeyMenuMove], s[GameStrings.PadMenuMove]),
+        new(s[GameStrings.CtlPressButton], s[GameStrings.KeyEnter], s[GameStrings.PadA]),
+        new(s[GameStrings.CtlBack], K(b, BoundAction.Pause, s), BackPad(b, s)),
+        new(s[GameStrings.CtlNickname], s[GameStrings.KeyNickname], ""),
+        new(s[GameStrings.CtlQuit], s.Format(GameStrings.OnMainScreen, K(b, BoundAction.Pause, s)), s[GameStrings.PadQuit]),
+        new(s[GameStrings.CtlFullscreenShot], $"{K(b, BoundAction.Fullscreen, s)} / {K(b, BoundAction.Screenshot, s)}", ""),
     };
 
     /// <summary>The line under the table: which key shows and hides the overlay.</summary>
-    public static string HintLine(KeyBindings b)
+    public static string HintLine(KeyBindings b, Localizer s)
     {
         string pad = b.Pad(BoundAction.Overlay);
-        return pad.Length == 0 ? $"{K(b, BoundAction.Overlay)}：显示 / 隐藏" : $"{K(b, BoundAction.Overlay)} 或手柄 {KeyNames.Label(pad)} 键：显示 / 隐藏";
+        return pad.Length == 0 ? s.Format(GameStrings.OverlayHintKey, K(b, BoundAction.Overlay, s))
+            : s.Format(GameStrings.OverlayHintBoth, K(b, BoundAction.Overlay, s), KeyNames.Label(pad, s));
     }
 
     public GameObject? panel;
@@ -97,7 +95,7 @@ public sealed class ControlsOverlay : Behaviour
     public bool Shown => panel.IsAlive() && panel!.ActiveSelf;
 
     /// <summary>The lines shown now: the battle's while a battle screen is up, the menus' otherwise.</summary>
-    public IReadOnlyList<Line> Lines => InBattle ? BattleLines(Runtime.Settings.Bindings) : MenuLines(Runtime.Settings.Bindings);
+    public IReadOnlyList<Line> Lines => InBattle ? BattleLines(Runtime.Settings.Bindings, Strings) : MenuLines(Runtime.Settings.Bindings, Strings);
 
     private bool InBattle
     {
@@ -160,9 +158,15 @@ public sealed class ControlsOverlay : Behaviour
         hideAt = -1f;
     }
 
+    protected override void OnLanguageChanged()
+    {
+        if (Shown) Fill();
+        else if (hint != null) hint.text = HintLine(Runtime.Settings.Bindings, Strings);
+    }
+
     private void Fill()
     {
-        if (hint != null) hint.text = HintLine(Runtime.Settings.Bindings);
+        if (hint != null) hint.text = HintLine(Runtime.Settings.Bindings, Strings);
         var lines = Lines;
         for (int i = 0; i < actions.Length; i++)
         {
@@ -185,10 +189,10 @@ public sealed class ControlsOverlay : Behaviour
         var back = Image(p, Palette.Navy.WithAlpha(BackdropAlpha), 0.06f);
         back.outline = Palette.Gold.WithAlpha(0.6f);
         back.raycastTarget = false;
-        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -12), new Vector2(560, 48)), "操作说明", 34, Palette.Gold);
+        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -12), new Vector2(560, 48)), GameStrings.ControlsTitle, 34, Palette.Gold);
         var soft = Color.Hex(0xc8d6e8);
-        Text(Rect(rt, "KeyboardHead", p, TopLeft, new Vector2(190, -64), new Vector2(220, 34)), "键盘", 24, soft, TextAnchor.MiddleLeft);
-        Text(Rect(rt, "GamepadHead", p, TopLeft, new Vector2(420, -64), new Vector2(170, 34)), "手柄", 24, soft, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "KeyboardHead", p, TopLeft, new Vector2(190, -64), new Vector2(220, 34)), GameStrings.ControlsKeyboard, 24, soft, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "GamepadHead", p, TopLeft, new Vector2(420, -64), new Vector2(170, 34)), GameStrings.ControlsGamepad, 24, soft, TextAnchor.MiddleLeft);
         var o = go.AddComponent<ControlsOverlay>();
         o.actions = new Text?[Rows];
         o.keys = new Text?[Rows];
@@ -201,7 +205,7 @@ public sealed class ControlsOverlay : Behaviour
             o.keys[i] = Text(Rect(rt, "key" + n, p, TopLeft, new Vector2(190, y), new Vector2(225, 40)), "", 26, Palette.Gold, TextAnchor.MiddleLeft);
             o.pads[i] = Text(Rect(rt, "pad" + n, p, TopLeft, new Vector2(420, y), new Vector2(170, 40)), "", 26, Palette.Gold, TextAnchor.MiddleLeft);
         }
-        o.hint = Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 12), new Vector2(560, 32)), HintLine(rt.Settings.Bindings), 22, soft);
+        o.hint = Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 12), new Vector2(560, 32)), HintLine(rt.Settings.Bindings, rt.Strings), 22, soft);
         o.panel = p;
         p.SetActive(false);
         return o;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Scenes.Art;
@@ -19,14 +20,14 @@ public static class LoadingHint
     static readonly Color TipText = Color.Hex(0xe8eef5);
 
     /// <summary>Title, tip text, icon and icon colour of each card.</summary>
-    public static readonly (string title, string tip, Func<Sprite> icon, Color tint)[] Tips =
+    public static readonly (TextKey title, TextKey tip, Func<Sprite> icon, Color tint)[] Tips =
     {
-        ("火炮自动瞄准", "舷侧火炮会自己转向最近的敌舰。\n打开「自动」按钮，敌舰一进射程就开火。", () => Icons.Crosshair, Color.Hex(0xff7a5c)),
-        ("安全区在缩小", "海域边缘的红色水面会不断伤害船只。\n跟着安全区向中央靠拢，别被困在外面。", () => Icons.Ring, Color.Hex(0xff4a3d)),
-        ("捡起木桶", "经验桶让你升级，补给桶修复船体。\n每升一级，可以从三张技能卡中选一张。", () => Icons.Round, Palette.Gold),
-        ("链弹减速", "链弹打中的敌舰会减速一阵。\n尾雷漂在船后，紧追不放的敌人会撞上去。", () => Icons.Slow, Color.White),
-        ("升级你的战舰", "战斗赢来的金币可以在菜单里\n提升生命、伤害、速度和火炮数量。", () => Icons.ShipMark, Color.Hex(0x7fd0ff)),
-        ("坚持到最后", "击沉敌舰或等它们沉没，\n成为海上最后一艘船就是胜利。", () => Icons.Skull, Color.White),
+        (GameStrings.TipAimTitle, GameStrings.TipAimText, () => Icons.Crosshair, Color.Hex(0xff7a5c)),
+        (GameStrings.TipZoneTitle, GameStrings.TipZoneText, () => Icons.Ring, Color.Hex(0xff4a3d)),
+        (GameStrings.TipBarrelsTitle, GameStrings.TipBarrelsText, () => Icons.Round, Palette.Gold),
+        (GameStrings.TipChainTitle, GameStrings.TipChainText, () => Icons.Slow, Color.White),
+        (GameStrings.TipUpgradeTitle, GameStrings.TipUpgradeText, () => Icons.ShipMark, Color.Hex(0x7fd0ff)),
+        (GameStrings.TipLastTitle, GameStrings.TipLastText, () => Icons.Skull, Color.White),
     };
 
     public static GameObject Template(Runtime rt)
@@ -40,7 +41,7 @@ public static class LoadingHint
         var cards = new GameObject?[Tips.Length];
         for (int i = 0; i < Tips.Length; i++) cards[i] = BuildCard(rt, root, i);
 
-        Text(Rect(rt, "Loading", root, BottomCenter, new Vector2(0, 118), new Vector2(600, 44)), "加载中…", 30, TipText);
+        Text(Rect(rt, "Loading", root, BottomCenter, new Vector2(0, 118), new Vector2(600, 44)), GameStrings.Loading, 30, TipText);
         Image(Rect(rt, "LoadTrack", root, BottomCenter, new Vector2(0, 84), new Vector2(520, 18)), Color.Hex(0x000000, 0.5f), 0.5f);
         var bar = Rect(rt, "LoadBar", root, BottomCenter, new Vector2(0, 84), new Vector2(520, 18));
         var fill = Image(bar, Palette.Gold, 0.5f);
@@ -65,7 +66,7 @@ public static class LoadingHint
         Image(Rect(rt, "Icon", disc, Center, Vector2.Zero, new Vector2(120, 120)), tint, 0, icon());
         Text(Rect(rt, "Title", card, TopLeft, new Vector2(240, -34), new Vector2(560, 56)), title, 42, Palette.Gold, TextAnchor.MiddleLeft);
         Text(Rect(rt, "Tip", card, TopLeft, new Vector2(240, -104), new Vector2(560, 150)), tip, 30, TipText, TextAnchor.UpperLeft);
-        Text(Rect(rt, "Caption", card, BottomRight, new Vector2(-24, 14), new Vector2(300, 30)), "小贴士", 22, Color.Hex(0x8fa4ba), TextAnchor.MiddleRight);
+        Text(Rect(rt, "Caption", card, BottomRight, new Vector2(-24, 14), new Vector2(300, 30)), GameStrings.TipCaption, 22, Color.Hex(0x8fa4ba), TextAnchor.MiddleRight);
         card.SetActive(false);
         return card;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Menu;
 using Broadside.Platform;
 using Broadside.Progress;
@@ -16,7 +17,7 @@ public static partial class MenuScene
         RecordPanel? rp = null;
         var (root, p) = Dialog(rt, canvas, "RecordPanel", new Vector2(1160, 680), () => rp?.Close());
         var r = rp = root.AddComponent<RecordPanel>();
-        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -10), new Vector2(600, 52)), "战绩", 38, Palette.Gold);
+        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -10), new Vector2(600, 52)), GameStrings.RecordTitle, 38, Palette.Gold);
 
         var content = Rect(rt, "Content", p, Center, Vector2.Zero, new Vector2(1160, 680));
         r.content = content;
@@ -28,7 +29,7 @@ public static partial class MenuScene
             Text(Rect(rt, "label" + n, content, TopLeft, new Vector2(40, y), new Vector2(200, 34)), RecordPanel.Labels[i], 24, Soft, TextAnchor.MiddleLeft);
             r.values[i] = Text(Rect(rt, "value" + n, content, TopLeft, new Vector2(240, y), new Vector2(220, 34)), "", 24, Color.White, TextAnchor.MiddleRight);
         }
-        Text(Rect(rt, "HullsHead", content, TopLeft, new Vector2(40, -440), new Vector2(420, 34)), "各战舰", 24, Palette.Gold, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "HullsHead", content, TopLeft, new Vector2(40, -440), new Vector2(420, 34)), GameStrings.RecByShip, 24, Palette.Gold, TextAnchor.MiddleLeft);
         r.hullRows = new Text?[ProgressKeys.HullCount];
         for (int i = 0; i < r.hullRows.Length; i++)
         {
@@ -37,17 +38,18 @@ public static partial class MenuScene
             r.hullRows[i] = Text(Rect(rt, "hull" + i.ToString(CultureInfo.InvariantCulture), content, TopLeft, new Vector2(x, y), new Vector2(215, 30)), "", 20, Color.White, TextAnchor.MiddleLeft);
         }
 
-        r.placeBars = Chart(rt, content, "Places", -72, "最近 30 场的名次", "第 1 名", out r.placeLow, r.chartHeight, barWidth: 11f);
-        Text(Rect(rt, "PlacesKey", content, TopLeft, new Vector2(610, -290), new Vector2(510, 30)), "金色为胜利，越高名次越好", 20, Soft, TextAnchor.MiddleRight);
-        r.goldBars = Chart(rt, content, "Gold", -360, "每场之后的金币余额", "0", out var goldTop, r.chartHeight, barWidth: 11f, lowAtBottom: false);
+        r.placeBars = Chart(rt, content, "Places", -72, GameStrings.RecChartPlaces, rt.Strings.Format(GameStrings.RecPlace, rt.Strings.Place(1)), out r.placeLow, r.chartHeight, barWidth: 11f);
+        r.placeHigh = content.transform.Find("PlacesHigh")?.gameObject.GetComponent<Text>();
+        Text(Rect(rt, "PlacesKey", content, TopLeft, new Vector2(610, -290), new Vector2(510, 30)), GameStrings.RecChartPlacesKey, 20, Soft, TextAnchor.MiddleRight);
+        r.goldBars = Chart(rt, content, "Gold", -360, GameStrings.RecChartGold, "0", out var goldTop, r.chartHeight, barWidth: 11f, lowAtBottom: false);
         r.goldHigh = goldTop;
 
         var empty = Rect(rt, "Empty", p, Center, new Vector2(0, 20), new Vector2(900, 360));
         Image(Rect(rt, "Icon", empty, TopCenter, new Vector2(0, -10), new Vector2(120, 120)), Palette.Gold.WithAlpha(0.9f), 0, Icons.Crosshair);
         r.empty = empty;
-        r.emptyText = Text(Rect(rt, "Words", empty, TopCenter, new Vector2(0, -150), new Vector2(880, 120)), RecordPanel.EmptyWords, 28, Soft);
+        r.emptyText = Text(Rect(rt, "Words", empty, TopCenter, new Vector2(0, -150), new Vector2(880, 120)), GameStrings.RecEmpty, 28, Soft);
 
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 16), new Vector2(220, 60), "关闭", Palette.ButtonBlue, r.Close, 28).shortcut = Key.Escape;
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 16), new Vector2(220, 60), GameStrings.Close, Palette.ButtonBlue, r.Close, 28).shortcut = Key.Escape;
         root.SetActive(false);
         return r;
     }
@@ -57,7 +59,7 @@ public static partial class MenuScene
     /// its floor, and the labels of its scale (the top one returned through <paramref name="scaleLabel"/>
     /// when <paramref name="lowAtBottom"/> is off, else the bottom one).
     /// </summary>
-    private static RectTransform?[] Chart(Runtime rt, GameObject parent, string name, float top, string title, string fixedLabel,
+    private static RectTransform?[] Chart(Runtime rt, GameObject parent, string name, float top, TextKey title, string fixedLabel,
         out Text scaleLabel, float height, float barWidth, bool lowAtBottom = true)
     {
         const float width = 600f, x = 520f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Menu;
 using Broadside.Platform;
@@ -10,7 +11,7 @@ using static Broadside.Scenes.UiKit;
 namespace Broadside.Scenes;
 
 /// <summary>One stats row of the hull shop: its stat, label, icon, price, step and limit.</summary>
-public sealed record UpgradeRow(string Stat, string Label, Func<Sprite> Icon, int Price, int Step, int MaxLevel);
+public sealed record UpgradeRow(string Stat, TextKey Label, Func<Sprite> Icon, int Price, int Step, int MaxLevel);
 
 /// <summary>
 /// The main menu: a harbour with a turning preview of the selected hull and captain on pedestals, the
@@ -28,12 +29,12 @@ public static partial class MenuScene
     /// <summary>Upgrade prices and steps: the same for every hull; the counts' limits are the hull's mounts.</summary>
     public static readonly UpgradeRow[] Rows =
     {
-        new(ProgressKeys.MaxHp, "生命", () => Icons.Heart, 100, 10, ProgressRules.StatCeiling(ProgressKeys.MaxHp) / 10),
-        new(ProgressKeys.Damage, "伤害", () => Icons.Crosshair, 150, 1, ProgressRules.StatCeiling(ProgressKeys.Damage)),
-        new(ProgressKeys.Speed, "速度", () => Icons.Speed, 200, 1, ProgressRules.StatCeiling(ProgressKeys.Speed)),
-        new(ProgressKeys.Cannons, "舷炮", () => Icons.CannonIcon, 300, 1, 0),
-        new(ProgressKeys.Cnippel, "链弹", () => Icons.Slow, 250, 1, 0),
-        new(ProgressKeys.BackMine, "尾雷", () => Icons.MineIcon, 250, 1, 0),
+        new(ProgressKeys.MaxHp, GameStrings.StatHp, () => Icons.Heart, 100, 10, ProgressRules.StatCeiling(ProgressKeys.MaxHp) / 10),
+        new(ProgressKeys.Damage, GameStrings.StatDamage, () => Icons.Crosshair, 150, 1, ProgressRules.StatCeiling(ProgressKeys.Damage)),
+        new(ProgressKeys.Speed, GameStrings.StatSpeed, () => Icons.Speed, 200, 1, ProgressRules.StatCeiling(ProgressKeys.Speed)),
+        new(ProgressKeys.Cannons, GameStrings.StatCannons, () => Icons.CannonIcon, 300, 1, 0),
+        new(ProgressKeys.Cnippel, GameStrings.StatChainShot, () => Icons.Slow, 250, 1, 0),
+        new(ProgressKeys.BackMine, GameStrings.StatMines, () => Icons.MineIcon, 250, 1, 0),
     };
 
     public const int NicknameLimit = 16;
@@ -92,12 +93,9 @@ public static partial class MenuScene
         settings = SettingsPanelUi(rt, canvas);
         settings.controls = ControlsPanelUi(rt, canvas);
         mm.recordPanel = RecordPanelUi(rt, canvas);
-        mm.yinsiPanel = Notice(rt, canvas, "yinsiPanel", "隐私政策",
-            "本游戏不收集、不上传任何个人信息。\n昵称、金币和进度只保存在你的电脑上，\n删除游戏的数据文件夹即可全部清除。", mm.CloseYinsi);
-        mm.shilingPanel = Notice(rt, canvas, "shilingPanel", "适龄提示",
-            "本游戏适合8岁以上的玩家。\n游戏中有卡通风格的海战，没有流血画面。\n请合理安排游戏时间，注意休息。", mm.CloseShiling);
-        mm.kefuPanel = Notice(rt, canvas, "kefuPanel", "客服",
-            "遇到问题或有建议？\n请在游戏的发布页面留言，\n我们会尽快回复你。", mm.CloseKeFu);
+        mm.yinsiPanel = Notice(rt, canvas, "yinsiPanel", GameStrings.Privacy, GameStrings.PrivacyNoticeText, mm.CloseYinsi);
+        mm.shilingPanel = Notice(rt, canvas, "shilingPanel", GameStrings.AgeRating, GameStrings.AgeNoticeText, mm.CloseShiling);
+        mm.kefuPanel = Notice(rt, canvas, "kefuPanel", GameStrings.Support, GameStrings.SupportNoticeText, mm.CloseKeFu);
         InfoStrip(rt, canvas);
         Tour(rt, canvas);
         mm.UpgradeWindow = UpgradeWindowTemplate(rt);
@@ -177,32 +175,33 @@ public static partial class MenuScene
     {
         var main = Group(rt, canvas, "MainScene");
         var title = Rect(rt, "Title", main, TopCenter, new Vector2(0, -14), new Vector2(520, 92));
-        Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 8), new Vector2(520, 70)), "风帆海战", 60, Palette.Gold);
-        Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -36), new Vector2(520, 28)), "最后一艘船就是胜利", 22, Color.White);
+        Text(Rect(rt, "TitleText", title, Center, new Vector2(0, 8), new Vector2(520, 70)), GameStrings.GameTitle, 60, Palette.Gold);
+        Text(Rect(rt, "Subtitle", title, Center, new Vector2(0, -36), new Vector2(520, 28)), GameStrings.GameSubtitle, 22, Color.White);
 
         // The label stands clear of the field by more than the focus ring's reach.
         var nick = Backdrop(rt, "NickPanel", main, TopLeft, new Vector2(20, -16), new Vector2(360, 104));
-        Text(Rect(rt, "NickLabel", nick, TopLeft, new Vector2(16, -4), new Vector2(200, 28)), "昵称", 22, Soft, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "NickLabel", nick, TopLeft, new Vector2(16, -4), new Vector2(200, 28)), GameStrings.NicknameCaption, 22, Soft, TextAnchor.MiddleLeft);
         var field = Rect(rt, "InputField", nick, TopLeft, new Vector2(12, -46), new Vector2(336, 50));
         var f = field.AddComponent<InputField>();
         f.color = Color.Hex(0xf4f7fb);
         f.characterLimit = NicknameLimit;
-        f.placeholder = "输入你的名字";
+        f.placeholder = rt.Strings[GameStrings.NicknamePlaceholder];
+        f.placeholderKey = GameStrings.NicknamePlaceholder.Name;
         f.onEndEdit.Add(_ => mm.ChangeNickname());
 
-        var hull = Button(rt, "ButtonShips", main, new Vector2(0, 0.5f), new Vector2(30, 120), new Vector2(230, 88), "战舰", Palette.ButtonBlue, () => mm.ButtonMenu("-Ships-"), 38);
+        var hull = Button(rt, "ButtonShips", main, new Vector2(0, 0.5f), new Vector2(30, 120), new Vector2(230, 88), GameStrings.MenuShips, Palette.ButtonBlue, () => mm.ButtonMenu("-Ships-"), 38);
         Arrow(rt, "upgradeArrowS1", hull.gameObject);
-        Button(rt, "ButtonCannons", main, new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(230, 88), "火炮", Palette.ButtonBlue, () => mm.ButtonMenu("Cannons"), 38);
-        var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), "船长", Palette.ButtonBlue, () => mm.ButtonMenu("Capitan-"), 38);
+        Button(rt, "ButtonCannons", main, new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(230, 88), GameStrings.MenuCannons, Palette.ButtonBlue, () => mm.ButtonMenu("Cannons"), 38);
+        var cap = Button(rt, "ButtonCapitan", main, new Vector2(0, 0.5f), new Vector2(30, -100), new Vector2(230, 88), GameStrings.MenuCaptains, Palette.ButtonBlue, () => mm.ButtonMenu("Capitan-"), 38);
         Arrow(rt, "upgradeArrowC1", cap.gameObject);
         // On the right, clear of the column on the left, of the tour's hint beneath it and of the ad tiles above it.
-        Button(rt, "ButtonRecord", main, new Vector2(1, 0.5f), new Vector2(-30, -215), new Vector2(200, 80), "战绩", Grey, () => mm.recordPanel?.Open(), 34);
+        Button(rt, "ButtonRecord", main, new Vector2(1, 0.5f), new Vector2(-30, -215), new Vector2(200, 80), GameStrings.RecordTitle, Grey, () => mm.recordPanel?.Open(), 34);
 
-        var start = Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), "开始战斗", Palette.ButtonGreen, mm.StartGame, 46);
+        var start = Button(rt, "ButtonStart", main, BottomCenter, new Vector2(0, 34), new Vector2(360, 110), GameStrings.StartBattle, Palette.ButtonGreen, mm.StartGame, 46);
 
-        var yinsi = Button(rt, "ButtonYinsi", main, BottomLeft, new Vector2(20, 20), new Vector2(150, 50), "隐私政策", Grey, mm.OpenYinsi, 22);
-        var shiling = Button(rt, "ButtonShiling", main, BottomLeft, new Vector2(180, 20), new Vector2(150, 50), "适龄提示", Grey, mm.OpenShiling, 22);
-        var kefu = Button(rt, "ButtonKefu", main, BottomLeft, new Vector2(340, 20), new Vector2(110, 50), "客服", Grey, mm.OpenKeFu, 22);
+        var yinsi = Button(rt, "ButtonYinsi", main, BottomLeft, new Vector2(20, 20), new Vector2(150, 50), GameStrings.Privacy, Grey, mm.OpenYinsi, 22);
+        var shiling = Button(rt, "ButtonShiling", main, BottomLeft, new Vector2(180, 20), new Vector2(150, 50), GameStrings.AgeRating, Grey, mm.OpenShiling, 22);
+        var kefu = Button(rt, "ButtonKefu", main, BottomLeft, new Vector2(340, 20), new Vector2(110, 50), GameStrings.Support, Grey, mm.OpenKeFu, 22);
         // The menu banner sits at the bottom: the start button and the notice row step up over it.
         main.AddComponent<ClearOfBanner>().items = new GameObject?[] { start.gameObject };
         main.AddComponent<ClearOfBanner>().items = new GameObject?[] { yinsi.gameObject, shiling.gameObject, kefu.gameObject };
@@ -223,17 +222,17 @@ public static partial class MenuScene
         si.raycastTarget = true;
         sound.AddComponent<Button>().AddListener(mm.ButtonSounds);
 
-        Button(rt, "ButtonSettings", canvas, TopRight, new Vector2(-344, -16), new Vector2(110, 64), "设置", Grey, openSettings, 28);
+        Button(rt, "ButtonSettings", canvas, TopRight, new Vector2(-344, -16), new Vector2(110, 64), GameStrings.Settings, Grey, openSettings, 28);
     }
 
     /// <summary>The back button and the title at the top left of a screen opened from the main screen.</summary>
-    private static void ScreenHeader(Runtime rt, GameObject group, MenuManager mm, string title)
+    private static void ScreenHeader(Runtime rt, GameObject group, MenuManager mm, TextKey title)
     {
-        Button(rt, "ButtonBack", group, TopLeft, new Vector2(20, -16), new Vector2(130, 64), "返回", Grey, () => mm.ButtonMenu("Menu"), 30).shortcut = Key.Escape;
+        Button(rt, "ButtonBack", group, TopLeft, new Vector2(20, -16), new Vector2(130, 64), GameStrings.Back, Grey, () => mm.ButtonMenu("Menu"), 30).shortcut = Key.Escape;
         Text(Rect(rt, "Title", group, TopLeft, new Vector2(166, -16), new Vector2(200, 64)), title, 40, Palette.Gold, TextAnchor.MiddleLeft);
     }
 
-    private static GameObject ShopHeader(Runtime rt, GameObject group, MenuManager mm, string title, string otherLabel, string other, string arrow)
+    private static GameObject ShopHeader(Runtime rt, GameObject group, MenuManager mm, TextKey title, TextKey otherLabel, string other, string arrow)
     {
         ScreenHeader(rt, group, mm, title);
         var tab = Button(rt, "ButtonTab", group, TopLeft, new Vector2(360, -16), new Vector2(150, 64), otherLabel, Palette.ButtonBlue, () => mm.ButtonMenu(other), 30);
@@ -244,14 +243,14 @@ public static partial class MenuScene
     private static GameObject HullShop(Runtime rt, GameObject canvas, MenuManager mm)
     {
         var g = Group(rt, canvas, "Ships");
-        ShopHeader(rt, g, mm, "战舰", "船长", "Capitan", "upgradeArrowC2");
+        ShopHeader(rt, g, mm, GameStrings.MenuShips, GameStrings.MenuCaptains, "Capitan", "upgradeArrowC2");
         mm.ContentShip = ShopGrid(rt, g, "ContentShip", new Vector2(430, 294), 3, ships: true);
 
         var stats = Rect(rt, "StatsShip", g, BottomLeft, new Vector2(20, 16), new Vector2(430, 318));
         mm.StatsShip = stats;
         var visual = Rect(rt, "visual", stats, TopLeft, Vector2.Zero, new Vector2(430, 318));
         Image(visual, Panel, 0.06f).outline = PanelEdge;
-        Text(Rect(rt, "Caption", visual, TopLeft, new Vector2(16, -4), new Vector2(300, 34)), "属性升级", 24, Soft, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "Caption", visual, TopLeft, new Vector2(16, -4), new Vector2(300, 34)), GameStrings.StatsCaption, 24, Soft, TextAnchor.MiddleLeft);
         for (int i = 0; i < Rows.Length; i++) StatRow(rt, stats, Rows[i], i);
         return g;
     }
@@ -266,15 +265,16 @@ public static partial class MenuScene
         // The rows lie closer together than the focus ring reaches: it goes inside.
         row.AddComponent<FocusRingInside>();
         Image(Rect(rt, "ico", row, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32)), Color.White, 0, r.Icon());
-        Text(Rect(rt, "label", row, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(90, 40)), r.Label, 24, Soft, TextAnchor.MiddleLeft);
-        Text(Rect(rt, "t_count", row, new Vector2(0, 0.5f), new Vector2(136, 0), new Vector2(110, 40)), "", 26, Color.White, TextAnchor.MiddleLeft);
+        // The label's box takes the longer English words; the count after it ("10 / 10" at most) reaches the price as before.
+        Text(Rect(rt, "label", row, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(104, 40)), r.Label, 24, Soft, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "t_count", row, new Vector2(0, 0.5f), new Vector2(154, 0), new Vector2(92, 40)), "", 26, Color.White, TextAnchor.MiddleLeft);
         var bg = Rect(rt, "BgPrice", row, new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(130, 34));
         Image(bg, Color.Hex(0x0a1624, 0.9f), 0.5f);
         Image(Rect(rt, "coin", bg, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(26, 26)), Color.White, 0, Icons.Coin);
         Text(Rect(rt, "t_price", row, new Vector2(1, 0.5f), new Vector2(-54, 0), new Vector2(86, 34)), "", 24, Palette.Gold, TextAnchor.MiddleRight);
         Image(Rect(rt, "upgradeArrow", row, new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(32, 32)), Color.White, 0, Icons.UpArrow);
         // Over the price pill's place once the stat is at its limit.
-        Text(Rect(rt, "t_full", row, new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(130, 34)), ButtonUpgrade.FullText, 24, Palette.Green).enabled = false;
+        Text(Rect(rt, "t_full", row, new Vector2(1, 0.5f), new Vector2(-46, 0), new Vector2(130, 34)), GameStrings.MaxLevel, 24, Palette.Green).enabled = false;
     }
 
     private static GameObject GridButtonTemplate(Runtime rt)
@@ -303,13 +303,13 @@ public static partial class MenuScene
     private static GameObject CannonsPanel(Runtime rt, GameObject canvas, MenuManager mm)
     {
         var g = Group(rt, canvas, "Cannons");
-        ScreenHeader(rt, g, mm, "火炮");
+        ScreenHeader(rt, g, mm, GameStrings.MenuCannons);
         var p = Backdrop(rt, "CannonInfo", g, TopLeft, new Vector2(20, -96), new Vector2(520, 470));
-        (Sprite icon, string name, string text)[] kinds =
+        (Sprite icon, TextKey name, TextKey text)[] kinds =
         {
-            (Icons.CannonIcon, "舷侧火炮", "自动瞄准射程内最近的敌舰，\n从两舷齐射。"),
-            (Icons.Slow, "链弹炮", "从船头发射链弹，\n被打中的敌舰会减速一阵。"),
-            (Icons.MineIcon, "尾雷", "在船尾投下水雷，\n紧追不放的敌舰会撞上去。"),
+            (Icons.CannonIcon, GameStrings.CannonBroadside, GameStrings.CannonBroadsideText),
+            (Icons.Slow, GameStrings.CannonChain, GameStrings.CannonChainText),
+            (Icons.MineIcon, GameStrings.CannonMine, GameStrings.CannonMineText),
         };
         for (int i = 0; i < kinds.Length; i++)
         {
@@ -319,14 +319,14 @@ public static partial class MenuScene
             Text(Rect(rt, "name" + i, p, TopLeft, new Vector2(120, y), new Vector2(380, 36)), name, 30, Palette.Gold, TextAnchor.MiddleLeft);
             Text(Rect(rt, "text" + i, p, TopLeft, new Vector2(120, y - 40), new Vector2(390, 76)), text, 24, Soft, TextAnchor.UpperLeft);
         }
-        Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 14), new Vector2(500, 34)), "在战舰商店里提升火炮数量。", 22, Color.Hex(0x8fa4ba));
+        Text(Rect(rt, "Hint", p, BottomCenter, new Vector2(0, 14), new Vector2(500, 34)), GameStrings.CannonsHint, 22, Color.Hex(0x8fa4ba));
         return g;
     }
 
     private static GameObject CaptainShop(Runtime rt, GameObject canvas, MenuManager mm)
     {
         var g = Group(rt, canvas, "Capitan");
-        ShopHeader(rt, g, mm, "船长", "战舰", "Ships", "upgradeArrowS2");
+        ShopHeader(rt, g, mm, GameStrings.MenuCaptains, GameStrings.MenuShips, "Ships", "upgradeArrowS2");
         mm.ContentCapitan = ShopGrid(rt, g, "ContentCapitan", new Vector2(574, 438), 4, ships: false);
         return g;
     }
@@ -349,12 +349,12 @@ public static partial class MenuScene
     {
         var p = Backdrop(rt, "ButtonBuy", canvas, BottomRight, new Vector2(-24, 24), new Vector2(380, 150));
         var bb = p.AddComponent<ButtonBuy>();
-        Text(Rect(rt, "Caption", p, TopCenter, new Vector2(0, -8), new Vector2(360, 34)), "尚未拥有", 24, Soft);
+        Text(Rect(rt, "Caption", p, TopCenter, new Vector2(0, -8), new Vector2(360, 34)), GameStrings.NotOwned, 24, Soft);
         var buy = Button(rt, "ButtonTryBuy", p, BottomCenter, new Vector2(0, 14), new Vector2(340, 86), "", Palette.ButtonGreen, bb.TryBuy);
         // Close under its caption: a ring outside would lie on it.
         buy.gameObject.AddComponent<FocusRingInside>();
         bb.buyButton = buy.gameObject;
-        Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 70)), "购买", 38, Color.White, TextAnchor.MiddleLeft);
+        Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(120, 70)), GameStrings.Buy, 38, Color.White, TextAnchor.MiddleLeft);
         Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(44, 44)), Color.White, 0, Icons.Coin);
         var price = Rect(rt, "textPrice", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 70));
         Text(price, "", 38, Palette.Gold, TextAnchor.MiddleRight);
@@ -382,12 +382,12 @@ public static partial class MenuScene
         return (root, p);
     }
 
-    private static GameObject Notice(Runtime rt, GameObject canvas, string name, string title, string body, Action close)
+    private static GameObject Notice(Runtime rt, GameObject canvas, string name, TextKey title, TextKey body, Action close)
     {
         var (root, p) = Dialog(rt, canvas, name, new Vector2(760, 440), close);
         Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -20), new Vector2(700, 56)), title, 40, Palette.Gold);
         Text(Rect(rt, "Body", p, Center, new Vector2(0, 10), new Vector2(680, 220)), body, 28, Soft);
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 24), new Vector2(220, 72), "关闭", Palette.ButtonBlue, close, 32).shortcut = Key.Escape;
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(0, 24), new Vector2(220, 72), GameStrings.Close, Palette.ButtonBlue, close, 32).shortcut = Key.Escape;
         root.SetActive(false);
         return root;
     }
@@ -395,14 +395,16 @@ public static partial class MenuScene
     private static SettingsPanel SettingsPanelUi(Runtime rt, GameObject canvas)
     {
         SettingsPanel? sp = null;
-        var (root, p) = Dialog(rt, canvas, "SettingsPanel", new Vector2(680, 650), () => sp?.Close());
+        var (root, p) = Dialog(rt, canvas, "SettingsPanel", new Vector2(680, 700), () => sp?.Close());
         var s = sp = root.AddComponent<SettingsPanel>();
-        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(600, 56)), "设置", 40, Palette.Gold);
-        // Rows are named by i and placed at line `at` (by default the same).
-        Text? Row(int i, string label, bool volume, Action<int> change, int at = -1)
+        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(600, 56)), GameStrings.SettingsTitle, 40, Palette.Gold);
+        static float Line(int at) => -80 - at * 58;
+        // Rows are named by i and placed at line `at` (by default the same); the language comes first,
+        // so a player who reads neither finds it at once.
+        Text? Row(int i, TextKey label, bool volume, Action<int> change, int at = -1)
         {
-            float y = -80 - (at < 0 ? i : at) * 58;
-            Text(Rect(rt, "label" + i, p, TopLeft, new Vector2(40, y), new Vector2(300, 52)), label, 28, Soft, TextAnchor.MiddleLeft);
+            float y = Line(at < 0 ? i : at);
+            Text(Rect(rt, "label" + i, p, TopLeft, new Vector2(40, y), new Vector2(330, 52)), label, 28, Soft, TextAnchor.MiddleLeft);
             if (volume)
             {
                 Button(rt, "down" + i, p, TopRight, new Vector2(-250, y), new Vector2(64, 52), "\u2212", Grey, () => change(-1), 34); // a true minus, as wide as the plus beside it
@@ -413,17 +415,21 @@ public static partial class MenuScene
             var b = Button(rt, "toggle" + i, p, TopRight, new Vector2(-40, y), new Vector2(140, 52), "", Palette.ButtonBlue, () => change(0), 28);
             return Text(Rect(rt, "value" + i, b.gameObject, Center, Vector2.Zero, new Vector2(140, 52)), "", 28, Color.White);
         }
-        s.masterText = Row(0, "主音量", true, s.Master);
-        s.effectsText = Row(1, "音效音量", true, s.Effects);
-        s.musicText = Row(6, "音乐音量", true, s.Music, at: 2);
-        s.fullscreenText = Row(2, "全屏（无边框）", false, _ => s.ToggleFullscreen(), at: 3);
-        s.vsyncText = Row(3, "垂直同步", false, _ => s.ToggleVSync(), at: 4);
-        s.fpsText = Row(4, "显示帧率", false, _ => s.ToggleFps(), at: 5);
-        s.pauseText = Row(5, "窗口失去焦点时暂停", false, _ => s.TogglePause(), at: 6);
-        s.uiScaleText = Row(7, "界面大小", true, s.Scale);
-        Button(rt, "ButtonControls", p, BottomCenter, new Vector2(-220, 20), new Vector2(190, 64), "按键", Grey, () => s.OpenControls(), 30);
-        Button(rt, "ButtonTutorial", p, BottomCenter, new Vector2(0, 20), new Vector2(190, 64), "重玩教程", Grey, () => s.ReplayTutorial(), 30);
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(220, 20), new Vector2(190, 64), "关闭", Palette.ButtonBlue, s.Close, 30).shortcut = Key.Escape;
+        Text(Rect(rt, "labelLanguage", p, TopLeft, new Vector2(40, Line(0)), new Vector2(330, 52)), GameStrings.LanguageCaption, 28, Soft, TextAnchor.MiddleLeft);
+        // Each language by its own name, the same in both: the way back is readable whichever shows.
+        s.chineseButton = Button(rt, "languageZh", p, TopRight, new Vector2(-190, Line(0)), new Vector2(140, 52), GameStrings.LanguageChinese, Grey, () => s.ChooseLanguage(Language.Chinese), 28).GetComponent<Image>();
+        s.englishButton = Button(rt, "languageEn", p, TopRight, new Vector2(-40, Line(0)), new Vector2(140, 52), GameStrings.LanguageEnglish, Grey, () => s.ChooseLanguage(Language.English), 28).GetComponent<Image>();
+        s.masterText = Row(0, GameStrings.MasterVolume, true, s.Master, at: 1);
+        s.effectsText = Row(1, GameStrings.EffectsVolume, true, s.Effects, at: 2);
+        s.musicText = Row(6, GameStrings.MusicVolume, true, s.Music, at: 3);
+        s.fullscreenText = Row(2, GameStrings.Fullscreen, false, _ => s.ToggleFullscreen(), at: 4);
+        s.vsyncText = Row(3, GameStrings.VSync, false, _ => s.ToggleVSync(), at: 5);
+        s.fpsText = Row(4, GameStrings.ShowFps, false, _ => s.ToggleFps(), at: 6);
+        s.pauseText = Row(5, GameStrings.PauseOnFocusLoss, false, _ => s.TogglePause(), at: 7);
+        s.uiScaleText = Row(7, GameStrings.UiScale, true, s.Scale, at: 8);
+        Button(rt, "ButtonControls", p, BottomCenter, new Vector2(-220, 20), new Vector2(190, 64), GameStrings.KeysTitle, Grey, () => s.OpenControls(), 30);
+        Button(rt, "ButtonTutorial", p, BottomCenter, new Vector2(0, 20), new Vector2(190, 64), GameStrings.ReplayTutorial, Grey, () => s.ReplayTutorial(), 30);
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(220, 20), new Vector2(190, 64), GameStrings.Close, Palette.ButtonBlue, s.Close, 30).shortcut = Key.Escape;
         root.SetActive(false);
         return s;
     }
@@ -451,17 +457,17 @@ public static partial class MenuScene
         // and a pointer of the tour's own beside 战舰 (the green arrows keep saying what is affordable).
         var step1 = Rect(rt, "step1", go, Center, Vector2.Zero, new Vector2(1280, 720));
         step1.GetComponent<RectTransform>()!.Stretch();
-        var bubble = Hint(rt, step1, "bubble", new Vector2(0, 0.5f), new Vector2(24, -197), "你获得了 300 金币！\n点击「战舰」，用金币升级你的战舰。", new Vector2(400, 88));
+        var bubble = Hint(rt, step1, "bubble", new Vector2(0, 0.5f), new Vector2(24, -197), GameStrings.TourStep1, new Vector2(400, 88));
         bubble.SetActive(true);
         var pointer = Rect(rt, "pointer", step1, new Vector2(0, 0.5f), new Vector2(268, 120), new Vector2(56, 56), new Vector2(0, 0.5f));
         Image(pointer, Color.White, 0, Icons.PointLeft);
         pointer.AddComponent<ArrowPulse>().delay = 0f;
         step1.SetActive(false);
         tm.step1 = step1;
-        tm.step2 = Hint(rt, go, "step2", BottomLeft, new Vector2(470, 180), "点击一项属性，\n打开升级窗口。");
+        tm.step2 = Hint(rt, go, "step2", BottomLeft, new Vector2(470, 180), GameStrings.TourStep2);
     }
 
-    private static GameObject Hint(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 pos, string text, Vector2? size = null)
+    private static GameObject Hint(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 pos, TextKey text, Vector2? size = null)
     {
         var box = size ?? new Vector2(420, 120);
         var h = Rect(rt, name, parent, anchor, pos, box, new Vector2(0, 0.5f));
@@ -478,7 +484,7 @@ public static partial class MenuScene
         var uw = w.AddComponent<UpgradeWindow>();
         // The rows beneath wait until the window closes; a tap outside closes it.
         var (_, p) = Dialog(rt, w, "UpgradeWindow", new Vector2(560, 380), () => uw.CancelButton(0));
-        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(500, 52)), "升级", 40, Palette.Gold);
+        Text(Rect(rt, "Title", p, TopCenter, new Vector2(0, -16), new Vector2(500, 52)), GameStrings.UpgradeTitle, 40, Palette.Gold);
         // The stat's icon and its name side by side under the title.
         uw.ico = Rect(rt, "ico", p, TopCenter, new Vector2(-80, -76), new Vector2(84, 84));
         Image(uw.ico, Color.White);
@@ -490,11 +496,11 @@ public static partial class MenuScene
         uw.t_to = Rect(rt, "t_to", p, Center, new Vector2(120, -14), new Vector2(160, 64));
         Text(uw.t_to, "", 46, Palette.Green);
         var buy = Button(rt, "ButtonBuy", p, BottomCenter, new Vector2(70, 22), new Vector2(280, 80), "", Palette.ButtonGreen, uw.BuyThis);
-        Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(100, 70)), "升级", 34, Color.White, TextAnchor.MiddleLeft);
-        Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(40, 40)), Color.White, 0, Icons.Coin);
+        Text(Rect(rt, "Label", buy.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(112, 70)), GameStrings.Upgrade, 34, Color.White, TextAnchor.MiddleLeft);
+        Image(Rect(rt, "coin", buy.gameObject, new Vector2(0, 0.5f), new Vector2(142, 0), new Vector2(40, 40)), Color.White, 0, Icons.Coin);
         uw.price = Rect(rt, "price", buy.gameObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(110, 70));
         Text(uw.price, "", 34, Palette.Gold, TextAnchor.MiddleRight);
-        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(-170, 22), new Vector2(150, 80), "关闭", Grey, () => uw.CancelButton(0), 30).shortcut = Key.Escape;
+        Button(rt, "ButtonClose", p, BottomCenter, new Vector2(-170, 22), new Vector2(150, 80), GameStrings.Close, Grey, () => uw.CancelButton(0), 30).shortcut = Key.Escape;
         return w;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Progress;
@@ -35,32 +36,32 @@ public static class ResultsScreen
 
         var panel = Rect(rt, "Panel", canvas, Center, new Vector2(0, 50), new Vector2(620, 500));
         Image(panel, Navy, 0.12f).outline = Color.Hex(0xffffff, 0.25f);
-        Text(Rect(rt, "t_status", panel, TopCenter, new Vector2(0, -18), new Vector2(600, 84)), "胜利！", 68, Palette.Gold);
+        Text(Rect(rt, "t_status", panel, TopCenter, new Vector2(0, -18), new Vector2(600, 84)), GameStrings.Victory, 68, Palette.Gold);
 
-        Text(Rect(rt, "placeCaption", panel, TopCenter, new Vector2(0, -104), new Vector2(600, 34)), "名次", 28, Color.Hex(0xc8d6e8));
-        Text(Rect(rt, "placeFirst", panel, TopCenter, new Vector2(-135, -150), new Vector2(80, 80)), "第", 48, Color.White);
+        Text(Rect(rt, "placeCaption", panel, TopCenter, new Vector2(0, -104), new Vector2(600, 34)), GameStrings.PlaceCaption, 28, Color.Hex(0xc8d6e8));
+        Text(Rect(rt, "placeFirst", panel, TopCenter, new Vector2(-135, -150), new Vector2(80, 80)), GameStrings.PlaceBefore, 48, Color.White);
         Text(Rect(rt, "t_place", panel, TopCenter, new Vector2(0, -140), new Vector2(240, 130)), "1", 120, Palette.Gold);
-        Text(Rect(rt, "placeLast", panel, TopCenter, new Vector2(135, -150), new Vector2(80, 80)), "名", 48, Color.White);
+        Text(Rect(rt, "placeLast", panel, TopCenter, new Vector2(135, -150), new Vector2(80, 80)), GameStrings.PlaceAfter, 48, Color.White);
 
-        CountRow(rt, panel, "kills", -290, Icons.Skull, "击沉", 200, Color.White);
-        CountRow(rt, panel, "gold", -372, Icons.Coin, "金币", 240, Palette.Gold).AddComponent<CountUpText>();
+        CountRow(rt, panel, "kills", -290, Icons.Skull, GameStrings.ResultKills, 200, Color.White);
+        CountRow(rt, panel, "gold", -372, Icons.Coin, GameStrings.ResultGold, 240, Palette.Gold).AddComponent<CountUpText>();
 
         var balance = Rect(rt, "t_balance", panel, BottomCenter, new Vector2(0, 14), new Vector2(600, 36));
         Text(balance, "", 26, Color.Hex(0xc8d6e8));
         var label = balance.AddComponent<PrefLabel>();
         label.key = ProgressKeys.Gold;
-        label.caption = "金币余额 ";
+        label.caption = GameStrings.GoldBalance;
 
         // Its creation step runs once the whole scene is built, so it finds every text and button.
         var screen = screenGo.AddComponent<RewardScene>();
         // Three buttons in a row, centred; without the replay the other two move left to stay centred.
         screen.rowShiftWithoutReplay = -120f;
-        var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-30, 50), new Vector2(250, 96), "主菜单", Palette.ButtonBlue, screen.ButtonMainMenu, 38);
+        var menu = Button(rt, "ButtonMainMenu", canvas, BottomCenter, new Vector2(-30, 50), new Vector2(250, 96), GameStrings.MainMenu, Palette.ButtonBlue, screen.ButtonMainMenu, 38);
         menu.shortcut = Key.Escape;
         // The way on is the main action: a little larger, so it also takes the keyboard's first focus.
-        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(280, 48), new Vector2(270, 100), "下一场", Palette.ButtonGreen, screen.ButtonNext, 40);
-        var again = Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(280, 48), new Vector2(270, 100), "再来一局", Orange, screen.ButtonNext, 40);
-        var replay = Button(rt, "b_replay", canvas, BottomCenter, new Vector2(-305, 50), new Vector2(210, 96), "回放", Palette.ButtonBlue, screen.ButtonReplay, 38);
+        var next = Button(rt, "b_next", canvas, BottomCenter, new Vector2(280, 48), new Vector2(270, 100), GameStrings.NextMatch, Palette.ButtonGreen, screen.ButtonNext, 40);
+        var again = Button(rt, "b_tryagain", canvas, BottomCenter, new Vector2(280, 48), new Vector2(270, 100), GameStrings.TryAgain, Orange, screen.ButtonNext, 40);
+        var replay = Button(rt, "b_replay", canvas, BottomCenter, new Vector2(-305, 50), new Vector2(210, 96), GameStrings.Replay, Palette.ButtonBlue, screen.ButtonReplay, 38);
         // The banner of the results screen sits at the bottom: the buttons step up over it, and the panel
         // with them, so they never run into it.
         screenGo.AddComponent<ClearOfBanner>().items = new GameObject?[] { panel, menu.gameObject, next.gameObject, again.gameObject, replay.gameObject };
@@ -82,7 +83,7 @@ public static class ResultsScreen
     }
 
     /// <summary>A row of the panel: icon, caption and the count "t_" + name at the right; returns the count's object.</summary>
-    private static GameObject CountRow(Runtime rt, GameObject panel, string name, float y, Sprite icon, string caption, float valueWidth, Color valueColour)
+    private static GameObject CountRow(Runtime rt, GameObject panel, string name, float y, Sprite icon, TextKey caption, float valueWidth, Color valueColour)
     {
         var left = new Vector2(0, 0.5f);
         var right = new Vector2(1, 0.5f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.SceneUtils;
 using Broadside.Scenes.Art;
@@ -60,8 +61,8 @@ public static class StartScenes
         canvas.GetComponent<Canvas>()!.arrowKeysSteer = true;
         var back = Rect(rt, "levelBack", canvas, TopLeft, new Vector2(20, -20), new Vector2(220, 56));
         Image(back, Navy, 0.3f);
-        Text(Rect(rt, "textLevel", canvas, TopLeft, new Vector2(36, -24), new Vector2(200, 48)), "等级 0", 30, Color.White, TextAnchor.MiddleLeft);
-        Button(rt, "ButtonBack", canvas, TopRight, new Vector2(-20, -20), new Vector2(120, 56), "返回", Palette.ButtonBlue, () => rt.LoadScene("Menu"), 28).shortcut = Key.Escape;
+        Text(Rect(rt, "textLevel", canvas, TopLeft, new Vector2(36, -24), new Vector2(200, 48)), Match.GameManager.LevelText(rt.Strings, 0), 30, Color.White, TextAnchor.MiddleLeft);
+        Button(rt, "ButtonBack", canvas, TopRight, new Vector2(-20, -20), new Vector2(120, 56), GameStrings.Back, Palette.ButtonBlue, () => rt.LoadScene("Menu"), 28).shortcut = Key.Escape;
         if (rt.Autoplay) boat.AddComponent<SandboxPilot>();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.SceneUtils;
@@ -21,47 +22,47 @@ public static class TutorialScene
     static readonly Color PanelBack = Palette.Navy.WithAlpha(0.82f);
     static readonly Color PanelEdge = Palette.Gold.WithAlpha(0.75f);
 
-    /// <summary>An instruction panel: its object name and its texts, Chinese first, then Russian, French, Vietnamese, Portuguese.</summary>
-    public sealed record PanelText(string Name, string[] Title, string[] Body);
+    /// <summary>
+    /// An instruction panel: its object name, its title and body in the string table (Chinese and English),
+    /// and its own translations in Russian, French, Vietnamese and Portuguese, which follow the system
+    /// language while the game's language is Chinese.
+    /// </summary>
+    public sealed record PanelText(string Name, TextKey TitleKey, TextKey BodyKey, string[] Title, string[] Body);
 
     // Arabic is left out: the window draws text left to right without joining letters.
     public static readonly PanelText[] Panels =
     {
-        new("STEP1",
-            new[] { "第一步：起航", "Шаг 1: в путь", "Étape 1 : en route", "Bước 1: Ra khơi", "Passo 1: zarpar" },
+        new("STEP1", GameStrings.TutorialStep1Title, GameStrings.TutorialStep1Text,
+            new[] { "Шаг 1: в путь", "Étape 1 : en route", "Bước 1: Ra khơi", "Passo 1: zarpar" },
             new[]
             {
-                "在屏幕左半边按住并拖动来掌舵，*也可以用 WASD 或方向键。战舰沿船头前进。",
                 "Тяните по левой половине экрана, чтобы править*(или WASD и стрелки). Корабль идёт носом вперёд.",
                 "Glissez sur la moitié gauche de l'écran pour barrer*(ou WASD, les flèches). Le navire avance par la proue.",
                 "Kéo ở nửa trái màn hình để lái*(hoặc WASD, phím mũi tên). Tàu luôn tiến theo mũi.",
                 "Arraste na metade esquerda da tela para pilotar*(ou WASD, as setas). O navio avança pela proa.",
             }),
-        new("STEP2",
-            new[] { "第二步：击沉敌舰", "Шаг 2: потопите врага", "Étape 2 : coulez l'ennemi", "Bước 2: Đánh chìm địch", "Passo 2: afunde o inimigo" },
+        new("STEP2", GameStrings.TutorialStep2Title, GameStrings.TutorialStep2Text,
+            new[] { "Шаг 2: потопите врага", "Étape 2 : coulez l'ennemi", "Bước 2: Đánh chìm địch", "Passo 2: afunde o inimigo" },
             new[]
             {
-                "附近出现了一艘敌舰！靠近它，舷侧火炮会自动瞄准。*按「开火」或空格键齐射，把它击沉。",
                 "Рядом враг! Подойдите: бортовые пушки целятся сами.*«Огонь» или пробел — залп.",
                 "Un ennemi est là ! Approchez : les canons visent seuls.*« Feu » ou Espace pour tirer une bordée.",
                 "Tàu địch ở gần! Lại gần, pháo mạn tàu tự ngắm.*Nút bắn hoặc phím cách để khai hỏa.",
                 "Um inimigo apareceu! Aproxime-se: os canhões miram sozinhos.*Disparar ou a barra de espaço para atirar.",
             }),
-        new("STEP3",
-            new[] { "教程完成！", "Обучение пройдено!", "Tutoriel terminé !", "Hoàn thành hướng dẫn!", "Tutorial concluído!" },
+        new("STEP3", GameStrings.TutorialStep3Title, GameStrings.TutorialStep3Text,
+            new[] { "Обучение пройдено!", "Tutoriel terminé !", "Hoàn thành hướng dẫn!", "Tutorial concluído!" },
             new[]
             {
-                "干得漂亮！你已经学会了航行和开火。*真正的战斗马上开始……",
                 "Отлично! Вы научились ходить под парусом и стрелять.*Настоящий бой начинается.",
                 "Bravo ! Vous savez naviguer et tirer.*La vraie bataille commence.",
                 "Tuyệt vời! Bạn đã biết lái tàu và khai hỏa.*Trận chiến thật sự sắp bắt đầu.",
                 "Muito bem! Você já sabe navegar e atirar.*A batalha de verdade vai começar.",
             }),
-        new("STEPSUNK",
-            new[] { "战舰沉没了", "Корабль потоплен", "Navire coulé", "Tàu đã chìm", "Navio afundado" },
+        new("STEPSUNK", GameStrings.TutorialSunkTitle, GameStrings.TutorialSunkText,
+            new[] { "Корабль потоплен", "Navire coulé", "Tàu đã chìm", "Navio afundado" },
             new[]
             {
-                "别灰心，教程马上重新开始。*记得待在安全区内，远离红色的海面。",
                 "Не беда, обучение начнётся заново.*Держитесь подальше от красной воды.",
                 "Pas de souci, le tutoriel recommence.*Restez dans la zone sûre, loin de l'eau rouge.",
                 "Đừng lo, phần hướng dẫn sẽ bắt đầu lại.*Hãy ở trong vùng an toàn, tránh xa vùng nước đỏ.",
@@ -129,7 +130,7 @@ public static class TutorialScene
         step.volume = 0.8f;
         var tutor = tutorObj.AddComponent<TutorialManager>();
         var built = new GameObject[Panels.Length];
-        for (int i = 0; i < Panels.Length; i++) built[i] = Panel(rt, canvas, WithKeys(Panels[i], rt.Settings.Bindings));
+        for (int i = 0; i < Panels.Length; i++) built[i] = Panel(rt, canvas, Panels[i], WithKeys(Panels[i], rt.Settings.Bindings, rt.Strings));
         FeedBelowPanels(canvas);
         tutor.STEP1 = built[0];
         tutor.STEP2 = built[1];
@@ -161,29 +162,32 @@ public static class TutorialScene
         }
     }
 
-    // How each language names the default keys in the panels, and how it names another key (Chinese first).
-    private static readonly string[] SpaceWords = { "空格键", "пробел", "Espace", "phím cách", "a barra de espaço" };
-    private static readonly string[] KeyWords = { "{0}键", "{0}", "{0}", "phím {0}", "a tecla {0}" };
+    // How each translation names the default fire key in the panels, and how it names another key; the
+    // string tables hold the same for Chinese and English.
+    private static readonly string[] SpaceWords = { "пробел", "Espace", "phím cách", "a barra de espaço" };
+    private static readonly string[] KeyWords = { "{0}", "{0}", "phím {0}", "a tecla {0}" };
 
-    /// <summary>A panel's texts naming the player's own steering and fire keys rather than the defaults.</summary>
-    public static PanelText WithKeys(PanelText p, KeyBindings b)
+    /// <summary>A panel's body in the language of the texts, and its translations, as they read with the player's keys.</summary>
+    public sealed record PanelWords(string Body, string[] Translations);
+
+    /// <summary>A panel's body naming the player's own steering and fire keys rather than the defaults.</summary>
+    public static PanelWords WithKeys(PanelText p, KeyBindings b, Localizer strings)
     {
         string up = b.Key(BoundAction.SteerUp), left = b.Key(BoundAction.SteerLeft), down = b.Key(BoundAction.SteerDown), right = b.Key(BoundAction.SteerRight);
-        var four = new[] { up, left, down, right }.Select(KeyNames.Label).ToArray();
+        var four = new[] { up, left, down, right }.Select(k => KeyNames.Label(k, strings)).ToArray();
         string steer = four.All(k => k.Length == 1) ? string.Concat(four) : string.Join(" ", four);
         string fire = b.Key(BoundAction.Fire);
-        var body = new string[p.Body.Length];
-        for (int i = 0; i < body.Length; i++)
+        string Keys(string t, string spaceWord, string keyWord)
         {
-            string t = p.Body[i].Replace("WASD", steer, StringComparison.Ordinal);
-            if (fire != "Space" && i < SpaceWords.Length)
-                t = t.Replace(SpaceWords[i], string.Format(System.Globalization.CultureInfo.InvariantCulture, KeyWords[i], KeyNames.Label(fire)), StringComparison.Ordinal);
-            body[i] = t;
+            t = t.Replace("WASD", steer, StringComparison.Ordinal);
+            return fire == "Space" ? t : t.Replace(spaceWord, string.Format(System.Globalization.CultureInfo.InvariantCulture, keyWord, KeyNames.Label(fire, strings)), StringComparison.Ordinal);
         }
-        return p with { Body = body };
+        var others = new string[p.Body.Length];
+        for (int i = 0; i < others.Length; i++) others[i] = i < SpaceWords.Length ? Keys(p.Body[i], SpaceWords[i], KeyWords[i]) : p.Body[i];
+        return new PanelWords(Keys(strings[p.BodyKey], strings[GameStrings.TutorialSpaceWord], strings[GameStrings.TutorialKeyWord]), others);
     }
 
-    private static GameObject Panel(Runtime rt, GameObject canvas, PanelText p)
+    private static GameObject Panel(Runtime rt, GameObject canvas, PanelText p, PanelWords words)
     {
         // Just under the top bar and no taller than two lines need: the player's own bar shows just below it.
         var panel = Rect(rt, p.Name, canvas, TopCenter, new Vector2(0, -PanelTop), new Vector2(780, PanelHeight));
@@ -191,10 +195,11 @@ public static class TutorialScene
         back.outline = PanelEdge;
         // An instruction only informs: clicks and the stick pass through it.
         back.raycastTarget = false;
-        var title = Text(Rect(rt, "Title", panel, TopCenter, new Vector2(0, -8), new Vector2(740, 44)), p.Title[0], 32, Palette.Gold);
+        var title = Text(Rect(rt, "Title", panel, TopCenter, new Vector2(0, -8), new Vector2(740, 44)), p.TitleKey, 32, Palette.Gold);
         Translate(title.gameObject, p.Title);
-        var body = Text(Rect(rt, "Body", panel, TopCenter, new Vector2(0, -52), new Vector2(740, 68)), p.Body[0], 22, Color.White);
-        Translate(body.gameObject, p.Body);
+        // The body names the player's own keys: it is made for this scene, in the language of the texts.
+        var body = Text(Rect(rt, "Body", panel, TopCenter, new Vector2(0, -52), new Vector2(740, 68)), words.Body, 22, Color.White);
+        Translate(body.gameObject, words.Translations);
         body.gameObject.AddComponent<newLineText>();
         return panel;
     }
@@ -203,10 +208,10 @@ public static class TutorialScene
     {
         var tr = go.AddComponent<translateLanguages>();
         tr.canvass = true;
-        tr.rus = texts[1];
-        tr.France = texts[2];
-        tr.Vietnam = texts[3];
-        tr.Brazil = texts[4];
+        tr.rus = texts[0];
+        tr.France = texts[1];
+        tr.Vietnam = texts[2];
+        tr.Brazil = texts[3];
     }
 
     /// <summary>A gold reticle turning on the water round the enemy: the ship to sink. It goes down with the ship.</summary>

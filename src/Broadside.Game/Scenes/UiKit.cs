@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Platform;
 
 namespace Broadside.Scenes;
@@ -51,21 +52,39 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>A text from the string table: it shows the key's text and follows the language.</summary>
+    public static Text Text(GameObject go, TextKey key, float size, Color col, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = Text(go, "", size, col, align);
+        t.SetEntry(key.Name, go.Runtime.Strings[key]);
+        return t;
+    }
+
+    /// <summary>A big rounded button labelled from the string table; the handler runs on click.</summary>
+    public static Button Button(Runtime rt, string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size,
+        TextKey label, Color col, Action onClick, float fontSize = 34)
+    {
+        var (b, t) = MakeButton(rt, name, parent, anchor, pos, size, rt.Strings[label], col, onClick, fontSize);
+        t?.SetEntry(label.Name, t.text);
+        return b;
+    }
+
     /// <summary>A big rounded button with a label; the handler runs on click.</summary>
     public static Button Button(Runtime rt, string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size,
         string label, Color col, Action onClick, float fontSize = 34)
+        => MakeButton(rt, name, parent, anchor, pos, size, label, col, onClick, fontSize).button;
+
+    private static (Button button, Text? label) MakeButton(Runtime rt, string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size,
+        string label, Color col, Action onClick, float fontSize)
     {
         var go = Rect(rt, name, parent, anchor, pos, size);
         var img = Image(go, col, 0.35f);
         img.outline = Color.Hex(0xffffff, 0.55f);
         var b = go.AddComponent<Button>();
         b.onClick.Add(onClick);
-        if (label.Length > 0)
-        {
-            var t = Rect(rt, "Text", go, Center, Vector2.Zero, size);
-            Text(t, label, fontSize, Color.White);
-        }
-        return b;
+        Text? text = null;
+        if (label.Length > 0) text = Text(Rect(rt, "Text", go, Center, Vector2.Zero, size), label, fontSize, Color.White);
+        return (b, text);
     }
 
     public static AudioSource Sound(Runtime rt, string name, string clip, float volume = 0.8f)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Broadside.Desktop.Rendering;
 using Broadside.Desktop.Windowing;
+using Broadside.Localization;
 using Broadside.Platform;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -13,20 +14,6 @@ namespace Broadside.Desktop.Files;
 /// </summary>
 public sealed class SaveNotice(SqlitePreferenceStore? store)
 {
-    public const string DiskFull = "进度未保存：磁盘已满";
-    public const string Busy = "进度暂未保存：存档正被其他程序占用";
-    public const string WriteFailed = "进度未保存：无法写入存档";
-    public const string ReadOnly = "存档为只读：本次游戏进度不会保存";
-    public const string NotStored = "无法使用存档：本次游戏进度不会保存";
-    public const string Damaged = "存档已损坏：已另存备份，进度从头开始";
-    /// <summary>A damaged file of which some values could be read; {0} is how many were kept.</summary>
-    public const string Salvaged = "存档已损坏：已救回 {0} 项进度，原文件已另存备份";
-    public const string NotAFile = "存档不是普通文件：本次游戏进度不会保存";
-    public const string AlreadyRunning = "游戏已在运行：同一存档只能由一个游戏使用";
-    public const string AlreadyRunningHint = "此窗口即将关闭，不会写入任何进度";
-    /// <summary>Every character a notice can show, for the font coverage check.</summary>
-    public const string AllTexts = DiskFull + Busy + WriteFailed + ReadOnly + NotStored + Damaged + Salvaged + NotAFile + AlreadyRunning + AlreadyRunningHint + "0123456789";
-
     /// <summary>How long the notice of a damaged file set aside stays up after the start.</summary>
     public const float DamagedSeconds = 12f;
 
@@ -34,28 +21,24 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
     private static readonly RColor Edge = new(236, 180, 64, 255);
     private static readonly RColor Ink = new(255, 236, 200, 255);
 
-    // Made once: the count of kept values does not change after the start.
-    private readonly string? salvagedText = store?.SalvagedValues is int kept
-        ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Salvaged, kept)
-        : null;
-
-    /// <summary>The text to show now, or null; no allocation.</summary>
-    public static string? TextFor(SaveProblem problem, bool damagedAside, float secondsSinceStart, string? salvagedText = null) => problem switch
+    /// <summary>The string-table entry to show now, or none; a salvaged file's entry takes the count of values kept.</summary>
+    public static TextKey? TextFor(SaveProblem problem, bool damagedAside, float secondsSinceStart, bool salvaged = false) => problem switch
     {
-        SaveProblem.DiskFull => DiskFull,
-        SaveProblem.Busy => Busy,
-        SaveProblem.WriteFailed => WriteFailed,
-        SaveProblem.ReadOnly => ReadOnly,
-        SaveProblem.NotStored => NotStored,
-        SaveProblem.AlreadyRunning => AlreadyRunning,
-        SaveProblem.NotAFile => NotAFile,
+        SaveProblem.DiskFull => GameStrings.SaveDiskFull,
+        SaveProblem.Busy => GameStrings.SaveBusy,
+        SaveProblem.WriteFailed => GameStrings.SaveWriteFailed,
+        SaveProblem.ReadOnly => GameStrings.SaveReadOnly,
+        SaveProblem.NotStored => GameStrings.SaveNotStored,
+        SaveProblem.AlreadyRunning => GameStrings.AlreadyRunning,
+        SaveProblem.NotAFile => GameStrings.SaveNotAFile,
         _ when secondsSinceStart >= DamagedSeconds => null,
-        _ => salvagedText ?? (damagedAside ? Damaged : null),
+        _ => salvaged ? GameStrings.SaveSalvaged : damagedAside ? GameStrings.SaveDamaged : null,
     };
 
-    public string? Current(float secondsSinceStart) =>
-        Shown is { } shown ? TextFor(shown, damagedAside: true, 0f)
-        : store == null ? null : TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart, salvagedText);
+    // The text last made, so a notice that stays up allocates nothing per frame.
+    private TextKey? shownKey;
+    private Language shownLanguage;
+    private string? shownText;
 
     /// <summary>A problem shown whatever the store says, for looking at each notice (None shows the damaged file's); null follows the store.</summary>
     public SaveProblem? Shown { get; set; }
@@ -70,16 +53,30 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
     }
 
     /// <summary>Adds the notice's characters to the fonts' next rebuild, before the frame is drawn.</summary>
-    public void Note(FontSet fonts, float secondsSinceStart)
+    public void Note(FontSet fonts, Localizer strings, float secondsSinceStart)
     {
-        if (Current(secondsSinceStart) is { } text) fonts.Note(text);
+        if (Current(strings, secondsSinceStart) is { } text) fonts.Note(text);
     }
 
-    /// <summary>Draws the banner over everything else of the frame.</summary>
-    public void Draw(FontSet fonts, float secondsSinceStart)
+    /// <summary>The text to show now in the language, or null.</summary>
+    public string? Current(Localizer strings, float secondsSinceStart)
     {
-        var text = Current(secondsSinceStart);
-        if (text == null) return;
+        var key = Shown is { } shown ? TextFor(shown, damagedAside: true, 0f)
+            : store == null ? null : TextFor(store.Problem, store.DamagedCopy != null, secondsSinceStart, store.SalvagedValues != null);
+        if (key is not { } k) return null;
+        if (shownText == null || shownKey != k || shownLanguage != strings.Language)
+        {
+            shownText = k == GameStrings.SaveSalvaged ? strings.Format(k, store?.SalvagedValues ?? 0) : strings[k];
+            shownKey = k;
+            shownLanguage = strings.Language;
+        }
+        return shownText;
+    }
+
+    /// <summary>Draws the banner over everything else of the frame, in the player's language.</summary>
+    public void Draw(FontSet fonts, Localizer strings, float secondsSinceStart)
+    {
+        if (Current(strings, secondsSinceStart) is not { } text) return;
         fonts.Note(text);
         fonts.Flush();
         var box = Box(fonts, text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out float size, out float padX, out float padY);
@@ -92,15 +89,16 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
     /// A copy that must not play (the folder is in use): a small window with the reason, up for a few
     /// seconds or until a key, a click or the close button; <paramref name="frames"/> caps it for automation.
     /// </summary>
-    public static void ShowAlone(string folder, int? frames)
+    public static void ShowAlone(string folder, int? frames, Localizer strings)
     {
+        string reason = strings[GameStrings.AlreadyRunning], hint = strings[GameStrings.AlreadyRunningHint];
         if (!GameWindow.DisplayAvailable()) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(760, 220, "Broadside");
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        fonts.Note(AlreadyRunning + AlreadyRunningHint + folder);
+        fonts.Note(reason + hint + folder);
         fonts.Flush();
         int limit = frames ?? 30 * 8;
         for (int f = 0; f < limit && !Raylib.WindowShouldClose(); f++)
@@ -109,8 +107,8 @@ public sealed class SaveNotice(SqlitePreferenceStore? store)
             float w = Raylib.GetScreenWidth();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(24, 30, 44, 255));
-            DrawCentred(fonts, AlreadyRunning, w, 52f, 30f, Ink);
-            DrawCentred(fonts, AlreadyRunningHint, w, 104f, 22f, new RColor(200, 210, 225, 255));
+            DrawCentred(fonts, reason, w, 52f, 30f, Ink);
+            DrawCentred(fonts, hint, w, 104f, 22f, new RColor(200, 210, 225, 255));
             DrawCentred(fonts, folder, w, 150f, 16f, new RColor(150, 160, 180, 255));
             Raylib.EndDrawing();
         }

@@ -24,7 +24,7 @@ public static class DrawnRects
         ScreenAudit.Hud(rt, items);
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (fps >= 0) items.Add(new AuditItem("frame-rate", AuditRole.Overlay, ui.FpsRect(rt, fps)));
-        if (notice.Current(secondsSinceStart) is { } text)
+        if (notice.Current(rt.Strings, secondsSinceStart) is { } text)
         {
             var b = SaveNotice.Box(fonts, text, w, h, out _, out _, out _);
             items.Add(new AuditItem("save-notice", AuditRole.Overlay, new UiRect(b.X, b.Y, b.Width, b.Height)));

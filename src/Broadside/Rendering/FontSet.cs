@@ -1,11 +1,13 @@
 using System.Numerics;
+using Broadside.Localization;
+using Broadside.Platform;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace Broadside.Desktop.Rendering;
 
 /// <summary>
-/// A Latin font and a CJK font, loaded with only the characters the game uses. Each character is drawn
+/// A Latin font and a CJK font, loaded with only the characters the game uses (those of its string table at start). Each character is drawn
 /// from the font that has it (Latin first). A new character seen at run time grows the CJK set, which
 /// is reloaded once per frame at most (rare: the game's texts are known up front).
 /// </summary>
@@ -13,14 +15,21 @@ public sealed unsafe class FontSet : IDisposable
 {
     public const string LatinFile = "DejaVuSans.ttf";
     public const string CjkFile = "DroidSansFallbackFull.ttf";
-    /// <summary>Characters the game shows, loaded at start so the CJK font rarely reloads.</summary>
-    public const string GameText = "等级 开关失败金币不足玩家#0123456789 商店船长选择开始继续暂停设置音乐音效返回确定取消奖励获得击沉排名第名胜利领取免费升级购买已拥有装备昵称输入你的名字重新来加载中广告观看双倍冰海夏日风暴航行战斗存活剩余击杀经验帧率";
-    /// <summary>Characters of the main menu, loaded at start so opening a shop or a window never reloads a font.</summary>
-    public const string MenuText = "、。「」一上下两个主了人从以们件任休会传伤何侧保信全内准减删到动卡即去发口只可合同后命和在垂复头夹安客害射尚就尽尾屏属岁布帆度建弹快性息意戏我或打投据提撞收放政敌数文无时是显最服未本格框步水没注流清游火炮点焦理生用电画留直瞄示私程窗策紧脑自舰舷艘血被言议请边近进追适通速遇部里量链闭问间阵除隐集雷面页项题齐龄！（），？满级";
-    /// <summary>Characters of the controls overlay that the texts above lack.</summary>
-    public const string ControlsText = "作出切十向图左截手技按换掌摇操方明杆束柄界盘空结能舵藏说退钮键：";
-    /// <summary>Characters of the settings' own windows (按键, the UI scale, the tutorial again, 战绩) that the texts above lack.</summary>
-    public const string SettingsText = "专为之交佳使分单原右各场均大好完小平录恢教更次每法版由秒系绑统绩者色花菜认记越还这额高默";
+    /// <summary>
+    /// Every character of the string table in both languages: loaded at start, so opening a screen or
+    /// switching the language never reloads a font.
+    /// </summary>
+    public static string TableText()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var l in Languages.All)
+        {
+            var strings = new Localizer(new GameLog(), l);
+            foreach (var k in GameStrings.All) sb.Append(strings[k]);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Glyph size in the atlas at a display scale of 1; scaled displays get finer glyphs so text stays sharp.</summary>
     private const int BaseSize = 48;
     private readonly int baseSize;
@@ -48,10 +57,7 @@ public sealed unsafe class FontSet : IDisposable
         latinSet.RemoveAll(c => !latinMap.Has(c));
         latin = Load(latinPath, latinSet);
         Index(latin, 1);
-        Note(GameText);
-        Note(MenuText);
-        Note(ControlsText);
-        Note(SettingsText);
+        Note(TableText());
         foreach (var t in texts) Note(t);
         Flush();
     }

@@ -16,8 +16,8 @@ public sealed class HudDrawer
     private BattleHud? hud;
     private string? scene;
 
-    /// <summary>The HUD's own texts, loaded up front so the first sinking or zone warning does not reload a font.</summary>
-    public static readonly string[] Texts = { BattleHud.WarningText, BattleFeed.Sank, BattleFeed.SankBy, BattleFeed.You, "+-?" };
+    /// <summary>The damage numbers' signs, loaded up front (the HUD's words come with the string table) so the first hit does not reload a font.</summary>
+    public static readonly string[] Texts = { "+-?" };
 
     public HudDrawer(FontSet fonts)
     {

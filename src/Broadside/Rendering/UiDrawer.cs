@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Platform;
 using Raylib_cs;
 using PColor = Broadside.Platform.Color;
@@ -12,7 +13,8 @@ public sealed class UiDrawer
 {
     private readonly FontSet fonts;
     private readonly List<(int start, int length)> lines = new();
-    private readonly Func<char, float> glyphWidth;
+    // Glyph widths at the size being wrapped, and at size 1 for the shrinking fit that scales them itself.
+    private readonly Func<char, float> glyphWidth, unitWidth;
     private float wrapSize;
     private readonly Renderer renderer;
     private static readonly RColor Shadow = new(0, 0, 0, 110);
@@ -23,6 +25,7 @@ public sealed class UiDrawer
         this.fonts = fonts;
         this.renderer = renderer;
         glyphWidth = c => fonts.Measure(new ReadOnlySpan<char>(in c), wrapSize);
+        unitWidth = c => fonts.Measure(new ReadOnlySpan<char>(in c), 1f);
     }
 
     /// <summary>Collects the characters of every text on screen before drawing, so fonts are ready.</summary>
@@ -136,7 +139,11 @@ public sealed class UiDrawer
     /// </summary>
     public static bool Shows(UiRect r) => r.width >= 0.5f && r.height >= 0.5f;
 
+    /// <summary>Smallest share of its own size a text shrinks to when its box is too small for it.</summary>
+    public const float MinShrink = 0.4f;
+
     private readonly string[] fpsTexts = new string[241];
+    private Language fpsLanguage;
 
     /// <summary>The frame-rate figure (when <paramref name="fps"/> is not negative) and the pause notice, over everything.</summary>
     public void DrawOverlay(Runtime rt, int fps, bool paused)
@@ -145,34 +152,38 @@ public sealed class UiDrawer
         float size = OverlaySize(h);
         if (fps >= 0)
         {
-            var text = FpsText(fps);
+            var text = FpsText(rt.Strings, fps);
             fonts.DrawOutlined(text, FpsAt(rt, text, size, w, h), size, new RColor(255, 255, 255, 255), Outline);
         }
         if (paused)
         {
             Raylib.DrawRectangle(0, 0, (int)w, (int)h, new RColor(0, 0, 0, 110));
             float big = size * 2.2f;
-            float tw = fonts.Measure(PausedText, big);
-            fonts.DrawOutlined(PausedText, new Vector2((w - tw) / 2f, (h - big) / 2f), big, new RColor(255, 255, 255, 255), Outline);
+            string pausedText = rt.Strings[GameStrings.Paused];
+            float tw = fonts.Measure(pausedText, big);
+            fonts.DrawOutlined(pausedText, new Vector2((w - tw) / 2f, (h - big) / 2f), big, new RColor(255, 255, 255, 255), Outline);
         }
     }
-
-    public const string PausedText = "已暂停";
 
     private static float OverlaySize(float h) => MathF.Max(14f, h / 720f * 22f);
 
     // Made once per figure: the overlay allocates nothing per frame.
-    private string FpsText(int fps)
+    private string FpsText(Localizer strings, int fps)
     {
+        if (strings.Language != fpsLanguage)
+        {
+            Array.Clear(fpsTexts);
+            fpsLanguage = strings.Language;
+        }
         int i = Math.Clamp(fps, 0, fpsTexts.Length - 1);
-        return fpsTexts[i] ??= "帧率 " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return fpsTexts[i] ??= strings.Format(GameStrings.FrameRate, i);
     }
 
     /// <summary>The frame-rate figure's rectangle as drawn now.</summary>
     public UiRect FpsRect(Runtime rt, int fps)
     {
         float h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth(), size = OverlaySize(h);
-        var text = FpsText(fps);
+        var text = FpsText(rt.Strings, fps);
         var at = FpsAt(rt, text, size, w, h);
         return new UiRect(at.X, at.Y, fonts.Measure(text, size), size);
     }
@@ -317,6 +328,7 @@ public sealed class UiDrawer
         }
     }
 
+    /// <summary>The text's size in its box: smaller when its box is too small for it, so no text spills out of its button or row.</summary>
     /// <summary>Where a field's text (or its placeholder) is drawn, as <see cref="DrawField"/> lays it out, before its edge cuts it.</summary>
     public UiRect FieldInk(InputField f, UiRect r, float scale)
     {
@@ -338,13 +350,17 @@ public sealed class UiDrawer
     /// <summary>
     /// The size a text is drawn at, its lines left wrapped at that size: as large as the UI scale and the
     /// smallest readable size ask, and smaller, down to the size its layout was made for, while its box
-    /// cannot hold it (a box laid out for small print never spills because the print grew).
+    /// cannot hold it (a box laid out for small print never spills because the print grew). A text its
+    /// box cannot hold even at that size (the longer words of one language in a box laid out for the
+    /// other) shrinks further, in steps, until it fits.
     /// </summary>
     private float Fit(Text t, ReadOnlySpan<char> span, float width, float height, float scale, float growth)
     {
         float own = MathF.Max(6f, t.fontSize * scale);
         float want = MathF.Max(own, MathF.Max(6f, t.DrawnSize * scale) * MathF.Max(1f, growth));
-        if (Wrapped(span, want, width, height) || want - own < 0.5f) return Rewrap(span, want, width);
+        if (Wrapped(span, want, width, height)) return want;
+        if (!Wrapped(span, own, width, height)) return Shrunk(span, own, width, height);
+        if (want - own < 0.5f) return Rewrap(span, own, width);
         // The largest size that holds, to half a pixel.
         float lo = own, hi = want;
         while (hi - lo > 0.5f)
@@ -353,6 +369,14 @@ public sealed class UiDrawer
             if (Wrapped(span, mid, width, height)) lo = mid; else hi = mid;
         }
         return Rewrap(span, lo, width);
+    }
+
+    private float Shrunk(ReadOnlySpan<char> span, float size, float width, float height)
+    {
+        float fitted = TextWrap.Fit(span, unitWidth, width, height, size, MathF.Max(6f, size * MinShrink), fonts.LineHeight(1f), lines);
+        // The wrap above measured with widths at size 1 scaled; the lines for drawing are wrapped afresh at the size found.
+        wrapSize = -1f;
+        return Rewrap(span, fitted, width);
     }
 
     private bool Wrapped(ReadOnlySpan<char> span, float size, float width, float height)

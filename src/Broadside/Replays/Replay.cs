@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Broadside.Desktop.Run;
+using Broadside.Localization;
 using Broadside.Platform;
 
 namespace Broadside.Desktop.Replays;
@@ -55,6 +56,7 @@ public sealed class Replay
         string? scene = null, language = null;
         float uiScale = 1f;
         string ads = "";
+        Language? texts = null;
         bool autoplay = false, stress = false, inFrames = false;
         var stressSize = StressSize.Default;
         int? end = null;
@@ -88,6 +90,7 @@ public sealed class Replay
                             break;
                         case "lang" when p.Length == 2: language = ReplayRecorder.Unhex(p[1]); break;
                         case "ads" when p.Length == 2: ads = ReplayRecorder.Unhex(p[1]); break;
+                        case "texts" when p.Length == 2 && Languages.TryParse(p[1], out var l): texts = l; break;
                         case "screen" when p.Length == 3: sw = Int(p[1]); sh = Int(p[2]); break;
                         case "uiscale" when p.Length == 2: uiScale = Math.Clamp(Float(p[1]), GameSettings.MinUiScale, GameSettings.MaxUiScale); break;
                         case "pref" when p.Length == 4 && p[1] == "i": prefs[ReplayRecorder.Unhex(p[2])] = Int(p[3]); break;
@@ -150,7 +153,7 @@ public sealed class Replay
             if (!clocked || game == null || scene == null) throw new ReplayFormatException("its battle has no clock, game version or scene");
             battle = new BattleStart(battleSeed.Value, clocks, controls, game, hash);
         }
-        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize, Battle = battle, UiScale = uiScale }, Frames = end.Value };
+        var r = new Replay { Start = new ReplayStart(seed, scene, autoplay, stress, sw, sh, language, prefs) { Ads = ads, StressSize = stressSize, Battle = battle, UiScale = uiScale, Texts = texts }, Frames = end.Value };
         r.entries.AddRange(list);
         r.state = new FrameInput { ScreenWidth = sw, ScreenHeight = sh, Dt = GameHost.DefaultFrame, TimeScale = float.NaN };
         return r;

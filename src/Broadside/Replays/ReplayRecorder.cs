@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Broadside.Desktop.Files;
+using Broadside.Localization;
 using Broadside.Platform;
 
 namespace Broadside.Desktop.Replays;
@@ -51,6 +52,7 @@ public sealed class ReplayRecorder : IDisposable
         else if (start.Stress) w.Write(string.Create(CultureInfo.InvariantCulture, $"stress {start.StressSize.Ships} {start.StressSize.Shots}\n"));
         if (start.Language != null) w.Write($"lang {Hex(start.Language)}\n");
         if (start.Ads.Length > 0) w.Write($"ads {Hex(start.Ads)}\n");
+        if (start.Texts is { } texts) w.Write($"texts {Languages.Code(texts)}\n");
         w.Write(string.Create(CultureInfo.InvariantCulture, $"screen {start.ScreenWidth} {start.ScreenHeight}\n"));
         if (start.UiScale != 1f) w.Write(string.Create(CultureInfo.InvariantCulture, $"uiscale {start.UiScale:0.##}\n"));
         if (start.Battle is { } b)

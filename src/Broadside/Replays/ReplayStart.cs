@@ -1,4 +1,5 @@
 using Broadside.Desktop.Run;
+using Broadside.Localization;
 
 namespace Broadside.Desktop.Replays;
 
@@ -11,6 +12,8 @@ public sealed record ReplayStart(int Seed, string? Scene, bool Autoplay, bool St
     public float UiScale { get; init; } = 1f;
     /// <summary>The stress battle's load, when <see cref="Stress"/> is set.</summary>
     public StressSize StressSize { get; init; } = StressSize.Default;
+    /// <summary>The language the texts were in; none in recordings made before there was a choice.</summary>
+    public Language? Texts { get; init; }
 
     /// <summary>For the recording of one battle: where it starts; none for a recording of a whole run.</summary>
     public BattleStart? Battle { get; init; }

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Broadside.Platform;
 using Broadside.Battle;
+using Broadside.Localization;
+using Broadside.Platform;
 using Broadside.Scenes;
 using Broadside.Scenes.Art;
 using ZEBAdManager;
@@ -36,10 +37,10 @@ public static class AdShowcase
         Arenas.Camera(rt).transform.position = new Vector3(0, 0, 4) + CameraMovement.Offset * 0.55f;
         var canvas = Canvas(rt);
         var channel = MivoAdManager.Instance?.channel ?? Channel.NONE;
-        Text(Rect(rt, "Title", canvas, TopCenter, new Vector2(0, -30), new Vector2(900, 60)), "广告渠道 " + channel, 40, Palette.Gold);
+        Text(Rect(rt, "Title", canvas, TopCenter, new Vector2(0, -30), new Vector2(900, 60)), rt.Strings.Format(GameStrings.ShowcaseChannel, channel), 40, Palette.Gold);
         var items = new (string label, BtnType type, string key, Color col)[]
         {
-            ("隐私政策", BtnType.PRIVACY, "", Color.Hex(0x2a7fd4)), ("适龄提示", BtnType.AGE, "", Color.Hex(0x2a7fd4)),
+            (rt.Strings[GameStrings.Privacy], BtnType.PRIVACY, "", Color.Hex(0x2a7fd4)), (rt.Strings[GameStrings.AgeRating], BtnType.AGE, "", Color.Hex(0x2a7fd4)),
             ("main", BtnType.AD_CLICK_EVENT, "main", Color.Hex(0x3fb85a)), ("res", BtnType.AD_CLICK_EVENT, "res", Color.Hex(0x3fb85a)),
             ("game", BtnType.AD_CLICK_EVENT, "game", Color.Hex(0x3fb85a)),
         };
@@ -92,8 +93,8 @@ public static class AdShowcase
         t.nativeInterstitial = inter;
         var row = new (string label, Action a)[]
         {
-            ("测试横幅", t.ShowNativeBanner), ("测试插屏", () => t.ShowNativeInterstitial(7)),
-            ("测试贴片", t.ShowNativePatch), ("关闭", () => { t.CloseNativeBanner(); t.CloseNativePatch(); }),
+            (rt.Strings[GameStrings.ShowcaseBanner], t.ShowNativeBanner), (rt.Strings[GameStrings.ShowcaseInterstitial], () => t.ShowNativeInterstitial(7)),
+            (rt.Strings[GameStrings.ShowcasePatch], t.ShowNativePatch), (rt.Strings[GameStrings.Close], () => { t.CloseNativeBanner(); t.CloseNativePatch(); }),
         };
         for (int i = 0; i < row.Length; i++)
             Button(rt, "Test" + i, canvas, TopCenter, new Vector2(-330 + i * 220, -110), new Vector2(200, 64), row[i].label, Color.Hex(0x5a6a82), row[i].a, 26);

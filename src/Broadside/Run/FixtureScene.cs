@@ -1,4 +1,5 @@
 using System.Numerics;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Scenes;
 using Broadside.Scenes.Art;
@@ -59,7 +60,7 @@ public static class FixtureScene
             var label = rt.CreateObject("Label", ship.transform);
             label.transform.localPosition = new Vector3(0, 5.5f, 0);
             var tm = label.AddComponent<TextMesh>();
-            tm.text = i == 0 ? "玩家#1" : $"Bot {i}";
+            tm.text = i == 0 ? rt.Strings[GameStrings.BotNamePrefix] + "1" : $"Bot {i}";
             tm.characterSize = 1.4f;
         }
         var kinds = Enum.GetValues<EffectKind>();
@@ -81,14 +82,14 @@ public static class FixtureScene
         var fi = fill.AddComponent<Image>(); fi.color = PColor.Hex(0xffc83d); fi.roundness = 0.5f; fi.fillMethod = FillMethod.Horizontal; fi.fillAmount = 0.6f;
         var lbl = rt.CreateObject("Level", bar.transform);
         lbl.AddComponent<RectTransform>().Stretch();
-        var lt = lbl.AddComponent<Text>(); lt.text = "等级 3"; lt.fontSize = 24;
+        var lt = lbl.AddComponent<Text>(); lt.text = Broadside.Match.GameManager.LevelText(rt.Strings, 3); lt.fontSize = 24;
         var btn = UiKit.Rect(rt, "Button", canvas, UiKit.BottomRight, new Vector2(-40, 40), new Vector2(150, 150));
         var bim = btn.AddComponent<Image>(); bim.color = PColor.Hex(0xe8553d); bim.roundness = 0.5f; bim.outline = PColor.White;
         btn.AddComponent<Button>();
         var bl = rt.CreateObject("Label", btn.transform);
         bl.AddComponent<RectTransform>().Stretch();
-        var bt = bl.AddComponent<Text>(); bt.text = "开"; bt.fontSize = 48;
+        var bt = UiKit.Text(bl, GameStrings.On, 48, PColor.White);
         var field = UiKit.Rect(rt, "Name", canvas, UiKit.TopCenter, new Vector2(0, -24), new Vector2(300, 50));
-        var f = field.AddComponent<InputField>(); f.placeholder = "玩家"; f.characterLimit = 12;
+        var f = field.AddComponent<InputField>(); f.placeholder = rt.Strings[GameStrings.NicknameDefaultPrefix]; f.characterLimit = 12;
     }
 }

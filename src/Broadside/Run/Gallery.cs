@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Broadside.Desktop.Files;
 using Broadside.Desktop.Rendering;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Scenes;
 using Broadside.SceneUtils;
@@ -17,13 +18,16 @@ public sealed class Gallery
 {
     public static readonly (int w, int h)[] DefaultSizes = { (1280, 720), (800, 600), (1920, 1080), (2560, 1080) };
 
-    public sealed record Screen(string Name, string Size, string File);
+    /// <summary>A picture taken, with the Chinese characters drawn on it apart from the player's name and the Chinese language button.</summary>
+    public sealed record Screen(string Name, string Size, string File, int CjkGlyphs = 0);
     public sealed record Finding(string Screen, string Size, string Kind, string A, string B);
 
     public readonly List<Screen> Screens = new();
     public readonly List<Finding> Findings = new();
     public readonly List<(Finding finding, string reason)> Excused = new();
     public readonly List<string> Problems = new();
+    /// <summary>The language of the texts pictured ("zh" or "en").</summary>
+    public string Language = "zh";
 
     /// <summary>Runs the game once per size; writes the pictures and audit.json. 0 when every screen was reached.</summary>
     public static int Run(Options o, Func<Runtime, GalleryDriver, int> runWindow, TextWriter err)
@@ -42,6 +46,7 @@ public sealed class Gallery
             // A fixed seed unless one is asked for: the same screens each time, so the pictures can be compared.
             var rt = new Runtime(o.Seed ?? 1);
             var driver = new GalleryDriver(rt, gallery, dir, w, h);
+            gallery.Language = Languages.Code(o.Lang ?? Broadside.Localization.Language.Chinese);
             int c = runWindow(rt, driver);
             if (c != 0) code = c;
             // A window that did not open will not open at the next size either.
@@ -53,7 +58,7 @@ public sealed class Gallery
         foreach (var p in gallery.Problems) err.WriteLine("broadside: gallery: " + p);
         Console.WriteLine($"gallery: {gallery.Screens.Count} screens, {gallery.Findings.Count} findings ({gallery.Excused.Count} excused) in {dir}");
         foreach (var size in gallery.Screens.GroupBy(s => s.Size))
-            Console.WriteLine($"  {size.Key}: {size.Count()} screens, {gallery.Findings.Count(f => f.Size == size.Key)} findings");
+            Console.WriteLine($"  {size.Key}: {size.Count()} screens, {gallery.Findings.Count(f => f.Size == size.Key)} findings, {size.Sum(s => s.CjkGlyphs)} Chinese characters");
         return code != 0 ? code : gallery.Problems.Count > 0 ? 1 : 0;
     }
 
@@ -69,7 +74,8 @@ public sealed class Gallery
             {
                 ["screen"] = x.finding.Screen, ["size"] = x.finding.Size, ["kind"] = x.finding.Kind, ["a"] = x.finding.A, ["b"] = x.finding.B, ["reason"] = x.reason,
             }).ToArray()),
-            ["screens"] = new JsonArray(Screens.Select(s => (JsonNode)new JsonObject { ["name"] = s.Name, ["size"] = s.Size, ["file"] = s.File }).ToArray()),
+            ["language"] = Language,
+            ["screens"] = new JsonArray(Screens.Select(s => (JsonNode)new JsonObject { ["name"] = s.Name, ["size"] = s.Size, ["file"] = s.File, ["cjk_glyphs"] = s.CjkGlyphs }).ToArray()),
             ["problems"] = new JsonArray(Problems.Select(p => (JsonNode)JsonValue.Create(p)!).ToArray()),
         };
         File.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
@@ -148,7 +154,7 @@ public sealed class GalleryDriver
         if (pending is not { Shot: { } name }) return;
         pending = null;
         var file = $"{name}-{Size}.png";
-        if (save(Path.Combine(dir, file))) gallery.Screens.Add(new Gallery.Screen(name, Size, file));
+        if (save(Path.Combine(dir, file))) gallery.Screens.Add(new Gallery.Screen(name, Size, file, TextAudit.CjkGlyphs(rt)));
         else gallery.Problems.Add($"{Size}: the picture of {name} could not be saved");
         gallery.Audit(name, Size, items, rt.Device.ScreenWidth, rt.Device.ScreenHeight);
     }

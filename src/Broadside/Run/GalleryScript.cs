@@ -1,6 +1,7 @@
 using System.Numerics;
 using Broadside.Ads;
 using Broadside.Battle;
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Platform;
 using Broadside.Progress;
@@ -133,6 +134,17 @@ public sealed class GalleryScript(Runtime rt)
         Press("ButtonSettings");
         yield return Wait(0.5f);
         yield return Shot("settings");
+        Press("ButtonControls");
+        yield return Wait(0.5f);
+        yield return Shot("settings-keys");
+        Key(Platform.Key.Escape);
+        yield return Wait(0.3f);
+        Key(Platform.Key.Escape);
+        yield return Wait(0.5f);
+
+        Press("ButtonRecord");
+        yield return Wait(0.5f);
+        yield return Shot("record");
         Key(Platform.Key.Escape);
         yield return Wait(0.5f);
 
@@ -206,7 +218,7 @@ public sealed class GalleryScript(Runtime rt)
             host.Screen?.Close(kind, 7, answer: false);
             yield return Wait(0.3f);
         }
-        host.Call("showToast", "奖励已发放");
+        host.Call("showToast", rt.Strings[GameStrings.RewardToast]);
         yield return Wait(0.3f);
         yield return Shot("ad-toast");
         yield return Wait(3f);

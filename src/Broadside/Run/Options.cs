@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Broadside.Ads;
+using Broadside.Localization;
 using Broadside.Platform;
 
 namespace Broadside.Desktop.Run;
@@ -45,6 +46,8 @@ public sealed record Options
     public IReadOnlySet<string> HostFail { get; init; } = new HashSet<string>();
     /// <summary>Seconds the stand-in waits before answering.</summary>
     public float HostDelay { get; init; } = 0.3f;
+    /// <summary>The language of this run's texts, over the saved setting; null keeps the setting (or the system's).</summary>
+    public Language? Lang { get; init; }
     /// <summary>Folder of the screen gallery and its layout audit.</summary>
     public string? Gallery { get; init; }
     /// <summary>Window sizes of the gallery; null for its usual four.</summary>
@@ -64,7 +67,7 @@ public sealed record Options
           --headless          no window; fixed clock of 1/60 s, as fast as it can (until --frames or --matches)
           --autoplay          a simple pilot flies the player's ship and drives the screens
           --shop              with --autoplay: buy the cheapest affordable hull, captain or upgrade before each match
-          --watch-replays     with --autoplay: each results screen watches the battle again (回放) before moving on
+          --watch-replays     with --autoplay: each results screen watches the battle again (Replay, 回放) before moving on
           --scene NAME        after the start-up scene, load NAME instead of its usual next scene
           --seed N            seed of the game's random numbers (default: a fresh one each run,
                               named in the log, the report and the recording)
@@ -74,7 +77,7 @@ public sealed record Options
           --report FILE       write a JSON summary of the run to FILE
           --screenshot FILE   windowed: save the frame after --frames frames (default 60) as PNG, then exit
           --print-prefs       print the saved progress as JSON and exit
-          --print-stats       print the record of matches (战绩) as JSON and exit
+          --print-stats       print the record of matches (Record, 战绩) as JSON and exit
           --fullscreen        start fullscreen (borderless, at the desktop's resolution)
           --windowed          start in a window
           --mute              no sound or music
@@ -92,6 +95,7 @@ public sealed record Options
           --host-fail KINDS   the desktop ad host fails these kinds (comma list, or all): interstitial,
                               native-interstitial, reward, banner, native-banner, native-patch, icon
           --host-delay S      seconds the desktop ad host waits before it answers (default 0.3)
+          --lang zh|en        the texts of this run in Chinese or English (the saved setting stays)
           --gallery DIR       windowed: visit every screen at each size, save a PNG of each and DIR/audit.json
           --gallery-sizes L   the gallery's window sizes (default 1280x720,800x600,1920x1080,2560x1080)
           --help              show this text
@@ -161,6 +165,13 @@ public sealed record Options
                     if (v == null || !DesktopAdHost.TryParseKinds(v, kinds, out var unknown) || kinds.Count == 0)
                     { error = $"--host-fail needs a comma list of {string.Join(", ", DesktopAdHost.Kinds)} (or all){(v == null ? "" : $", not '{TextClip.Quote(v)}'")}."; return null; }
                     o = o with { HostFail = kinds };
+                    break;
+                }
+                case "--lang":
+                {
+                    var v = Value();
+                    if (!Languages.TryParse(v, out var lang)) { error = $"--lang needs zh or en{(v == null ? "" : $", not '{v}'")}."; return null; }
+                    o = o with { Lang = lang };
                     break;
                 }
                 case "--host-delay":

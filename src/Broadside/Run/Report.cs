@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Broadside.Desktop.Files;
 using Broadside.Desktop.Rendering;
+using Broadside.Localization;
 using Broadside.Platform;
 using Broadside.Progress;
 
@@ -41,6 +42,7 @@ public static class Report
         w.WriteNumber("alloc_bytes_per_frame", Math.Round(run.AllocPerFrame, 1));
         w.WriteNumber("first_frame_ms", Math.Round(run.FirstFrameMs, 1));
         w.WriteNumber("first_game_frame_ms", Math.Round(run.FirstGameFrameMs, 1));
+        w.WriteString("language", Languages.Code(rt.Strings.Language));
         w.WriteStartObject("gc");
         for (int g = 0; g <= GC.MaxGeneration; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g));
         w.WriteEndObject();

@@ -46,7 +46,7 @@ public sealed class Session(Runtime rt, Options o, string dataDir, int seed, str
             rt.UiScaleOverride = Replay.Start.UiScale;
         }
         if (o.Record != null)
-            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()) { Ads = Program.AdArgs(o), StressSize = o.StressSize, UiScale = rt.Settings.UiScale });
+            recorder = new ReplayRecorder(o.Record, new ReplayStart(seed, scene, rt.Autoplay, stress, rt.Device.ScreenWidth, rt.Device.ScreenHeight, rt.Device.SystemLanguage, rt.Prefs.Snapshot()) { Ads = Program.AdArgs(o), StressSize = o.StressSize, UiScale = rt.Settings.UiScale, Texts = rt.Strings.Language });
         WarmUp.Finish(warm, rt);
         rt.LoadSceneNow(Runtime.StartScene);
         FixtureScene.LoadIfAsked(rt, scene);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Broadside.Battle;
 using Broadside.Desktop.Rendering;
 using Broadside.Desktop.Replays;
+using Broadside.Localization;
 using Broadside.Platform;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -16,14 +17,8 @@ namespace Broadside.Desktop.Windowing;
 /// </summary>
 public sealed class ReplayControls
 {
-    public const string Title = "回放";
-    public const string PausedText = "已暂停";
-    public const string FollowText = "视角 ";
-    public const string OwnView = "原视角";
-    public const string Keys = "空格 暂停 · 1/2/4 速度 · Tab 切换视角 · Esc 返回";
-    /// <summary>Every text the strip shows, for the font's first load.</summary>
-    public const string Pause = "暂停", Play = "继续", Back = "返回";
-    public static readonly string[] Texts = { Title, PausedText, FollowText, OwnView, Keys, Pause, Play, Back, "1x2x4x" };
+    /// <summary>The strip's own signs, for the font's first load; its words come with the string table.</summary>
+    public static readonly string[] Texts = { "1x2x4x·" };
 
     private Vector3 look;
     private GameObject? looking;
@@ -89,8 +84,9 @@ public sealed class ReplayControls
     }
 
     /// <summary>The strip along the bottom: title, play or pause, the speeds, the ship followed, back.</summary>
-    public void Draw(BattleViewer v, FontSet fonts)
+    public void Draw(BattleViewer v, FontSet fonts, Localizer strings)
     {
+        string title = strings[GameStrings.Replay], keys = strings[GameStrings.ReplayKeys];
         hits.Clear();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float k = Math.Max(0.6f, h / 720f);
@@ -98,24 +94,24 @@ public sealed class ReplayControls
         Raylib.DrawRectangle(0, (int)y, w, (int)bar + 1, new RColor(10, 22, 40, 210));
         float size = 26f * k, x = 16f * k, cy = y + (bar - fonts.LineHeight(size)) / 2f + 2f * k;
         var gold = new RColor(255, 204, 64, 255);
-        fonts.Draw(Title, new Vector2(x, cy), size * 1.1f, gold);
-        x += fonts.Measure(Title, size * 1.1f) + 24f * k;
+        fonts.Draw(title, new Vector2(x, cy), size * 1.1f, gold);
+        x += fonts.Measure(title, size * 1.1f) + 24f * k;
 
-        x = Button(fonts, v.Paused ? Play : Pause, x, y, bar, size, k, v.Paused, vv => vv.Paused = !vv.Paused);
+        x = Button(fonts, strings[v.Paused ? GameStrings.ReplayPlay : GameStrings.ReplayPause], x, y, bar, size, k, v.Paused, vv => vv.Paused = !vv.Paused);
         foreach (int s in BattleViewer.Speeds)
         {
             int speed = s;
             x = Button(fonts, s + "x", x, y, bar, size, k, v.Speed == s, vv => vv.SetSpeed(speed));
         }
         var ship = v.FollowedAfloat();
-        string who = FollowText + (ship != null ? ship.name : OwnView);
+        string who = strings.Format(GameStrings.ReplayFollow, ship != null ? ship.name : strings[GameStrings.ReplayOwnView]);
         x = Button(fonts, who, x + 12f * k, y, bar, size, k, ship != null, vv => vv.Cycle(1));
-        x = Button(fonts, Back, x + 12f * k, y, bar, size, k, false, _ => backClicked = true);
-        if (v.Paused) fonts.Draw(PausedText, new Vector2(x + 12f * k, cy), size, gold);
+        x = Button(fonts, strings[GameStrings.Back], x + 12f * k, y, bar, size, k, false, _ => backClicked = true);
+        if (v.Paused) fonts.Draw(strings[GameStrings.Paused], new Vector2(x + 12f * k, cy), size, gold);
 
         float keysSize = 18f * k;
-        float kw = fonts.Measure(Keys, keysSize);
-        if (x + kw + 40f * k < w) fonts.Draw(Keys, new Vector2(w - kw - 16f * k, y + (bar - fonts.LineHeight(keysSize)) / 2f), keysSize, new RColor(200, 214, 232, 255));
+        float kw = fonts.Measure(keys, keysSize);
+        if (x + kw + 40f * k < w) fonts.Draw(keys, new Vector2(w - kw - 16f * k, y + (bar - fonts.LineHeight(keysSize)) / 2f), keysSize, new RColor(200, 214, 232, 255));
     }
 
     private float Button(FontSet fonts, string text, float x, float y, float bar, float size, float k, bool on, Action<BattleViewer> act)

@@ -131,7 +131,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 if (gallery != null) notice.Shown = gallery.Notice;
                 // The notice's characters join the frame's before anything is drawn: a font rebuilt
                 // halfway through the frame would garble what was drawn before it.
-                notice.Note(fonts, (float)clock.Elapsed.TotalSeconds);
+                notice.Note(fonts, rt.Strings, (float)clock.Elapsed.TotalSeconds);
                 ui.NoteTexts(shownRt);
                 parts.End(FrameParts.Part.Texts);
                 if (viewer != null) viewerControls.PlaceCamera(viewer, renderer, Raylib.GetFrameTime());
@@ -142,13 +142,13 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 if (viewer != null) viewerControls.Restore(viewer, renderer);
                 parts.End(FrameParts.Part.Hud);
                 ui.Draw(shownRt);
-                if (viewer != null) viewerControls.Draw(viewer, fonts);
+                if (viewer != null) viewerControls.Draw(viewer, fonts, rt.Strings);
                 else
                 {
                     FocusRing.Draw(rt);
                     input.DrawStick();
                 }
-                notice.Draw(fonts, (float)clock.Elapsed.TotalSeconds);
+                notice.Draw(fonts, rt.Strings, (float)clock.Elapsed.TotalSeconds);
                 int fps = settings.ShowFps ? Raylib.GetFPS() : -1;
                 ui.DrawOverlay(rt, fps, paused);
                 if (gallery?.ShotDue != null)

@@ -92,13 +92,16 @@ public class ZEBBridgeTests
     }
 
     [Theory]
-    [InlineData("English", "Advertisement request failed")]
-    [InlineData("ChineseSimplified", "广告加载失败")]
-    [InlineData("German", "广告加载失败")]
-    public void A_failed_reward_video_shows_one_toast_in_the_system_language_and_only_when_one_was_asked_for(string language, string toast)
+    [InlineData("English", false, "Advertisement request failed")]
+    [InlineData("ChineseSimplified", false, "广告加载失败")]
+    [InlineData("German", false, "广告加载失败")]
+    [InlineData("ChineseSimplified", true, "Advertisement request failed")] // the game in English speaks English
+    [InlineData("German", true, "Advertisement request failed")]
+    public void A_failed_reward_video_shows_one_toast_in_the_system_language_and_only_when_one_was_asked_for(string language, bool english, string toast)
     {
         var a = Start();
         a.Rt.Device.SystemLanguage = language;
+        if (english) a.Rt.SetLanguage(Broadside.Localization.Language.English);
         var b = a.Ads.Bridge!;
         a.Answer("onAdFailed", "40", 4);
         b.ShowRewardVideo(4);

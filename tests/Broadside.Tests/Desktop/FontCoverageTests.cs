@@ -1,5 +1,6 @@
-using Broadside.Desktop.Files;
 using Broadside.Desktop.Rendering;
+using Broadside.Localization;
+using Broadside.Platform;
 using Xunit;
 
 namespace Broadside.Tests.Desktop;
@@ -16,10 +17,6 @@ public class FontCoverageTests
     [InlineData("金币不足")]
     [InlineData("玩家")]
     [InlineData("0123456789#")]
-    [InlineData(FontSet.GameText)]
-    [InlineData(FontSet.MenuText)]
-    [InlineData(FontSet.ControlsText)]
-    [InlineData(SaveNotice.AllTexts)]
     public void Every_character_of_the_game_texts_has_a_glyph_in_one_of_the_shipped_fonts(string text)
     {
         var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
@@ -28,9 +25,20 @@ public class FontCoverageTests
         Assert.Empty(missing);
     }
 
+    [Theory]
+    [InlineData(Language.Chinese)]
+    [InlineData(Language.English)]
+    public void Every_character_of_every_string_table_entry_has_a_glyph_in_one_of_the_shipped_fonts(Language language)
+    {
+        var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
+        var cjk = TtfCmap.Load(Path.Combine(FontsDir, FontSet.CjkFile));
+        var strings = new Localizer(new GameLog(), language);
+        var missing = GameStrings.All.SelectMany(k => strings[k].Where(c => !char.IsControl(c) && !latin.Has(c) && !cjk.Has(c)).Select(c => $"{k}: U+{(int)c:X4}")).ToArray();
+        Assert.Empty(missing);
+    }
+
     public static IEnumerable<object[]> ContentTexts()
     {
-        foreach (var t in Broadside.Scenes.LoadingHint.Tips) yield return new object[] { t.title + t.tip };
         foreach (var p in Broadside.Scenes.TutorialScene.Panels) yield return new object[] { string.Concat(p.Title) + string.Concat(p.Body) };
     }
 
@@ -49,29 +57,28 @@ public class FontCoverageTests
         var texts = new List<Broadside.Platform.Text>();
         foreach (var root in rt.Objects.Where(o => o.transform.parent == null)) root.GetComponentsInChildren(texts);
         mm.UpgradeWindow!.GetComponentsInChildren(texts);
-        var all = string.Concat(texts.Select(t => t.text)) + string.Concat(Broadside.Scenes.MenuScene.Rows.Select(r => r.Label))
-            + Broadside.Menu.ButtonBuy.NotEnoughGold + Broadside.Menu.SettingsPanel.On + Broadside.Menu.SettingsPanel.Off
-            + rt.Find("InputField")!.GetComponent<Broadside.Platform.InputField>()!.placeholder;
+        var all = string.Concat(texts.Select(t => t.text)) + rt.Find("InputField")!.GetComponent<Broadside.Platform.InputField>()!.placeholder;
         Assert.Contains("开始战斗", all);
         var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
         var cjk = TtfCmap.Load(Path.Combine(FontsDir, FontSet.CjkFile));
         Assert.Empty(all.Where(c => !char.IsControl(c) && !latin.Has(c) && !cjk.Has(c)).Distinct());
         // Loaded at start: no font reload when a shop or a window opens.
-        Assert.Empty(all.Where(c => c > 0x2e80 && !FontSet.GameText.Contains(c) && !FontSet.MenuText.Contains(c) && !FontSet.ControlsText.Contains(c) && !FontSet.SettingsText.Contains(c)).Distinct());
+        string atStart = FontSet.TableText();
+        Assert.Empty(all.Where(c => c > 0x2e80 && !atStart.Contains(c)).Distinct());
     }
 
     [Fact]
     public void Every_line_of_the_controls_overlay_has_a_glyph_loaded_at_start()
     {
-        var lines = Broadside.Scenes.ControlsOverlay.Battle.Concat(Broadside.Scenes.ControlsOverlay.Menus);
         var rt = new Broadside.Platform.Runtime(1);
+        var lines = Broadside.Scenes.ControlsOverlay.BattleLines(new KeyBindings(), rt.Strings).Concat(Broadside.Scenes.ControlsOverlay.MenuLines(new KeyBindings(), rt.Strings));
         var texts = new List<Broadside.Platform.Text>();
         Broadside.Scenes.ControlsOverlay.Create(rt).gameObject.GetComponentsInChildren(texts);
         var all = string.Concat(lines.Select(l => l.Action + l.Keyboard + l.Gamepad)) + string.Concat(texts.Select(t => t.text));
         var latin = TtfCmap.Load(Path.Combine(FontsDir, FontSet.LatinFile));
         var cjk = TtfCmap.Load(Path.Combine(FontsDir, FontSet.CjkFile));
         Assert.Empty(all.Where(c => !char.IsControl(c) && !latin.Has(c) && !cjk.Has(c)).Distinct());
-        Assert.Empty(all.Where(c => c > 0x2e80 && !(FontSet.GameText + FontSet.MenuText + FontSet.ControlsText).Contains(c)).Distinct());
+        Assert.Empty(all.Where(c => c > 0x2e80 && !FontSet.TableText().Contains(c)).Distinct());
     }
 
     [Fact]

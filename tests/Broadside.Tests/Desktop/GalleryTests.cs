@@ -15,14 +15,16 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     private static readonly string[] Required =
     {
         "menu", "hull-shop", "hull-shop-focus", "guns", "captain-shop", "upgrade-window", "buy-panel", "not-enough-gold", "nickname-field",
-        "settings", "quit-question", "privacy-huawei", "privacy-xiaomi", "privacy-vivo", "privacy-oppo", "age-huawei",
+        "settings", "settings-keys", "record", "quit-question", "privacy-huawei", "privacy-xiaomi", "privacy-vivo", "privacy-oppo", "age-huawei",
         "age-xiaomi", "age-vivo", "age-oppo", "tour-1", "tour-2", "loading-card", "tutorial-1", "tutorial-2", "tutorial-3",
         "tutorial-sunk", "battle", "zone-warning", "skill-panels", "pause", "results-won", "results-lost",
         "controls-menu", "controls-battle", "notice-disk-full", "ad-interstitial", "ad-reward", "ad-banner", "ad-icon",
     };
 
-    [Fact]
-    public void A_two_size_gallery_reaches_every_screen_saves_each_picture_and_finds_no_layout_fault()
+    [Theory]
+    [InlineData("zh")]
+    [InlineData("en")]
+    public void A_two_size_gallery_reaches_every_screen_saves_each_picture_and_finds_no_layout_fault(string lang)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -30,7 +32,7 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
             return;
         }
         var dir = temp.New();
-        var (code, stdout, stderr) = ProgramProcess.Run(new[] { "--gallery", dir, "--gallery-sizes", "1280x720,800x600", "--mute" });
+        var (code, stdout, stderr) = ProgramProcess.Run(new[] { "--gallery", dir, "--gallery-sizes", "1280x720,800x600", "--mute", "--lang", lang });
         output.WriteLine(stdout);
         Assert.True(code == 0, $"exit {code}: {stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "audit.json")));
@@ -55,5 +57,10 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
             int w = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19], h = (png[20] << 24) | (png[21] << 16) | (png[22] << 8) | png[23];
             Assert.Equal(s.size, $"{w}x{h}");
         }
+        // An English screen draws no Chinese but the player's own name and the language button's 中文.
+        Assert.Equal(lang, root.GetProperty("language").GetString());
+        var chinese = root.GetProperty("screens").EnumerateArray().Select(s => (name: s.GetProperty("name").GetString(), n: s.GetProperty("cjk_glyphs").GetInt32())).ToList();
+        if (lang == "en") Assert.Equal(Array.Empty<string>(), chinese.Where(c => c.n > 0).Select(c => $"{c.name}: {c.n}").ToArray());
+        else Assert.All(new[] { "menu", "settings", "battle", "results-won" }, n => Assert.Contains(chinese, c => c.name == n && c.n > 0));
     }
 }

@@ -23,6 +23,9 @@ public class OptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("r.json", o.Report);
         Assert.True(o.Shop);
+        Assert.Null(o.Lang);
+        Assert.Equal(Broadside.Localization.Language.English, Options.Parse(new[] { "--lang", "en" }, out _)!.Lang);
+        Assert.Equal(Broadside.Localization.Language.Chinese, Options.Parse(new[] { "--lang", "zh" }, out _)!.Lang);
         Assert.True(o.WatchReplays);
     }
 
@@ -41,6 +44,10 @@ public class OptionsTests
     [InlineData("--fullscreen", "--windowed")]
     [InlineData("--dump-sounds")]
     [InlineData("--write-icon", "--mute")]
+    [InlineData("--lang")]
+    [InlineData("--lang", "fr")]
+    [InlineData("--lang", "EN")]
+    [InlineData("--lang", "--headless")]
     [InlineData("--gallery", "g", "--headless")]
     [InlineData("--gallery", "g", "--scene", "1")]
     [InlineData("--gallery-sizes", "800x600")]

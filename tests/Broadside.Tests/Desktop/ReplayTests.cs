@@ -33,6 +33,19 @@ public sealed class ReplayTests : IDisposable
 
     private static string Hash(JsonElement report) => report.GetProperty("state_hash").GetString()!;
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("zh")]
+    public void A_replay_plays_in_the_language_it_was_recorded_in_unless_told_otherwise(string recorded)
+    {
+        string rec = PathOf("lang-" + recorded + ".replay");
+        Assert.Equal(0, RunProgram("lang-rec-" + recorded, null, "--headless", "--scene", "Menu", "--frames", "30", "--lang", recorded, "--record", rec).code);
+        Assert.Contains("texts " + recorded, File.ReadAllText(rec));
+        Assert.Equal(recorded, RunProgram("lang-play-" + recorded, null, "--headless", "--replay", rec).report.GetProperty("language").GetString());
+        string flipped = recorded == "en" ? "zh" : "en";
+        Assert.Equal(flipped, RunProgram("lang-told-" + recorded, null, "--headless", "--replay", rec, "--lang", flipped).report.GetProperty("language").GetString());
+    }
+
     /// <summary>
     /// A person at the window: frame times that wander around 60 a second, the stick dragged about,
     /// taps, and now and then the fire key, all from a seeded draw of its own.

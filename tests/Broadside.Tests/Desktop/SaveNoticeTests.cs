@@ -1,4 +1,5 @@
 using Broadside.Desktop.Files;
+using Broadside.Localization;
 using Broadside.Platform;
 using Microsoft.Data.Sqlite;
 using Xunit;
@@ -26,9 +27,11 @@ public sealed class SaveNoticeTests : IDisposable
 
         using var store = new SqlitePreferenceStore(db, new GameLog());
         var notice = new SaveNotice(store);
-        Assert.Equal("存档已损坏：已救回 7 项进度，原文件已另存备份", notice.Current(0f));
-        Assert.Same(notice.Current(0f), notice.Current(1f));
-        Assert.Null(notice.Current(SaveNotice.DamagedSeconds));
+        var zh = new Localizer(new GameLog());
+        Assert.Equal("存档已损坏：已救回 7 项进度，原文件已另存备份", notice.Current(zh, 0f));
+        Assert.Same(notice.Current(zh, 0f), notice.Current(zh, 1f));
+        Assert.Null(notice.Current(zh, SaveNotice.DamagedSeconds));
+        Assert.Equal("The save file was damaged: 7 values were rescued and the original kept as a backup", notice.Current(new Localizer(new GameLog(), Language.English), 0f));
     }
 
     [Fact]
@@ -40,7 +43,8 @@ public sealed class SaveNoticeTests : IDisposable
 
         using var store = new SqlitePreferenceStore(db, new GameLog());
         var notice = new SaveNotice(store);
-        Assert.Equal(SaveNotice.NotAFile, notice.Current(0f));
-        Assert.Equal(SaveNotice.NotAFile, notice.Current(3600f));
+        var zh = new Localizer(new GameLog());
+        Assert.Equal("存档不是普通文件：本次游戏进度不会保存", notice.Current(zh, 0f));
+        Assert.Equal(zh[GameStrings.SaveNotAFile], notice.Current(zh, 3600f));
     }
 }

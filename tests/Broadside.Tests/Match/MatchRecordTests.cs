@@ -1,3 +1,4 @@
+using Broadside.Localization;
 using Broadside.Match;
 using Broadside.Menu;
 using Broadside.Platform;
@@ -59,7 +60,7 @@ public class MatchRecordTests
         var panel = k.Rt.FindObjectOfType<RecordPanel>()!;
         Assert.True(panel.empty!.activeInHierarchy);
         Assert.False(panel.content!.activeInHierarchy);
-        Assert.Equal(RecordPanel.EmptyWords, panel.emptyText!.text);
+        Assert.Equal(k.Rt.Strings[GameStrings.RecEmpty], panel.emptyText!.text);
         k.Press(Key.Escape);
         Assert.False(panel.gameObject.activeInHierarchy);
 

@@ -53,13 +53,14 @@ public class SkillPanelTests
             {
                 Assert.Equal(n, card.numSkill);
                 Assert.Same(Icons.Skill(n), card.skillPic!.GetComponent<Image>()!.sprite);
-                Assert.Equal(SkillPanel.Labels[n], card.skillText!.GetComponent<Text>()!.text);
+                Assert.Equal(card.Runtime.Strings[SkillPanel.Labels[n]], card.skillText!.GetComponent<Text>()!.text);
             }
             seen.UnionWith(nums);
             a.Rt.DestroyImmediate(panel.transform.parent!.gameObject);
         }
         Assert.Equal(allowed, seen.Order());
-        Assert.Equal(SkillPanel.Labels, LevelUp(a).skillText.Take(9));
+        var last = LevelUp(a);
+        Assert.Equal(SkillPanel.Labels.Select(l => last.Runtime.Strings[l]), last.skillText.Take(9));
     }
 
     [Theory]

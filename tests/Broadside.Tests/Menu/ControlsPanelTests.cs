@@ -1,3 +1,4 @@
+using Broadside.Localization;
 using Broadside.Menu;
 using Broadside.Platform;
 using Broadside.Scenes;
@@ -35,7 +36,7 @@ public class ControlsPanelTests
         Assert.Equal(ControlsPanel.Waiting, cp.keyTexts[(int)BoundAction.Fire]!.text);
         Type(k, key: "Escape");
         Assert.Null(cp.Capturing);
-        Assert.Equal(ControlsPanel.Cancelled, cp.status!.text);
+        Assert.Equal("已取消", cp.status!.text);
         Assert.Equal("Space", k.Rt.Settings.Bindings.Key(BoundAction.Fire));
         Assert.True(cp.gameObject.activeInHierarchy); // Escape ended the wait, not the panel
 
@@ -60,7 +61,7 @@ public class ControlsPanelTests
 
         k.Choose("ButtonReset");
         Assert.True(k.Rt.Settings.Bindings.IsDefault);
-        Assert.Equal(ControlsPanel.ResetDone, cp.status!.text);
+        Assert.Equal("已恢复默认按键", cp.status!.text);
         Assert.Equal(0, k.Rt.ExceptionCount);
     }
 
@@ -83,16 +84,22 @@ public class ControlsPanelTests
         b.SetKey(BoundAction.Fire, "K");
         b.SetKey(BoundAction.SteerUp, "I");
         b.SetKey(BoundAction.Overlay, "F2");
-        var battle = ControlsOverlay.BattleLines(b);
+        var zh = new Localizer(new GameLog());
+        var en = new Localizer(new GameLog(), Language.English);
+        var battle = ControlsOverlay.BattleLines(b, zh);
         Assert.Contains(battle, l => l.Action == "开火" && l.Keyboard == "K");
         Assert.Contains(battle, l => l.Action == "掌舵" && l.Keyboard.StartsWith("IASD", StringComparison.Ordinal));
-        Assert.StartsWith("F2 ", ControlsOverlay.HintLine(b));
-        var step2 = TutorialScene.WithKeys(TutorialScene.Panels[1], b);
-        Assert.Contains("K键", step2.Body[0]);
-        Assert.DoesNotContain("空格", step2.Body[0]);
-        Assert.Contains("a tecla K", step2.Body[4]);
-        Assert.Contains("IASD", TutorialScene.WithKeys(TutorialScene.Panels[0], b).Body[0]);
+        Assert.Contains(ControlsOverlay.BattleLines(b, en), l => l.Action == "Fire" && l.Keyboard == "K");
+        Assert.StartsWith("F2 ", ControlsOverlay.HintLine(b, zh));
+        Assert.StartsWith("F2 or the gamepad's Back", ControlsOverlay.HintLine(b, en));
+        var step2 = TutorialScene.WithKeys(TutorialScene.Panels[1], b, zh);
+        Assert.Contains("K键", step2.Body);
+        Assert.DoesNotContain("空格", step2.Body);
+        Assert.Contains("a tecla K", step2.Translations[3]);
+        Assert.Contains("or K for", TutorialScene.WithKeys(TutorialScene.Panels[1], b, en).Body);
+        Assert.Contains("IASD", TutorialScene.WithKeys(TutorialScene.Panels[0], b, zh).Body);
         // The defaults read as before.
-        Assert.Equal(TutorialScene.Panels[1].Body, TutorialScene.WithKeys(TutorialScene.Panels[1], new KeyBindings()).Body);
+        Assert.Equal(TutorialScene.Panels[1].Body, TutorialScene.WithKeys(TutorialScene.Panels[1], new KeyBindings(), zh).Translations);
+        Assert.Equal(zh[TutorialScene.Panels[1].BodyKey], TutorialScene.WithKeys(TutorialScene.Panels[1], new KeyBindings(), zh).Body);
     }
 }

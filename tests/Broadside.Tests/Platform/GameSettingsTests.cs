@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Broadside.Localization;
 using Broadside.Platform;
 using Xunit;
 
@@ -34,8 +35,9 @@ public sealed class GameSettingsTests : IDisposable
         var again = GameSettings.Open(File_, log);
         Assert.Equal((0.25f, true, true), (again.MasterVolume, again.ShowFps, again.VSync));
         using var doc = JsonDocument.Parse(File.ReadAllText(File_));
-        // Every member but the window's, which is written once the window has been somewhere.
-        Assert.Equal(GameSettings.Keys.All.Count - 1, doc.RootElement.EnumerateObject().Count());
+        // Every member but the window's, written once the window has been somewhere, and the language's,
+        // written once the player has chosen one.
+        Assert.Equal(GameSettings.Keys.All.Count - 2, doc.RootElement.EnumerateObject().Count());
     }
 
     [Theory]
@@ -177,6 +179,38 @@ public sealed class GameSettingsTests : IDisposable
     {
         var s = new GameSettings(new GameLog()) { EffectsVolume = given };
         Assert.Equal(kept, s.EffectsVolume);
+    }
+
+    [Theory]
+    [InlineData("\"en\"", Language.English, false)]
+    [InlineData("\"zh\"", Language.Chinese, false)]
+    [InlineData("\"fr\"", null, true)]
+    [InlineData("\"\"", null, true)]
+    [InlineData("7", null, true)]
+    [InlineData("true", null, true)]
+    [InlineData("null", null, true)]
+    [InlineData("[\"en\"]", null, true)]
+    public void The_language_is_read_when_it_is_one_of_the_two_and_otherwise_left_to_the_system_with_one_line(string json, Language? expected, bool logged)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(File_, "{\"language\": " + json + ", \"showFps\": true}");
+        var log = new GameLog();
+        var s = GameSettings.Open(File_, log);
+        Assert.Equal(expected, s.Language);
+        Assert.True(s.ShowFps);
+        Assert.Equal(logged ? 1 : 0, log.Lines.Count(l => l.Contains("language", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_chosen_language_is_written_at_once_and_read_back()
+    {
+        var s = GameSettings.Open(File_, new GameLog());
+        Assert.Null(s.Language);
+        s.Language = Language.English;
+        Assert.Equal("en", JsonDocument.Parse(File.ReadAllText(File_)).RootElement.GetProperty("language").GetString());
+        Assert.Equal(Language.English, GameSettings.Open(File_, new GameLog()).Language);
+        s.Language = Language.Chinese;
+        Assert.Equal(Language.Chinese, GameSettings.Open(File_, new GameLog()).Language);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Broadside.Localization;
 using Broadside.Menu;
 using Broadside.Platform;
 using Broadside.Progress;
@@ -39,7 +40,8 @@ public class MatchStatsTests
         Assert.Equal(new[] { new MatchStats.HullRow(0, 1, 1), new MatchStats.HullRow(3, 3, 0) }, s.Hulls);
         Assert.Equal(new[] { 1, 4, 12 }, s.LastPlaces);
         Assert.Equal(new[] { 160, 240, 200 }, s.GoldBalance);
-        Assert.Equal(new[] { "4", "1", "33%", "6", "第 1 名", "5.7", "200", "75", "3 分 30 秒", "2 分 0 秒" }, RecordPanel.Figures(s));
+        Assert.Equal(new[] { "4", "1", "33%", "6", "第 1 名", "5.7", "200", "75", "3 分 30 秒", "2 分 0 秒" }, RecordPanel.Figures(s, new Localizer(new GameLog())));
+        Assert.Equal(new[] { "4", "1", "33%", "6", "1st", "5.7", "200", "75", "3 min 30 s", "2 min 0 s" }, RecordPanel.Figures(s, new Localizer(new GameLog(), Language.English)));
     }
 
     [Fact]
@@ -57,8 +59,12 @@ public class MatchStatsTests
     }
 
     [Theory]
-    [InlineData(0, "0 秒")]
-    [InlineData(59.6, "1 分 0 秒")]
-    [InlineData(3725, "1 小时 2 分")]
-    public void Times_read_in_minutes_and_hours(double seconds, string shown) => Assert.Equal(shown, RecordPanel.Duration(seconds));
+    [InlineData(0, "0 秒", "0 s")]
+    [InlineData(59.6, "1 分 0 秒", "1 min 0 s")]
+    [InlineData(3725, "1 小时 2 分", "1 h 2 min")]
+    public void Times_read_in_minutes_and_hours(double seconds, string shown, string english)
+    {
+        Assert.Equal(shown, RecordPanel.Duration(seconds, new Localizer(new GameLog())));
+        Assert.Equal(english, RecordPanel.Duration(seconds, new Localizer(new GameLog(), Language.English)));
+    }
 }
