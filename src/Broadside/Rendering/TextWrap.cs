@@ -22,7 +22,7 @@ public static class TextWrap
             for (int i = start; i < end; i++)
             {
                 char c = s[i];
-                if (IsCjk(c) && i > lineStart) lastBreak = i;
+                if (IsCjk(c) && i > lineStart && BreaksBefore(s, i)) lastBreak = i;
                 float cw = width(c) * scale;
                 if (maxWidth > 0f && w + cw > maxWidth + 0.5f && i > lineStart && c != ' ')
                 {
@@ -35,7 +35,7 @@ public static class TextWrap
                         lineStart = cut;
                         w = 0f;
                         for (int k = lineStart; k < i; k++) w += width(s[k]) * scale;
-                        lastBreak = IsCjk(c) && i > lineStart ? i : -1;
+                        lastBreak = IsCjk(c) && i > lineStart && BreaksBefore(s, i) ? i : -1;
                     }
                 }
                 w += cw;
@@ -82,6 +82,12 @@ public static class TextWrap
             size = MathF.Max(minSize, size * 0.9f);
         }
     }
+
+    // Closing marks never start a line and opening ones never end one: the character beside them moves with them.
+    private const string NoLineStart = "。，、；：！？）」』】〉》”’…—·%．,.;:!?)]}";
+    private const string NoLineEnd = "（「『【〈《“‘([{";
+
+    private static bool BreaksBefore(ReadOnlySpan<char> s, int i) => NoLineStart.IndexOf(s[i]) < 0 && NoLineEnd.IndexOf(s[i - 1]) < 0;
 
     private static bool IsCjk(char c) => c >= 0x2E80 && !char.IsSurrogate(c);
 }

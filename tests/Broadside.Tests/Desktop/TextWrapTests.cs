@@ -18,6 +18,8 @@ public class TextWrapTests
     [InlineData("ab cd ef", 45, new[] { "ab", "cd", "ef" })]
     [InlineData("abcdefgh ij", 45, new[] { "abcdefgh", "ij" })]   // a word wider than the box stays whole
     [InlineData("金币不足金币", 45, new[] { "金币不足", "金币" })]   // CJK breaks between characters
+    [InlineData("欢迎来到。我们", 45, new[] { "欢迎来", "到。我们" })]   // a full stop never starts a line
+    [InlineData("金币不「足」", 45, new[] { "金币不", "「足」" })]   // an opening mark never ends one
     [InlineData("等级 10", 45, new[] { "等级", "10" })]
     [InlineData("a\nb", 45, new[] { "a", "b" })]
     [InlineData("a\n\nb", 45, new[] { "a", "", "b" })]
