@@ -285,21 +285,33 @@ public sealed class UiDrawer
     {
         var span = t.text.AsSpan();
         float size = Fit(t, span, r.width, r.height, scale, growth);
-        float lh = fonts.LineHeight(size);
-        int a = (int)t.alignment;
-        int col = a % 3, row = a / 3;
-        float blockH = lines.Count * lh;
-        float y = row == 0 ? r.y : row == 1 ? r.y + (r.height - blockH) / 2f : r.y + r.height - blockH;
-        y += (lh - size) * 0.5f;
+        if (lines.Count == 0) return new UiRect(r.x, r.y, 0, 0);
+        float y = FirstLine(t, r.y, r.height, size, out float lh);
         float x0 = float.MaxValue, x1 = float.MinValue;
         foreach (var (start, length) in lines)
         {
             float w = fonts.Measure(span.Slice(start, length), size);
-            float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) / 2f : r.x + r.width - w;
+            float x = LineX(t, r.x, r.width, w);
             x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + w);
         }
-        if (lines.Count == 0) return new UiRect(r.x, r.y, 0, 0);
         return new UiRect(x0, y, x1 - x0, (lines.Count - 1) * lh + size);
+    }
+
+    /// <summary>The top of the first wrapped line of a text in a box, by the text's vertical alignment.</summary>
+    private float FirstLine(Text t, float top, float height, float size, out float lineHeight)
+    {
+        lineHeight = fonts.LineHeight(size);
+        int row = (int)t.alignment / 3;
+        float blockH = lines.Count * lineHeight;
+        float y = row == 0 ? top : row == 1 ? top + (height - blockH) / 2f : top + height - blockH;
+        return y + (lineHeight - size) * 0.5f;
+    }
+
+    /// <summary>The left of a line of the given width in a box, by the text's horizontal alignment.</summary>
+    private static float LineX(Text t, float left, float width, float lineWidth)
+    {
+        int col = (int)t.alignment % 3;
+        return col == 0 ? left : col == 1 ? left + (width - lineWidth) / 2f : left + width - lineWidth;
     }
 
     /// <param name="growth">How much more than its rectangle a text may grow (the UI scale a full screen could not give its layout), as far as its box holds it.</param>
@@ -308,12 +320,7 @@ public sealed class UiDrawer
         if (t.text.Length == 0 || t.color.a <= 0.003f) return;
         var span = t.text.AsSpan();
         float size = Fit(t, span, rect.Width, rect.Height, scale, growth);
-        float lh = fonts.LineHeight(size);
-        int a = (int)t.alignment;
-        int col = a % 3, row = a / 3;
-        float blockH = lines.Count * lh;
-        float y = row == 0 ? rect.Y : row == 1 ? rect.Y + (rect.Height - blockH) / 2f : rect.Y + rect.Height - blockH;
-        y += (lh - size) * 0.5f;
+        float y = FirstLine(t, rect.Y, rect.Height, size, out float lh);
         var color = Renderer.ToRl(t.color);
         var shadow = new RColor(Shadow.R, Shadow.G, Shadow.B, (byte)(Shadow.A * t.color.a));
         float off = MathF.Max(1f, size * 0.06f);
@@ -321,7 +328,7 @@ public sealed class UiDrawer
         {
             var line = span.Slice(start, length);
             float w = fonts.Measure(line, size);
-            float x = col == 0 ? rect.X : col == 1 ? rect.X + (rect.Width - w) / 2f : rect.X + rect.Width - w;
+            float x = LineX(t, rect.X, rect.Width, w);
             if (t.shadow) fonts.Draw(line, new Vector2(x + off, y + off), size, shadow);
             fonts.Draw(line, new Vector2(x, y), size, color);
             y += lh;
