@@ -215,12 +215,12 @@ public sealed class GameManager : Behaviour
             Report("ignored a non-finite experience gain");
             return;
         }
-        float m = MathF.Max(level * -6f / 100f + 1f, 0.4f);
+        float m = Multiplier(level);
         // Once a level: the multiplier only changes with it, and a line per barrel would be noise.
         if (m != loggedMultiplier)
         {
             loggedMultiplier = m;
-            Log.Debug("GameManager: experience multiplier " + m.ToString(CultureInfo.InvariantCulture));
+            Log.Debug((uint)level < multiplierLines.Length ? multiplierLines[level] : MultiplierLine(m));
         }
         exp += m * ex;
         if (grandExp >= 1) exp = 110f;
@@ -293,6 +293,11 @@ public sealed class GameManager : Behaviour
     private static readonly string[] levelTexts = Enumerable.Range(0, 100).Select(n => "等级 " + InfoBar.CountText(n)).ToArray();
 
     private static string Count(int n) => InfoBar.CountText(n);
+
+    private static float Multiplier(int level) => MathF.Max(level * -6f / 100f + 1f, 0.4f);
+    private static string MultiplierLine(float m) => "GameManager: experience multiplier " + m.ToString(CultureInfo.InvariantCulture);
+    // Made once: a level-up in play builds no strings.
+    private static readonly string[] multiplierLines = Enumerable.Range(0, 12).Select(n => MultiplierLine(Multiplier(n))).ToArray();
 
     internal static string LevelText(int n) => (uint)n < (uint)levelTexts.Length ? levelTexts[n] : "等级 " + n.ToString(CultureInfo.InvariantCulture);
 
