@@ -616,6 +616,9 @@ public sealed class Runtime
         finally { inFrame = false; }
     }
 
+    // Compiled optimised at its first call, in the warm-up: a loop left to tiering gets swapped for an
+    // optimised body in the middle of a frame of play, a compile of several milliseconds.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Frame(float dt)
     {
         if (orderDirty) SortOrder();

@@ -29,6 +29,11 @@ public static class LoadingHint
         ("坚持到最后", "击沉敌舰或等它们沉没，\n成为海上最后一艘船就是胜利。", () => Icons.Skull, Color.White),
     };
 
+    public const string Caption = "小贴士", Loading = "加载中…";
+
+    /// <summary>Every text the card can show, so the window can have their characters ready before it opens.</summary>
+    public static IEnumerable<string> Texts() => Tips.SelectMany(t => new[] { t.title, t.tip }).Append(Caption).Append(Loading);
+
     public static GameObject Template(Runtime rt)
     {
         var root = rt.CreateTemplate("MiniTutor");
@@ -40,7 +45,7 @@ public static class LoadingHint
         var cards = new GameObject?[Tips.Length];
         for (int i = 0; i < Tips.Length; i++) cards[i] = BuildCard(rt, root, i);
 
-        Text(Rect(rt, "Loading", root, BottomCenter, new Vector2(0, 118), new Vector2(600, 44)), "加载中…", 30, TipText);
+        Text(Rect(rt, "Loading", root, BottomCenter, new Vector2(0, 118), new Vector2(600, 44)), Loading, 30, TipText);
         Image(Rect(rt, "LoadTrack", root, BottomCenter, new Vector2(0, 84), new Vector2(520, 18)), Color.Hex(0x000000, 0.5f), 0.5f);
         var bar = Rect(rt, "LoadBar", root, BottomCenter, new Vector2(0, 84), new Vector2(520, 18));
         var fill = Image(bar, Palette.Gold, 0.5f);
@@ -65,7 +70,7 @@ public static class LoadingHint
         Image(Rect(rt, "Icon", disc, Center, Vector2.Zero, new Vector2(120, 120)), tint, 0, icon());
         Text(Rect(rt, "Title", card, TopLeft, new Vector2(240, -34), new Vector2(560, 56)), title, 42, Palette.Gold, TextAnchor.MiddleLeft);
         Text(Rect(rt, "Tip", card, TopLeft, new Vector2(240, -104), new Vector2(560, 150)), tip, 30, TipText, TextAnchor.UpperLeft);
-        Text(Rect(rt, "Caption", card, BottomRight, new Vector2(-24, 14), new Vector2(300, 30)), "小贴士", 22, Color.Hex(0x8fa4ba), TextAnchor.MiddleRight);
+        Text(Rect(rt, "Caption", card, BottomRight, new Vector2(-24, 14), new Vector2(300, 30)), Caption, 22, Color.Hex(0x8fa4ba), TextAnchor.MiddleRight);
         card.SetActive(false);
         return card;
     }

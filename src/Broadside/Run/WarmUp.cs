@@ -85,6 +85,7 @@ public static class WarmUp
             rt.LoadSceneNow(Runtime.StartScene);
             FixtureScene.LoadIfAsked(rt, scene);
             rt.Tick(GameHost.DefaultFrame);
+            Rehearse(rt);
             // The window draws the art's small meshes merged: their merged form is made here too.
             foreach (var m in MeshCache.All()) MergedMeshes.MakeReady(m);
         }
@@ -92,6 +93,46 @@ public static class WarmUp
         {
             // A fault here shows again, and is reported, when the main thread builds the scene.
         }
+    }
+
+    /// <summary>
+    /// A battle's first level-up and first sinking, played here on the throwaway: the code they run
+    /// (the skill panel, the kill feed, the sinking) is compiled before play, not in the frame where
+    /// they first happen, where it cost the stress battle a frame of 4 to 5 ms more.
+    /// </summary>
+    private static void Rehearse(Runtime rt)
+    {
+        SineAndCosine();
+        var gm = rt.Find("GameManager")?.GetComponent<Broadside.Match.GameManager>();
+        if (gm == null) return;
+        gm.GetExp(1000f);
+        foreach (var go in rt.Objects)
+        {
+            if (go.GetComponent<Broadside.Battle.Controll>() is not { Bot: true } bot) continue;
+            bot.DoDamage(1e6f);
+            break;
+        }
+        for (int i = 0; i < 3; i++) rt.Tick(GameHost.DefaultFrame);
+    }
+
+    /// <summary>
+    /// The runtime's optimised rotation from angles calls a vector sine and cosine (over doubles four
+    /// wide) that nothing calls before: it was compiled, 3 to 6 ms, in the frame the optimised rotation
+    /// came in. Run once here instead; a runtime without that method skips it.
+    /// </summary>
+    private static void SineAndCosine()
+    {
+        try
+        {
+            var math = typeof(System.Runtime.Intrinsics.Vector128).Assembly.GetType("System.Runtime.Intrinsics.VectorMath");
+            var method = math?.GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+                .FirstOrDefault(m => m.Name == "SinCosSingle" && m.GetGenericArguments().Length == 4 && m.GetParameters().Length == 1);
+            method?.MakeGenericMethod(typeof(System.Runtime.Intrinsics.Vector128<float>), typeof(System.Runtime.Intrinsics.Vector128<int>),
+                typeof(System.Runtime.Intrinsics.Vector256<double>), typeof(System.Runtime.Intrinsics.Vector256<long>))
+                .Invoke(null, [System.Runtime.Intrinsics.Vector128.Create(0.5f)]);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException
+            or System.Reflection.TargetInvocationException or MemberAccessException) { }
     }
 
     /// <summary>Compiles every method of this program ahead of its first call; the window's opening leaves the processor idle meanwhile.</summary>
