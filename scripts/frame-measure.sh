@@ -1,9 +1,13 @@
 #!/usr/bin/env bash
 # Times the windowed frame under Xvfb: five runs (or $RUNS) of each load, medians and spread of the
-# report's figures, with the load average beside them. Usage: scripts/frame-measure.sh [RUNS]
+# report's figures, with the load average beside them. Usage: scripts/frame-measure.sh [RUNS] [LOAD...]
+# (loads: stress-16-300 stress-32-600 battle-3600 ten-minutes; all four when none is named)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-${RUNS:-5}}
+shift || true
+names=("$@")
+[ ${#names[@]} -gt 0 ] || names=(stress-16-300 stress-32-600 battle-3600 ten-minutes)
 dotnet build -c Release src/Broadside -nologo -v quiet >/dev/null
 dll=src/Broadside/bin/Release/net10.0/Broadside.dll
 out=$(mktemp -d)
@@ -14,7 +18,8 @@ declare -A loads=(
   [battle-3600]="--scene 1 --autoplay --frames 3600"
   [ten-minutes]="--autoplay --frames 36000"
 )
-for name in stress-16-300 stress-32-600 battle-3600 ten-minutes; do
+for name in "${names[@]}"; do
+  [ -n "${loads[$name]:-}" ] || { echo "unknown load: $name" >&2; exit 2; }
   for k in $(seq 1 "$runs"); do
     d="$out/$name-$k"
     mkdir -p "$d"
@@ -23,14 +28,14 @@ for name in stress-16-300 stress-32-600 battle-3600 ten-minutes; do
     echo "$load" > "$d/load"
   done
 done
-python3 - "$out" "$runs" <<'PY'
+python3 - "$out" "$runs" "${names[@]}" <<'PY'
 import json, os, statistics, sys
 out, runs = sys.argv[1], int(sys.argv[2])
 def spread(xs):
     xs = [x for x in xs if x is not None]
     if not xs: return "n/a"
     return f"{statistics.median(xs):.2f} ({min(xs):.2f}-{max(xs):.2f})"
-for name in ["stress-16-300", "stress-32-600", "battle-3600", "ten-minutes"]:
+for name in sys.argv[3:]:
     rows = []
     for k in range(1, runs + 1):
         d = os.path.join(out, f"{name}-{k}")

@@ -230,12 +230,12 @@ public sealed class GameManager : Behaviour
             Report("ignored a non-finite experience gain");
             return;
         }
-        float m = MathF.Max(level * -6f / 100f + 1f, 0.4f);
+        float m = Multiplier(level);
         // Once a level: the multiplier only changes with it, and a line per barrel would be noise.
         if (m != loggedMultiplier)
         {
             loggedMultiplier = m;
-            Log.Debug("GameManager: experience multiplier " + m.ToString(CultureInfo.InvariantCulture));
+            Log.Debug((uint)level < multiplierLines.Length ? multiplierLines[level] : MultiplierLine(m));
         }
         exp += m * ex;
         if (grandExp >= 1) exp = 110f;
@@ -321,6 +321,11 @@ public sealed class GameManager : Behaviour
         }
         return (uint)n < (uint)levelTexts.Length ? levelTexts[n] : LevelText(Strings, n);
     }
+
+    private static float Multiplier(int level) => MathF.Max(level * -6f / 100f + 1f, 0.4f);
+    private static string MultiplierLine(float m) => "GameManager: experience multiplier " + m.ToString(CultureInfo.InvariantCulture);
+    // Made once: a level-up in play builds no strings.
+    private static readonly string[] multiplierLines = Enumerable.Range(0, 12).Select(n => MultiplierLine(Multiplier(n))).ToArray();
 
     private static void SetText(GameObject? go, string text)
     {

@@ -264,6 +264,9 @@ public sealed class Physics
         z1 = (int)MathF.Floor((c.worldCenter.Z + c.boundRadius) / CellSize);
     }
 
+    // Compiled optimised at its first call, in the warm-up: a hot loop left to tiering gets swapped
+    // for an optimised body in the middle of a frame of play, a compile of several milliseconds.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void BuildGrid()
     {
         gridStamp++;
@@ -325,6 +328,8 @@ public sealed class Physics
 
     /// <summary>One physics step: push moving bodies out of solid colliders, then report new trigger overlaps.</summary>
     /// <summary>The step, with the profile's mark carried through: grid, pair tests and trigger callbacks apart.</summary>
+    // Optimised at its first call, like BuildGrid.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal long Step(long mark)
     {
         var profile = rt.Profile;

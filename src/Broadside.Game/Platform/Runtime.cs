@@ -296,16 +296,13 @@ public sealed class Runtime
     private void SortOrder()
     {
         orderDirty = false;
-        behaviours.Sort(OrderComparer.Instance);
-        fixedList.Sort(OrderComparer.Instance);
-        updateList.Sort(OrderComparer.Instance);
+        behaviours.Sort(ByOrder);
+        fixedList.Sort(ByOrder);
+        updateList.Sort(ByOrder);
     }
 
-    private sealed class OrderComparer : IComparer<Behaviour>
-    {
-        public static readonly OrderComparer Instance = new();
-        public int Compare(Behaviour? x, Behaviour? y) => x!.order.CompareTo(y!.order);
-    }
+    // A kept delegate: sorting with a comparer object wraps it in a fresh delegate on every sort.
+    private static readonly Comparison<Behaviour> ByOrder = static (x, y) => x.order.CompareTo(y.order);
 
     private void AwakeNow(Behaviour b)
     {
@@ -632,6 +629,9 @@ public sealed class Runtime
         finally { inFrame = false; }
     }
 
+    // Compiled optimised at its first call, in the warm-up: a loop left to tiering gets swapped for an
+    // optimised body in the middle of a frame of play, a compile of several milliseconds.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Frame(float dt)
     {
         if (orderDirty) SortOrder();

@@ -30,6 +30,22 @@ public static class LoadingHint
         (GameStrings.TipLastTitle, GameStrings.TipLastText, () => Icons.Skull, Color.White),
     };
 
+    /// <summary>Every text the card can show, in both languages, so the window can have their characters ready before it opens.</summary>
+    public static IEnumerable<string> Texts()
+    {
+        foreach (var language in new[] { Language.Chinese, Language.English })
+        {
+            var strings = new Localizer(new GameLog(), language);
+            foreach (var (title, tip, _, _) in Tips)
+            {
+                yield return strings[title];
+                yield return strings[tip];
+            }
+            yield return strings[GameStrings.TipCaption];
+            yield return strings[GameStrings.Loading];
+        }
+    }
+
     public static GameObject Template(Runtime rt)
     {
         var root = rt.CreateTemplate("MiniTutor");

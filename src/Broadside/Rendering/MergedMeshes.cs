@@ -79,6 +79,8 @@ internal sealed unsafe class MergedMeshes : IDisposable
     /// Draws every copy of one look with the material (its shader's values set by the caller); returns
     /// the draws and triangles it took.
     /// </summary>
+    // Optimised at its first call, like Renderer.Draw.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public (int draws, int triangles) Draw(int look, Material mat)
     {
         var g = used[look];

@@ -35,6 +35,12 @@ public sealed unsafe class Particles : IDisposable
     /// to frame (nothing flickers), and the others are not even worked out.
     /// </summary>
     public const int Budget = 600;
+    /// <summary>
+    /// The most drawn in one frame. The share kept is set from the frame before, so the first frame of
+    /// a burst (hundreds of shots falling at once) asked for thousands and took 15 to 20 ms; past this
+    /// the rest of that frame's particles are counted, not drawn, and the next frame thins as usual.
+    /// </summary>
+    public const int MostDrawn = 2 * Budget;
     private int asked;
     private float keep = 1f;
     private readonly int[] counts = new int[(int)Layer.Count];
@@ -57,13 +63,20 @@ public sealed unsafe class Particles : IDisposable
 
     public Particles()
     {
-        chunks = chunkSets[0];
         for (int l = 0; l < layerColors.Length; l++)
         {
             var c = Renderer.ToRl(Looks[l].color);
             c.A = (byte)Math.Clamp((int)(Looks[l].glow * 255f + 0.5f), 0, 255);
             layerColors[l] = MeshBatches.Pack(c);
         }
+        // The meshes for the most a frame draws, in both sets, made up front: one made and uploaded in
+        // the middle of a battle is a frame's hitch.
+        foreach (var set in chunkSets)
+        {
+            chunks = set;
+            for (int c = 0; c * PerChunk < MostDrawn; c++) Chunk(c);
+        }
+        chunks = chunkSets[0];
     }
 
     private static Vector3[] MakeCorners()
@@ -161,7 +174,7 @@ public sealed unsafe class Particles : IDisposable
         int l = (int)layer;
         if (scale.X <= 0.001f) return;
         asked++;
-        if (counts[l] >= PerLayer) return;
+        if (counts[l] >= PerLayer || Drawn >= MostDrawn) return;
         counts[l]++;
         var rot = Matrix4x4.CreateFromYawPitchRoll(Hash(key, 7) * 6.28f + spin, Hash(key, 8) * 6.28f, spin * 0.5f);
         var m = Matrix4x4.CreateScale(scale) * rot * Matrix4x4.CreateTranslation(worldPos.X, worldPos.Y, -worldPos.Z);

@@ -30,7 +30,7 @@ public sealed class StressShots : Behaviour
             if (manager.Effects.Length > 2)
             {
                 Runtime.Prewarm(manager.Effects[0], target);
-                Runtime.Prewarm(manager.Effects[2], target / 4);
+                Runtime.Prewarm(manager.Effects[2], target / 2);
             }
         }
         for (int i = live.Count - 1; i >= 0; i--)

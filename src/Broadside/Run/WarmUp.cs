@@ -85,6 +85,7 @@ public static class WarmUp
             rt.LoadSceneNow(Runtime.StartScene);
             FixtureScene.LoadIfAsked(rt, scene);
             rt.Tick(GameHost.DefaultFrame);
+            Rehearse(rt);
             // The window draws the art's small meshes merged: their merged form is made here too.
             foreach (var m in MeshCache.All()) MergedMeshes.MakeReady(m);
         }
@@ -94,14 +95,65 @@ public static class WarmUp
         }
     }
 
-    /// <summary>Compiles every method of this program ahead of its first call; the window's opening leaves the processor idle meanwhile.</summary>
+    /// <summary>
+    /// A battle's first level-up and first sinking, played here on the throwaway: the code they run
+    /// (the skill panel, the kill feed, the sinking) is compiled before play, not in the frame where
+    /// they first happen, where it cost the stress battle a frame of 4 to 5 ms more.
+    /// </summary>
+    private static void Rehearse(Runtime rt)
+    {
+        SineAndCosine();
+        var gm = rt.Find("GameManager")?.GetComponent<Broadside.Match.GameManager>();
+        if (gm == null) return;
+        gm.GetExp(1000f);
+        foreach (var go in rt.Objects)
+        {
+            if (go.GetComponent<Broadside.Battle.Controll>() is not { Bot: true } bot) continue;
+            bot.DoDamage(1e6f);
+            break;
+        }
+        for (int i = 0; i < 3; i++) rt.Tick(GameHost.DefaultFrame);
+    }
+
+    /// <summary>
+    /// The runtime's optimised rotation from angles calls a vector sine and cosine (over doubles four
+    /// wide) that nothing calls before: it was compiled, 3 to 6 ms, in the frame the optimised rotation
+    /// came in. Run once here instead; a runtime without that method skips it.
+    /// </summary>
+    private static void SineAndCosine()
+    {
+        try
+        {
+            var math = typeof(System.Runtime.Intrinsics.Vector128).Assembly.GetType("System.Runtime.Intrinsics.VectorMath");
+            var method = math?.GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+                .FirstOrDefault(m => m.Name == "SinCosSingle" && m.GetGenericArguments().Length == 4 && m.GetParameters().Length == 1);
+            method?.MakeGenericMethod(typeof(System.Runtime.Intrinsics.Vector128<float>), typeof(System.Runtime.Intrinsics.Vector128<int>),
+                typeof(System.Runtime.Intrinsics.Vector256<double>), typeof(System.Runtime.Intrinsics.Vector256<long>))
+                .Invoke(null, [System.Runtime.Intrinsics.Vector128.Create(0.5f)]);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException
+            or System.Reflection.TargetInvocationException or MemberAccessException) { }
+    }
+
+    /// <summary>
+    /// Compiles every method of this program ahead of its first call, then every one of the game's: the
+    /// window's opening and the menu leave the processor idle meanwhile. Left to its first call, the
+    /// code of a screen seen for the first time (the results after the first battle) was compiled in
+    /// the frame it opened, some 20 ms.
+    /// </summary>
     private static void CompileDrawing()
+    {
+        Compile(typeof(WarmUp).Assembly);
+        Compile(typeof(Runtime).Assembly);
+    }
+
+    private static void Compile(System.Reflection.Assembly assembly)
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
         try
         {
-            foreach (var t in typeof(WarmUp).Assembly.GetTypes())
+            foreach (var t in assembly.GetTypes())
             {
                 if (t.ContainsGenericParameters) continue;
                 foreach (var m in t.GetMethods(all))

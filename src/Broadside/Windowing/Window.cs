@@ -4,7 +4,9 @@ using Broadside.Desktop.Files;
 using Broadside.Desktop.Rendering;
 using Broadside.Desktop.Replays;
 using Broadside.Desktop.Run;
+using Broadside.Match;
 using Broadside.Platform;
+using Broadside.Scenes;
 using Raylib_cs;
 
 namespace Broadside.Desktop.Windowing;
@@ -38,7 +40,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         var volumes = new VolumeSettings { Muted = o.Mute };
         ISoundPlayer sound = OpenSound(volumes);
 
-        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale(), [.. HudDrawer.Texts, .. ReplayControls.Texts]);
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), GameWindow.Scale(), [.. StartTexts()]);
         var renderer = new Renderer();
         // Shader and font problems show above; from here on raylib's warnings would only repeat
         // the failed built-in capture.
@@ -72,6 +74,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         // The last battle watched again from the results screen: drawn and heard instead of the game, which waits.
         BattleViewer? viewer = session.Playback != null ? new BattleViewer(rt, session.Playback) : null;
         var viewerControls = new ReplayControls();
+        Runtime? notedRt = null;
+        int notedLoads = -1;
         try
         {
             session.Begin();
@@ -132,6 +136,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
                 // The notice's characters join the frame's before anything is drawn: a font rebuilt
                 // halfway through the frame would garble what was drawn before it.
                 notice.Note(fonts, rt.Strings, (float)clock.Elapsed.TotalSeconds);
+                NoteSceneTexts(shownRt, fonts, ref notedRt, ref notedLoads);
                 ui.NoteTexts(shownRt);
                 parts.End(FrameParts.Part.Texts);
                 if (viewer != null) viewerControls.PlaceCamera(viewer, renderer, Raylib.GetFrameTime());
@@ -199,6 +204,32 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
     }
 
     /// <summary>The window's colour before a scene shows (and in scenes without a camera).</summary>
+
+    /// <summary>
+    /// Texts the fonts load with at start, beyond their own and the string tables': the HUD's, the replay
+    /// controls', the loading card's and the tutorial's panels in every language they have. A font reload
+    /// takes several milliseconds, felt as a stutter when a card or a panel opens in play.
+    /// </summary>
+    internal static IEnumerable<string> StartTexts() =>
+        HudDrawer.Texts.Concat(ReplayControls.Texts).Concat(LoadingHint.Texts())
+            .Concat(TutorialScene.Panels.SelectMany(p => p.Title.Concat(p.Body)));
+
+    /// <summary>
+    /// On a scene's first frame, the characters of all its texts, hidden ones too (a button shown
+    /// later, a panel still closed): the font then reloads under the scene change, not in the middle of play.
+    /// </summary>
+    private static void NoteSceneTexts(Runtime rt, FontSet fonts, ref Runtime? notedRt, ref int notedLoads)
+    {
+        if (ReferenceEquals(rt, notedRt) && rt.LoadedScenes.Count == notedLoads) return;
+        notedRt = rt;
+        notedLoads = rt.LoadedScenes.Count;
+        var objects = rt.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].GetComponent<Text>() is { } t) fonts.Note(t.text);
+            if (objects[i].GetComponent<InputField>() is { } f) { fonts.Note(f.text); fonts.Note(f.placeholder); }
+        }
+    }
     private static readonly Raylib_cs.Color LoadingColor = new(24, 30, 44, 255);
 
     /// <summary>A short note in the window that the game has stopped, until a key or click (or a few seconds) closes it.</summary>

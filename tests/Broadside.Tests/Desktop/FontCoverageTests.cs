@@ -81,6 +81,40 @@ public class FontCoverageTests
         Assert.Empty(all.Where(c => c > 0x2e80 && !FontSet.TableText().Contains(c)).Distinct());
     }
 
+    // Texts that appear in play without being any text of the scene when it loads: the window takes
+    // the scene's texts at the scene change, these it must load with the fonts.
+    public static IEnumerable<object[]> TextsOpenedInPlay()
+    {
+        yield return new object[] { "loading card", (Func<Broadside.Platform.Runtime, string>)(rt => TextsUnder(Broadside.Scenes.LoadingHint.Template(rt))) };
+        yield return new object[] { "tutorial translations", (Func<Broadside.Platform.Runtime, string>)(rt => Translations(rt, "0")) };
+    }
+
+    private static string TextsUnder(Broadside.Platform.GameObject root)
+    {
+        var texts = new List<Broadside.Platform.Text>();
+        root.GetComponentsInChildren(texts);
+        return string.Concat(texts.Select(t => t.text));
+    }
+
+    private static string Translations(Broadside.Platform.Runtime rt, string scene)
+    {
+        Broadside.Scenes.SceneCatalog.RegisterAll(rt);
+        rt.LoadSceneNow(scene);
+        return string.Concat(rt.Objects.Select(o => o.GetComponent<Broadside.SceneUtils.translateLanguages>())
+            .Where(t => t != null).Select(t => t!.rus + t.France + t.Vietnam + t.Brazil));
+    }
+
+    // One character the fonts lack reloads a whole font in the frame it first shows: a stutter in play.
+    [Theory]
+    [MemberData(nameof(TextsOpenedInPlay))]
+    public void Every_character_of_a_text_opened_in_play_is_loaded_with_the_fonts_at_start(string what, Func<Broadside.Platform.Runtime, string> texts)
+    {
+        var all = texts(new Broadside.Platform.Runtime(1));
+        Assert.False(string.IsNullOrEmpty(all), what);
+        var loaded = FontSet.TableText() + string.Concat(Broadside.Desktop.Windowing.Window.StartTexts());
+        Assert.Empty(all.Where(c => c > 0x7e && !loaded.Contains(c)).Distinct());
+    }
+
     [Fact]
     public void The_latin_font_covers_printable_ascii_and_the_cjk_font_covers_what_it_lacks()
     {
