@@ -135,25 +135,14 @@ public static class WarmUp
             or System.Reflection.TargetInvocationException or MemberAccessException) { }
     }
 
-    /// <summary>
-    /// Compiles every method of this program ahead of its first call, then every one of the game's: the
-    /// window's opening and the menu leave the processor idle meanwhile. Left to its first call, the
-    /// code of a screen seen for the first time (the results after the first battle) was compiled in
-    /// the frame it opened, some 20 ms.
-    /// </summary>
+    /// <summary>Compiles every method of this program ahead of its first call; the window's opening leaves the processor idle meanwhile.</summary>
     private static void CompileDrawing()
-    {
-        Compile(typeof(WarmUp).Assembly);
-        Compile(typeof(Runtime).Assembly);
-    }
-
-    private static void Compile(System.Reflection.Assembly assembly)
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
         try
         {
-            foreach (var t in assembly.GetTypes())
+            foreach (var t in typeof(WarmUp).Assembly.GetTypes())
             {
                 if (t.ContainsGenericParameters) continue;
                 foreach (var m in t.GetMethods(all))
