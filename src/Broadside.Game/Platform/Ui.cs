@@ -354,16 +354,8 @@ public sealed partial class UiSystem
         }
         if (rtf != null && !isRoot)
         {
-            var amin = new Vector2(parentRect.x + parentRect.width * rtf.anchorMin.X, parentRect.y + parentRect.height * rtf.anchorMin.Y);
-            var amax = new Vector2(parentRect.x + parentRect.width * rtf.anchorMax.X, parentRect.y + parentRect.height * rtf.anchorMax.Y);
-            var size = amax - amin + rtf.sizeDelta * inherited;
-            var lp = t.localPosition;
-            var pivotPos = amin + (amax - amin) * rtf.pivot + (rtf.anchoredPosition + new Vector2(lp.X, lp.Y)) * inherited;
+            rect = ChildRect(t, rtf, parentRect, inherited);
             var ls = t.localScale;
-            // Scaling happens about the pivot.
-            size *= new Vector2(ls.X, ls.Y);
-            var min = pivotPos - size * rtf.pivot;
-            rect = new UiRect(min.X, min.Y, size.X, size.Y);
             k = inherited * new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
             // Grown past its screen by the UI scale, a panel placed at a point shrinks back to fit and stays inside.
             if (inherited.X > 1f && rtf.anchorMin == rtf.anchorMax && FitsWithin(ref rect, parentRect, out float fit)) k *= fit;

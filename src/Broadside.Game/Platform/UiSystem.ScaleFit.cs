@@ -143,13 +143,16 @@ public sealed partial class UiSystem
         return new UiRect(x, y, widest, height);
     }
 
-    private static UiRect ChildRect(Transform t, RectTransform rtf, UiRect parent, float u)
+    private static UiRect ChildRect(Transform t, RectTransform rtf, UiRect parent, float u) => ChildRect(t, rtf, parent, new Vector2(u));
+
+    /// <summary>A rectangle's place in its parent's: anchors, offsets and size (shrunk by <paramref name="k"/>, the ancestors' scales), scaled about its pivot.</summary>
+    private static UiRect ChildRect(Transform t, RectTransform rtf, UiRect parent, Vector2 k)
     {
         var amin = new Vector2(parent.x + parent.width * rtf.anchorMin.X, parent.y + parent.height * rtf.anchorMin.Y);
         var amax = new Vector2(parent.x + parent.width * rtf.anchorMax.X, parent.y + parent.height * rtf.anchorMax.Y);
-        var size = amax - amin + rtf.sizeDelta * u;
+        var size = amax - amin + rtf.sizeDelta * k;
         var lp = t.localPosition;
-        var pivotPos = amin + (amax - amin) * rtf.pivot + (rtf.anchoredPosition + new Vector2(lp.X, lp.Y)) * u;
+        var pivotPos = amin + (amax - amin) * rtf.pivot + (rtf.anchoredPosition + new Vector2(lp.X, lp.Y)) * k;
         var ls = t.localScale;
         size *= new Vector2(ls.X, ls.Y);
         var min = pivotPos - size * rtf.pivot;

@@ -8,14 +8,7 @@ public static class OutputFile
     /// <summary>True when the file can be created or replaced; otherwise why not, in a few words.</summary>
     public static bool CanWrite(string path, out string why)
     {
-        why = "";
-        string full;
-        try { full = Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            why = "it is not a valid path";
-            return false;
-        }
+        if (!FullPath(path, out string full, out why)) return false;
         if (Directory.Exists(full) || path.EndsWith(Path.DirectorySeparatorChar) || path.EndsWith(Path.AltDirectorySeparatorChar))
         {
             why = "it is a folder; give a file name";
@@ -96,14 +89,7 @@ public static class OutputFile
     /// </summary>
     public static bool CanBeFolder(string path, out string why)
     {
-        why = "";
-        string full;
-        try { full = Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            why = "it is not a valid path";
-            return false;
-        }
+        if (!FullPath(path, out string full, out why)) return false;
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return true; // the opening says what is wrong
         var kind = RegularFile.KindOf(full);
         if (kind == FileKind.Directory) return true;
@@ -131,5 +117,18 @@ public static class OutputFile
             if (File.Exists(d)) return d;
         }
         return null;
+    }
+
+    private static bool FullPath(string path, out string full, out string why)
+    {
+        why = "";
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            full = "";
+            why = "it is not a valid path";
+            return false;
+        }
+        return true;
     }
 }

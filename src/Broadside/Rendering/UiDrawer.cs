@@ -363,6 +363,21 @@ public sealed class UiDrawer
     /// </summary>
     private float Fit(Text t, ReadOnlySpan<char> span, float width, float height, float scale, float growth)
     {
+        // A text that stays as it was in the same box costs one wrap a frame, not a search.
+        if (fitted.TryGetValue(t, out var m) && ReferenceEquals(m.Text, t.text) && m.Width == width && m.Height == height && m.Scale == scale && m.Growth == growth)
+        {
+            wrapSize = m.Size;
+            TextWrap.Lines(span, glyphWidth, width, lines);
+            return m.Size;
+        }
+        float size = Search(t, span, width, height, scale, growth);
+        if (fitted.Count >= MostFitted) fitted.Clear();
+        fitted[t] = new FitMemo(t.text, width, height, scale, growth, size);
+        return size;
+    }
+
+    private float Search(Text t, ReadOnlySpan<char> span, float width, float height, float scale, float growth)
+    {
         float own = MathF.Max(6f, t.fontSize * scale);
         float want = MathF.Max(own, MathF.Max(6f, t.DrawnSize * scale) * MathF.Max(1f, growth));
         if (Wrapped(span, want, width, height)) return want;
@@ -377,6 +392,12 @@ public sealed class UiDrawer
         }
         return Rewrap(span, lo, width);
     }
+
+    // Texts of scenes gone are forgotten with the rest once this many have been seen.
+    private const int MostFitted = 4096;
+    private readonly Dictionary<Text, FitMemo> fitted = new(ReferenceEqualityComparer.Instance);
+
+    private readonly record struct FitMemo(string Text, float Width, float Height, float Scale, float Growth, float Size);
 
     private float Shrunk(ReadOnlySpan<char> span, float size, float width, float height)
     {
