@@ -48,6 +48,8 @@ for name in sys.argv[3:]:
     sc = [r.get("longest_scene_change") or {} for r, _ in rows]
     print(f"{name}: runs {len(rows)}, load {spread([l for _, l in rows])}")
     print(f"  work p50 {spread(g(lambda r: r['work_ms']['p50']))}  p99 {spread(g(lambda r: r['work_ms']['p99']))}  frame p99 {spread(g(lambda r: r['frame_ms']['p99']))}")
+    st = [r.get("steady_work_ms") or {} for r, _ in rows]
+    print(f"  after warm-up: work p50 {spread([x.get('p50') for x in st])}  p99 {spread([x.get('p99') for x in st])}  max {spread([x.get('max') for x in st])}")
     print(f"  longest frame after warm-up {spread([x.get('work_ms') for x in lf])}: " + ", ".join(f"{x.get('work_ms')} ms {x.get('scene')}/{x.get('part')}@{x.get('frame')}" for x in lf))
     print(f"  longest scene change {spread([x.get('work_ms') for x in sc])}: " + ", ".join(f"{x.get('work_ms')} ms {x.get('scene')}/{x.get('part')}" for x in sc if x))
     print(f"  bytes a frame {spread(g(lambda r: r['alloc_bytes_per_frame']))}  gen2 after warm-up {g(lambda r: r['gc_after_warmup']['gen2'])}  first frame ms {spread(g(lambda r: r['first_frame_ms']))}")

@@ -32,6 +32,8 @@ internal sealed unsafe class MergedMeshes : IDisposable
         public readonly Vector3[]? Normals = normals;
         public readonly uint[] Colors = colors;
         public readonly ushort[] Indices = indices;
+        /// <summary>+1 for a closed solid wound outward, -1 for one wound inward, 0 for an open mesh (a sail, a deck).</summary>
+        public readonly int Solid = SolidOf(positions, indices);
     }
 
     private struct Item
@@ -84,12 +86,27 @@ internal sealed unsafe class MergedMeshes : IDisposable
     public (int draws, int triangles) Draw(int look, Material mat)
     {
         var g = used[look];
+        var (draws, tris) = Draw(g, mat, solids: false);
+        // Closed solids (shots, barrels, cannons: most of a crowded sea's triangles) are drawn again
+        // with their back faces culled, which never show: the renderer then sets up half their triangles.
+        Rlgl.EnableBackfaceCulling();
+        var (d2, t2) = Draw(g, mat, solids: true);
+        Rlgl.DisableBackfaceCulling();
+        return (draws + d2, tris + t2);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private (int draws, int triangles) Draw(Group g, Material mat, bool solids)
+    {
         int draws = 0, tris = 0, nv = 0, ni = 0;
-        var chunk = NextChunk();
+        RMesh chunk = default;
+        bool started = false;
         for (int i = 0; i < g.Count; i++)
         {
             ref var it = ref g.Items[i];
             var src = it.Source;
+            if ((src.Solid != 0) != solids) continue;
+            if (!started) { chunk = NextChunk(); started = true; }
             int vc = src.Positions.Length, ic = src.Indices.Length;
             if (nv + vc > ChunkVertices || ni + ic > ChunkIndices)
             {
@@ -113,7 +130,18 @@ internal sealed unsafe class MergedMeshes : IDisposable
                 pc[k] = Multiply(src.Colors[k], it.Rgba);
             }
             ushort* pi = chunk.Indices + ni;
-            for (int k = 0; k < ic; k++) pi[k] = (ushort)(nv + src.Indices[k]);
+            var ix = src.Indices;
+            // Culling keeps the faces that are counter-clockwise on screen: a solid whose winding the
+            // placement turns inside out (the flip into the GPU's space, a mirrored scale) is wound back.
+            if (solids && src.Solid * MathF.Sign(it.Model.GetDeterminant()) < 0)
+                for (int k = 0; k + 2 < ic; k += 3)
+                {
+                    pi[k] = (ushort)(nv + ix[k]);
+                    pi[k + 1] = (ushort)(nv + ix[k + 2]);
+                    pi[k + 2] = (ushort)(nv + ix[k + 1]);
+                }
+            else
+                for (int k = 0; k < ic; k++) pi[k] = (ushort)(nv + ix[k]);
             nv += vc; ni += ic;
         }
         if (ni > 0)
@@ -175,6 +203,46 @@ internal sealed unsafe class MergedMeshes : IDisposable
     {
         var s = Prepare(m);
         return (s.Positions, s.Colors, s.Normals != null, s.Indices);
+    }
+
+    /// <summary>Whether a mesh is merged as a closed solid: +1 wound outward, -1 inward, 0 open.</summary>
+    internal static int Solid(PMesh m) => Prepare(m).Solid;
+
+    /// <summary>
+    /// Whether the triangles close a solid, each edge shared by exactly two of them running opposite
+    /// ways, and which way they are wound (by the sign of the volume they enclose). Anything else, an
+    /// open or a doubled face included, is treated as open and keeps both sides.
+    /// </summary>
+    private static int SolidOf(Vector3[] p, ushort[] tris)
+    {
+        if (tris.Length < 12) return 0;
+        float size = 0f;
+        foreach (var v in p) size = MathF.Max(size, v.Length());
+        if (size <= 0f) return 0;
+        // Corners by place, to a ten-thousandth of the mesh's size: a colour seam or a hard edge gives
+        // one corner several vertices, and a ring's last corner is its first one rounded differently.
+        float grid = 1e4f / size;
+        var at = new Dictionary<(int, int, int), int>(p.Length);
+        var corner = new int[p.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            var key = ((int)MathF.Round(p[i].X * grid), (int)MathF.Round(p[i].Y * grid), (int)MathF.Round(p[i].Z * grid));
+            if (!at.TryGetValue(key, out int c)) at[key] = c = at.Count;
+            corner[i] = c;
+        }
+        var edges = new HashSet<long>(tris.Length);
+        float volume = 0f;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            long a = corner[tris[i]], b = corner[tris[i + 1]], c = corner[tris[i + 2]];
+            if (a == b || b == c || c == a) return 0;
+            if (!edges.Add(a << 32 | b) || !edges.Add(b << 32 | c) || !edges.Add(c << 32 | a)) return 0;
+            volume += Vector3.Dot(p[tris[i]], Vector3.Cross(p[tris[i + 1]], p[tris[i + 2]]));
+        }
+        foreach (long e in edges)
+            if (!edges.Contains((e & 0xFFFFFFFF) << 32 | e >> 32)) return 0;
+        if (MathF.Abs(volume) < 1e-4f * size * size * size) return 0;
+        return volume > 0f ? 1 : -1;
     }
 
     /// <summary>Makes ready a mesh that may be drawn later (a template's, a ship's out of view), so its first appearance allocates nothing.</summary>

@@ -40,7 +40,7 @@ public sealed unsafe class Particles : IDisposable
     /// a burst (hundreds of shots falling at once) asked for thousands and took 15 to 20 ms; past this
     /// the rest of that frame's particles are counted, not drawn, and the next frame thins as usual.
     /// </summary>
-    public const int MostDrawn = 2 * Budget;
+    public const int MostDrawn = Budget * 3 / 2;
     private int asked;
     private float keep = 1f;
     private readonly int[] counts = new int[(int)Layer.Count];
@@ -92,6 +92,9 @@ public sealed unsafe class Particles : IDisposable
     }
 
     /// <summary>Draws every live effect's particles in view with the particle material (its light and eye set by the caller); returns the draw calls made.</summary>
+    // Optimised at its first call, like the renderer's: a crowded sea's first second otherwise ran
+    // the particles' quickly compiled code, about twice as slow, through its heaviest bursts.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public int Draw(Runtime rt, in ViewFrustum view, Material mat)
     {
         Array.Clear(counts);
@@ -169,6 +172,7 @@ public sealed unsafe class Particles : IDisposable
 
     private void Add(Layer layer, Vector3 worldPos, float scale, float spin, int key) => Add(layer, worldPos, new Vector3(scale), spin, key);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Add(Layer layer, Vector3 worldPos, Vector3 scale, float spin, int key)
     {
         int l = (int)layer;
@@ -206,6 +210,7 @@ public sealed unsafe class Particles : IDisposable
         return new Vector3(MathF.Cos(a), up, MathF.Sin(a));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Emit(ParticleEffect e, float age, float dur)
     {
         var p0 = e.transform.position;

@@ -233,6 +233,7 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public bool OwnCulling;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Drawable(MeshRenderer m)
         => m.enabled && m.mesh != null && !m.destroyed && m.gameObject.activeInHierarchy && (OwnCulling ? InView(m) : m.isVisible);
 
@@ -250,6 +251,7 @@ public sealed unsafe class Renderer : IDisposable
         return db.CompareTo(da);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Gather(MeshRenderer m)
     {
         if (MergedMeshes.Takes(m.mesh!))
@@ -262,6 +264,7 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>The gathered opaque meshes: one instanced draw per look with many copies, single draws for the rest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawBatches()
     {
         // The merged copies carry their colours in their vertices.
@@ -356,6 +359,7 @@ public sealed unsafe class Renderer : IDisposable
         return m;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawSprites(Runtime rt)
     {
         var list = rt.Render.Sprites;

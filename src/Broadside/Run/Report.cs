@@ -56,6 +56,7 @@ public static class Report
         AdReport.Write(w, rt);
         WritePercentiles(w, "frame_ms", run.FrameMs, run.Windowed);
         WritePercentiles(w, "work_ms", run.WorkMs, run.Windowed);
+        WritePercentiles(w, "steady_work_ms", run.SteadyWorkMs, run.Windowed);
         if (run.Windowed && run.Parts.Ms[0].Count > 0)
         {
             w.WriteStartObject("work_parts");

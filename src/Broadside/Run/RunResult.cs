@@ -14,6 +14,8 @@ public sealed class RunResult
     public readonly List<float> FrameMs = new(1 << 14);
     /// <summary>Time spent in input, update and drawing (without the wait for the frame rate).</summary>
     public readonly List<float> WorkMs = new(1 << 14);
+    /// <summary>The work of the frames after the warm-up and after the first second of their scene: play as it runs once everything is ready.</summary>
+    public readonly List<float> SteadyWorkMs = new(1 << 14);
     /// <summary>The same work split by part: the game's tick, sound, the start of drawing, the sea, meshes, effects, texts, the HUD and the UI.</summary>
     public FrameParts Parts = new(0);
 
@@ -23,6 +25,7 @@ public sealed class RunResult
         int n = Math.Clamp(frames + 1, 1, 1 << 20);
         FrameMs.EnsureCapacity(n);
         WorkMs.EnsureCapacity(n);
+        SteadyWorkMs.EnsureCapacity(n);
         Parts = new FrameParts(n);
     }
     public string? Screenshot;
@@ -73,7 +76,11 @@ public sealed class RunResult
         }
         sceneFrames++;
         if (sceneFrames <= 60) { if (changeCounts) Keep(ref LongestSceneChange, workMs, scene); }
-        else if (Frames > 60) Keep(ref Longest, workMs, scene);
+        else if (Frames > 60)
+        {
+            Keep(ref Longest, workMs, scene);
+            SteadyWorkMs.Add(workMs);
+        }
     }
 
     private void Keep(ref Hitch h, float workMs, string scene)

@@ -84,6 +84,41 @@ public class DrawingCostTests
         for (int i = 0; i < indices.Length; i++) Assert.Equal(ball.vertices[ball.triangles[i]], positions[indices[i]]);
     }
 
+    public static TheoryData<string, int> SolidCases() => new()
+    {
+        // Closed and wound outward: their back faces never show, so they are drawn culled.
+        { "box", 1 }, { "ball", 1 }, { "inside-out box", -1 },
+        // Open or broken: both faces are drawn, as before.
+        { "box missing a face", 0 }, { "quad", 0 }, { "box with a doubled face", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SolidCases))]
+    public void Only_closed_solids_are_merged_for_culling_and_their_winding_is_known(string name, int solid)
+    {
+        var box = new MeshBuilder().Box(Vector3.One, Color.White).Build("box");
+        var mesh = name switch
+        {
+            "box" => box,
+            "ball" => new MeshBuilder().Sphere(0.22f, Color.Hex(0x333333)).Build("ball"),
+            "inside-out box" => Rewound(box, t => t.Chunk(3).SelectMany(f => new[] { f[0], f[2], f[1] })),
+            "box missing a face" => Rewound(box, t => t.Skip(3)),
+            "box with a doubled face" => Rewound(box, t => t.Concat(t.Take(3))),
+            _ => new MeshBuilder().Plane(1f, 1f, Color.White, twoSided: false).Build("quad"),
+        };
+        Assert.Equal(solid, MergedMeshes.Solid(mesh));
+    }
+
+    private static Mesh Rewound(Mesh m, Func<int[], IEnumerable<int>> change) =>
+        new(m.name, m.vertices, m.normals, m.colors, change(m.triangles).ToArray());
+
+    [Fact]
+    public void The_game_s_shots_mines_and_cannons_are_closed_solids_and_its_sails_and_open_barrels_are_not()
+    {
+        Assert.All(new[] { Props.Ball, Props.Mine, Props.Cannon }, m => Assert.Equal(1, MergedMeshes.Solid(m)));
+        Assert.All(new[] { Hulls.SailMesh(0, 0), Props.Barrel(true) }, m => Assert.Equal(0, MergedMeshes.Solid(m)));
+    }
+
     [Fact]
     public void Merging_keeps_colour_seams_and_smooth_normals()
     {

@@ -113,5 +113,7 @@ public class ReportTests
         Assert.Equal("1", longest.GetProperty("scene").GetString());
         Assert.Equal("tick", longest.GetProperty("part").GetString());
         Assert.Equal(201, doc.RootElement.GetProperty("longest_scene_change").GetProperty("frame").GetInt32());
+        // The steady figures leave out the start (90 ms) and the scene change (30 ms).
+        Assert.Equal(12, doc.RootElement.GetProperty("steady_work_ms").GetProperty("max").GetDouble());
     }
 }
