@@ -68,7 +68,9 @@ public sealed unsafe class FontSet : IDisposable
         latinFile = ReadFont(latinPath);
         cjkFile = ReadFont(cjkPath);
         for (int c = 32; c < 127; c++) latinSet.Add(c);
-        foreach (int c in "·×•…–—“”‘’°±é") latinSet.Add(c);
+        // Signs the menus build when a panel opens (the settings' minus, the key names' arrows): loaded
+        // now, or the panel's first frame would rebuild the atlas.
+        foreach (int c in "·×•…–—“”‘’°±é−←↑→↓") latinSet.Add(c);
         latinSet.RemoveAll(c => !latinMap.Has(c));
         foreach (int c in latinSet) owner[c] = 1;
         dirty = true;

@@ -41,8 +41,10 @@ public sealed unsafe class Particles : IDisposable
     /// the rest of that frame's particles are counted, not drawn, and the next frame thins as usual.
     /// </summary>
     public const int MostDrawn = Budget * 3 / 2;
-    private int asked;
-    private float keep = 1f;
+    /// <summary>Particles asked for this frame by splashes, flashes and smoke, and by the effects that tell the player something.</summary>
+    private int askedThinning, askedKept;
+    private bool thinning;
+    private readonly ParticleShare share = new(Budget);
     private readonly int[] counts = new int[(int)Layer.Count];
     private readonly uint[] layerColors = new uint[(int)Layer.Count];
     private int nextSeed = 1;
@@ -100,10 +102,8 @@ public sealed unsafe class Particles : IDisposable
         Array.Clear(counts);
         Drawn = 0;
         chunks = chunks == chunkSets[0] ? chunkSets[1] : chunkSets[0];
-        // Particles all effects would have asked for last frame, from those of the effects kept.
-        float wanted = keep > 0f ? asked / keep : asked;
-        asked = 0;
-        keep = wanted > Budget ? Budget / wanted : 1f;
+        share.Next(askedKept, askedThinning);
+        askedThinning = askedKept = 0;
         float now = rt.Time.time;
         var list = rt.Render.Effects;
         for (int i = 0; i < list.Count; i++)
@@ -116,8 +116,9 @@ public sealed unsafe class Particles : IDisposable
             if (age < 0f || (age > dur && e.kind != EffectKind.Smoke)) continue;
             // Off screen: not worked out, and not counted against the budget of those on screen.
             if (!view.Sees(e.transform.position, Reach(e))) continue;
-            // Hits, pickups and sinkings tell the player something: only the mass of splashes, flashes and smoke thins.
-            if (keep < 1f && e.kind is (EffectKind.Splash or EffectKind.MuzzleFlash or EffectKind.Smoke) && Hash(e.seed, 11) >= keep) continue;
+            // Hits, pickups and sinkings tell the player something: the mass of splashes, flashes and smoke thins first.
+            thinning = e.kind is EffectKind.Splash or EffectKind.MuzzleFlash or EffectKind.Smoke;
+            if (Hash(e.seed, 11) >= (thinning ? share.Thinning : share.Telling)) continue;
             Emit(e, age, dur);
         }
         int drawCalls = 0;
@@ -177,7 +178,7 @@ public sealed unsafe class Particles : IDisposable
     {
         int l = (int)layer;
         if (scale.X <= 0.001f) return;
-        asked++;
+        if (thinning) askedThinning++; else askedKept++;
         if (counts[l] >= PerLayer || Drawn >= MostDrawn) return;
         counts[l]++;
         var rot = Matrix4x4.CreateFromYawPitchRoll(Hash(key, 7) * 6.28f + spin, Hash(key, 8) * 6.28f, spin * 0.5f);
