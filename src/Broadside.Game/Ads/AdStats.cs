@@ -13,6 +13,8 @@ public sealed class AdStats
         public readonly SortedDictionary<string, int> shown = new(StringComparer.Ordinal);
         /// <summary>Host answers for the key's placement number, by answer and type code ("onAdClose/30").</summary>
         public readonly SortedDictionary<string, int> answers = new(StringComparer.Ordinal);
+        /// <summary>Whether anything was counted for the key; one made ahead by <see cref="Prepare"/> may have none yet.</summary>
+        public bool Used => requests > 0 || shown.Count > 0 || answers.Count > 0;
     }
 
     public readonly SortedDictionary<string, KeyStats> keys = new(StringComparer.Ordinal);
@@ -42,6 +44,9 @@ public sealed class AdStats
         if (!keys.TryGetValue(key, out var k)) keys[key] = k = new KeyStats();
         return k;
     }
+
+    /// <summary>Makes the key's counters ahead, so its first request in play (a level-up) costs nothing.</summary>
+    public void Prepare(string key) => Key(key);
 
     internal void Requested(string key) => Key(key).requests++;
 

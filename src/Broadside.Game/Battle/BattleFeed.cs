@@ -13,8 +13,9 @@ public readonly record struct HpChange(Vector3 At, int Amount, float Time, bool 
 
 /// <summary>
 /// The match's small log of sinkings and hit-point changes, for the kill feed and the damage numbers.
-/// Fixed-size rings: a long battle keeps only the newest entries and allocates nothing after the start,
-/// apart from one line of text per sinking.
+/// Fixed-size rings: a long battle keeps only the newest entries and allocates nothing after the start.
+/// The lines of text are made as the ships join (<see cref="Note"/>), every pair of names each way,
+/// so a sinking in play finds its line made.
 /// </summary>
 public sealed class BattleFeed
 {
@@ -42,13 +43,43 @@ public sealed class BattleFeed
     /// <summary>Records a sinking. <paramref name="killer"/> is null or empty when no ship's shot did it.</summary>
     public void AddSinking(string? killer, string victim, bool byPlayer, bool ofPlayer, float now)
     {
-        string v = Shown(victim, ofPlayer);
-        string text = string.IsNullOrEmpty(killer) && !byPlayer
-            ? strings.Format(GameStrings.FeedSank, v)
-            : strings.Format(GameStrings.FeedSankBy, Shown(killer, byPlayer), v);
+        string text = Line(killer, victim, byPlayer, ofPlayer);
         sinkings[sinkingNext] = new Sinking(text, now, byPlayer, ofPlayer);
         sinkingNext = (sinkingNext + 1) % SinkingsKept;
         if (sinkingCount < SinkingsKept) sinkingCount++;
+    }
+
+    /// <summary>Names whose lines are made ahead; a match with more ships makes the rest's as they sink.</summary>
+    public const int NamesNoted = 64;
+
+    private readonly List<(string name, bool player)> noted = new();
+    // Lines by language and the two names as shown (no killer: a ship lost to the zone); names as shown by name.
+    private readonly Dictionary<(Language language, string? killer, string victim), string> lines = new();
+    private readonly Dictionary<string, string> shownNames = new(StringComparer.Ordinal);
+
+    /// <summary>A ship of the match under its final name (the player's may be empty): its lines with every ship
+    /// noted before, each way, and its loss to the zone are made now.</summary>
+    public void Note(string name, bool player)
+    {
+        if (noted.Count >= NamesNoted || noted.Contains((name, player))) return;
+        Line(null, name, false, player);
+        foreach (var (other, otherPlayer) in noted)
+        {
+            Line(other, name, otherPlayer, player);
+            Line(name, other, player, otherPlayer);
+        }
+        noted.Add((name, player));
+    }
+
+    private string Line(string? killer, string victim, bool byPlayer, bool ofPlayer)
+    {
+        string v = Shown(victim, ofPlayer);
+        string? k = string.IsNullOrEmpty(killer) && !byPlayer ? null : Shown(killer, byPlayer);
+        var key = (strings.Language, k, v);
+        if (lines.TryGetValue(key, out var text)) return text;
+        text = k == null ? strings.Format(GameStrings.FeedSank, v) : strings.Format(GameStrings.FeedSankBy, k, v);
+        lines[key] = text;
+        return text;
     }
 
     /// <summary>
@@ -63,6 +94,13 @@ public sealed class BattleFeed
     private string Shown(string? name, bool player)
     {
         if (string.IsNullOrEmpty(name)) return player ? strings[GameStrings.FeedYou] : "?";
+        if (shownNames.TryGetValue(name, out var shown)) return shown;
+        return shownNames[name] = Fit(name);
+    }
+
+    // The name cut to the width a line gives it, with any break or tab made a space.
+    private static string Fit(string name)
+    {
         bool odd = false;
         float width = 0f;
         foreach (char ch in name) { odd |= char.IsControl(ch); width += GlyphWidth(ch); }

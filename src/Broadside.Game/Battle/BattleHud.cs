@@ -115,6 +115,7 @@ public sealed class BattleHud : Behaviour
         int ships = manager?.allPlayers.Length ?? 0;
         Marks = new EdgeMark[ships];
         MapEnemies = new Vector2[ships];
+        spacing.Reserve(ships, numbers.Length);
         MapRadius = MathF.Max(10f, (manager?.startRadial ?? 0f) * 1.08f);
     }
 

@@ -66,8 +66,12 @@ public sealed class Controll : Behaviour
     private Cannons? Group => cannonGroup.IsAlive() ? cannonGroup : cannonGroup = Cannons.IsAlive() ? Cannons.GetComponent<Cannons>() : null;
     internal bool IsDead => dead;
 
+    // Made when a ship starts, not when the first one sinks in play; one a thread, since runtimes on other threads sink ships too.
+    [ThreadStatic] private static List<SphereCollider>? sinkScratch;
+
     protected override void Start()
     {
+        sinkScratch ??= new List<SphereCollider>(8);
         curHp = maxHp;
         killerName = NoKiller;
         Bar?.SetHp(maxHp, curHp);
@@ -98,6 +102,7 @@ public sealed class Controll : Behaviour
         {
             name = Bar?.RandomNickname() ?? name;
             Bar?.setNick(name);
+            manager?.Feed.Note(name, player: false);
             if (MovementArrow != null) Destroy(MovementArrow);
             gameObject.AddComponent<AI>();
             return;
@@ -132,6 +137,7 @@ public sealed class Controll : Behaviour
         // A default name reads in the words of the language; the feed and the kill credit use the same form.
         name = Strings.ShownName(Prefs.GetString(ProgressKeys.Nickname));
         Bar?.setNick(name);
+        manager?.Feed.Note(name, player: true);
     }
 
     protected override void FixedUpdate()
@@ -320,16 +326,22 @@ public sealed class Controll : Behaviour
 
         if (Model.IsAlive())
         {
-            // The ship's own list: runtimes on other threads (tests, the warm-up) sink their ships meanwhile.
-            var spheres = new List<SphereCollider>();
+            // The thread's own list: runtimes on other threads (tests, the warm-up) sink their ships meanwhile.
+            var spheres = sinkScratch ??= new List<SphereCollider>(8);
             Model.GetComponentsInChildren(spheres);
             foreach (var s in spheres) Runtime.DestroyImmediate(s);
+            spheres.Clear();
         }
 
         var lastPos = transform.position;
-        var fake = Runtime.CreateObject("fake");
-        fake.transform.position = lastPos;
-        fake.transform.rotation = transform.rotation;
+        GameObject fake;
+        if (manager != null) fake = manager.NewWreck(lastPos, transform.rotation);
+        else
+        {
+            fake = Runtime.CreateObject(GameManager.WreckName);
+            fake.transform.position = lastPos;
+            fake.transform.rotation = transform.rotation;
+        }
         if (Body.IsAlive())
         {
             Body.transform.SetParent(fake.transform, true);

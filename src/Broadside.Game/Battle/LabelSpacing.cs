@@ -25,6 +25,17 @@ public sealed class LabelSpacing
     private readonly List<(Controll ship, float order)> order = new();
     private float w, h, k;
     private HudMath.ScreenProjection view;
+
+    /// <summary>HUD rectangles the lists have room for from the start: a skill panel opening in play adds a dozen.</summary>
+    public const int HudRoom = 256;
+
+    /// <summary>Room for a battle's labels and numbers at its start, so the lists never grow while it plays.</summary>
+    public void Reserve(int ships, int numbers)
+    {
+        blocked.EnsureCapacity(HudRoom);
+        placed.EnsureCapacity(ships + numbers);
+        order.EnsureCapacity(ships);
+    }
     private Camera? cam;
 
     /// <summary>Gathers the HUD's rectangles and places every ship's label for this frame.</summary>

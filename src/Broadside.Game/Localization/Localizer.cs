@@ -66,8 +66,15 @@ public sealed class Localizer
     public string ShownName(string stored)
     {
         if (Language == Language.Chinese || !IsDefaultName(stored)) return stored;
-        return this[GameStrings.NicknameDefaultPrefix] + stored[Progress.ProgressKeys.NicknamePrefix.Length..];
+        // Asked at every sinking: the last answer is kept (in one piece, for a reader on another thread).
+        if (lastShown is { } last && last.Language == Language && string.Equals(last.Stored, stored, StringComparison.Ordinal)) return last.Shown;
+        string shown = this[GameStrings.NicknameDefaultPrefix] + stored[Progress.ProgressKeys.NicknamePrefix.Length..];
+        lastShown = new ShownNameKept(stored, Language, shown);
+        return shown;
     }
+
+    private sealed record ShownNameKept(string Stored, Language Language, string Shown);
+    private ShownNameKept? lastShown;
 
     /// <summary>"玩家" followed by exactly five ASCII digits: the form the game gives a new player.</summary>
     public static bool IsDefaultName(string? name)

@@ -70,6 +70,7 @@ public sealed class GameManager : Behaviour
         }
 
         Runtime.Stats.BeginMatch();
+        AdStats.Of(Runtime).Prepare(LevelUpAd);
         levelProgress = FindOrReport("levelProgress");
         textLevel = FindOrReport("textLevel");
         Canvas = FindOrReport("Canvas");
@@ -109,6 +110,11 @@ public sealed class GameManager : Behaviour
             foreach (var c in cannons) Runtime.Prewarm(c.bullet, ships);
         }
         Runtime.Prewarm(SkillPanel, 2);
+        // A wreck a ship, each with room for the hull it carries down: a sinking builds no object in play.
+        wreck = Runtime.CreateTemplate(WreckName);
+        wreck.ReuseCopies = true;
+        Runtime.Prewarm(wreck, ships);
+        if (wreck.pool != null) foreach (var w in wreck.pool) w.transform.ReserveChildren(1);
         var barrels = new Dictionary<GameObject, int>();
         foreach (var go in Runtime.Objects)
         {
@@ -117,6 +123,22 @@ public sealed class GameManager : Behaviour
         }
         foreach (var (box, n) in barrels) Runtime.Prewarm(box, n);
     }
+
+    /// <summary>The object a sunk ship's hull goes down with, at the ship's place and heading.</summary>
+    internal GameObject NewWreck(Vector3 at, Quaternion heading)
+    {
+        if (wreck == null)
+        {
+            var made = Runtime.CreateObject(WreckName);
+            made.transform.position = at;
+            made.transform.rotation = heading;
+            return made;
+        }
+        return Instantiate(wreck, at, heading);
+    }
+
+    [NonCopied] private GameObject? wreck;
+    internal const string WreckName = "fake";
 
     public void Respawn()
     {
@@ -246,7 +268,7 @@ public sealed class GameManager : Behaviour
         // A fanfare for the new level: the cards that follow are the reward.
         Find("s_levelUp")?.GetComponent<AudioSource>()?.Play();
         SetText(textLevel, LevelText(level));
-        MivoAdManager.Instance?.ShowAD("game");
+        MivoAdManager.Instance?.ShowAD(LevelUpAd);
         OpenSkillPanel();
         SetFill(exp / 100f);
     }
@@ -302,6 +324,9 @@ public sealed class GameManager : Behaviour
     }
 
     [NonCopied] private float loggedMultiplier = float.NaN;
+
+    /// <summary>The ad placement a level-up asks for.</summary>
+    private const string LevelUpAd = "game";
 
     // Counter and level texts are made before the first match, not as they change in play.
     // The counters share the ship bars' table of whole-number texts.

@@ -12,11 +12,11 @@ namespace Broadside.Platform;
 public sealed partial class UiSystem
 {
     private Component? focus;
-    private readonly List<Component> focusable = new();
+    private readonly List<Component> focusable = new(FocusRoom);
     // Recently lost focus, newest last: closing a panel gives the focus back to what opened it.
     private readonly List<Component> lostFocus = new();
     private readonly List<Component> reading = new();
-    private readonly List<int> candidates = new();
+    private readonly List<int> candidates = new(FocusRoom);
     private Component? blocker;
     private float pressesHeldUntil = float.NegativeInfinity;
     private Vector2 lastPointer;

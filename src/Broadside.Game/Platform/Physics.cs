@@ -344,6 +344,7 @@ public sealed class Physics
             overlappingCapacity = Math.Max(64, colliders.Count * 2);
             overlapping.EnsureCapacity(overlappingCapacity);
             overlappingNext.EnsureCapacity(overlappingCapacity);
+            enters.EnsureCapacity(overlappingCapacity);
         }
         for (int i = 0; i < colliders.Count; i++)
         {

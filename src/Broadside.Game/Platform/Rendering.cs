@@ -116,10 +116,41 @@ public sealed class SpriteRenderer : Component
 /// <summary>Animation state with boolean parameters; behaviours of the scene read them and move things.</summary>
 public sealed class Animator : Component
 {
-    // A copy gets its own dictionary: the cloner copies dictionaries with their comparer.
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    // A handful of names in two small arrays, which a copy gets copies of at its making: a copied
+    // dictionary would come without room and set its first name in play (a sinking) at a cost.
+    private string?[] names = new string?[4];
+    private bool[] values = new bool[4];
+
+    public void SetBool(string name, bool value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        int i = IndexOf(name);
+        if (i < 0)
+        {
+            i = Array.IndexOf(names, null);
+            if (i < 0)
+            {
+                i = names.Length;
+                Array.Resize(ref names, i * 2);
+                Array.Resize(ref values, i * 2);
+            }
+            names[i] = name;
+        }
+        values[i] = value;
+    }
+
+    public bool GetBool(string name)
+    {
+        int i = IndexOf(name);
+        return i >= 0 && values[i];
+    }
+
+    private int IndexOf(string name)
+    {
+        for (int i = 0; i < names.Length; i++)
+            if (string.Equals(names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 }
 
 public enum EffectKind { Splash, MuzzleFlash, Hit, Pickup, Blast, Smoke }

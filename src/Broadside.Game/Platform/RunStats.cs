@@ -18,12 +18,14 @@ public sealed record PurchaseRecord(string item, int price, int gold_before, int
 public sealed class RunStats
 {
     public readonly List<MatchRecord> Matches = new();
-    private List<string> currentSkills = new();
+    // Room for the skills of a long match up front: a pick in play must not grow the list.
+    private const int SkillsRoom = 32;
+    private List<string> currentSkills = new(SkillsRoom);
     /// <summary>Raised when a match has stored its place.</summary>
     public event Action<MatchRecord>? MatchEnded;
 
     /// <summary>A battle scene has started: skills chosen from now on belong to its match.</summary>
-    public void BeginMatch() => currentSkills = new List<string>();
+    public void BeginMatch() => currentSkills = new List<string>(SkillsRoom);
 
     public void SkillPicked(string skill) => currentSkills.Add(skill);
 
@@ -33,7 +35,7 @@ public sealed class RunStats
     public void AddMatch(MatchRecord m)
     {
         // A second end without a new start must not share the first match's list.
-        if (Matches.Count > 0 && ReferenceEquals(Matches[^1].skills, currentSkills)) currentSkills = new List<string>();
+        if (Matches.Count > 0 && ReferenceEquals(Matches[^1].skills, currentSkills)) currentSkills = new List<string>(SkillsRoom);
         m.skills = currentSkills;
         Matches.Add(m);
         MatchEnded?.Invoke(m);

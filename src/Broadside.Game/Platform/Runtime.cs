@@ -755,11 +755,15 @@ public sealed class Runtime
         if (toPool.Count > 0) ReturnToPools();
     }
 
+    // Made with the type: a lambda's delegate is made at its first call, and the first return to a pool comes in play.
+    private static readonly Predicate<(GameObject go, float due)> GoneDelayed = static d => d.go.destroyed;
+    private static readonly Predicate<Routine> OwnerGone = static r => !r.Owner.IsAlive();
+
     private void ReturnToPools()
     {
         // Nothing left over from the old life may reach the next one: no timed removal, no routine.
-        delayedDestroy.RemoveAll(static d => d.go.destroyed);
-        if (routines.Count > 0) routines.RemoveAll(static r => !r.Owner.IsAlive());
+        delayedDestroy.RemoveAll(GoneDelayed);
+        if (routines.Count > 0) routines.RemoveAll(OwnerGone);
         for (int i = 0; i < toPool.Count; i++)
         {
             var go = toPool[i];

@@ -51,7 +51,8 @@ public sealed class GameRandom
 /// </summary>
 public sealed class GameLog
 {
-    private readonly List<string> lines = new();
+    // Room for every line kept from the start: a list that doubles as lines come costs an array in play.
+    private readonly List<string> lines = new(2000);
     private readonly object gate = new();
     public event Action<string>? Line;
     /// <summary>A copy of the lines kept so far.</summary>

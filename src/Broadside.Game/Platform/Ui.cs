@@ -206,9 +206,12 @@ public sealed partial class UiSystem
 {
     private readonly Runtime rt;
     public readonly List<Canvas> Canvases = new();
+    // Room up front for a screen's worth of elements and of focusable ones: a panel opening in play (the
+    // level-up cards) must not grow the lists of the frame.
+    private const int DrawRoom = 512, FocusRoom = 64;
     /// <summary>What the desktop draws this frame, in draw order (back to front).</summary>
-    public readonly List<Component> DrawList = new();
-    private readonly List<Component> hitList = new();
+    public readonly List<Component> DrawList = new(DrawRoom);
+    private readonly List<Component> hitList = new(DrawRoom);
     private Button? pressedButton;
     private InputField? focused;
     private int frame;

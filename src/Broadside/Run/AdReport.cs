@@ -38,6 +38,7 @@ public static class AdReport
         w.WriteStartObject("keys");
         foreach (var (key, k) in stats.keys)
         {
+            if (!k.Used) continue; // made ahead and never asked for
             w.WriteStartObject(key);
             var record = m?.SearchAdParam(key);
             w.WriteString("kind", record?.showAdType.ToString());

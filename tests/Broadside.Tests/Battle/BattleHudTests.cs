@@ -150,6 +150,29 @@ public class BattleFeedTests
         Assert.Equal(want, feed.NewestSinking(0).Text);
     }
 
+    [Fact]
+    public void Lines_of_the_ships_noted_at_the_start_are_ready_and_a_sinking_among_them_costs_nothing()
+    {
+        var feed = new BattleFeed();
+        feed.Note("", player: true); // the player with no stored name
+        feed.Note("玩家#123456", player: false);
+        feed.Note("two\nlines", player: false);
+        feed.Note("无敌舰队的老船长阿尔弗雷德大将军", player: false);
+        feed.AddSinking("玩家#123456", "two\nlines", false, false, 0f); // the first call of each path, outside the count
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        feed.AddSinking("", "玩家#123456", true, false, 1f);
+        feed.AddSinking("无敌舰队的老船长阿尔弗雷德大将军", "", false, true, 2f);
+        feed.AddSinking(null, "two\nlines", false, false, 3f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal("two lines 沉没", feed.NewestSinking(0).Text);
+        Assert.Equal("无敌舰队的老… 击沉 你", feed.NewestSinking(1).Text);
+        Assert.Equal("你 击沉 玩家#123456", feed.NewestSinking(2).Text);
+        Assert.Equal("玩家#123456 击沉 two lines", feed.NewestSinking(3).Text);
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(4.5f, 1f)]
