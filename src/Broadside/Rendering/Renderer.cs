@@ -40,7 +40,8 @@ public sealed unsafe class Renderer : IDisposable
     private ViewFrustum frustum;
 
     private readonly Dictionary<int, (RMesh mesh, int lastFrame)> meshes = new();
-    private readonly Dictionary<int, Texture2D> textures = new();
+    // Room for every icon of the art: one added in play (a skill card's, at the first level-up) grew it.
+    private readonly Dictionary<int, Texture2D> textures = new(256);
     private readonly List<int> sweep = new();
     // Sized for a crowded battle up front: growing while it plays would allocate.
     private readonly List<MeshRenderer> transparent = new(512);
@@ -173,6 +174,8 @@ public sealed unsafe class Renderer : IDisposable
         {
             scene = rt.SceneName;
             foreach (var m in MeshCache.All()) MergedMeshes.MakeReady(m);
+            // The art's icons too: a card's icon uploaded in the frame it first shows is a hitch.
+            foreach (var s in MeshCache.Sprites()) Texture(s);
             for (int i = 0; i < list.Count; i++)
                 merged.MakeReady(list[i].mesh, new MergedMeshes.Look(list[i].metallic, list[i].glossiness, list[i].lit));
         }

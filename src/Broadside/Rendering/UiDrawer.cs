@@ -12,7 +12,8 @@ namespace Broadside.Desktop.Rendering;
 public sealed class UiDrawer
 {
     private readonly FontSet fonts;
-    private readonly List<(int start, int length)> lines = new();
+    // Sized for a long text up front, as the memo of fitted sizes below: growing in play allocates.
+    private readonly List<(int start, int length)> lines = new(64);
     // Glyph widths at the size being wrapped, and at size 1 for the shrinking fit that scales them itself.
     private readonly Func<char, float> glyphWidth, unitWidth;
     private float wrapSize;
@@ -395,7 +396,7 @@ public sealed class UiDrawer
 
     // Texts of scenes gone are forgotten with the rest once this many have been seen.
     private const int MostFitted = 4096;
-    private readonly Dictionary<Text, FitMemo> fitted = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text, FitMemo> fitted = new(MostFitted, ReferenceEqualityComparer.Instance);
 
     private readonly record struct FitMemo(string Text, float Width, float Height, float Scale, float Growth, float Size);
 

@@ -89,6 +89,12 @@ public static class MeshCache
         }
     }
 
+    /// <summary>Every sprite painted so far, for a window to upload ahead of their first showing.</summary>
+    public static Sprite[] Sprites()
+    {
+        lock (gate) return sprites.Values.Where(static l => l.IsValueCreated).Select(static l => l.Value).ToArray();
+    }
+
     /// <summary>Every mesh built so far (for checks of the art).</summary>
     public static Mesh[] All()
     {
