@@ -142,8 +142,8 @@ public static class WarmUp
     /// Compiles every method of this program ahead of its first call, then every one of the game's: the
     /// window's opening and the menu leave the processor idle meanwhile. Left to its first call, the
     /// code of a screen seen for the first time (the results after the first battle) was compiled in
-    /// the frame it opened. On a thread of low priority, so the frames it shares the processor with
-    /// keep theirs.
+    /// the frame it opened. Its thread asks for a low priority (where the system grants one), so the
+    /// frames it shares the processor with keep theirs.
     /// </summary>
     private static void CompileAhead()
     {
