@@ -176,7 +176,7 @@ public static class Program
             session.Battles = new BattleRecorder(rt, keep ? folder : null);
             if (replay == null && folder != null)
             {
-                session.LastBattle = new LastBattleFile(rt, folder);
+                session.LastBattle = new LastBattleFile(rt, folder) { Recorder = session.Battles };
                 rt.LastBattle = session.LastBattle;
             }
         }

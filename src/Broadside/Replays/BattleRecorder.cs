@@ -47,6 +47,26 @@ public sealed class BattleRecorder
 
     public static bool IsArena(string scene) => Array.Exists(Arenas.All, a => a.Scene == scene);
 
+    /// <summary>
+    /// The file this recorder last kept, with the size and time it was written at: while the file still
+    /// shows both it is that battle, whole, and need not be read again to be offered.
+    /// </summary>
+    public KeptFile? Kept { get; private set; }
+
+    public sealed record KeptFile(string Path, long Length, DateTime WrittenUtc)
+    {
+        /// <summary>Whether the file at the path is still the one kept.</summary>
+        public bool StillThere()
+        {
+            try
+            {
+                var info = new FileInfo(Path);
+                return info.Exists && info.Length == Length && info.LastWriteTimeUtc == WrittenUtc;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        }
+    }
+
     /// <summary>Whether a battle is being recorded right now.</summary>
     public bool Recording => recorder != null;
 
@@ -105,6 +125,7 @@ public sealed class BattleRecorder
         {
             // The file would hold an older battle than the one just played.
             TryDelete(path);
+            Kept = null;
             tooLong = false;
             return;
         }
@@ -130,6 +151,8 @@ public sealed class BattleRecorder
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            var info = new FileInfo(path);
+            Kept = new KeptFile(path, info.Length, info.LastWriteTimeUtc);
             rt.Log.Debug($"replay: the battle is kept in {path} ({count} frames)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

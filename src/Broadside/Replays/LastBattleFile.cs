@@ -15,7 +15,11 @@ public sealed class LastBattleFile(Runtime rt, string folder) : ILastBattle
     /// <summary>The recording asked for by the results screen, until the host takes it.</summary>
     public Replay? Requested { get; private set; }
 
-    public bool CanWatch => Check(Path, rt.Log) != null;
+    /// <summary>The recorder that keeps the battles here, if any: a file it has just kept is known whole without reading it.</summary>
+    public BattleRecorder? Recorder { get; init; }
+
+    // Asked as the results screen opens: reading and parsing the whole file there held that frame.
+    public bool CanWatch => Recorder?.Kept is { } kept && kept.Path == Path && kept.StillThere() || Check(Path, rt.Log) != null;
 
     // Read afresh for each viewing: a replay keeps its place in its frames as it plays.
     public void Watch() => Requested = Check(Path, rt.Log);

@@ -1,4 +1,6 @@
 using Broadside.Desktop.Rendering;
+using Broadside.Desktop.Replays;
+using Broadside.Desktop.Windowing;
 using Broadside.Platform;
 using Broadside.Scenes;
 using Broadside.Scenes.Art;
@@ -7,8 +9,9 @@ namespace Broadside.Desktop.Run;
 
 /// <summary>
 /// Builds the first scene once on a throwaway runtime of its own, on a loader thread, while the main
-/// thread opens the data folder and the window; a second thread compiles the desktop program's own
-/// code meanwhile, so the first frame's drawing does not wait for the compiler. The art it makes lands in the shared mesh and sprite
+/// thread opens the data folder and the window; a second thread compiles the desktop program's code
+/// and then the game's meanwhile, so neither the first frame's drawing nor a screen first seen in play
+/// waits for the compiler. The art it makes lands in the shared mesh and sprite
 /// caches and the builders and behaviours get compiled, so the real build, on the main thread, is
 /// quick. The throwaway has its own clock, random numbers, memory-only progress and no host, so
 /// nothing of it reaches the game.
@@ -21,7 +24,7 @@ public static class WarmUp
     /// <param name="stress">The stress battle's load, or null for a run without it.</param>
     public static Task Start(string? scene, StressSize? stress, bool window = true)
     {
-        if (window) Task.Run(CompileDrawing);
+        if (window) CompileAhead();
         // The art the first scenes draw from is painted on a few more threads meanwhile: the scene's
         // build finds it made, or waits for the piece being made.
         var art = ArtJobs();
@@ -135,25 +138,39 @@ public static class WarmUp
             or System.Reflection.TargetInvocationException or MemberAccessException) { }
     }
 
-    /// <summary>Compiles every method of this program ahead of its first call; the window's opening leaves the processor idle meanwhile.</summary>
-    private static void CompileDrawing()
+    /// <summary>
+    /// Compiles every method of this program ahead of its first call, then every one of the game's: the
+    /// window's opening and the menu leave the processor idle meanwhile. Left to its first call, the
+    /// code of a screen seen for the first time (the results after the first battle) was compiled in
+    /// the frame it opened. Its thread asks for a low priority (where the system grants one), so the
+    /// frames it shares the processor with keep theirs.
+    /// </summary>
+    private static void CompileAhead()
     {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public
-            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
-        try
+        var thread = new Thread(() =>
         {
-            foreach (var t in typeof(WarmUp).Assembly.GetTypes())
-            {
-                if (t.ContainsGenericParameters) continue;
-                foreach (var m in t.GetMethods(all))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException) { }
-                }
-            }
-        }
-        catch (System.Reflection.ReflectionTypeLoadException) { }
+            AheadCompiler.Compile(typeof(WarmUp).Assembly);
+            AheadCompiler.Compile(typeof(Runtime).Assembly);
+            BattleHeader();
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "compile ahead" };
+        thread.Start();
+    }
+
+    /// <summary>
+    /// A kept battle's header, written once to nowhere: its sorting of the saved progress runs library
+    /// code made for those types only, which no compiling ahead reaches, and which otherwise was
+    /// compiled as the first results screen opened.
+    /// </summary>
+    private static void BattleHeader()
+    {
+        var prefs = new Dictionary<string, object>(StringComparer.Ordinal) { ["b"] = 1, ["a"] = "a" };
+        var start = new ReplayStart(1, "1", false, false, 1, 1, "en", prefs)
+        {
+            Battle = new BattleStart(1, default, false, AppInfo.Version, null),
+        };
+        try { ReplayRecorder.WriteHeader(TextWriter.Null, start with { Battle = start.Battle with { Hash = "0" } }); }
+        catch (Exception e) when (e is IOException or FormatException) { }
     }
 
     /// <summary>Waits for the warm-up; the first scene is then built from warm caches.</summary>

@@ -284,6 +284,37 @@ public sealed class LastBattleTests(PlayedBattle played) : IClassFixture<PlayedB
         Assert.Null(last.Take());
     }
 
+    [Theory]
+    [InlineData("kept", true)]
+    [InlineData("damaged since", false)]
+    [InlineData("removed since", false)]
+    public void A_battle_just_kept_is_offered_and_one_changed_since_is_read_again(string since, bool offered)
+    {
+        // The results screen takes the recorder's word for the file it has just kept; once the file has
+        // changed under it, the file is read again and judged as any other.
+        string data = temp.New();
+        var rt = new Runtime(1);
+        SceneCatalog.RegisterAll(rt);
+        var recorder = new BattleRecorder(rt, data);
+        var last = new LastBattleFile(rt, data) { Recorder = recorder };
+        rt.LastBattle = last;
+        rt.LoadSceneNow("1");
+        for (int i = 0; i < 30; i++)
+        {
+            recorder.Capture(1f / 60f);
+            rt.Tick(1f / 60f);
+        }
+        rt.LoadSceneNow("Menu");
+        Assert.NotNull(recorder.Kept);
+        // What the recorder vouches for is what a full reading finds.
+        Assert.NotNull(LastBattleFile.Check(last.Path, rt.Log));
+        if (since == "damaged since") File.WriteAllText(last.Path, BadFile("truncated"));
+        if (since == "removed since") File.Delete(last.Path);
+        rt.LoadSceneNow("Reward");
+        Assert.Equal(offered, rt.Find("b_replay") != null);
+        Assert.Equal(offered ? 0 : 1, rt.Log.Lines.Count(l => l.StartsWith("replay: the last battle cannot", StringComparison.Ordinal) || l.StartsWith("replay: no last battle", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_battle_past_the_time_limit_is_not_kept_and_the_older_one_is_removed()
     {
