@@ -20,6 +20,9 @@ public sealed class FrameParts
     public FrameParts(int capacity = 1 << 14)
     {
         for (int i = 0; i < Ms.Length; i++) Ms[i] = new List<float>(capacity);
+        // The names are made now: made when the first long frame after the warm-up is named, they
+        // were that run's only bytes in play.
+        _ = Names.Length;
     }
 
     public void Begin()
