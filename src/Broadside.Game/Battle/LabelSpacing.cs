@@ -97,7 +97,7 @@ public sealed class LabelSpacing
         if (bar.t_name2.IsAlive() && bar.t_name2!.GetComponent<TextMesh>() is { } name && name.text.Length > 0)
         {
             var np = view.ToScreen(bar.t_name2.transform.position + back, out float nd);
-            if (nd > 0f) home = Union(home, TextRect(np, name.text, TextPixels(name.characterSize, nd)));
+            if (nd > 0f) home = home.Union(TextRect(np, name.text, TextPixels(name.characterSize, nd)));
         }
         if (!Find(home, out var d, out bool hide, bar.Move)) { bar.Move = Vector2.Zero; Apply(bar, ship, Vector3.Zero); return; }
         bar.Move = hide ? Vector2.Zero : d;
@@ -204,10 +204,4 @@ public sealed class LabelSpacing
     }
 
     private static UiRect Offset(UiRect r, Vector2 d) => new(r.x + d.X, r.y + d.Y, r.width, r.height);
-
-    private static UiRect Union(UiRect a, UiRect b)
-    {
-        float x0 = MathF.Min(a.x, b.x), y0 = MathF.Min(a.y, b.y);
-        return new UiRect(x0, y0, MathF.Max(a.x + a.width, b.x + b.width) - x0, MathF.Max(a.y + a.height, b.y + b.height) - y0);
-    }
 }

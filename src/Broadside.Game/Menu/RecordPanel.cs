@@ -105,15 +105,12 @@ public sealed class RecordPanel : Behaviour
         int worst = 2;
         foreach (var p in places) worst = Math.Max(worst, p);
         if (placeLow != null) placeLow.text = Strings.Format(GameStrings.RecPlace, Strings.Place(worst));
-        int first = placeBars.Length - places.Count;
         for (int i = 0; i < placeBars.Length; i++)
         {
             var bar = placeBars[i];
             if (bar == null) continue;
-            int k = i - first;
-            bool on = k >= 0;
-            bar.gameObject.SetActive(on);
-            if (!on) continue;
+            int k = FigureOf(bar, i, placeBars.Length, places.Count);
+            if (k < 0) continue;
             int p = places[k];
             // First place fills the column; the worst place shown keeps a stub, so every match is seen.
             float share = (worst + 1 - p) / (float)worst;
@@ -127,17 +124,22 @@ public sealed class RecordPanel : Behaviour
         int high = 100;
         foreach (var g in balance) high = Math.Max(high, g);
         if (goldHigh != null) goldHigh.text = high.ToString("N0", CultureInfo.InvariantCulture);
-        int first = goldBars.Length - balance.Count;
         for (int i = 0; i < goldBars.Length; i++)
         {
             var bar = goldBars[i];
             if (bar == null) continue;
-            int k = i - first;
-            bool on = k >= 0;
-            bar.gameObject.SetActive(on);
-            if (!on) continue;
+            int k = FigureOf(bar, i, goldBars.Length, balance.Count);
+            if (k < 0) continue;
             bar.sizeDelta = new Vector2(bar.sizeDelta.X, MathF.Max(4f, chartHeight * balance[k] / high));
         }
+    }
+
+    // The newest figure sits in a chart's last bar and a bar with no figure is hidden: the figure bar i shows, or -1.
+    private static int FigureOf(RectTransform bar, int i, int bars, int figures)
+    {
+        int k = i - (bars - figures);
+        bar.gameObject.SetActive(k >= 0);
+        return k;
     }
 
     private void Click() => Find("MenuManager")?.GetComponent<MenuManager>()?.Click();

@@ -11,13 +11,10 @@ public sealed partial class SqlitePreferenceStore
     private void LoadCopy(bool salvage)
     {
         if (!File.Exists(path)) return;
-        string tmp = Path.Combine(Path.GetTempPath(), "broadside-read-" + Guid.NewGuid().ToString("N"));
+        string tmp = TempFolder("read");
         try
         {
-            Directory.CreateDirectory(tmp);
-            string copy = Path.Combine(tmp, FileName);
-            File.Copy(path, copy);
-            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal");
+            string copy = CopyInto(tmp);
             using var c = NewConnection(copy, SqliteOpenMode.ReadWrite, OpenBusyTimeoutMs);
             c.Open();
             Prepare(c, ours: false, OpenBusyTimeoutMs);
@@ -30,10 +27,29 @@ public sealed partial class SqlitePreferenceStore
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
-            try { Directory.Delete(tmp, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            DropTempFolder(tmp);
         }
+    }
+
+    private static string TempFolder(string kind) =>
+        Path.Combine(Path.GetTempPath(), "broadside-" + kind + "-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Copies the file and its log into the folder <paramref name="tmp"/>, made here; the copy's path.</summary>
+    private string CopyInto(string tmp)
+    {
+        Directory.CreateDirectory(tmp);
+        string copy = Path.Combine(tmp, FileName);
+        File.Copy(path, copy);
+        if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal");
+        return copy;
+    }
+
+    /// <summary>Closes what still holds the copy open, then removes the folder; a folder that stays is left to the system.</summary>
+    private static void DropTempFolder(string tmp)
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(tmp, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private bool ShowSalvaged(string why)

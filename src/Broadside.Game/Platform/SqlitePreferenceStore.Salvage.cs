@@ -136,13 +136,10 @@ public sealed partial class SqlitePreferenceStore
     /// </summary>
     private Salvaged? SalvageRows()
     {
-        string tmp = Path.Combine(Path.GetTempPath(), "broadside-salvage-" + Guid.NewGuid().ToString("N"));
+        string tmp = TempFolder("salvage");
         try
         {
-            Directory.CreateDirectory(tmp);
-            string copy = Path.Combine(tmp, FileName);
-            File.Copy(path, copy);
-            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal");
+            string copy = CopyInto(tmp);
             var found = Scan(copy, out bool schemaRead);
             // A readable schema without the table is another program's database: nothing of ours in it.
             if (found == null && !schemaRead && MendHeader(copy, out bool tableAtRoot))
@@ -160,9 +157,7 @@ public sealed partial class SqlitePreferenceStore
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
-            try { Directory.Delete(tmp, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            DropTempFolder(tmp);
         }
     }
 

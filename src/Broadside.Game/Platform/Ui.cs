@@ -67,6 +67,13 @@ public sealed class RectTransform : Component
 public readonly record struct UiRect(float x, float y, float width, float height)
 {
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+
+    /// <summary>The smallest rectangle holding both.</summary>
+    public UiRect Union(UiRect b)
+    {
+        float x0 = MathF.Min(x, b.x), y0 = MathF.Min(y, b.y);
+        return new UiRect(x0, y0, MathF.Max(x + width, b.x + b.width) - x0, MathF.Max(y + height, b.y + b.height) - y0);
+    }
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -122,7 +122,7 @@ public sealed partial class UiSystem
                 if (!cgo.activeInHierarchyCache || cgo.destroyed || cgo.GetComponent<RectTransform>() is not { } crt) continue;
                 var r = Ink(cgo, ChildRect(child, crt, box, u), u);
                 if (r.width <= 0f && r.height <= 0f) continue;
-                all = all is { } a ? Union(a, r) : r;
+                all = all is { } a ? a.Union(r) : r;
             }
             return all ?? default;
         }
@@ -157,12 +157,6 @@ public sealed partial class UiSystem
         size *= new Vector2(ls.X, ls.Y);
         var min = pivotPos - size * rtf.pivot;
         return new UiRect(min.X, min.Y, size.X, size.Y);
-    }
-
-    private static UiRect Union(UiRect a, UiRect b)
-    {
-        float x = MathF.Min(a.x, b.x), y = MathF.Min(a.y, b.y);
-        return new UiRect(x, y, MathF.Max(a.x + a.width, b.x + b.width) - x, MathF.Max(a.y + a.height, b.y + b.height) - y);
     }
 
     private bool Limit(int i, int j)
