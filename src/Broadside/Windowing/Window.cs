@@ -243,7 +243,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         while (!Raylib.WindowShouldClose() && shown.Elapsed.TotalMilliseconds < limit)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(24, 30, 44, 255));
+            Raylib.ClearBackground(LoadingColor);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             int size = Math.Max(16, h / 30), x = w / 12, y = h / 3;
             Raylib.DrawText("Broadside has stopped because of an error.", x, y, size * 3 / 2, Raylib_cs.Color.RayWhite);
