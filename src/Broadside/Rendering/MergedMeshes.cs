@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using PMesh = Broadside.Platform.Mesh;
 using RMesh = Raylib_cs.Mesh;
@@ -82,7 +83,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
     /// the draws and triangles it took.
     /// </summary>
     // Optimised at its first call, like Renderer.Draw.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (int draws, int triangles) Draw(int look, Material mat)
     {
         var g = used[look];
@@ -95,7 +96,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
         return (draws + d2, tris + t2);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (int draws, int triangles) Draw(Group g, Material mat, bool solids)
     {
         int draws = 0, tris = 0, nv = 0, ni = 0;

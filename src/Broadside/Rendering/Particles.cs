@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Broadside.Platform;
 using Raylib_cs;
 using PColor = Broadside.Platform.Color;
@@ -96,7 +97,7 @@ public sealed unsafe class Particles : IDisposable
     /// <summary>Draws every live effect's particles in view with the particle material (its light and eye set by the caller); returns the draw calls made.</summary>
     // Optimised at its first call, like the renderer's: a crowded sea's first second otherwise ran
     // the particles' quickly compiled code, about twice as slow, through its heaviest bursts.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Draw(Runtime rt, in ViewFrustum view, Material mat)
     {
         Array.Clear(counts);
@@ -173,7 +174,7 @@ public sealed unsafe class Particles : IDisposable
 
     private void Add(Layer layer, Vector3 worldPos, float scale, float spin, int key) => Add(layer, worldPos, new Vector3(scale), spin, key);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Add(Layer layer, Vector3 worldPos, Vector3 scale, float spin, int key)
     {
         int l = (int)layer;
@@ -211,7 +212,7 @@ public sealed unsafe class Particles : IDisposable
         return new Vector3(MathF.Cos(a), up, MathF.Sin(a));
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Emit(ParticleEffect e, float age, float dur)
     {
         var p0 = e.transform.position;

@@ -145,7 +145,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Draws the 3D view; call between BeginDrawing and the UI. Its parts' times go to <paramref name="parts"/>.</summary>
     // Compiled optimised ahead, with the rest of the drawing code: left to tiering its loops get an
     // optimised body swapped in during play, a compile of several milliseconds inside one frame.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Runtime rt, FrameParts? parts = null)
     {
         frame++;

@@ -74,6 +74,16 @@ public sealed class GalleryScript(Runtime rt)
 
     private void Key(Key k) => rt.Input.SetKeyDown(k);
 
+    /// <summary>The controls card over the screen shown, opened and closed by its key.</summary>
+    private IEnumerable<Step> ControlsCard(string shot)
+    {
+        Key(Platform.Key.F1);
+        yield return Wait(0.5f);
+        yield return Shot(shot);
+        Key(Platform.Key.F1);
+        yield return Wait(0.3f);
+    }
+
     private IEnumerable<Step> Menu()
     {
         Load("Menu");
@@ -163,11 +173,7 @@ public sealed class GalleryScript(Runtime rt)
         Key(Platform.Key.Escape);
         yield return Wait(0.5f);
 
-        Key(Platform.Key.F1);
-        yield return Wait(0.5f);
-        yield return Shot("controls-menu");
-        Key(Platform.Key.F1);
-        yield return Wait(0.3f);
+        foreach (var s in ControlsCard("controls-menu")) yield return s;
     }
 
     /// <summary>The privacy policy and age notice in the look of each channel that has its own.</summary>
@@ -345,11 +351,7 @@ public sealed class GalleryScript(Runtime rt)
         Press("ButtonClose");
         yield return Wait(0.5f);
 
-        Key(Platform.Key.F1);
-        yield return Wait(0.5f);
-        yield return Shot("controls-battle");
-        Key(Platform.Key.F1);
-        yield return Wait(0.3f);
+        foreach (var s in ControlsCard("controls-battle")) yield return s;
     }
 
     private IEnumerable<Step> Results()

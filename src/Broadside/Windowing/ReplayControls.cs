@@ -25,6 +25,15 @@ public sealed class ReplayControls
     private Vector3 savedCamera;
     private bool moved;
     private readonly List<(Rectangle box, Action<BattleViewer> act)> hits = new();
+    // The strip is drawn every frame of a viewing: its labels and actions are made once, not per frame.
+    private static readonly string[] SpeedLabels = Array.ConvertAll(BattleViewer.Speeds, s => s + "x");
+    private static readonly Action<BattleViewer>[] SetSpeeds = Array.ConvertAll(BattleViewer.Speeds, s => (Action<BattleViewer>)(vv => vv.SetSpeed(s)));
+    private readonly Action<BattleViewer> goBack;
+    // The follow label as last made, for the ship and language it was made for.
+    private string? whoText, whoName;
+    private Language whoLanguage;
+
+    public ReplayControls() => goBack = _ => backClicked = true;
 
     /// <summary>Reads the keys, the pad and clicks on the strip; true when the viewer asks to go back.</summary>
     public bool Read(BattleViewer v)
@@ -98,15 +107,18 @@ public sealed class ReplayControls
         x += fonts.Measure(title, size * 1.1f) + 24f * k;
 
         x = Button(fonts, strings[v.Paused ? GameStrings.ReplayPlay : GameStrings.ReplayPause], x, y, bar, size, k, v.Paused, vv => vv.Paused = !vv.Paused);
-        foreach (int s in BattleViewer.Speeds)
-        {
-            int speed = s;
-            x = Button(fonts, s + "x", x, y, bar, size, k, v.Speed == s, vv => vv.SetSpeed(speed));
-        }
+        for (int i = 0; i < BattleViewer.Speeds.Length; i++)
+            x = Button(fonts, SpeedLabels[i], x, y, bar, size, k, v.Speed == BattleViewer.Speeds[i], SetSpeeds[i]);
         var ship = v.FollowedAfloat();
-        string who = strings.Format(GameStrings.ReplayFollow, ship != null ? ship.name : strings[GameStrings.ReplayOwnView]);
-        x = Button(fonts, who, x + 12f * k, y, bar, size, k, ship != null, vv => vv.Cycle(1));
-        x = Button(fonts, strings[GameStrings.Back], x + 12f * k, y, bar, size, k, false, _ => backClicked = true);
+        string name = ship != null ? ship.name : strings[GameStrings.ReplayOwnView];
+        if (whoText == null || !ReferenceEquals(name, whoName) || whoLanguage != strings.Language)
+        {
+            whoText = strings.Format(GameStrings.ReplayFollow, name);
+            whoName = name;
+            whoLanguage = strings.Language;
+        }
+        x = Button(fonts, whoText, x + 12f * k, y, bar, size, k, ship != null, vv => vv.Cycle(1));
+        x = Button(fonts, strings[GameStrings.Back], x + 12f * k, y, bar, size, k, false, goBack);
         if (v.Paused) fonts.Draw(strings[GameStrings.Paused], new Vector2(x + 12f * k, cy), size, gold);
 
         float keysSize = 18f * k;

@@ -203,8 +203,6 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         return code;
     }
 
-    /// <summary>The window's colour before a scene shows (and in scenes without a camera).</summary>
-
     /// <summary>
     /// Texts the fonts load with at start, beyond their own and the string tables': the HUD's, the replay
     /// controls', the loading card's and the tutorial's panels in every language they have. A font reload
@@ -230,6 +228,8 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
             if (objects[i].GetComponent<InputField>() is { } f) { fonts.Note(f.text); fonts.Note(f.placeholder); }
         }
     }
+
+    /// <summary>The window's colour before a scene shows (and in scenes without a camera).</summary>
     private static readonly Raylib_cs.Color LoadingColor = new(24, 30, 44, 255);
 
     /// <summary>A short note in the window that the game has stopped, until a key or click (or a few seconds) closes it.</summary>
@@ -243,7 +243,7 @@ public sealed class Window(Runtime rt, Options o, string dataDir, RunResult run,
         while (!Raylib.WindowShouldClose() && shown.Elapsed.TotalMilliseconds < limit)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(24, 30, 44, 255));
+            Raylib.ClearBackground(LoadingColor);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             int size = Math.Max(16, h / 30), x = w / 12, y = h / 3;
             Raylib.DrawText("Broadside has stopped because of an error.", x, y, size * 3 / 2, Raylib_cs.Color.RayWhite);
